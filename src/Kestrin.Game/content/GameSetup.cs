@@ -1,0 +1,30 @@
+using Kestrin.Platform;
+
+namespace Kestrin.Content;
+
+/// <summary>Settings the host passes to the game at start.</summary>
+public sealed class GameOptions
+{
+    /// <summary>The privacy page opened from the menu (an http or https address).</summary>
+    public string PrivacyPolicyAddress { get; init; } = "https://kestrin.game/privacy";
+}
+
+/// <summary>Wires the game into a runtime: input names, scenes by index and name.</summary>
+public static class GameSetup
+{
+    public const int MenuScene = 0;
+    public const int CombatScene = 1;
+    public const int SniperScene = 2;
+
+    public static GameOptions Options { get; private set; } = new();
+
+    /// <summary>Registers the scenes and input bindings. The host then loads the first scene.</summary>
+    public static void Configure(SceneRuntime runtime, GameOptions? options = null)
+    {
+        Options = options ?? new GameOptions();
+        InputSetup.Bind(runtime.Input.Bindings);
+        runtime.Scenes.Register(MenuScene, "MainMenu", MainMenuScene.Build);
+        runtime.Scenes.Register(CombatScene, "Combat", b => PlaceholderScene.Build(b, "Combat levels"));
+        runtime.Scenes.Register(SniperScene, "Sniper", b => PlaceholderScene.Build(b, "Sniper mode"));
+    }
+}

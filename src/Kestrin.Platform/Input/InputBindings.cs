@@ -1,0 +1,117 @@
+namespace Kestrin.Platform;
+
+internal enum ButtonQuery { Held, Pressed, Released }
+
+/// <summary>The mouse's own axes, bound by name like any other.</summary>
+public enum MouseAxis { X, Y, ScrollWheel }
+
+/// <summary>
+/// Named virtual buttons (any of several keys) and axes (a positive and a negative key, or a mouse axis).
+/// Asking for a name that was never bound logs once and reads as released / zero.
+/// </summary>
+public sealed class InputBindings
+{
+    private sealed class AxisBinding
+    {
+        public readonly List<(Key Positive, Key Negative)> Keys = new();
+        public MouseAxis? Mouse;
+        public float MouseScale = 1f;
+    }
+
+    private readonly Dictionary<string, List<Key>> _buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
+    /// <summary>Binds more keys to a virtual button.</summary>
+    public InputBindings Button(string name, params Key[] keys)
+    {
+        if (!_buttons.TryGetValue(name, out var list)) _buttons[name] = list = new List<Key>();
+        list.AddRange(keys);
+        return this;
+    }
+
+    /// <summary>Binds a key pair to an axis: positive reads +1, negative -1, both 0.</summary>
+    public InputBindings Axis(string name, Key positive, Key negative)
+    {
+        AxisFor(name).Keys.Add((positive, negative));
+        return this;
+    }
+
+    /// <summary>Binds a mouse axis; its value is this frame's movement times <paramref name="scale"/>.</summary>
+    public InputBindings Axis(string name, MouseAxis mouse, float scale = 1f)
+    {
+        var a = AxisFor(name);
+        a.Mouse = mouse;
+        a.MouseScale = scale;
+        return this;
+    }
+
+    public bool HasButton(string name) => _buttons.ContainsKey(name);
+    public bool HasAxis(string name) => _axes.ContainsKey(name);
+
+    public void Clear()
+    {
+        _buttons.Clear();
+        _axes.Clear();
+    }
+
+    private AxisBinding AxisFor(string name)
+    {
+        if (!_axes.TryGetValue(name, out var a)) _axes[name] = a = new AxisBinding();
+        return a;
+    }
+
+    internal bool Button(string name, InputState input, ButtonQuery query)
+    {
+        if (!_buttons.TryGetValue(name, out var keys))
+        {
+            // An axis can be read as a button too: it is "held" while not zero.
+            if (_axes.ContainsKey(name)) return query == ButtonQuery.Held && Axis(name, input) != 0f;
+            Warn(name);
+            return false;
+        }
+        foreach (var k in keys)
+        {
+            bool hit = query switch
+            {
+                ButtonQuery.Held => input.GetKey(k),
+                ButtonQuery.Pressed => input.GetKeyDown(k),
+                _ => input.GetKeyUp(k),
+            };
+            if (hit) return true;
+        }
+        return false;
+    }
+
+    internal float Axis(string name, InputState input)
+    {
+        if (!_axes.TryGetValue(name, out var a))
+        {
+            if (_buttons.ContainsKey(name)) return Button(name, input, ButtonQuery.Held) ? 1f : 0f;
+            Warn(name);
+            return 0f;
+        }
+        float v = 0f;
+        foreach (var (pos, neg) in a.Keys)
+        {
+            if (pos != Key.None && input.GetKey(pos)) v += 1f;
+            if (neg != Key.None && input.GetKey(neg)) v -= 1f;
+        }
+        v = Math.Clamp(v, -1f, 1f);
+        if (a.Mouse is { } m)
+        {
+            v += m switch
+            {
+                MouseAxis.X => input.MouseDelta.X,
+                MouseAxis.Y => input.MouseDelta.Y,
+                _ => input.MouseWheel,
+            } * a.MouseScale;
+        }
+        return v;
+    }
+
+    private void Warn(string name)
+    {
+        if (_warned.Add(name)) Diagnostics.Log.Write($"Input {name} is not set up.");
+    }
+}

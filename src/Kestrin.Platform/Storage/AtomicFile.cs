@@ -1,0 +1,24 @@
+namespace Kestrin.Platform.Storage;
+
+/// <summary>Writes a file so that a reader only ever sees the old contents or the new: a temporary file, flushed to disk, renamed over.</summary>
+public static class AtomicFile
+{
+    /// <summary>Test hook: runs after the temporary file is on disk and before the rename.</summary>
+    internal static Action<string>? BeforeRename;
+
+    public static void WriteAllText(string path, string contents)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
+        {
+            w.Write(contents);
+            w.Flush();
+            fs.Flush(flushToDisk: true);
+        }
+        BeforeRename?.Invoke(path);
+        File.Move(tmp, path, overwrite: true);
+    }
+}
