@@ -24,7 +24,7 @@ public static class GameSetup
         Options = options ?? new GameOptions();
         InputSetup.Bind(runtime.Input.Bindings);
         runtime.Scenes.Register(MenuScene, "MainMenu", MainMenuScene.Build);
-        runtime.Scenes.Register(CombatScene, "Combat", b => PlaceholderScene.Build(b, "Combat levels"));
+        runtime.Scenes.Register(CombatScene, "Combat", Content.CombatScene.Build);
         runtime.Scenes.Register(SniperScene, "Sniper", b => PlaceholderScene.Build(b, "Sniper mode"));
     }
 }

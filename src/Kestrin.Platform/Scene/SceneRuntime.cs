@@ -413,7 +413,8 @@ public sealed class SceneRuntime
     {
         foreach (var c in components)
         {
-            if (c.Created || c.IsDestroyed) continue;
+            // An earlier creation in the batch may have deactivated this object: its creation waits for activation.
+            if (c.Created || c.IsDestroyed || !c.Object.ActiveInHierarchy) continue;
             c.Created = true;
             Register(c);
             Safe(c, "OnCreate", static x => x.OnCreate());

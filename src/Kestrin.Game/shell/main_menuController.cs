@@ -1,0 +1,199 @@
+using Kestrin.Content;
+using Kestrin.Platform;
+using Kestrin.Platform.Diagnostics;
+
+namespace Kestrin;
+
+/// <summary>
+/// The main menu (scene 0): level buttons, the sniper button, gun purchases, sound, look sensitivity, privacy page
+/// and quit. Every entry into the menu rebuilds what it shows from the preference store.
+/// </summary>
+public sealed class main_menuController : Component
+{
+    public const int LevelCount = 10;
+    public const int GunPrice = 2;
+    public const float DefaultSensitivity = 0.9f;
+
+    private static main_menuController? _instance;
+
+    /// <summary>The live menu controller.</summary>
+    public static main_menuController? instance
+    {
+        get => _instance.Exists() ? _instance : null;
+        set => _instance = value;
+    }
+
+    /// <summary>The combat level to play, 1 to 10; 0 until a level is chosen. Lives for the run of the process.</summary>
+    public static int current_leevl;
+
+    public Slider? _silder;
+    public SceneObject? soundon;
+    public SceneObject? soundoff;
+    public SceneObject? selectbutton;
+    public SceneObject? lock2, lock3, lock4, lock5, lock6, lock7, lock8, lock9, lock10;
+    public SceneObject? mask1, mask2;
+
+    /// <summary>The gun selector; found in the scene when not set.</summary>
+    public CarSelection? carSelection;
+    /// <summary>Menu sounds; optional.</summary>
+    public MenuSounds? sounds;
+    /// <summary>The privacy-policy page (http or https only).</summary>
+    public string privacyPolicyAddress = "";
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        Time.TimeScale = 1f;
+        var prefs = Runtime.Preferences;
+
+        if (prefs.GetInt(ProgressKeys.Unlock1) == 1) mask1?.SetActive(false);
+        if (prefs.GetInt(ProgressKeys.Unlock2) == 1) mask2?.SetActive(false);
+
+        bool soundOff = prefs.GetInt(ProgressKeys.Sound) != 0;
+        soundon?.SetActive(!soundOff);
+        soundoff?.SetActive(soundOff);
+        Runtime.Audio.MasterVolume = soundOff ? 0f : 1f;
+
+        float sen = prefs.GetFloat(ProgressKeys.Sensitivity);
+        if (_silder != null)
+        {
+            _silder.SetValueWithoutNotify(sen != 0f ? sen : DefaultSensitivity);
+            prefs.SetFloat(ProgressKeys.Sensitivity, _silder.Value);
+        }
+        else
+        {
+            prefs.SetFloat(ProgressKeys.Sensitivity, sen != 0f ? sen : DefaultSensitivity);
+        }
+
+        if (string.IsNullOrEmpty(privacyPolicyAddress)) privacyPolicyAddress = GameSetup.Options.PrivacyPolicyAddress;
+    }
+
+    protected override void OnStart()
+    {
+        Runtime.Display.SleepTimeout = -1f;
+        carSelection ??= Runtime.FindComponent<CarSelection>();
+        var prefs = Runtime.Preferences;
+        for (int n = 2; n <= LevelCount; n++)
+            if (prefs.GetInt(ProgressKeys.LevelUnlock(n)) == 1) LockFor(n)?.SetActive(false);
+    }
+
+    /// <summary>The lock overlay on level n's button.</summary>
+    public SceneObject? LockFor(int level) => level switch
+    {
+        2 => lock2, 3 => lock3, 4 => lock4, 5 => lock5, 6 => lock6, 7 => lock7, 8 => lock8, 9 => lock9, 10 => lock10,
+        _ => null,
+    };
+
+    /// <summary>Whether level n may be played: level 1 always, the others once won into.</summary>
+    public static bool IsLevelUnlocked(PreferenceStore prefs, int level) =>
+        level == 1 || (level >= 2 && level <= LevelCount && prefs.GetInt(ProgressKeys.LevelUnlock(level)) == 1);
+
+    /// <summary>The highest level the player may play.</summary>
+    public static int HighestUnlockedLevel(PreferenceStore prefs)
+    {
+        for (int n = LevelCount; n >= 2; n--)
+            if (IsLevelUnlocked(prefs, n)) return n;
+        return 1;
+    }
+
+    /// <summary>A level button: plays level <paramref name="val"/> if it is unlocked.</summary>
+    public void selectlevelbtn(int val)
+    {
+        if (!IsLevelUnlocked(Runtime.Preferences, val))
+        {
+            sounds?.Denied();
+            Log.Write($"Level {val} is locked.");
+            return;
+        }
+        if (Runtime.Scenes.IsLoading) return;
+        current_leevl = val;
+        sounds?.Click();
+        Runtime.Scenes.Load(GameSetup.CombatScene);
+    }
+
+    /// <summary>Plays the chosen level; with none chosen yet, the highest unlocked one.</summary>
+    public void combat()
+    {
+        if (Runtime.Scenes.IsLoading) return;
+        if (current_leevl < 1 || current_leevl > LevelCount) current_leevl = HighestUnlockedLevel(Runtime.Preferences);
+        sounds?.Click();
+        Runtime.Scenes.Load(GameSetup.CombatScene);
+    }
+
+    public void Sniper()
+    {
+        if (Runtime.Scenes.IsLoading) return;
+        sounds?.Click();
+        Runtime.Scenes.Load(GameSetup.SniperScene);
+    }
+
+    /// <summary>Buys gun 2.</summary>
+    public void Checkm6()
+    {
+        Log.Write("here it is");
+        Buy(ProgressKeys.Unlock1, ProgressKeys.Gunp1, mask1, gunIndex: 2, logSecondLine: true);
+    }
+
+    /// <summary>Buys gun 3.</summary>
+    public void CheckAK7() => Buy(ProgressKeys.Unlock2, ProgressKeys.Gunp2, mask2, gunIndex: 3, logSecondLine: false);
+
+    private void Buy(string unlockKey, string ownKey, SceneObject? mask, int gunIndex, bool logSecondLine)
+    {
+        var prefs = Runtime.Preferences;
+        bool owned = prefs.GetInt(ownKey) == 1;
+        if (!owned)
+        {
+            int coins = prefs.GetInt(ProgressKeys.Coins);
+            if (coins < GunPrice)
+            {
+                sounds?.Denied();
+                return;
+            }
+            if (logSecondLine) Log.Write("here it is too");
+            prefs.SetInt(ProgressKeys.Coins, coins - GunPrice);
+            sounds?.Purchase();
+        }
+        // Both flags go together; a gun already owned is simply shown as owned again, at no charge.
+        prefs.SetInt(unlockKey, 1);
+        prefs.SetInt(ownKey, 1);
+        mask?.SetActive(false);
+        selectbutton?.SetActive(true);
+        var selector = carSelection ??= Runtime.FindComponent<CarSelection>();
+        if (selector != null && selector.currentCar == gunIndex) prefs.SetInt(ProgressKeys.PlayerNo, gunIndex);
+    }
+
+    public void Soundon()
+    {
+        Runtime.Preferences.SetInt(ProgressKeys.Sound, 0);
+        Runtime.Audio.MasterVolume = 1f;
+        sounds?.Click();
+    }
+
+    public void Soundoff()
+    {
+        Runtime.Preferences.SetInt(ProgressKeys.Sound, 1);
+        Runtime.Audio.MasterVolume = 0f;
+    }
+
+    /// <summary>Stores the slider's look sensitivity.</summary>
+    public void Setsensitivity()
+    {
+        if (_silder == null) return;
+        var prefs = Runtime.Preferences;
+        prefs.SetFloat(ProgressKeys.Sensitivity, _silder.Value);
+        Log.Write(prefs.GetFloat(ProgressKeys.Sensitivity).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void Quitapp()
+    {
+        Runtime.Preferences.Flush();
+        Runtime.Device.Quit();
+    }
+
+    public void PrivacyPolciy() => Runtime.Device.OpenUrl(privacyPolicyAddress);
+
+    protected override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+}

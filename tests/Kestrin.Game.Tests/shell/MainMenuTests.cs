@@ -1,0 +1,313 @@
+using Kestrin.Content;
+using Kestrin.Platform;
+using Kestrin.Platform.Diagnostics;
+using Kestrin.Tests.Support;
+
+namespace Kestrin.Tests.Shell;
+
+[Collection(GameStatics.Name)]
+public sealed class MainMenuTests
+{
+    public MainMenuTests() => main_menuController.current_leevl = 0;
+
+    private static GameHarness Menu(Action<PreferenceStore>? seed = null, int width = 1280, int height = 720, GameOptions? options = null)
+    {
+        var prefs = PreferenceStore.InMemory();
+        seed?.Invoke(prefs);
+        return new GameHarness(prefs, width, height, options).Open(GameSetup.MenuScene);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void First_run_shows_a_fresh_menu(int width, int height)
+    {
+        var g = Menu(width: width, height: height);
+        var menu = main_menuController.instance!;
+
+        Assert.True(menu.mask1!.ActiveSelf);
+        Assert.True(menu.mask2!.ActiveSelf);
+        for (int n = 2; n <= 10; n++) Assert.True(menu.LockFor(n)!.ActiveSelf, $"lock {n}");
+        Assert.True(menu.soundon!.ActiveSelf);
+        Assert.False(menu.soundoff!.ActiveSelf);
+        Assert.Equal(1f, g.Runtime.Audio.MasterVolume);
+        Assert.Equal(0.9f, menu._silder!.Value, 4);
+        Assert.Equal(0.9f, g.Prefs.GetFloat("sen"), 4);
+        Assert.Equal(0, menu.carSelection!.currentCar);
+        Assert.False(menu.carSelection.previousButton!.Interactable);
+        Assert.True(g.Object("Gun0").ActiveSelf);
+        Assert.False(g.Object("Gun1").ActiveSelf);
+        Assert.Equal(-1f, g.Runtime.Display.SleepTimeout);
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void Every_control_lies_inside_the_window_and_the_missions_do_not_overlap_the_armoury(int width, int height)
+    {
+        var g = Menu(width: width, height: height);
+        string[] controls = { "Level1", "Level10", "Play", "Sniper", "SoundOn", "Sensitivity", "SensitivityValue", "Privacy", "Quit", "Previous", "Next", "Select", "GunStage", "Coins", "Title" };
+        foreach (var name in controls)
+        {
+            var r = g.Get<WidgetRect>(name).ScreenRect();
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"{name} at {r} is outside {width}x{height}");
+        }
+        var missions = g.Get<WidgetRect>("Levels").ScreenRect();
+        var stage = g.Get<WidgetRect>("GunStage").ScreenRect();
+        var previous = g.Get<WidgetRect>("Previous").ScreenRect();
+        Assert.True(missions.XMax < previous.X && missions.XMax < stage.X, "the level grid runs into the gun carousel");
+        var readout = g.Get<WidgetRect>("SensitivityValue").ScreenRect();
+        Assert.True(readout.XMax <= g.Get<WidgetRect>("Privacy").ScreenRect().X, "the settings bar overlaps itself");
+    }
+
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(1, 1, false)]
+    [InlineData(2, 0, true)]
+    [InlineData(5, 3, true)]
+    public void Buying_gun_two_needs_two_coins(int coins, int coinsAfter, bool bought)
+    {
+        var g = Menu(p => p.SetInt("coins", coins));
+        g.Click("Next");
+        g.Click("Next"); // gun 2, masked
+        Assert.True(g.Object("Mask").ActiveInHierarchy);
+
+        g.Click("Buy");
+
+        Assert.Equal(coinsAfter, g.Prefs.GetInt("coins"));
+        Assert.Equal(bought ? 1 : 0, g.Prefs.GetInt("gunp1"));
+        Assert.Equal(bought ? 1 : 0, g.Prefs.GetInt("unlock1"));
+        Assert.Equal(!bought, main_menuController.instance!.mask1!.ActiveSelf);
+        Assert.Equal(bought, main_menuController.instance.selectbutton!.ActiveSelf);
+        // Bought while shown: it becomes the chosen gun. Not bought: the last free gun stays chosen.
+        Assert.Equal(bought ? 2 : 1, g.Prefs.GetInt("playerno"));
+    }
+
+    [Fact]
+    public void Buying_gun_three_and_buying_an_owned_gun_again_costs_nothing_more()
+    {
+        var g = Menu(p => p.SetInt("coins", 6));
+        var menu = main_menuController.instance!;
+        menu.carSelection!.ChangeCar(3);
+        g.Step();
+
+        menu.CheckAK7();
+        menu.CheckAK7();
+        menu.Checkm6();
+        menu.Checkm6();
+
+        Assert.Equal(2, g.Prefs.GetInt("coins"));
+        Assert.Equal(1, g.Prefs.GetInt("gunp2"));
+        Assert.Equal(1, g.Prefs.GetInt("unlock2"));
+        Assert.Equal(1, g.Prefs.GetInt("gunp1"));
+        Assert.Equal(3, g.Prefs.GetInt("playerno"));
+        Assert.False(menu.mask2!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Buying_gun_two_logs_its_two_lines()
+    {
+        var g = Menu(p => p.SetInt("coins", 2));
+        using var log = Log.BeginCapture();
+        main_menuController.instance!.Checkm6();
+        Assert.Equal(new[] { "here it is", "here it is too" }, log.Lines.Where(l => l.StartsWith("here it is")).ToArray());
+    }
+
+    [Fact]
+    public void Stepping_past_a_locked_gun_keeps_the_last_owned_choice()
+    {
+        var g = Menu();
+        var selector = main_menuController.instance!.carSelection!;
+        var select = main_menuController.instance.selectbutton!;
+
+        g.Click("Next");
+        Assert.Equal(1, g.Prefs.GetInt("playerno"));
+        g.Click("Next");
+        Assert.Equal(2, selector.currentCar);
+        Assert.False(select.ActiveSelf);
+        Assert.Equal(1, g.Prefs.GetInt("playerno"));
+        g.Click("Next");
+        Assert.Equal(3, selector.currentCar);
+        Assert.False(selector.nextButton!.Interactable);
+
+        g.Click("Next"); // disabled at the last gun: nothing happens
+        Assert.Equal(3, selector.currentCar);
+
+        g.Click("Previous");
+        g.Click("Previous");
+        Assert.Equal(1, selector.currentCar);
+        Assert.True(select.ActiveSelf);
+        Assert.Equal(1, g.Prefs.GetInt("playerno"));
+    }
+
+    [Theory]
+    [InlineData(2, 1, 0, 2)]  // owned gun 2: opens on it
+    [InlineData(3, 0, 0, 0)]  // gun 3 stored but not owned: opens on gun 0
+    [InlineData(1, 0, 0, 1)]
+    [InlineData(7, 1, 1, 0)]  // nonsense: gun 0
+    public void The_carousel_opens_on_the_stored_gun(int playerno, int gunp1, int gunp2, int expected)
+    {
+        var g = Menu(p => { p.SetInt("playerno", playerno); p.SetInt("gunp1", gunp1); p.SetInt("gunp2", gunp2); p.SetInt("unlock1", gunp1); p.SetInt("unlock2", gunp2); });
+        var selector = main_menuController.instance!.carSelection!;
+        Assert.Equal(expected, selector.currentCar);
+        for (int i = 0; i < 4; i++) Assert.Equal(i == expected, g.Object("Gun" + i).ActiveSelf);
+        Assert.Equal(expected != 0, selector.previousButton!.Interactable);
+    }
+
+    [Fact]
+    public void A_hidden_gun_model_slides_in_again_when_shown()
+    {
+        var g = Menu();
+        var gun1 = g.Object("Gun1");
+        g.Click("Next");
+        g.Step(60);
+        Assert.True(gun1.Transform.Position.Length() < 0.01f, "the model reaches its place");
+        g.Click("Previous");
+        Assert.Equal(gun1.GetComponent<CarAnimation>()!.initialPosition, gun1.Transform.Position);
+    }
+
+    [Fact]
+    public void Sound_off_is_stored_and_shown_again_on_the_next_visit()
+    {
+        var prefs = PreferenceStore.InMemory();
+        var g = new GameHarness(prefs).Open(GameSetup.MenuScene);
+        g.Click("SoundOn");
+        Assert.Equal(1, prefs.GetInt("sound"));
+        Assert.Equal(0f, g.Runtime.Audio.MasterVolume);
+        Assert.True(main_menuController.instance!.soundoff!.ActiveSelf);
+
+        var again = new GameHarness(prefs).Open(GameSetup.MenuScene);
+        Assert.True(main_menuController.instance!.soundoff!.ActiveSelf);
+        Assert.False(main_menuController.instance.soundon!.ActiveSelf);
+        Assert.Equal(0f, again.Runtime.Audio.MasterVolume);
+
+        again.Click("SoundOff");
+        Assert.Equal(0, prefs.GetInt("sound"));
+        Assert.Equal(1f, again.Runtime.Audio.MasterVolume);
+    }
+
+    [Theory]
+    [InlineData(5.0f, MainMenuScene.SensitivityMax)]
+    [InlineData(0.05f, MainMenuScene.SensitivityMin)]
+    [InlineData(1.3f, 1.3f)]
+    [InlineData(0f, 0.9f)]
+    public void The_stored_sensitivity_is_clamped_to_the_slider(float stored, float expected)
+    {
+        var g = Menu(p => p.SetFloat("sen", stored));
+        Assert.Equal(expected, main_menuController.instance!._silder!.Value, 4);
+        Assert.Equal(expected, g.Prefs.GetFloat("sen"), 4);
+    }
+
+    [Fact]
+    public void Dragging_the_slider_stores_the_new_sensitivity()
+    {
+        var g = Menu();
+        var track = g.Get<WidgetRect>("Sensitivity").ScreenRect();
+        g.Drag(track.Center, new Platform.Rect(track.X, track.Y, track.Width, track.Height).Max with { Y = track.Center.Y });
+        Assert.Equal(MainMenuScene.SensitivityMax, g.Prefs.GetFloat("sen"), 3);
+
+        g.Drag(track.Center, track.Center with { X = track.X - 500 });
+        Assert.Equal(MainMenuScene.SensitivityMin, g.Prefs.GetFloat("sen"), 3);
+    }
+
+    [Fact]
+    public void Locks_follow_each_level_key_alone()
+    {
+        var g = Menu(p => p.SetInt("level4", 1));
+        var menu = main_menuController.instance!;
+        Assert.False(menu.lock4!.ActiveSelf);
+        Assert.True(menu.lock3!.ActiveSelf);
+        Assert.True(menu.lock5!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Level1", 1, true)]
+    [InlineData("Level3", 3, false)]   // locked: the button itself refuses
+    [InlineData("Level4", 4, true)]    // unlocked out of order
+    public void Level_buttons_open_the_combat_scene_only_when_unlocked(string button, int level, bool opens)
+    {
+        var g = Menu(p => p.SetInt("level4", 1));
+        g.Click(button);
+        Assert.Equal(opens ? GameSetup.CombatScene : GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(opens ? level : 0, main_menuController.current_leevl);
+    }
+
+    [Fact]
+    public void A_locked_level_refuses_even_when_its_overlay_is_gone()
+    {
+        var g = Menu();
+        var menu = main_menuController.instance!;
+        menu.lock3!.SetActive(false);
+        g.Click("Level3");
+        Assert.Equal(GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(5, 5)]
+    [InlineData(10, 10)]
+    public void Play_with_no_level_chosen_starts_the_furthest_unlocked_level(int highestKey, int expected)
+    {
+        var g = Menu(p => { for (int n = 2; n <= highestKey; n++) p.SetInt("level" + n, 1); });
+        g.Click("Play");
+        Assert.Equal(GameSetup.CombatScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(expected, main_menuController.current_leevl);
+    }
+
+    [Fact]
+    public void Play_keeps_the_level_already_chosen()
+    {
+        main_menuController.current_leevl = 3;
+        var g = Menu();
+        g.Click("Play");
+        Assert.Equal(3, main_menuController.current_leevl);
+    }
+
+    [Fact]
+    public void Sniper_opens_scene_two()
+    {
+        var g = Menu();
+        g.Click("Sniper");
+        Assert.Equal(GameSetup.SniperScene, g.Runtime.Scenes.Active!.Index);
+    }
+
+    [Fact]
+    public void Escape_in_a_placeholder_scene_returns_to_the_menu()
+    {
+        var g = Menu();
+        g.Click("Sniper");
+        g.Runtime.Input.KeyTapped(Key.Escape);
+        g.Step(2);
+        Assert.Equal(GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+    }
+
+    [Fact]
+    public void Quit_saves_and_asks_the_host_to_close()
+    {
+        var g = Menu();
+        g.Click("Quit");
+        Assert.True(g.Runtime.Device.QuitRequested);
+    }
+
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public List<Uri> Opened { get; } = new();
+        public void Open(Uri address) => Opened.Add(address);
+    }
+
+    [Theory]
+    [InlineData("https://kestrin.game/privacy", true)]
+    [InlineData("http://example.org/p?x=1", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("xdg-open; rm -rf ~", false)]
+    [InlineData("", true)] // empty falls back to the game's own address
+    public void The_privacy_page_opens_only_web_addresses(string address, bool opens)
+    {
+        var g = Menu(options: new GameOptions { PrivacyPolicyAddress = address.Length == 0 ? "https://kestrin.game/privacy" : address });
+        var opener = new RecordingOpener();
+        g.Runtime.Device.UrlOpener = opener;
+        g.Click("Privacy");
+        Assert.Equal(opens ? 1 : 0, opener.Opened.Count);
+    }
+}
