@@ -1,35 +1,69 @@
-using System.Numerics;
+using Kestrin.Content.Levels;
 using Kestrin.Platform;
 
 namespace Kestrin.Content;
 
 /// <summary>
-/// Scene 1, the combat levels. For now it holds the three player variants (one per gun group) that the chosen gun
-/// picks between, and a title naming the level and the gun.
+/// Scene 1, the combat levels: all ten level roots (the chosen one active), the three player variants that the
+/// chosen gun picks between, the state manager and the HUD.
 /// </summary>
 public static class CombatScene
 {
+    public const int LevelCount = 10;
+    public static readonly string[] VariantNames = { "PlayerDefault", "PlayerOneUnlock", "PlayerUnlockAll" };
+
+    public static LevelLayout LayoutFor(int level) => level switch
+    {
+        1 => Yard.Layout(),
+        _ => OpenGround(level),
+    };
+
     public static void Build(SceneBuild build)
     {
+        GameLayers.Define();
+        int current = main_menuController.current_leevl;
+        var layout = LayoutFor(current >= 1 && current <= LevelCount ? current : 1);
+
+        // The selection comes first so that only the chosen variant is ever created.
+        var selection = build.Add("PlayerSelection");
         var variants = new SceneObject[3];
-        string[] names = { "PlayerDefault", "PlayerOneUnlock", "PlayerUnlockAll" };
         for (int i = 0; i < 3; i++)
         {
-            variants[i] = build.Add(names[i]);
-            variants[i].Tag = "Player";
+            variants[i] = build.Add(PlayerTemplate.Build(VariantNames[i], gun: i + 1));
+            variants[i].Transform.LocalPosition = layout.PlayerStart;
+            variants[i].Transform.LocalRotation = MathUtil.Euler(0, layout.PlayerYaw, 0);
             variants[i].SetActive(i == 0);
         }
-        var selection = build.Add("PlayerSelection");
         selection.AddComponent<PlayerSlection>(p =>
         {
             p.defaultplayer = variants[0];
             p.Oneunlock = variants[1];
             p.UnlockAll = variants[2];
         });
+        var managers = build.Add("GameManagers");
+        managers.AddComponent<gc_StateManager>(s => s.radiusWhileShooting = 12f);
 
-        int level = main_menuController.current_leevl;
-        int gun = build.Runtime.Preferences.GetInt(ProgressKeys.PlayerNo);
-        string gunName = gun >= 0 && gun < GunCatalog.Guns.Count ? GunCatalog.Guns[gun].Name : GunCatalog.Guns[0].Name;
-        PlaceholderScene.Build(build, level >= 1 ? $"Level {level}  ·  {gunName}" : "Combat levels");
+        build.Add(LevelBuilder.Lighting(build.Runtime, layout.Mood));
+        for (int n = 1; n <= LevelCount; n++)
+        {
+            // Only the level being played is built out; the others stand empty.
+            var root = build.Add(n == current ? LevelBuilder.Build(layout) : new SceneObject("Level" + n));
+            root.SetActive(n == current);
+        }
+        build.Add(CombatHud.Build(build.Runtime));
+    }
+
+    /// <summary>Open ground for levels whose layout is still to come.</summary>
+    private static LevelLayout OpenGround(int level)
+    {
+        var l = new LevelLayout
+        {
+            Number = level,
+            Title = "Open ground",
+            PlayerStart = new System.Numerics.Vector3(0, 0.05f, 0),
+            Mood = Yard.Layout().Mood,
+        };
+        l.Blocks.Add(new Block("Ground", new System.Numerics.Vector3(0, -0.25f, 0), new System.Numerics.Vector3(60, 0.5f, 60), Surface.Concrete));
+        return l;
     }
 }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Kestrin.Platform;
+
+namespace Kestrin.Content;
+
+/// <summary>Turns a <see cref="LevelLayout"/> into the level's root object: textured, lit, solid geometry.</summary>
+public static class LevelBuilder
+{
+    private static readonly Dictionary<Surface, Material> Materials = new();
+
+    public static Material MaterialFor(Surface s, Color? tint = null)
+    {
+        if (tint is { } t) return new Material(s + "_tinted", t, TextureFor(s));
+        lock (Materials)
+        {
+            if (!Materials.TryGetValue(s, out var m))
+            {
+                m = new Material(s.ToString(), s == Surface.Painted ? Color.Hex("#6d7b86") : Color.White, TextureFor(s));
+                Materials[s] = m;
+            }
+            return m;
+        }
+    }
+
+    private static TextureData? TextureFor(Surface s) => s switch
+    {
+        Surface.Concrete => Textures.Concrete,
+        Surface.Brick => Textures.Brick,
+        Surface.Metal => Textures.Metal,
+        Surface.Wood => Textures.Wood,
+        Surface.Grass => Textures.Grass,
+        Surface.Hazard => Textures.Hazard,
+        _ => Textures.Concrete,
+    };
+
+    /// <summary>Texture repeats per metre, by surface.</summary>
+    private static float Tiling(Surface s) => s switch
+    {
+        Surface.Brick => 0.5f,
+        Surface.Wood => 0.8f,
+        Surface.Hazard => 1f,
+        _ => 0.25f,
+    };
+
+    public static SceneObject Build(LevelLayout layout)
+    {
+        var root = new SceneObject("Level" + layout.Number);
+        foreach (var b in layout.Blocks) AddBlock(root, b);
+        foreach (var s in layout.Stairs) AddStairs(root, s);
+        foreach (var r in layout.Ramps) AddRamp(root, r);
+        var start = root.AddChild("PlayerStart", layout.PlayerStart);
+        start.Transform.LocalRotation = MathUtil.Euler(0, layout.PlayerYaw, 0);
+        return root;
+    }
+
+    public static SceneObject AddBlock(SceneObject parent, Block b)
+    {
+        var o = parent.AddChild(b.Name, b.Position);
+        o.Transform.LocalRotation = MathUtil.Euler(b.Rotation);
+        var mesh = new MeshBuilder().Box(Vector3.Zero, b.Size, uvPerMetre: Tiling(b.Surface)).Build(b.Name);
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = MaterialFor(b.Surface, b.Tint); });
+        o.AddComponent<BoxCollider>(c => c.Size = b.Size);
+        return o;
+    }
+
+    private static void AddStairs(SceneObject parent, Stairs s)
+    {
+        var dir = Vector3.Normalize(new Vector3(s.Direction.X, 0, s.Direction.Z));
+        float yaw = MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg;
+        var flight = parent.AddChild(s.Name, s.Foot);
+        flight.Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
+        for (int i = 0; i < s.Steps; i++)
+        {
+            // Each step is a solid block from the ground up, so nothing can slip underneath.
+            float h = s.StepHeight * (i + 1);
+            AddBlock(flight, new Block($"{s.Name}_Step{i + 1}", new Vector3(0, h / 2f, s.StepDepth * (i + 0.5f)), new Vector3(s.Width, h, s.StepDepth), s.Surface));
+        }
+    }
+
+    private static void AddRamp(SceneObject parent, Ramp r)
+    {
+        var run = r.Top - r.Bottom;
+        float length = run.Length();
+        var flat = new Vector3(run.X, 0, run.Z);
+        float yaw = MathF.Atan2(flat.X, flat.Z) * MathUtil.Rad2Deg;
+        float pitch = -MathF.Atan2(run.Y, flat.Length()) * MathUtil.Rad2Deg;
+        var rotation = MathUtil.Euler(pitch, yaw, 0);
+        // Sink the slab by half its thickness so its top surface runs exactly from edge to edge.
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var centre = (r.Bottom + r.Top) / 2f - up * (r.Thickness / 2f);
+        AddBlock(parent, new Block(r.Name, centre, new Vector3(r.Width, r.Thickness, length), r.Surface, MathUtil.ToEuler(rotation)));
+    }
+
+    /// <summary>Sun, ambient light and fog for a level.</summary>
+    public static SceneObject Lighting(SceneRuntime runtime, LevelMood mood)
+    {
+        var r = runtime.Rendering;
+        r.Ambient = mood.Ambient;
+        r.Fog = true;
+        r.FogColor = mood.FogColor;
+        r.FogStart = mood.FogStart;
+        r.FogEnd = mood.FogEnd;
+        r.SkyTop = mood.Sky;
+        r.SkyHorizon = mood.FogColor;
+        var sun = new SceneObject("Sun");
+        sun.Transform.LocalRotation = MathUtil.Euler(mood.SunEuler);
+        sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Color = mood.Sun; l.Intensity = mood.SunIntensity; l.CastShadows = true; });
+        return sun;
+    }
+}

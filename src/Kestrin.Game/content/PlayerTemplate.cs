@@ -1,0 +1,73 @@
+using System.Numerics;
+using Kestrin.Platform;
+
+namespace Kestrin.Content;
+
+/// <summary>The player: body, input, view camera and weapon camera. One variant per gun group.</summary>
+public static class PlayerTemplate
+{
+    public const float EyeHeight = 1.7f;
+
+    public static SceneObject Build(string name, int gun)
+    {
+        var player = new SceneObject(name) { Tag = "Player", Layer = GameLayers.Player };
+        player.AddComponent<CharacterCapsule>(c =>
+        {
+            c.Height = 2f;
+            c.Radius = 0.4f;
+            c.Center = new Vector3(0, 1f, 0);
+            c.StepOffset = 0.35f;
+            c.SlopeLimit = 46f;
+        });
+        player.AddComponent<KestrinFPSController>(p =>
+        {
+            p.Inputs.jumpButton = "Jump";
+            p.Inputs.runButton = "Run";
+            p.Inputs.crouchButton = "Crouch";
+            p.Inputs.shootButton = "Fire";
+            p.Locomotion.walkSpeed = 3.4f;
+            p.Locomotion.runSpeed = 6.2f;
+            p.Locomotion.crouchSpeed = 1.7f;
+            p.Locomotion.crouchHeight = 1.1f;
+            p.Locomotion.HearRange = 3f;
+            p.Locomotion.FootStepSounds_Slow.AddRange(SoundBank.FootstepsSlow);
+            p.Locomotion.FootStepSounds_Fast.AddRange(SoundBank.FootstepsFast);
+            p.Locomotion.JumpSound.Add(SoundBank.Jump);
+            p.Locomotion.LandSound.Add(SoundBank.Land);
+            p.standingEyeHeight = EyeHeight;
+            p.crouchingEyeHeight = 0.9f;
+            p.headroomMask = ~((1 << GameLayers.Player) | (1 << GameLayers.Weapon));
+        });
+
+        var view = player.AddChild("MainCamera", new Vector3(0, EyeHeight, 0));
+        view.Tag = "MainCamera";
+        var camera = view.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 70f;
+            c.NearClip = 0.05f;
+            c.FarClip = 400f;
+            c.Depth = 0;
+            c.Clear = CameraClear.Sky;
+            c.CullingMask = ~(1 << GameLayers.Weapon);
+        });
+        var weaponView = player.AddChild("WeaponCamera", new Vector3(0, EyeHeight, 0));
+        var weaponCamera = weaponView.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 60f;
+            c.NearClip = 0.01f;
+            c.FarClip = 10f;
+            c.Depth = 1;
+            c.Clear = CameraClear.DepthOnly;
+            c.CullingMask = 1 << GameLayers.Weapon;
+        });
+        view.AddComponent<CameraController>(cc =>
+        {
+            cc.hideCursor = true;
+            cc.weaponCamera = weaponCamera;
+            cc._cameraHeadBob.bobStates = UniversalBob.DefaultStates();
+        });
+        _ = camera;
+        _ = gun;
+        return player;
+    }
+}

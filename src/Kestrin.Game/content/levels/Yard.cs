@@ -1,0 +1,67 @@
+using System.Numerics;
+using Kestrin.Platform;
+
+namespace Kestrin.Content.Levels;
+
+/// <summary>
+/// Level 1, the yard: a walled depot yard with crates and barriers for cover, a ramp and a flight of stairs up to
+/// a walkway along the north wall, a small guard hut, and a low pipe run that has to be crawled under.
+/// </summary>
+public static class Yard
+{
+    public static LevelLayout Layout()
+    {
+        var l = new LevelLayout
+        {
+            Number = 1,
+            Title = "The Yard",
+            PlayerStart = new Vector3(0, 0.05f, -15f),
+            PlayerYaw = 0f,
+            Mood = new LevelMood(new Vector3(48, 32, 0), new Color(1f, 0.95f, 0.85f), 1.15f, new Color(0.36f, 0.39f, 0.45f),
+                new Color(0.36f, 0.55f, 0.82f), new Color(0.7f, 0.76f, 0.82f), 35f, 140f),
+        };
+        var b = l.Blocks;
+        // Ground and the outer wall.
+        b.Add(new Block("Ground", new Vector3(0, -0.25f, 0), new Vector3(44, 0.5f, 44), Surface.Concrete));
+        b.Add(new Block("Verge", new Vector3(0, -0.26f, 0), new Vector3(120, 0.5f, 120), Surface.Grass));
+        b.Add(new Block("WallNorth", new Vector3(0, 2.5f, 20.5f), new Vector3(42, 5, 1), Surface.Brick));
+        b.Add(new Block("WallSouth", new Vector3(0, 2.5f, -20.5f), new Vector3(42, 5, 1), Surface.Brick));
+        b.Add(new Block("WallWest", new Vector3(-20.5f, 2.5f, 0), new Vector3(1, 5, 42), Surface.Brick));
+        b.Add(new Block("WallEast", new Vector3(20.5f, 2.5f, 0), new Vector3(1, 5, 42), Surface.Brick));
+
+        // The walkway along the north wall, 3 m up, with a rail.
+        b.Add(new Block("Walkway", new Vector3(0, 2.85f, 18.5f), new Vector3(34, 0.3f, 3), Surface.Metal));
+        b.Add(new Block("WalkwayRail", new Vector3(0, 3.5f, 17.05f), new Vector3(26, 1.0f, 0.1f), Surface.Metal, Tint: Color.Hex("#8a8f96")));
+        for (int i = -2; i <= 2; i++)
+            b.Add(new Block($"WalkwayPost{i + 2}", new Vector3(i * 5f, 1.35f, 17.3f), new Vector3(0.3f, 2.7f, 0.3f), Surface.Metal, Tint: Color.Hex("#5c6168")));
+        l.Ramps.Add(new Ramp("Ramp", new Vector3(-15.5f, 0, 7f), new Vector3(-15.5f, 3f, 17f), 3f, 0.3f, Surface.Metal));
+        l.Stairs.Add(new Stairs("Stairs", new Vector3(15.5f, 0, 8.6f), Vector3.UnitZ, 12, 0.25f, 0.7f, 3f, Surface.Concrete));
+
+        // Cover: crates, stacks and concrete barriers.
+        b.Add(new Block("Crate1", new Vector3(-4, 0.6f, -8), new Vector3(1.2f, 1.2f, 1.2f), Surface.Wood));
+        b.Add(new Block("Crate2", new Vector3(-2.7f, 0.6f, -8.2f), new Vector3(1.2f, 1.2f, 1.2f), Surface.Wood, new Vector3(0, 12, 0)));
+        b.Add(new Block("Crate3", new Vector3(-3.4f, 1.8f, -8.1f), new Vector3(1.2f, 1.2f, 1.2f), Surface.Wood, new Vector3(0, -8, 0)));
+        b.Add(new Block("Crate4", new Vector3(6, 0.5f, -3), new Vector3(1, 1, 1), Surface.Wood));
+        b.Add(new Block("Crate5", new Vector3(7.2f, 0.5f, -2.6f), new Vector3(1, 1, 1), Surface.Wood, new Vector3(0, 30, 0)));
+        b.Add(new Block("Barrier1", new Vector3(0, 0.5f, -2), new Vector3(3, 1, 0.5f), Surface.Concrete, Tint: Color.Hex("#b8b4aa")));
+        b.Add(new Block("Barrier2", new Vector3(-8, 0.5f, 3), new Vector3(3, 1, 0.5f), Surface.Concrete, new Vector3(0, 35, 0), Color.Hex("#b8b4aa")));
+        b.Add(new Block("Barrier3", new Vector3(9, 0.5f, 6), new Vector3(3, 1, 0.5f), Surface.Concrete, new Vector3(0, -20, 0), Color.Hex("#b8b4aa")));
+        b.Add(new Block("Container", new Vector3(-12, 1.3f, -12), new Vector3(2.6f, 2.6f, 6.5f), Surface.Metal, Tint: Color.Hex("#7b3b2e")));
+        b.Add(new Block("Container2", new Vector3(12.5f, 1.3f, -13), new Vector3(6.5f, 2.6f, 2.6f), Surface.Metal, Tint: Color.Hex("#2e5b7b")));
+
+        // The guard hut with an open doorway on its south side.
+        b.Add(new Block("HutBack", new Vector3(4, 1.5f, 12), new Vector3(6, 3, 0.3f), Surface.Painted));
+        b.Add(new Block("HutLeft", new Vector3(1.15f, 1.5f, 10), new Vector3(0.3f, 3, 4), Surface.Painted));
+        b.Add(new Block("HutRight", new Vector3(6.85f, 1.5f, 10), new Vector3(0.3f, 3, 4), Surface.Painted));
+        b.Add(new Block("HutFrontLeft", new Vector3(2.1f, 1.5f, 8), new Vector3(2.2f, 3, 0.3f), Surface.Painted));
+        b.Add(new Block("HutFrontRight", new Vector3(5.9f, 1.5f, 8), new Vector3(2.2f, 3, 0.3f), Surface.Painted));
+        b.Add(new Block("HutLintel", new Vector3(4, 2.7f, 8), new Vector3(1.6f, 0.6f, 0.3f), Surface.Painted));
+        b.Add(new Block("HutRoof", new Vector3(4, 3.1f, 10), new Vector3(6.4f, 0.2f, 4.4f), Surface.Metal));
+
+        // A pipe run on trestles: 1.2 m of clearance, so it is crawled under.
+        b.Add(new Block("PipeTrestleA", new Vector3(-8, 0.6f, -1), new Vector3(0.4f, 1.2f, 2.6f), Surface.Metal, Tint: Color.Hex("#55595e")));
+        b.Add(new Block("PipeTrestleB", new Vector3(-4, 0.6f, -1), new Vector3(0.4f, 1.2f, 2.6f), Surface.Metal, Tint: Color.Hex("#55595e")));
+        b.Add(new Block("PipeRun", new Vector3(-6, 1.45f, -1), new Vector3(5, 0.5f, 2.6f), Surface.Hazard));
+        return l;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+using Kestrin.Platform;
+
+namespace Kestrin;
+
+/// <summary>
+/// The player's view: turns with the mouse and the look pad (both at once) within the pitch limits, smoothed;
+/// gives the weapon camera the same rotation; bobs with the player's gait; shakes on hits and shots.
+/// Escape frees a captured cursor and a click on the game view captures it again.
+/// </summary>
+public sealed class CameraController : Component
+{
+    public bool hideCursor;
+    public float lookSensitivity = 5f;
+    public float lookSmoth = 0.1f;
+    public Camera? weaponCamera;
+    public Vector2 MinMaxAngle = new(-65f, 65f);
+    public UniversalBob _cameraHeadBob = new();
+    public float yRot, xRot;
+    public float currentYRot, currentXRot;
+    public float yRotVelocity, xRotVelocity;
+    public Vector3 camPos;
+    /// <summary>Mouse look follows the menu's sensitivity too, relative to the default of 0.9.</summary>
+    public bool mouseFollowsSensitivity = true;
+
+    private CharacterCapsule? _capsule;
+    private bool _cursorReleased;
+    private float _mouseSensitivityScale = 1f;
+
+    protected override void OnStart()
+    {
+        camPos = Transform.LocalPosition;
+        _capsule = GetComponentInParent<CharacterCapsule>();
+        _cameraHeadBob.Initialize();
+        // Start looking where the camera was placed in the level.
+        var e = Transform.EulerAngles;
+        yRot = currentYRot = e.Y;
+        xRot = currentXRot = Signed(e.X);
+        if (mouseFollowsSensitivity)
+        {
+            float sen = Runtime.Preferences.GetFloat(ProgressKeys.Sensitivity);
+            _mouseSensitivityScale = sen > 0f ? sen / main_menuController.DefaultSensitivity : 1f;
+        }
+        ToggleCursor(hideCursor);
+    }
+
+    private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    /// <summary>Hides and captures the cursor for mouse look, or shows it for the on-screen controls.</summary>
+    public void ToggleCursor(bool hide)
+    {
+        bool capture = hide && !_cursorReleased;
+        var display = Runtime.Display;
+        display.CursorLocked = capture;
+        display.CursorVisible = !capture;
+        // While the mouse steers the view it does not also act as a finger on the look pad.
+        Input.MouseActsAsTouch = !capture;
+    }
+
+    protected override void OnFrame()
+    {
+        HandleCursorCapture();
+        Headbob(gc_StateManager.Instance?.currentPlayerState ?? PlayerStates.Idle);
+
+        var pad = TouchCameraInput.Instance;
+        if (pad != null)
+        {
+            yRot += pad.InputVector.Y * (lookSensitivity / 10f);
+            xRot -= pad.InputVector.X * (lookSensitivity / 10f);
+        }
+        if (Runtime.Display.CursorLocked)
+        {
+            yRot += Input.GetAxis("Mouse X") * lookSensitivity * _mouseSensitivityScale;
+            xRot -= Input.GetAxis("Mouse Y") * lookSensitivity * _mouseSensitivityScale;
+        }
+        xRot = MathUtil.Clamp(xRot, MinMaxAngle.X, MinMaxAngle.Y);
+        float dt = Time.DeltaTime;
+        currentXRot = MathUtil.SmoothDamp(currentXRot, xRot, ref xRotVelocity, lookSmoth, dt);
+        currentYRot = MathUtil.SmoothDamp(currentYRot, yRot, ref yRotVelocity, lookSmoth, dt);
+        var rotation = MathUtil.Euler(currentXRot, currentYRot, 0f);
+        Transform.Rotation = rotation;
+        if (weaponCamera != null) weaponCamera.Transform.Rotation = rotation;
+    }
+
+    private void HandleCursorCapture()
+    {
+        if (!hideCursor) return;
+        if (!_cursorReleased && Input.GetKeyDown(Key.Escape))
+        {
+            _cursorReleased = true;
+            ToggleCursor(hideCursor);
+        }
+        else if (_cursorReleased && Input.GetKeyDown(Key.MouseLeft) && !Runtime.Widgets.IsPointerOverWidget())
+        {
+            _cursorReleased = false;
+            ToggleCursor(hideCursor);
+        }
+    }
+
+    /// <summary>Bobs the camera's local position by the player's state.</summary>
+    public void Headbob(PlayerStates state)
+    {
+        if (Time.TimeScale < 0.9f || !_cameraHeadBob.enableBobbing) return;
+        string name = state.ToString();
+        float dt = Time.DeltaTime;
+        foreach (var b in _cameraHeadBob.bobStates)
+            if (b.headBobStateName == name) Transform.LocalPosition = camPos + _cameraHeadBob.Offset(b.speed, b, dt);
+        if (state == PlayerStates.Idle)
+            foreach (var b in _cameraHeadBob.bobStates)
+                if (b.headBobStateName == "Idle") Transform.LocalPosition = camPos + _cameraHeadBob.Offset(1f, b, dt);
+    }
+
+    /// <summary>
+    /// A timed routine that jitters the view for a while; start it on any component. It counts down in real time,
+    /// so a slowed game (aiming) does not stretch it.
+    /// </summary>
+    public IEnumerator ShakeCamera(float shakeDuration, float shakeAmount, float decreaseFactor)
+    {
+        float remaining = shakeDuration;
+        var random = Random.Shared;
+        while (remaining > 0f)
+        {
+            if (this.Exists() && Object.ActiveInHierarchy)
+            {
+                var jitter = RandomInsideUnitSphere(random) * shakeAmount;
+                Transform.Rotation = MathUtil.Euler(Transform.EulerAngles + jitter);
+            }
+            remaining -= Time.UnscaledDeltaTime * decreaseFactor;
+            yield return null;
+        }
+    }
+
+    private static Vector3 RandomInsideUnitSphere(Random r)
+    {
+        while (true)
+        {
+            var v = new Vector3(r.NextSingle() * 2 - 1, r.NextSingle() * 2 - 1, r.NextSingle() * 2 - 1);
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+
+    /// <summary>The eye height the bob rests at; crouching lowers it.</summary>
+    public void SetRestHeight(float localY) => camPos = camPos with { Y = localY };
+}

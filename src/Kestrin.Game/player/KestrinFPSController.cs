@@ -1,0 +1,232 @@
+using System.Numerics;
+using Kestrin.Platform;
+using Kestrin.Platform.Diagnostics;
+
+namespace Kestrin;
+
+/// <summary>
+/// The player's first-person body in the combat levels. Every frame it reads the input record and classifies the
+/// locomotion state; after every frame it moves the character capsule (walk, run, crouch, jump, gravity).
+/// Movement is integrated with the frame time, so speed, jump height and fall time are the same at any frame
+/// rate and follow the time scale.
+/// </summary>
+public sealed class KestrinFPSController : Component
+{
+    private static KestrinFPSController? _instance;
+    public static KestrinFPSController? Instance => _instance.Exists() ? _instance : null;
+
+    public KestrinFPSInputs Inputs = new();
+    public Locomotion Locomotion = new();
+    public PlayerHealth Health = new();
+    public bool lockMovement;
+    public CameraController? camController;
+    public Camera? _camera;
+    public Vector3 moveDir;
+    public bool wasGrounded;
+    public bool Walking = true;
+    public bool Jumping;
+    public float fallTimer;
+    public CharacterCapsule? charController;
+
+    /// <summary>Eye height above the feet while standing and while crouched.</summary>
+    public float standingEyeHeight = 1.7f;
+    public float crouchingEyeHeight = 0.85f;
+    /// <summary>How quickly the eye moves between the two heights, in metres per second.</summary>
+    public float eyeHeightSpeed = 4f;
+    /// <summary>Layers that can stop the player standing up.</summary>
+    public int headroomMask = -1;
+
+    /// <summary>True while crouched, whether by the input or because there is no room to stand.</summary>
+    public bool IsCrouched { get; private set; }
+
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnStart() => Initialize();
+
+    public void Initialize()
+    {
+        charController = GetComponent<CharacterCapsule>();
+        _camera = GetComponentInChildren<Camera>(includeInactive: true) is { } cam && cam.CompareTag("MainCamera") ? cam : Camera.Main(Runtime);
+        camController = GetComponentInChildren<CameraController>(includeInactive: true);
+        Locomotion.CurrentPlayerState = PlayerStates.Idle;
+        Locomotion._controller = this;
+        Locomotion.footStepSource = Object.AddComponent<AudioSource>();
+        StartRoutine(Locomotion.PlayFootSound());
+        fallTimer = 0f;
+        var state = gc_StateManager.Instance;
+        if (state != null) state.radiusWhileRunning = Locomotion.HearRange;
+        Inputs.camController = camController;
+        Inputs.source = Input;
+        Health.Initialize(this);
+        if (charController != null)
+        {
+            charController.Height = Locomotion.normalHeight;
+            charController.Center = new Vector3(0f, Locomotion.normalHeight / 2f, 0f);
+        }
+        camController?.SetRestHeight(standingEyeHeight);
+    }
+
+    protected override void OnFrame()
+    {
+        Inputs.HandleInputs();
+        ManagePlayerStates();
+    }
+
+    protected override void OnAfterFrame() => HandleKestrin();
+
+    public void ManagePlayerStates()
+    {
+        var capsule = charController;
+        if (capsule == null) return;
+        bool grounded = capsule.IsGrounded;
+        if (!grounded) fallTimer += Time.DeltaTime;
+
+        if (!wasGrounded && grounded)
+        {
+            Health.CalculateFallDamage(fallTimer);
+            Locomotion.PlayJumpNLandSound(false);
+            Jumping = false;
+            moveDir.Y = 0f;
+            Locomotion.CurrentPlayerState = PlayerStates.Landing;
+            fallTimer = 0f;
+        }
+        else
+        {
+            float speedSq = capsule.Velocity.LengthSquared();
+            bool crouching = IsCrouched;
+            if (!grounded) Locomotion.CurrentPlayerState = PlayerStates.Jumping;
+            else if (speedSq < 0.01f) Locomotion.CurrentPlayerState = PlayerStates.Idle;
+            else if (crouching) Locomotion.CurrentPlayerState = PlayerStates.Crouching;
+            else if (Walking) Locomotion.CurrentPlayerState = PlayerStates.Walking;
+            else Locomotion.CurrentPlayerState = PlayerStates.Running;
+        }
+        wasGrounded = grounded;
+        var state = gc_StateManager.Instance;
+        if (state != null) state.currentPlayerState = Locomotion.CurrentPlayerState;
+    }
+
+    public void HandleKestrin()
+    {
+        if (lockMovement) return;
+        Move();
+        Crouch();
+    }
+
+    public void Move()
+    {
+        var capsule = charController;
+        if (capsule == null) return;
+        float dt = Time.DeltaTime;
+        Walking = !Inputs.runInput;
+        float speed = Inputs.runInput ? Locomotion.runSpeed : Locomotion.walkSpeed;
+        if (IsCrouched) speed = Locomotion.crouchSpeed;
+        speed += Locomotion.SpeedBoostEnabled();
+
+        // Move along the ground whatever the pitch of the view.
+        var view = _camera != null && _camera.Exists() ? _camera.Transform : Transform;
+        var forward = MathUtil.NormalizeOrZero(new Vector3(view.Forward.X, 0f, view.Forward.Z));
+        var right = MathUtil.NormalizeOrZero(new Vector3(view.Right.X, 0f, view.Right.Z));
+        var direction = forward * Inputs.inputVector.Y + right * Inputs.inputVector.X;
+        moveDir.X = speed * direction.X;
+        moveDir.Z = speed * direction.Z;
+
+        if (!capsule.IsGrounded) moveDir += Runtime.Physics.Gravity * Locomotion.gravityEffector * dt;
+        else Jump();
+
+        if (capsule.Enabled)
+        {
+            var flags = capsule.Move(moveDir * dt);
+            // Bumping the head ends the rise.
+            if ((flags & CollisionFlags.Above) != 0 && moveDir.Y > 0f) moveDir.Y = 0f;
+        }
+        Locomotion.footSoundDelay = speed > 0f ? 1f / speed : float.PositiveInfinity;
+    }
+
+    public void Jump()
+    {
+        moveDir.Y = -Locomotion.fallSpeed;
+        if (!Inputs.jumpInput || IsCrouched) return;
+        moveDir.Y = Locomotion.jumpSpeed;
+        Inputs.jumpInput = false;
+        Jumping = true;
+        Locomotion.PlayJumpNLandSound(true);
+    }
+
+    /// <summary>
+    /// Sets the capsule's height from the crouch input, keeping the feet where they are. Standing up waits
+    /// until there is room above the head. The eye follows smoothly.
+    /// </summary>
+    public void Crouch()
+    {
+        var capsule = charController;
+        if (capsule == null) return;
+        bool wantCrouch = Inputs.crouchInput;
+        if (!wantCrouch && IsCrouched && !HasHeadroom(capsule)) wantCrouch = true;
+        IsCrouched = wantCrouch;
+        float height = wantCrouch ? Locomotion.crouchHeight : Locomotion.normalHeight;
+        if (capsule.Height != height)
+        {
+            capsule.Height = height;
+            capsule.Center = new Vector3(capsule.Center.X, height / 2f, capsule.Center.Z);
+        }
+        if (camController != null)
+        {
+            float target = wantCrouch ? crouchingEyeHeight : standingEyeHeight;
+            float eye = MathUtil.MoveTowards(camController.camPos.Y, target, eyeHeightSpeed * Time.DeltaTime);
+            camController.SetRestHeight(eye);
+        }
+    }
+
+    private bool HasHeadroom(CharacterCapsule capsule)
+    {
+        float r = capsule.Radius * 0.95f;
+        var feet = Transform.Position;
+        // From just above the crouched top to the standing top.
+        var bottom = feet + new Vector3(0f, Locomotion.crouchHeight - r + 0.05f, 0f);
+        var top = feet + new Vector3(0f, Locomotion.normalHeight - r, 0f);
+        if (top.Y <= bottom.Y) return true;
+        int mask = headroomMask & ~(1 << Object.Layer);
+        return !Runtime.Physics.CheckCapsule(bottom, top, r, mask, QueryTriggers.Ignore);
+    }
+
+    // ---- health -------------------------------------------------------------------------------
+
+    public void HealthkitPickup(int amount)
+    {
+        Health.currentHealth = Math.Clamp(Health.currentHealth + amount, 0, Health.Health);
+    }
+
+    /// <summary>A survived hit: shake, vignette, hit sound.</summary>
+    public void TakeDamageEffect()
+    {
+        Log.Write("damag");
+        if (Health.deathKestrin.insideCoroutine) return;
+        if (camController != null) StartRoutine(camController.ShakeCamera(Health.ShakeDuration, Health.ShakeAmount, 0.3f));
+        StartRoutine(Health.ShowDamageVignette());
+        Health.PlaySound(Health.HitSounds);
+    }
+
+    private bool _dead;
+
+    /// <summary>The death sequence: view and weapon stop, the camera sinks and rolls, the controller stops.</summary>
+    public void Die()
+    {
+        if (_dead) return; // further hits after death do nothing
+        _dead = true;
+        Time.TimeScale = 1f;
+        Health.PlaySound(Health.DeathSounds);
+        if (camController != null) camController.Enabled = false;
+        StartRoutine(Health.ShowDamageVignette());
+        var cam = _camera?.Transform ?? camController?.Transform;
+        if (cam != null) StartRoutine(Health.deathKestrin.DeathKestrinCoroutine(cam));
+        Inputs.inputVector = Vector2.Zero;
+        Enabled = false;
+    }
+
+    public bool IsDead => _dead;
+
+    protected override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+}

@@ -1,0 +1,64 @@
+using Kestrin.Platform;
+
+namespace Kestrin;
+
+/// <summary>
+/// Publishes the player's locomotion and weapon states for the rest of the level, and keeps the player's
+/// awareness sensor: a trigger sphere on the player that grows while the player runs or fires, heard by enemies.
+/// </summary>
+public sealed class gc_StateManager : Component
+{
+    public const int SensorLayer = 13;
+    public const string SensorTag = "AwarenessTrigger";
+
+    private static gc_StateManager? _instance;
+    public static gc_StateManager? Instance => _instance.Exists() ? _instance : null;
+
+    public PlayerStates currentPlayerState = PlayerStates.Idle;
+    public WeaponState currentWeaponState = WeaponState.Idle;
+    public SceneObject? Player;
+    public SceneObject? sensorCollider;
+    public float sensorRadius = 5.0f;
+    public float radiusWhileRunning = 3.0f;
+    public float radiusWhileShooting = 10.0f;
+
+    private SphereCollider? _sphere;
+
+    protected override void OnCreate()
+    {
+        Player = Runtime.FindWithTag("Player");
+        _instance = this;
+        AddTriggerToPlayer();
+    }
+
+    public void AddTriggerToPlayer()
+    {
+        var sensor = new SceneObject("Awareness Sensor") { Layer = SensorLayer, Tag = SensorTag };
+        _sphere = sensor.AddComponent<SphereCollider>(s => { s.Radius = 0f; s.IsTrigger = true; });
+        if (Player != null) sensor.Transform.SetParent(Player.Transform, keepWorld: false);
+        else Runtime.Add(sensor);
+        sensorCollider = sensor;
+    }
+
+    public void SetTriggerRadius(float radius)
+    {
+        sensorRadius = radius;
+        if (_sphere != null) _sphere.Radius = radius;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        SetTriggerRadius(0f);
+        if (currentPlayerState == PlayerStates.Running && currentWeaponState != WeaponState.Firing)
+        {
+            SetTriggerRadius(radiusWhileRunning);
+            return;
+        }
+        if (currentWeaponState == WeaponState.Firing) SetTriggerRadius(radiusWhileShooting);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+}
