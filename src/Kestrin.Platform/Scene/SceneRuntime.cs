@@ -138,7 +138,7 @@ public sealed class SceneRuntime
     /// <summary>Destroys an object and everything under it, now or after <paramref name="delaySeconds"/> of game time.</summary>
     public void Destroy(SceneObject? target, float delaySeconds = 0f)
     {
-        if (target == null || target.IsDestroyed) return;
+        if (target == null || target.IsDestroyed || target.Destroying) return;
         if (delaySeconds > 0f)
         {
             _delayedDestroys.Add((target, Time.Time + delaySeconds));
@@ -146,22 +146,25 @@ public sealed class SceneRuntime
         }
         var all = new List<SceneObject>();
         CollectSubtree(target, all);
+        // Claim everything first, so a destroy asked for from inside OnDisable or OnDestroyed (of this object, a
+        // child or a sibling component) finds it already on its way out instead of starting over.
+        var components = new List<Component>();
         foreach (var o in all)
         {
+            o.Destroying = true;
             foreach (var c in o.Components)
             {
-                if (c.IsDestroyed) continue;
-                if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, "OnDisable", static x => x.OnDisable()); }
+                if (c.IsDestroyed || c.Destroying) continue; // already being destroyed on its own
+                c.Destroying = true;
+                components.Add(c);
             }
         }
-        foreach (var o in all)
+        foreach (var c in components)
+            if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, "OnDisable", static x => x.OnDisable()); }
+        foreach (var c in components)
         {
-            foreach (var c in o.Components)
-            {
-                if (c.IsDestroyed) continue;
-                if (c.Created) Safe(c, "OnDestroyed", static x => x.OnDestroyed());
-                DelayedCalls.DropFor(c);
-            }
+            if (c.Created) Safe(c, "OnDestroyed", static x => x.OnDestroyed());
+            DelayedCalls.DropFor(c);
         }
         Routines.StopAllUnder(target);
         foreach (var o in all) o.MarkDestroyed();
@@ -173,7 +176,8 @@ public sealed class SceneRuntime
     /// <summary>Destroys one component now.</summary>
     public void Destroy(Component? target)
     {
-        if (target == null || target.IsDestroyed) return;
+        if (target == null || target.IsDestroyed || target.Destroying) return;
+        target.Destroying = true;
         if (target.EnabledCalled) { target.EnabledCalled = false; Safe(target, "OnDisable", static x => x.OnDisable()); }
         if (target.Created) Safe(target, "OnDestroyed", static x => x.OnDestroyed());
         Routines.StopAllFor(target);

@@ -71,3 +71,12 @@ public static class Fixture
     /// <summary>A runtime that turns every caught component exception into a test failure unless the test expects them.</summary>
     public static SceneRuntime Runtime() => new();
 }
+
+/// <summary>A physics world that only notes when it is stepped.</summary>
+public sealed class RecordingWorld : IPhysicsWorld
+{
+    private readonly CallLog _log;
+    public RecordingWorld(CallLog log) => _log = log;
+    public int Steps { get; private set; }
+    public void Step(float stepSeconds) { Steps++; _log.Add("world.step"); }
+}
