@@ -44,7 +44,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Object.Runtime?.ComponentEnabledChanged(this);
+            _owner?.Runtime?.ComponentEnabledChanged(this); // may be set before the component is attached
         }
     }
 

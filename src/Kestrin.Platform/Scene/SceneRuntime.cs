@@ -236,10 +236,8 @@ public sealed class SceneRuntime
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
         foreach (var o in AllObjects(includeInactive))
-        {
-            var c = o.GetComponent<T>();
-            if (c != null && (includeInactive || c is not Component comp || comp.Enabled)) return c;
-        }
+            foreach (var c in o.Components)
+                if (!c.IsDestroyed && c is T t && (includeInactive || c.Enabled)) return t;
         return null;
     }
 
