@@ -504,9 +504,14 @@ public sealed class SceneRuntime
         ExceptionCount++;
         var where = source == null ? "the runtime" : $"{source.GetType().Name}{(step != null ? "." + step : "")} on '{source.Owner?.Name}'";
         var key = where + ex.GetType().FullName + ex.Message;
-        if (_reportedErrors.Count < 1000 && !_reportedErrors.Add(key)) return;
-        Log.Write($"Exception in {where}: {ex}");
-        ExceptionReported?.Invoke(ex);
+        bool repeat = _reportedErrors.Contains(key);
+        if (!repeat)
+        {
+            if (_reportedErrors.Count < 1000) _reportedErrors.Add(key);
+            Log.Write($"Exception in {where}: {ex}");
+        }
+        try { ExceptionReported?.Invoke(ex); }
+        catch (Exception handlerEx) { Log.Write($"Exception in an exception handler: {handlerEx.Message}"); }
     }
 
     /// <summary>Raised for every exception caught from game code (tests turn these into failures).</summary>
