@@ -474,7 +474,7 @@ public sealed class SceneRuntime
     private void RunDelayedDestroys()
     {
         if (_delayedDestroys.Count == 0) return;
-        double now = Time.Time;
+        double now = Time.Time + GameTime.DueTolerance;
         for (int i = 0; i < _delayedDestroys.Count; i++)
         {
             var (target, due) = _delayedDestroys[i];
