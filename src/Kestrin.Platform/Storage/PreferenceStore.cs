@@ -11,7 +11,8 @@ namespace Kestrin.Platform;
 /// absent key, or one holding another type, reads as the caller's default. Changes are written at the end of
 /// the frame in which they happen (several changes in one frame share one write) and on <see cref="Flush"/>;
 /// each write replaces the file atomically. A file that cannot be read is moved aside with a timestamp, one
-/// log line says so, and the store starts empty. A write that fails is logged once and tried again at the end of each later frame until it succeeds.
+/// log line says so, and the store starts empty. A write that fails is logged once and tried again at the end
+/// of each later frame until it succeeds.
 /// </summary>
 public sealed class PreferenceStore
 {
