@@ -253,6 +253,7 @@ public sealed class SceneObject
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
+        Runtime = null;
         foreach (var c in _components) c.MarkDestroyed();
     }
 

@@ -85,6 +85,7 @@ public sealed class SceneRuntime
     /// <summary>Takes a detached object (and everything under it) into the scene as a root; creation and enable run now.</summary>
     public SceneObject Add(SceneObject obj, Vector3? position = null, Quaternion? rotation = null)
     {
+        if (obj.IsDestroyed) throw new InvalidOperationException($"'{obj.Name}' is destroyed.");
         if (obj.Runtime != null) throw new InvalidOperationException($"'{obj.Name}' is already in a scene.");
         if (obj.Transform.Parent != null) throw new InvalidOperationException($"'{obj.Name}' has a parent; add the root instead.");
         if (position.HasValue) obj.Transform.LocalPosition = position.Value;
@@ -99,7 +100,7 @@ public sealed class SceneRuntime
     {
         foreach (var r in roots)
         {
-            if (r.Runtime != null || r.Transform.Parent != null) throw new InvalidOperationException($"'{r.Name}' is not a detached root.");
+            if (r.IsDestroyed || r.Runtime != null || r.Transform.Parent != null) throw new InvalidOperationException($"'{r.Name}' is not a detached root.");
             _roots.Add(r);
             r.SetRuntime(this);
         }

@@ -187,3 +187,23 @@ public class DestroyTests
         Assert.Same(b, rt.Find("Shelf/Crate"));
     }
 }
+
+public class DestroyedObjectTests
+{
+    [Fact]
+    public void A_destroyed_object_leaves_its_runtime_and_cannot_be_added_again()
+    {
+        var rt = new SceneRuntime();
+        var obj = rt.CreateObject("A");
+        var child = obj.AddChild("B");
+        var marker = child.AddComponent<Marker>();
+        rt.Destroy(obj);
+        Assert.Null(obj.Runtime);
+        Assert.Null(child.Runtime);
+        Assert.False(marker.IsCallPending("Anything"));
+        marker.CancelAllCalls();
+        marker.StopAllRoutines();
+        Assert.Throws<InvalidOperationException>(() => rt.Add(obj));
+        Assert.Throws<InvalidOperationException>(() => obj.AddComponent<Marker>());
+    }
+}

@@ -231,3 +231,26 @@ public class FrameOrderTests
         Assert.Equal(["A.Start", "A.Frame", "A.AfterFrame", "A.Gui"], log.During(() => rt.Step(0.01f)));
     }
 }
+
+public class CallbackDetectionTests
+{
+    private sealed class Overloads : Component
+    {
+        public int Frames;
+        public int OwnCalls;
+        protected internal override void OnFrame() => Frames++;
+        public void OnFrame(int times) => OwnCalls += times;      // the component's own overload
+        public void OnGui(string text) => OwnCalls++;             // same name, not the GUI step
+        public void OnAfterFrame(float x) => OwnCalls++;
+    }
+
+    [Fact]
+    public void Only_real_overrides_are_called_and_a_same_named_overload_is_left_alone()
+    {
+        var rt = new SceneRuntime();
+        var c = rt.CreateObject("A").AddComponent<Overloads>();
+        rt.Run(3);
+        Assert.Equal(3, c.Frames);
+        Assert.Equal(0, c.OwnCalls);
+    }
+}
