@@ -503,7 +503,7 @@ public sealed class SceneRuntime
     internal void ReportException(Exception ex, Component? source, string? step = null)
     {
         ExceptionCount++;
-        var where = source == null ? "the runtime" : $"{source.GetType().Name}{(step != null ? "." + step : "")} on '{source.Owner?.Name}'";
+        var where = source == null ? step ?? "the runtime" : $"{source.GetType().Name}{(step != null ? "." + step : "")} on '{source.Owner?.Name}'";
         var key = where + ex.GetType().FullName + ex.Message;
         bool repeat = _reportedErrors.Contains(key);
         if (!repeat)

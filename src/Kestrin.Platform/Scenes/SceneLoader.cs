@@ -138,7 +138,10 @@ public sealed class SceneLoader
         _runtime.AddAll(sb.Roots);
         op.Progress = 1f;
         op.IsDone = true;
-        Loaded?.Invoke(info);
-        op.RaiseCompleted();
+        // The handlers are game code run from the end of the frame: what they throw is reported, not passed on.
+        try { Loaded?.Invoke(info); }
+        catch (Exception ex) { _runtime.ReportException(ex, null, $"scene {info.Name} loaded"); }
+        try { op.RaiseCompleted(); }
+        catch (Exception ex) { _runtime.ReportException(ex, null, $"scene {info.Name} load completed"); }
     }
 }

@@ -129,6 +129,26 @@ public class ExceptionTests
         using var capture = Diagnostics.Log.BeginCapture();
         rt.Scenes.LoadNow(0);
         Assert.NotNull(rt.Find("Built"));
-        Assert.Contains(capture.Lines, l => l.Contains("builder broke"));
+        Assert.Contains(capture.Lines, l => l.Contains("builder broke") && l.Contains("building scene Broken"));
+    }
+
+    [Fact]
+    public void Throwing_scene_load_handlers_are_logged_and_do_not_escape_the_frame()
+    {
+        var rt = new SceneRuntime();
+        rt.Scenes.Register(0, "Menu", b => b.Add("Title"));
+        int completed = 0;
+        rt.Scenes.Loaded += _ => throw new InvalidOperationException("loaded handler broke");
+        using var capture = Diagnostics.Log.BeginCapture();
+
+        var op = rt.Scenes.LoadAsync(0)!;
+        op.Completed += _ => { completed++; throw new InvalidOperationException("completed handler broke"); };
+        rt.Run(3);
+
+        Assert.True(op.IsDone);
+        Assert.Equal(1, completed);
+        Assert.NotNull(rt.Find("Title"));
+        Assert.Contains(capture.Lines, l => l.Contains("loaded handler broke"));
+        Assert.Contains(capture.Lines, l => l.Contains("completed handler broke"));
     }
 }
