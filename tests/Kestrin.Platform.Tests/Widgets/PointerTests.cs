@@ -266,3 +266,26 @@ public class PointerTests
         Assert.Equal(10f, slider.Value);
     }
 }
+
+public class WidgetWithoutRectTests
+{
+    [Fact]
+    public void A_widget_built_without_a_rectangle_gets_one_and_the_frame_carries_on()
+    {
+        var rt = new SceneRuntime();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var bare = canvas.AddChild("Bare");
+        bare.AddComponent<Image>(); // no WidgetRect: the default 100x100 in the middle
+        rt.Add(canvas);
+
+        rt.Input.SetMousePosition(new System.Numerics.Vector2(10, 10)); // not over it
+        rt.Step(Fixture.Dt);
+        var items = new List<WidgetDrawItem>();
+        rt.Widgets.CollectDrawItems(items);
+
+        Assert.Same(bare, rt.Widgets.HitTest(new System.Numerics.Vector2(640, 360))?.Object);
+        Assert.NotNull(bare.GetComponent<WidgetRect>());
+        Assert.Single(items);
+    }
+}
