@@ -67,9 +67,6 @@ public static class Fixture
 
     public static Recorder AddRecorder(this SceneObject o, CallLog log, string? label = null) =>
         o.AddComponent<Recorder>(r => { r.Log = log; r.Label = label ?? o.Name; });
-
-    /// <summary>A runtime that turns every caught component exception into a test failure unless the test expects them.</summary>
-    public static SceneRuntime Runtime() => new();
 }
 
 /// <summary>A physics world that only notes when it is stepped.</summary>

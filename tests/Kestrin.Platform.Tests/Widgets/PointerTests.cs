@@ -85,7 +85,11 @@ public class PointerTests
         label.AddComponent<WidgetRect>().Stretch();
         label.AddComponent<Text>(t => t.Content = "Hello");
         Assert.Same(back, rt.Widgets.HitTest(new Vector2(300, 300))?.Object);
-        Assert.True(rt.Widgets.IsPointerOverWidget() == (rt.Widgets.HitTest(rt.Input.MousePosition) != null));
+
+        rt.Input.SetMousePosition(new Vector2(300, 300));
+        Assert.True(rt.Widgets.IsPointerOverWidget());
+        rt.Input.SetMousePosition(new Vector2(5, 5));
+        Assert.False(rt.Widgets.IsPointerOverWidget());
     }
 
     [Fact]
