@@ -341,6 +341,8 @@ public sealed class SceneRuntime
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void RunFor(float seconds, float realDeltaSeconds = 1f / 60f)
     {
+        // A zero frame length would ask for endless frames (a float-to-int cast saturates).
+        if (!(realDeltaSeconds > 0f) || !(seconds > 0f) || !float.IsFinite(seconds)) return;
         int frames = (int)MathF.Round(seconds / realDeltaSeconds);
         Run(frames, realDeltaSeconds);
     }

@@ -142,6 +142,19 @@ public class TimeScaleTests
         Assert.True(rt.Time.PhysicsStepCount > stepsBefore);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(1f, -0.1f)]
+    [InlineData(1f, float.NaN)]
+    [InlineData(float.PositiveInfinity, 0.1f)]
+    [InlineData(-1f, 0.1f)]
+    public void RunFor_with_a_meaningless_length_runs_no_frames(float seconds, float frame)
+    {
+        var rt = new SceneRuntime();
+        rt.RunFor(seconds, frame);
+        Assert.Equal(0, rt.Time.FrameCount);
+    }
+
     [Fact]
     public void Step_length_has_a_floor()
     {
