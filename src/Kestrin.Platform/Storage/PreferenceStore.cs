@@ -161,6 +161,12 @@ public sealed class PreferenceStore
             ?? throw new FormatException("the file does not hold a JSON object");
         foreach (var (section, node) in root)
         {
+            if (section is not ("int" or "float" or "string"))
+            {
+                // Written by a newer build, perhaps: keep what this build understands.
+                Log.Write($"Preferences section '{section}' is not known here and is left out.");
+                continue;
+            }
             if (node is not JsonObject values) throw new FormatException($"section '{section}' is not an object");
             foreach (var (key, value) in values)
             {

@@ -205,6 +205,17 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_section_this_build_does_not_know_is_left_out_and_the_rest_kept()
+    {
+        File.WriteAllText(PrefPath, "{\"int\":{\"coins\":3},\"future\":{\"x\":1}}");
+        using var capture = Diagnostics.Log.BeginCapture();
+        var store = PreferenceStore.Open(PrefPath);
+        Assert.Equal(3, store.GetInt("coins"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, DataFolder.PreferencesFileName + ".corrupt-*"));
+        Assert.Contains(capture.Lines, l => l.Contains("future"));
+    }
+
+    [Fact]
     public void A_temporary_file_left_by_a_crash_is_cleared_and_the_real_file_read()
     {
         var store = PreferenceStore.Open(PrefPath);
