@@ -28,7 +28,6 @@ void main()
     if (unlit == 0)
     {
         vec3 n = normalize(worldNormal);
-        if (!gl_FrontFacing) n = -n;
         float diffuse = max(dot(n, -sunDirection), 0.0);
         // A touch of sky from above and bounce from below keeps faces in shade apart.
         float hemisphere = 0.85 + 0.15 * n.y;

@@ -301,12 +301,14 @@ public sealed unsafe class DesktopHost
             var scratch = Path.Combine(Path.GetTempPath(), $"kestrin-capture-{Environment.ProcessId}");
             Directory.CreateDirectory(scratch);
             var current = Directory.GetCurrentDirectory();
-            // The library remembers the working directory it reads while changing it; the process goes back at once.
+            // The library keeps the working directory in a buffer that is refilled whenever it is asked for the
+            // working directory: change into the scratch folder, have it read that, and go straight back.
             using var scratchPath = scratch.ToUtf8Buffer();
             if (Raylib.ChangeDirectory(scratchPath.AsPointer()))
             {
-                _deviceCaptureFolder = scratch;
+                Raylib.GetWorkingDirectory();
                 Directory.SetCurrentDirectory(current);
+                _deviceCaptureFolder = scratch;
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

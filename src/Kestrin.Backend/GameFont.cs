@@ -38,7 +38,8 @@ internal sealed unsafe class GameFont : IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 383; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++)
+            if (c != 0x134) list.Add(c); // capital J with circumflex rises above the line box and is not used
         list.AddRange(new[]
         {
             0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193,

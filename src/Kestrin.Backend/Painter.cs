@@ -98,8 +98,8 @@ internal sealed class Painter
     {
         if (points.Count < 2) return;
         Rlgl.CheckRenderBatchLimit((points.Count - 1) * 3);
-        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture); // after Begin: starting a new kind of primitive resets the texture
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 1 < points.Count; i++)
         {
@@ -116,8 +116,8 @@ internal sealed class Painter
     {
         if (outer.Count < 2) return;
         Rlgl.CheckRenderBatchLimit((outer.Count - 1) * 6);
-        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture); // after Begin: starting a new kind of primitive resets the texture
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 1 < outer.Count; i++)
         {
