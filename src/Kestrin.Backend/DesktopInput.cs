@@ -86,8 +86,7 @@ internal sealed class DesktopInput
             if (count == 1 && mouseDown && Vector2.DistanceSquared(p, mouse) < 0.25f) continue;
             _fingers.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, screenHeight - p.Y)));
         }
-        var touches = _touches.Update(_fingers);
-        if (touches.Count > 0 || input.Touches.Count > 0) input.SetTouches(touches);
+        input.SetTouches(_touches.Update(_fingers));
     }
 
     private static bool IsKeyDown(Key key) => KeyCode(key) is { } code && Raylib.IsKeyDown(code);

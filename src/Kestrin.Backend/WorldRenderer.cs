@@ -29,7 +29,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private Shader _sky;
     private RMaterial _material;
     private readonly bool _ready;
-    private readonly Dictionary<string, int> _locations = new();
+    private readonly Dictionary<(uint Shader, string Name), int> _locations = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _opaque = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _unlit = new();
@@ -336,8 +336,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private int Location(Shader shader, string name)
     {
-        var key = shader.Id + ":" + name;
-        if (!_locations.TryGetValue(key, out var loc)) _locations[key] = loc = Raylib.GetShaderLocation(shader, name);
+        if (!_locations.TryGetValue((shader.Id, name), out var loc)) _locations[(shader.Id, name)] = loc = Raylib.GetShaderLocation(shader, name);
         return loc;
     }
 
