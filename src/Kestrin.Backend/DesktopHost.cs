@@ -59,6 +59,11 @@ public sealed unsafe class DesktopHost
     /// <summary>Opens the window and runs the game until it closes. Returns 0, or 1 when no window could be opened.</summary>
     public int Run(SceneRuntime runtime)
     {
+        if (!DisplayCheck.Available(out var problem))
+        {
+            Log.Write($"The game window cannot be opened: {problem}.");
+            return 1;
+        }
         Raylib.SetTraceLogCallback(&OnLibraryLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
