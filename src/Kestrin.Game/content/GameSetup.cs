@@ -28,6 +28,7 @@ public static class GameSetup
     public static void Configure(SceneRuntime runtime, GameOptions? options = null)
     {
         Options = options ?? new GameOptions();
+        if (Options.StartLevel is int level) main_menuController.current_leevl = level;
         InputSetup.Bind(runtime.Input.Bindings);
         runtime.Scenes.Register(MenuScene, "MainMenu", MainMenuScene.Build);
         runtime.Scenes.Register(CombatScene, "Combat", Content.CombatScene.Build);

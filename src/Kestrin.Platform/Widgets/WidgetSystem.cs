@@ -203,7 +203,7 @@ public sealed class WidgetSystem
                 else if (w is Text txt)
                 {
                     color = color with { A = color.A * alpha };
-                    if (color.A > 0.001f && txt.Content.Length > 0) into.Add(new WidgetDrawItem(WidgetDrawKind.Text, rect, color, scale, null, txt));
+                    if (color.A > 0.001f && txt.Content is { Length: > 0 }) into.Add(new WidgetDrawItem(WidgetDrawKind.Text, rect, color, scale, null, txt));
                 }
             }
         }
