@@ -100,6 +100,9 @@ public class WindowSmokeTest
         {
             var shot = Path.Combine(dir, "last frame.png");
             var data = Path.Combine(dir, "data");
+            // Start from a damaged preferences file: it must be kept aside and the game must still start.
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"int\": {\"coins\": 3,");
             var run = GameProcess.Run(
                 ["--frames", "30", "--screenshot", shot, "--data-dir", data, "--width", "960", "--height", "540"],
                 TimeSpan.FromMinutes(2));
@@ -118,6 +121,10 @@ public class WindowSmokeTest
             Assert.DoesNotContain("Error while", log);
             Assert.DoesNotContain("Exception in", log);
             Assert.True(File.Exists(Path.Combine(data, "preferences.json")), "the preference store was not written at quit");
+            var aside = Directory.GetFiles(data, "preferences.json.corrupt-*");
+            Assert.Single(aside);
+            Assert.Equal("{\"int\": {\"coins\": 3,", File.ReadAllText(aside[0]));
+            Assert.Contains("\"sen\"", File.ReadAllText(Path.Combine(data, "preferences.json")));
         }
         finally
         {
