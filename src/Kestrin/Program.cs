@@ -1,6 +1,84 @@
+using Kestrin.Backend;
+using Kestrin.Content;
+using Kestrin.Platform;
+using Kestrin.Platform.Diagnostics;
+using Kestrin.Platform.Storage;
+
 namespace Kestrin.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Exit code for a command line that cannot be read.</summary>
+    public const int BadArguments = 2;
+
+    public static int Main(string[] args)
+    {
+        var parsed = LaunchOptions.Parse(args);
+        if (parsed.Options is not { } options)
+        {
+            Console.Error.WriteLine($"Kestrin: {parsed.Error}");
+            Console.Error.WriteLine("Run Kestrin --help to see the options.");
+            return BadArguments;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static int Run(LaunchOptions options)
+    {
+        var stderr = new StandardErrorSink();
+        Log.AddSink(stderr);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Write($"Unexpected error: {e.ExceptionObject}");
+
+        var dataDir = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"The data folder {dataDir} cannot be created ({ex.Message}); progress will not be kept.");
+        }
+        using var fileLog = new FileLogSink(Path.Combine(dataDir, DataFolder.LogFileName));
+        Log.AddSink(fileLog);
+        Log.Write($"Kestrin starting at {DateTime.Now:yyyy-MM-dd HH:mm:ss}; data folder {dataDir}.");
+
+        var store = PreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFileName));
+        try
+        {
+            var runtime = new SceneRuntime(store);
+            GameSetup.Configure(runtime, new GameOptions { StartLevel = options.Level });
+            int scene = options.Scene ?? (options.Level != null ? GameSetup.CombatScene : GameSetup.MenuScene);
+            if (!runtime.Scenes.Exists(scene))
+            {
+                var known = string.Join(", ", runtime.Scenes.Registered.Select(s => $"{s.Index} ({s.Name})"));
+                Console.Error.WriteLine($"Kestrin: there is no scene {scene}; the scenes are {known}.");
+                return BadArguments;
+            }
+            runtime.Scenes.LoadNow(scene);
+
+            var host = new DesktopHost(new DesktopHostOptions
+            {
+                Width = options.Width ?? 1280,
+                Height = options.Height ?? 720,
+                MaxFrames = options.Frames,
+                FinalScreenshot = options.Screenshot is { } shot ? Path.GetFullPath(shot) : null,
+                ScreenshotFolder = Path.Combine(dataDir, "screenshots"),
+            });
+            return host.Run(runtime);
+        }
+        catch (Exception ex)
+        {
+            Log.Write($"Kestrin stopped after an unexpected error: {ex}");
+            return 1;
+        }
+        finally
+        {
+            store.Flush();
+            Log.Write("Kestrin closed.");
+            Log.RemoveSink(fileLog);
+            Log.RemoveSink(stderr);
+        }
+    }
 }

@@ -17,9 +17,9 @@ public static class GunCatalog
         new GunInfo(3, "K7 Battle Rifle", "Heavy rifle", "Heavy rounds that drop a soldier fast.", false),
     };
 
-    private static readonly Color Steel = Color.Hex("#3a3f46");
-    private static readonly Color DarkSteel = Color.Hex("#23272c");
-    private static readonly Color Polymer = Color.Hex("#2f3a2c");
+    private static readonly Color Steel = Color.Hex("#5a616b");
+    private static readonly Color DarkSteel = Color.Hex("#383d44");
+    private static readonly Color Polymer = Color.Hex("#46543f");
     private static readonly Color Wood = Color.Hex("#7a4a26");
     private static readonly Color Sand = Color.Hex("#b79a6a");
     private static readonly Color Accent = Color.Hex("#d08a2e");

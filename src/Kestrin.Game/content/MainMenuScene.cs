@@ -31,7 +31,9 @@ public static class MainMenuScene
 
         var sun = build.Add("Sun");
         sun.Transform.LocalRotation = MathUtil.Euler(40f, -35f, 0f);
-        sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.96f, 0.9f); l.Intensity = 1.2f; });
+        sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.96f, 0.9f); l.Intensity = 1.5f; });
+        build.Runtime.Rendering.Ambient = new Color(0.5f, 0.53f, 0.6f);
+        build.Runtime.Rendering.Fog = false;
 
         var gunCameraObject = build.Add("GunCamera");
         gunCameraObject.Transform.LocalPosition = new Vector3(0f, 0.04f, -1.5f);
@@ -67,8 +69,9 @@ public static class MainMenuScene
             if (n >= 2)
             {
                 var lockObject = Stretched(button.Object, $"Lock{n}");
-                lockObject.AddComponent<Image>(i => { i.Color = new Color(0.03f, 0.05f, 0.08f, 0.78f); i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 10f; });
-                Padlock(lockObject, 34f, new Color(0.75f, 0.8f, 0.86f));
+                lockObject.AddComponent<Image>(i => { i.Color = new Color(0.03f, 0.05f, 0.08f, 0.62f); i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 10f; });
+                var padlock = Node(lockObject, "Padlock", TopRight, new Vector2(-6, -6), new Vector2(26, 26));
+                Padlock(padlock, 22f, new Color(0.8f, 0.84f, 0.9f));
                 SetLock(menu, n, lockObject);
             }
         }
@@ -176,8 +179,9 @@ public static class MainMenuScene
             // Turn about the middle of the gun rather than its grip.
             model.Transform.LocalPosition = -(mesh.BoundsMin + mesh.BoundsMax) / 2f;
             model.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material("gun", Color.White); });
-            float scale = 0.95f / MathF.Max(0.3f, (mesh.BoundsMax - mesh.BoundsMin).Length());
-            pivot.Transform.LocalScale = new Vector3(MathF.Min(scale * 1.15f, 1.6f));
+            // Every gun fills about the same part of the stage, the pistol as much as the rifles.
+            float scale = 0.82f / MathF.Max(0.2f, (mesh.BoundsMax - mesh.BoundsMin).Length());
+            pivot.Transform.LocalScale = new Vector3(scale);
 
             var card = gunObject.AddChild("Card");
             card.AddComponent<Canvas>(c => c.SortOrder = 1);

@@ -91,19 +91,16 @@ public static class MathUtil
         var f = Vector3.Transform(Vector3.UnitZ, q);
         var r = Vector3.Transform(Vector3.UnitX, q);
         var u = Vector3.Transform(Vector3.UnitY, q);
-        float x = MathF.Asin(Clamp(-f.Y, -1f, 1f));
-        float y, z;
-        if (MathF.Abs(f.Y) < 0.99999f)
-        {
-            y = MathF.Atan2(f.X, f.Z);
-            z = MathF.Atan2(r.Y, u.Y);
-        }
-        else
-        {
-            // Looking straight up or down: yaw and roll share an axis, so put it all into yaw.
-            z = 0f;
-            y = MathF.Atan2(-r.Z, r.X);
-        }
+        // Pitch from the forward's height against its horizontal length stays accurate right up to vertical,
+        // where an arcsine of the height alone loses most of its digits.
+        float horizontal = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        float x = MathF.Atan2(-f.Y, horizontal);
+        // Looking straight up or down, yaw and roll share an axis: put it all into yaw.
+        float y = horizontal > 1e-6f ? MathF.Atan2(f.X, f.Z) : MathF.Atan2(-r.Z, r.X);
+        // Roll from right and up turned back by the yaw: well conditioned at any pitch, and it soaks up what
+        // the yaw could not resolve near vertical.
+        float cy = MathF.Cos(y), sy = MathF.Sin(y);
+        float z = MathF.Atan2(-(u.X * cy - u.Z * sy), r.X * cy - r.Z * sy);
         return new Vector3(Repeat360(x * Rad2Deg), Repeat360(y * Rad2Deg), Repeat360(z * Rad2Deg));
     }
 

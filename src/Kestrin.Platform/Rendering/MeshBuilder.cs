@@ -29,9 +29,8 @@ public sealed class MeshBuilder
     /// <summary>Adds one quad: corners in order clockwise seen from the front.</summary>
     public MeshBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2? uvScale = null)
     {
+        // Clockwise seen from the front in the game's left-handed axes: (b - a) × (c - a) points out of the front.
         var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        // Clockwise from the front in a left-handed layout means the cross product points backwards; flip it.
-        n = -n;
         var s = uvScale ?? Vector2.One;
         int start = _v.Count;
         _v.AddRange(new[] { a, b, c, d });
@@ -158,8 +157,9 @@ public sealed class MeshBuilder
             for (int s = 0; s < segments; s++)
             {
                 int a = start + r * stride + s, b = a + stride, c = b + 1, d = a + 1;
-                // Rows run top to bottom and segments turn clockwise seen from above, so this faces outwards.
-                _i.AddRange(new[] { a, d, c, a, c, b });
+                // Rows run top to bottom and segments turn clockwise seen from above; a, c, d and a, b, c are
+                // then clockwise seen from outside.
+                _i.AddRange(new[] { a, c, d, a, b, c });
             }
         }
     }

@@ -53,17 +53,22 @@ public sealed class DelayedCalls
     /// <summary>Runs the calls that are due, in the order they fall due.</summary>
     internal void RunDue()
     {
-        double now = _runtime.Time.Time;
-        int count = _pending.Count;
-        for (int i = 0; i < count; i++)
+        double now = _runtime.Time.Time + GameTime.DueTolerance;
+        List<Pending>? due = null;
+        foreach (var p in _pending)
+            if (!p.Cancelled && p.Due <= now) (due ??= new List<Pending>()).Add(p);
+        if (due != null)
         {
-            var p = _pending[i];
-            if (p.Cancelled || p.Due > now) continue;
-            if (p.Target.IsDestroyed) { p.Cancelled = true; continue; }
-            if (p.Interval < 0f) p.Cancelled = true;
-            else p.Due += p.Interval;
-            try { OperationTable.TryInvoke(p.Target, p.Operation, null); }
-            catch (Exception ex) { _runtime.ReportException(ex, p.Target); }
+            // Calls scheduled during this pass wait for the next one; a stable sort keeps ties in scheduling order.
+            foreach (var p in due.OrderBy(p => p.Due))
+            {
+                if (p.Cancelled) continue; // cancelled by an earlier call in this pass
+                if (p.Target.IsDestroyed) { p.Cancelled = true; continue; }
+                if (p.Interval < 0f) p.Cancelled = true;
+                else p.Due += p.Interval;
+                try { OperationTable.TryInvoke(p.Target, p.Operation, null); }
+                catch (Exception ex) { _runtime.ReportException(ex, p.Target); }
+            }
         }
         _pending.RemoveAll(p => p.Cancelled);
     }

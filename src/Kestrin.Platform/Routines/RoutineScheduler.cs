@@ -66,8 +66,8 @@ public sealed class RoutineScheduler
                 WaitKind.Frame => r.Kind switch
                 {
                     WaitKind.Frame => time.FrameCount > r.ReadyAfterFrame,
-                    WaitKind.GameSeconds => time.Time >= r.ResumeAt,
-                    WaitKind.RealSeconds => time.RealTime >= r.ResumeAt,
+                    WaitKind.GameSeconds => time.Time + GameTime.DueTolerance >= r.ResumeAt,
+                    WaitKind.RealSeconds => time.RealTime + GameTime.DueTolerance >= r.ResumeAt,
                     WaitKind.Condition => time.FrameCount > r.ReadyAfterFrame && SafeCondition(r),
                     WaitKind.Routine => r.AwaitedRoutine is not { IsRunning: true } && time.FrameCount > r.ReadyAfterFrame,
                     _ => false,

@@ -16,6 +16,7 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Started;
     internal bool StartQueued;
+    internal bool Destroying; // set as soon as a destroy begins, before its callbacks run
     internal ComponentCallbacks Callbacks = null!;
 
     /// <summary>The object this component is on. Valid from creation on.</summary>
@@ -43,7 +44,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Object.Runtime?.ComponentEnabledChanged(this);
+            _owner?.Runtime?.ComponentEnabledChanged(this); // may be set before the component is attached
         }
     }
 

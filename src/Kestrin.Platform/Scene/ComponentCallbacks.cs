@@ -18,12 +18,13 @@ internal sealed class ComponentCallbacks
         PhysicsStep = Overrides(t, nameof(Component.OnPhysicsStep)),
         Frame = Overrides(t, nameof(Component.OnFrame)),
         AfterFrame = Overrides(t, nameof(Component.OnAfterFrame)),
-        Gui = Overrides(t, nameof(Component.OnGui)),
+        Gui = Overrides(t, nameof(Component.OnGui), typeof(ImmediateGui)),
     });
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        // By signature, so a component's own overload of the same name is neither ambiguous nor mistaken for it.
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, parameters, null);
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }

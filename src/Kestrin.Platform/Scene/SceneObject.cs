@@ -28,6 +28,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Set as soon as a destroy begins, before its callbacks run.</summary>
+    internal bool Destroying;
+
     /// <summary>Set while the object should survive scene loads (only meaningful for root objects).</summary>
     public bool SurvivesLoads { get; internal set; }
 
@@ -250,6 +253,7 @@ public sealed class SceneObject
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
+        Runtime = null;
         foreach (var c in _components) c.MarkDestroyed();
     }
 

@@ -85,6 +85,7 @@ public sealed class SceneRuntime
     /// <summary>Takes a detached object (and everything under it) into the scene as a root; creation and enable run now.</summary>
     public SceneObject Add(SceneObject obj, Vector3? position = null, Quaternion? rotation = null)
     {
+        if (obj.IsDestroyed) throw new InvalidOperationException($"'{obj.Name}' is destroyed.");
         if (obj.Runtime != null) throw new InvalidOperationException($"'{obj.Name}' is already in a scene.");
         if (obj.Transform.Parent != null) throw new InvalidOperationException($"'{obj.Name}' has a parent; add the root instead.");
         if (position.HasValue) obj.Transform.LocalPosition = position.Value;
@@ -99,7 +100,7 @@ public sealed class SceneRuntime
     {
         foreach (var r in roots)
         {
-            if (r.Runtime != null || r.Transform.Parent != null) throw new InvalidOperationException($"'{r.Name}' is not a detached root.");
+            if (r.IsDestroyed || r.Runtime != null || r.Transform.Parent != null) throw new InvalidOperationException($"'{r.Name}' is not a detached root.");
             _roots.Add(r);
             r.SetRuntime(this);
         }
@@ -138,7 +139,7 @@ public sealed class SceneRuntime
     /// <summary>Destroys an object and everything under it, now or after <paramref name="delaySeconds"/> of game time.</summary>
     public void Destroy(SceneObject? target, float delaySeconds = 0f)
     {
-        if (target == null || target.IsDestroyed) return;
+        if (target == null || target.IsDestroyed || target.Destroying) return;
         if (delaySeconds > 0f)
         {
             _delayedDestroys.Add((target, Time.Time + delaySeconds));
@@ -146,22 +147,25 @@ public sealed class SceneRuntime
         }
         var all = new List<SceneObject>();
         CollectSubtree(target, all);
+        // Claim everything first, so a destroy asked for from inside OnDisable or OnDestroyed (of this object, a
+        // child or a sibling component) finds it already on its way out instead of starting over.
+        var components = new List<Component>();
         foreach (var o in all)
         {
+            o.Destroying = true;
             foreach (var c in o.Components)
             {
-                if (c.IsDestroyed) continue;
-                if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, "OnDisable", static x => x.OnDisable()); }
+                if (c.IsDestroyed || c.Destroying) continue; // already being destroyed on its own
+                c.Destroying = true;
+                components.Add(c);
             }
         }
-        foreach (var o in all)
+        foreach (var c in components)
+            if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c, "OnDisable", static x => x.OnDisable()); }
+        foreach (var c in components)
         {
-            foreach (var c in o.Components)
-            {
-                if (c.IsDestroyed) continue;
-                if (c.Created) Safe(c, "OnDestroyed", static x => x.OnDestroyed());
-                DelayedCalls.DropFor(c);
-            }
+            if (c.Created) Safe(c, "OnDestroyed", static x => x.OnDestroyed());
+            DelayedCalls.DropFor(c);
         }
         Routines.StopAllUnder(target);
         foreach (var o in all) o.MarkDestroyed();
@@ -173,7 +177,8 @@ public sealed class SceneRuntime
     /// <summary>Destroys one component now.</summary>
     public void Destroy(Component? target)
     {
-        if (target == null || target.IsDestroyed) return;
+        if (target == null || target.IsDestroyed || target.Destroying) return;
+        target.Destroying = true;
         if (target.EnabledCalled) { target.EnabledCalled = false; Safe(target, "OnDisable", static x => x.OnDisable()); }
         if (target.Created) Safe(target, "OnDestroyed", static x => x.OnDestroyed());
         Routines.StopAllFor(target);
@@ -232,10 +237,8 @@ public sealed class SceneRuntime
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
         foreach (var o in AllObjects(includeInactive))
-        {
-            var c = o.GetComponent<T>();
-            if (c != null && (includeInactive || c is not Component comp || comp.Enabled)) return c;
-        }
+            foreach (var c in o.Components)
+                if (!c.IsDestroyed && c is T t && (includeInactive || c.Enabled)) return t;
         return null;
     }
 
@@ -338,6 +341,8 @@ public sealed class SceneRuntime
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void RunFor(float seconds, float realDeltaSeconds = 1f / 60f)
     {
+        // A zero frame length would ask for endless frames (a float-to-int cast saturates).
+        if (!(realDeltaSeconds > 0f) || !(seconds > 0f) || !float.IsFinite(seconds)) return;
         int frames = (int)MathF.Round(seconds / realDeltaSeconds);
         Run(frames, realDeltaSeconds);
     }
@@ -473,7 +478,7 @@ public sealed class SceneRuntime
     private void RunDelayedDestroys()
     {
         if (_delayedDestroys.Count == 0) return;
-        double now = Time.Time;
+        double now = Time.Time + GameTime.DueTolerance;
         for (int i = 0; i < _delayedDestroys.Count; i++)
         {
             var (target, due) = _delayedDestroys[i];
@@ -501,11 +506,16 @@ public sealed class SceneRuntime
     internal void ReportException(Exception ex, Component? source, string? step = null)
     {
         ExceptionCount++;
-        var where = source == null ? "the runtime" : $"{source.GetType().Name}{(step != null ? "." + step : "")} on '{source.Owner?.Name}'";
+        var where = source == null ? step ?? "the runtime" : $"{source.GetType().Name}{(step != null ? "." + step : "")} on '{source.Owner?.Name}'";
         var key = where + ex.GetType().FullName + ex.Message;
-        if (_reportedErrors.Count < 1000 && !_reportedErrors.Add(key)) return;
-        Log.Write($"Exception in {where}: {ex}");
-        ExceptionReported?.Invoke(ex);
+        bool repeat = _reportedErrors.Contains(key);
+        if (!repeat)
+        {
+            if (_reportedErrors.Count < 1000) _reportedErrors.Add(key);
+            Log.Write($"Exception in {where}: {ex}");
+        }
+        try { ExceptionReported?.Invoke(ex); }
+        catch (Exception handlerEx) { Log.Write($"Exception in an exception handler: {handlerEx.Message}"); }
     }
 
     /// <summary>Raised for every exception caught from game code (tests turn these into failures).</summary>

@@ -49,7 +49,7 @@ public sealed class SceneLoader
     private readonly Dictionary<int, (SceneInfo Info, Action<SceneBuild> Build)> _byIndex = new();
     private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
     private SceneLoadOperation? _pending;
-    private long _pendingReadyFrame;
+    private int _frameEndsToWait; // 1 for an asynchronous load: it lands at the end of the frame after
 
     internal SceneLoader(SceneRuntime runtime) => _runtime = runtime;
 
@@ -84,7 +84,7 @@ public sealed class SceneLoader
     {
         if (!_byIndex.ContainsKey(index)) { Unknown(index.ToString()); return; }
         _pending = new SceneLoadOperation(_byIndex[index].Info);
-        _pendingReadyFrame = 0;
+        _frameEndsToWait = 0;
         CompletePendingLoad();
     }
 
@@ -112,7 +112,9 @@ public sealed class SceneLoader
             return null;
         }
         _pending = new SceneLoadOperation(entry.Info);
-        _pendingReadyFrame = async ? _runtime.Time.FrameCount + 1 : _runtime.Time.FrameCount;
+        // Counted in frame ends rather than frame numbers, so a request made between two frames (by the host)
+        // is as far from landing as one made inside a frame.
+        _frameEndsToWait = async ? 1 : 0;
         return _pending;
     }
 
@@ -120,8 +122,9 @@ public sealed class SceneLoader
     {
         var op = _pending;
         if (op == null) return;
-        if (_runtime.Time.FrameCount < _pendingReadyFrame)
+        if (_frameEndsToWait > 0)
         {
+            _frameEndsToWait--;
             op.Progress = 0.9f;
             return;
         }
@@ -135,7 +138,10 @@ public sealed class SceneLoader
         _runtime.AddAll(sb.Roots);
         op.Progress = 1f;
         op.IsDone = true;
-        Loaded?.Invoke(info);
-        op.RaiseCompleted();
+        // The handlers are game code run from the end of the frame: what they throw is reported, not passed on.
+        try { Loaded?.Invoke(info); }
+        catch (Exception ex) { _runtime.ReportException(ex, null, $"scene {info.Name} loaded"); }
+        try { op.RaiseCompleted(); }
+        catch (Exception ex) { _runtime.ReportException(ex, null, $"scene {info.Name} load completed"); }
     }
 }

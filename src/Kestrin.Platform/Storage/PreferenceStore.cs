@@ -11,7 +11,8 @@ namespace Kestrin.Platform;
 /// absent key, or one holding another type, reads as the caller's default. Changes are written at the end of
 /// the frame in which they happen (several changes in one frame share one write) and on <see cref="Flush"/>;
 /// each write replaces the file atomically. A file that cannot be read is moved aside with a timestamp, one
-/// log line says so, and the store starts empty. A write that fails is logged and tried again on the next change.
+/// log line says so, and the store starts empty. A write that fails is logged once and tried again at the end
+/// of each later frame until it succeeds.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -103,7 +104,7 @@ public sealed class PreferenceStore
             _dirty = false;
             _writeFailedLogged = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) // a failed save must never take the game down; the changes stay and are tried again
         {
             if (!_writeFailedLogged) Log.Write($"Could not save preferences to {FilePath}: {ex.Message}");
             _writeFailedLogged = true;
@@ -145,7 +146,7 @@ public sealed class PreferenceStore
             var text = File.ReadAllText(path);
             Parse(text);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+        catch (Exception ex) // whatever is wrong with the file (duplicate keys throw ArgumentException), the game starts
         {
             _ints.Clear();
             _floats.Clear();
@@ -160,6 +161,12 @@ public sealed class PreferenceStore
             ?? throw new FormatException("the file does not hold a JSON object");
         foreach (var (section, node) in root)
         {
+            if (section is not ("int" or "float" or "string"))
+            {
+                // Written by a newer build, perhaps: keep what this build understands.
+                Log.Write($"Preferences section '{section}' is not known here and is left out.");
+                continue;
+            }
             if (node is not JsonObject values) throw new FormatException($"section '{section}' is not an object");
             foreach (var (key, value) in values)
             {

@@ -61,6 +61,12 @@ public sealed class GameTime
 
     private double _accumulator;
 
+    /// <summary>
+    /// Slack for "is this time due yet": game time is a sum of float frame lengths and a due time a sum of float
+    /// delays, so the two can miss each other by a rounding error and push a wait one frame late.
+    /// </summary>
+    internal const double DueTolerance = 1e-6;
+
     internal void BeginFrame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;

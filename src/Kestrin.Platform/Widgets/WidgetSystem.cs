@@ -73,9 +73,11 @@ public sealed class WidgetSystem
         }
         if (!blocked)
         {
-            foreach (var c in o.Components)
+            // By index: a widget built without a rectangle gets one added on first use, which grows the list.
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is Widget w && !w.IsDestroyed && w.Enabled && w.RaycastTarget && w.Rect.ContainsScreenPoint(screen))
+                if (components[i] is Widget w && !w.IsDestroyed && w.Enabled && w.RaycastTarget && w.Rect.ContainsScreenPoint(screen))
                 {
                     hits.Add(w);
                     break;
@@ -185,9 +187,10 @@ public sealed class WidgetSystem
         if (g != null && g.Enabled) alpha = (g.IgnoreParentGroups ? 1f : alpha) * MathUtil.Clamp01(g.Alpha);
         if (alpha > 0.001f)
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++) // by index, as in CollectHits
             {
-                if (c is not Widget w || w.IsDestroyed || !w.Enabled) continue;
+                if (components[i] is not Widget w || w.IsDestroyed || !w.Enabled) continue;
                 var rect = w.Rect.ScreenRect();
                 var color = w.Color;
                 if (w is Image img)
@@ -200,7 +203,7 @@ public sealed class WidgetSystem
                 else if (w is Text txt)
                 {
                     color = color with { A = color.A * alpha };
-                    if (color.A > 0.001f && txt.Content.Length > 0) into.Add(new WidgetDrawItem(WidgetDrawKind.Text, rect, color, scale, null, txt));
+                    if (color.A > 0.001f && txt.Content is { Length: > 0 }) into.Add(new WidgetDrawItem(WidgetDrawKind.Text, rect, color, scale, null, txt));
                 }
             }
         }

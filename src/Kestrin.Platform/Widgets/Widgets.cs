@@ -44,6 +44,8 @@ public sealed class Text : Widget
     public bool Wrap = true;
     /// <summary>A dark drop shadow behind the glyphs, for text over busy pictures.</summary>
     public bool Shadow;
+    /// <summary>The heavy weight of the typeface, for titles and buttons.</summary>
+    public bool Bold;
 }
 
 /// <summary>How an interactable widget looks in each state; the colours tint its target image.</summary>

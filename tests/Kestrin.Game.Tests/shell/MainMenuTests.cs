@@ -85,6 +85,35 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void A_purchase_is_in_the_stored_file_after_quitting()
+    {
+        var dir = Directory.CreateTempSubdirectory("kestrin-menu-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "preferences.json");
+            var seed = PreferenceStore.Open(path);
+            seed.SetInt("coins", 5);
+            seed.Flush();
+
+            var g = new GameHarness(PreferenceStore.Open(path)).Open(GameSetup.MenuScene);
+            g.Click("Next");
+            g.Click("Next");
+            g.Click("Buy");
+            g.Click("Quit");
+            Assert.True(g.Runtime.Device.QuitRequested);
+
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+            Assert.Equal(3, (int)json["int"]!["coins"]!);
+            Assert.Equal(1, (int)json["int"]!["gunp1"]!);
+            Assert.Equal(2, (int)json["int"]!["playerno"]!);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Buying_gun_three_and_buying_an_owned_gun_again_costs_nothing_more()
     {
         var g = Menu(p => p.SetInt("coins", 6));

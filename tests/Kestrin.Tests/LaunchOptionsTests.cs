@@ -1,0 +1,78 @@
+using Kestrin.App;
+
+namespace Kestrin.Tests;
+
+public class LaunchOptionsTests
+{
+    public static TheoryData<string[], LaunchOptions> GoodCommandLines => new()
+    {
+        { [], new LaunchOptions() },
+        { ["--scene", "2"], new LaunchOptions { Scene = 2 } },
+        { ["--level", "10"], new LaunchOptions { Level = 10 } },
+        { ["--level=1"], new LaunchOptions { Level = 1 } },
+        { ["--frames", "30", "--screenshot", "out.png"], new LaunchOptions { Frames = 30, Screenshot = "out.png" } },
+        { ["--data-dir", "/some where/kestrin", "--width", "800", "--height", "600"], new LaunchOptions { DataDir = "/some where/kestrin", Width = 800, Height = 600 } },
+        { ["--screenshot=shot=1.png"], new LaunchOptions { Screenshot = "shot=1.png" } },
+        { ["--help"], new LaunchOptions { Help = true } },
+        { ["-h", "--frames", "5"], new LaunchOptions { Help = true, Frames = 5 } },
+        { ["--scene", "0", "--level", "3"], new LaunchOptions { Scene = 0, Level = 3 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCommandLines))]
+    public void Reads_good_command_lines(string[] args, LaunchOptions expected)
+    {
+        var result = LaunchOptions.Parse(args);
+        Assert.Null(result.Error);
+        Assert.Equal(expected, result.Options);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("level", "3")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "--scene", "1")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--scene", "1.5")]
+    [InlineData("--scene", " 1")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "11")]
+    [InlineData("--width", "100")]
+    [InlineData("--height", "100000")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--data-dir=")]
+    [InlineData("--help=yes")]
+    [InlineData("--frames", "3", "--frames", "4")]
+    public void Refuses_bad_command_lines_with_a_message_and_exit_code_2(params string[] args)
+    {
+        var result = LaunchOptions.Parse(args);
+        Assert.Null(result.Options);
+        Assert.False(string.IsNullOrWhiteSpace(result.Error));
+        Assert.Equal(Program.BadArguments, Program.Main(args));
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_succeeds()
+    {
+        Assert.Equal(0, Program.Main(["--help"]));
+        foreach (var option in new[] { "--scene", "--level", "--frames", "--screenshot", "--data-dir", "--width", "--height", "--help" })
+            Assert.Contains(option, LaunchOptions.Usage);
+    }
+
+    [Fact]
+    public void A_scene_that_does_not_exist_exits_with_code_2_before_opening_a_window()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrin-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(Program.BadArguments, Program.Main(["--scene", "999", "--data-dir", dir]));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Kestrin.Backend;
+using Kestrin.Platform;
+
+namespace Kestrin.Tests;
+
+public class WorldProjectionTests
+{
+    private static Vector3 Ndc(Camera camera, Vector3 world, float aspect = 16f / 9f)
+    {
+        var vp = WorldRenderer.ViewMatrix(camera.Transform.Position, camera.Transform.Rotation) * WorldRenderer.ProjectionMatrix(camera, aspect);
+        var clip = Vector4.Transform(new Vector4(world, 1f), vp);
+        Assert.True(clip.W > 0f, "the point should be in front of the camera");
+        return new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+    }
+
+    private static Camera CameraAt(Vector3 position, Quaternion rotation, bool orthographic = false)
+    {
+        var rt = new SceneRuntime();
+        var o = rt.CreateObject("Camera", position);
+        o.Transform.Rotation = rotation;
+        var c = o.AddComponent<Camera>();
+        c.Orthographic = orthographic;
+        return c;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Right_is_right_up_is_up_and_depth_grows_forward(bool orthographic)
+    {
+        var cam = CameraAt(Vector3.Zero, Quaternion.Identity, orthographic);
+        var right = Ndc(cam, new Vector3(1, 0, 10));
+        var up = Ndc(cam, new Vector3(0, 1, 10));
+        var near = Ndc(cam, new Vector3(0, 0, 5));
+        var far = Ndc(cam, new Vector3(0, 0, 50));
+        Assert.True(right.X > 0f);
+        Assert.True(up.Y > 0f);
+        Assert.InRange(near.Z, -1f, 1f);
+        Assert.InRange(far.Z, -1f, 1f);
+        Assert.True(far.Z > near.Z);
+    }
+
+    [Fact]
+    public void A_turned_camera_sees_along_its_own_forward()
+    {
+        // Turned 90 degrees to the right, the camera looks along +X and world -Z is on its right.
+        var cam = CameraAt(new Vector3(0, 2, 0), MathUtil.Euler(0, 90, 0));
+        Assert.Equal(0f, Ndc(cam, new Vector3(10, 2, 0)).X, 3);
+        Assert.True(Ndc(cam, new Vector3(10, 2, -3)).X > 0f);
+    }
+
+    [Fact]
+    public void The_near_and_far_planes_and_field_of_view_bound_the_view()
+    {
+        var cam = CameraAt(Vector3.Zero, Quaternion.Identity);
+        cam.NearClip = 1f;
+        cam.FarClip = 100f;
+        cam.FieldOfView = 90f;
+        Assert.Equal(-1f, Ndc(cam, new Vector3(0, 0, 1)).Z, 4);
+        Assert.Equal(1f, Ndc(cam, new Vector3(0, 0, 100)).Z, 4);
+        Assert.Equal(1f, Ndc(cam, new Vector3(0, 10, 10)).Y, 4); // 45 degrees up is the top edge
+    }
+
+    [Fact]
+    public void Spheres_outside_the_view_are_culled()
+    {
+        var cam = CameraAt(Vector3.Zero, Quaternion.Identity);
+        var vp = WorldRenderer.ViewMatrix(Vector3.Zero, Quaternion.Identity) * WorldRenderer.ProjectionMatrix(cam, 1f);
+        Span<Vector4> planes = stackalloc Vector4[6];
+        WorldRenderer.FrustumPlanes(vp, planes);
+        Assert.True(WorldRenderer.SphereVisible(planes, new Vector3(0, 0, 10), 1f));
+        Assert.False(WorldRenderer.SphereVisible(planes, new Vector3(0, 0, -10), 1f)); // behind
+        Assert.False(WorldRenderer.SphereVisible(planes, new Vector3(50, 0, 10), 1f)); // far to the right
+        Assert.True(WorldRenderer.SphereVisible(planes, new Vector3(0, 0, -0.5f), 1f)); // around the eye
+        Assert.False(WorldRenderer.SphereVisible(planes, new Vector3(0, 0, 2000f), 1f)); // beyond the far plane
+    }
+}
+
+public class ShapeGeometryTests
+{
+    private static readonly Rect Box = new(0, 0, 200, 100); // window pixels, Y down
+
+    [Theory]
+    [InlineData(0f, 100f, 0f)]      // straight up: top middle
+    [InlineData(90f, 200f, 50f)]    // clockwise a quarter: right middle
+    [InlineData(180f, 100f, 100f)]  // bottom middle
+    [InlineData(270f, 0f, 50f)]     // left middle
+    public void Angles_run_clockwise_from_straight_up(float degrees, float x, float y)
+    {
+        var p = ShapeGeometry.Boundary(ImageShape.Rectangle, Box, 0f, degrees * MathUtil.Deg2Rad);
+        Assert.Equal(x, p.X, 3);
+        Assert.Equal(y, p.Y, 3);
+    }
+
+    [Fact]
+    public void Rounded_corners_stay_on_their_arc_and_circles_fit_the_short_side()
+    {
+        const float r = 20f;
+        var corner = ShapeGeometry.Boundary(ImageShape.RoundedRectangle, Box, r, ShapeGeometry.AngleOf(new Vector2(100, -50)));
+        var arcCentre = new Vector2(200 - r, r);
+        Assert.Equal(r, Vector2.Distance(corner, arcCentre), 2);
+        Assert.True(corner.X < 200f && corner.Y > 0f, "the corner itself is cut off");
+
+        for (float a = 0; a < 6.28f; a += 0.3f)
+            Assert.Equal(50f, Vector2.Distance(ShapeGeometry.Boundary(ImageShape.Circle, Box, 0f, a), Box.Center), 3);
+    }
+
+    [Fact]
+    public void Sample_angles_are_sorted_and_include_the_corners_in_range()
+    {
+        var corners = new List<float>();
+        ShapeGeometry.CornerAngles(ImageShape.Rectangle, Box, 0f, corners);
+        var angles = new List<float>();
+        ShapeGeometry.Angles(0f, MathF.PI, 4, corners, angles);
+        Assert.Equal(0f, angles[0]);
+        Assert.Equal(MathF.PI, angles[^1], 5);
+        Assert.Equal(angles.OrderBy(a => a), angles);
+        var topRight = ShapeGeometry.AngleOf(new Vector2(100, -50));
+        Assert.Contains(angles, a => MathF.Abs(a - topRight) < 1e-5f);
+        var bottomLeft = ShapeGeometry.AngleOf(new Vector2(-100, 50));
+        Assert.DoesNotContain(angles, a => MathF.Abs(a - bottomLeft) < 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(64f, 32f, 0f, 25f, 100f, 50f)]
+    [InlineData(10f, 40f, 37.5f, 0f, 25f, 100f)]
+    public void Pictures_keep_their_proportions_centred(float pw, float ph, float x, float y, float w, float h)
+    {
+        Assert.Equal(new Rect(x, y, w, h), ShapeGeometry.FitAspect(new Rect(0, 0, 100, 100), pw, ph));
+    }
+}
+
+public class MeshSplitTests
+{
+    [Fact]
+    public void Large_meshes_are_cut_into_parts_of_whole_triangles_that_fit_16_bit_indices()
+    {
+        // A strip of 50,000 quads: 100,002 vertices.
+        const int quads = 50_000;
+        var indices = new List<int>();
+        for (int q = 0; q < quads; q++)
+        {
+            int a = q * 2;
+            indices.AddRange(new[] { a, a + 1, a + 3, a, a + 3, a + 2 });
+        }
+        int vertexCount = quads * 2 + 2;
+        var parts = MeshCache.Split(indices.ToArray(), vertexCount, MeshCache.MaxVerticesPerPart);
+
+        Assert.True(parts.Count >= 2);
+        var rebuilt = new List<int>();
+        foreach (var (vertices, local) in parts)
+        {
+            Assert.InRange(vertices.Length, 3, MeshCache.MaxVerticesPerPart);
+            Assert.Equal(0, local.Length % 3);
+            rebuilt.AddRange(local.Select(i => vertices[i]));
+        }
+        Assert.Equal(indices, rebuilt);
+    }
+
+    [Fact]
+    public void Small_meshes_stay_whole_and_bad_triangles_are_dropped()
+    {
+        var parts = MeshCache.Split([0, 1, 2, 2, 1, 3, 0, 1, 9], 4, MeshCache.MaxVerticesPerPart);
+        var (vertices, local) = Assert.Single(parts);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, vertices);
+        Assert.Equal(new ushort[] { 0, 1, 2, 2, 1, 3 }, local);
+    }
+}
