@@ -56,6 +56,7 @@ public sealed class SceneRuntime
         Rendering = new RenderSettings();
         Preferences = preferences ?? PreferenceStore.InMemory();
         Gui = new ImmediateGui(this);
+        Physics = new PhysicsWorld(this);
     }
 
     public GameTime Time { get; }
@@ -71,8 +72,8 @@ public sealed class SceneRuntime
     public PreferenceStore Preferences { get; }
     public ImmediateGui Gui { get; }
 
-    /// <summary>The physics world, when the game has one; stepped after the physics-step callbacks.</summary>
-    public IPhysicsWorld? Physics { get; set; }
+    /// <summary>The physics world; stepped after the physics-step callbacks.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>Root objects in scene order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -285,11 +286,8 @@ public sealed class SceneRuntime
             try
             {
                 Invoke(_physicsList, static c => c.OnPhysicsStep(), "OnPhysicsStep");
-                if (Physics != null)
-                {
-                    try { Physics.Step(Time.PhysicsStep); }
-                    catch (Exception ex) { ReportException(ex, null); }
-                }
+                try { Physics.Step(Time.PhysicsStep); }
+                catch (Exception ex) { ReportException(ex, null); }
                 Routines.Resume(WaitKind.PhysicsStep);
             }
             finally
@@ -533,10 +531,4 @@ public sealed class SceneRuntime
         into.Add(o);
         foreach (var ch in o.Transform.Children) CollectSubtree(ch.Owner, into);
     }
-}
-
-/// <summary>A physics world stepped by the runtime after the physics-step callbacks.</summary>
-public interface IPhysicsWorld
-{
-    void Step(float stepSeconds);
 }

@@ -203,10 +203,17 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => _children.Remove(child);
 
+    /// <summary>
+    /// Told when the world pose may have changed: called as the cached world values go stale (after a read, the
+    /// next change calls it again). The physics world uses it to follow moved objects without polling them.
+    /// </summary>
+    internal Action? WorldPoseChanged;
+
     private void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
+        WorldPoseChanged?.Invoke();
         foreach (var c in _children) c.MarkDirty();
     }
 

@@ -1,0 +1,386 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Kestrin.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    private enum EventKind : byte { VolumeEnter, VolumeStay, VolumeExit, ContactEnter, ContactStay, ContactExit }
+
+    private struct PairState
+    {
+        public Collider A, B;
+        public int Stamp;
+    }
+
+    private struct PendingEvent
+    {
+        public EventKind Kind;
+        public Collider A, B;
+        public Vector3 Point, NormalB, VelocityA, VelocityB;
+    }
+
+    private readonly Dictionary<long, PairState> _contactPairs = new();
+    private readonly Dictionary<long, PairState> _triggerPairs = new();
+    private readonly List<PendingEvent> _events = new();
+    private readonly List<Collider> _candidates = new();
+    private readonly List<long> _staleKeys = new();
+    private int _stamp;
+    private long _stepCount;
+    private bool _stepping;
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount => _stepCount;
+
+    /// <summary>
+    /// Advances the simulation by one step: takes in the game's changes, moves kinematic things to their targets,
+    /// integrates, writes the bodies back to their transforms, then calls the contact and trigger callbacks.
+    /// The runtime calls it; tests may too.
+    /// </summary>
+    public void Step(float stepSeconds)
+    {
+        if (_disposed || _stepping || !(stepSeconds > 0f) || !float.IsFinite(stepSeconds)) return;
+        _stepping = true;
+        try
+        {
+            Sync();
+            float dt = stepSeconds;
+            if (dt != _lastStep)
+            {
+                _lastStep = dt;
+                foreach (var rb in _bodies)
+                    if (rb.JBody != null) SetDamping(rb, dt);
+            }
+            _jw.Gravity = Geometry.J(Gravity);
+
+            PrepareBodies(dt);
+            PrepareStatics(dt);
+            SyncJoints();
+
+            _jw.Step(dt, false);
+            _stepCount++;
+
+            WriteBack();
+            Sync();
+
+            _stamp++;
+            DetectContacts();
+            DetectTriggers();
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        Dispatch();
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            var jb = rb.JBody;
+            if (jb == null) continue;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                var rot = rb.RotateTarget ?? t.Rotation;
+                var pos = (rb.MoveTarget ?? t.Position) + Vector3.Transform(rb.CenterOfMass, rot);
+                DriveFollower(jb, pos, rot, dt, !rb.HasStepped || (rb.TeleportPending && rb.MoveTarget == null), true, out var v, out var w);
+                rb.KinematicVelocity = v;
+                rb.KinematicAngularVelocity = w;
+                rb.TeleportPending = false;
+                continue;
+            }
+            if (rb.MoveTarget != null || rb.RotateTarget != null || rb.TeleportPending)
+            {
+                var rot = rb.RotateTarget ?? t.Rotation;
+                var pos = (rb.MoveTarget ?? t.Position) + Vector3.Transform(rb.CenterOfMass, rot);
+                jb.Position = Geometry.J(pos);
+                jb.Orientation = Geometry.J(rot);
+                rb.TeleportPending = false;
+            }
+            rb.FlushPendingVelocity();
+            if (rb.PendingAcceleration != Vector3.Zero)
+            {
+                jb.Velocity = Geometry.J(Geometry.V(jb.Velocity) + rb.PendingAcceleration * dt);
+                rb.PendingAcceleration = Vector3.Zero;
+                jb.SetActivationState(true);
+            }
+            if (rb.PendingAngularAcceleration != Vector3.Zero)
+            {
+                if (!rb.FreezeRotation) jb.AngularVelocity = Geometry.J(Geometry.V(jb.AngularVelocity) + rb.PendingAngularAcceleration * dt);
+                rb.PendingAngularAcceleration = Vector3.Zero;
+                jb.SetActivationState(true);
+            }
+        }
+    }
+
+    private void PrepareStatics(float dt)
+    {
+        for (int i = _movingStatics.Count - 1; i >= 0; i--)
+        {
+            var c = _movingStatics[i];
+            var sb = c.Static;
+            if (sb.Body == null)
+            {
+                sb.InMotionList = false;
+                _movingStatics.RemoveAt(i);
+                continue;
+            }
+            bool moving = DriveFollower(sb.Body, c.Shape.Position, c.Shape.Rotation, dt, !sb.HasStepped || sb.TeleportNext, true, out _, out _);
+            sb.TeleportNext = false;
+            if (!moving && (sb.Body.MotionType != MotionType.Kinematic || sb.Body.Velocity == JVector.Zero))
+            {
+                sb.InMotionList = false;
+                _movingStatics.RemoveAt(i);
+            }
+        }
+    }
+
+    private void WriteBack()
+    {
+        foreach (var rb in _bodies)
+        {
+            var jb = rb.JBody;
+            if (jb == null) continue;
+            bool kinematicMove = rb.IsKinematic && (rb.MoveTarget != null || rb.RotateTarget != null);
+            rb.HasStepped = true;
+            rb.MoveTarget = null;
+            rb.RotateTarget = null;
+            if (!kinematicMove && (rb.IsKinematic || !jb.IsActive)) continue;
+            var rot = Geometry.Q(jb.Orientation);
+            var pos = Geometry.V(jb.Position) - Vector3.Transform(rb.CenterOfMass, rot);
+            if (!Geometry.IsFinite(pos) || !float.IsFinite(rot.W)) continue;
+            var t = rb.Transform;
+            rb.WritingBack = true;
+            try
+            {
+                t.SetPositionAndRotation(pos, rot);
+            }
+            finally
+            {
+                rb.WritingBack = false;
+            }
+            _ = t.LocalToWorld; // read back so the next change by the game is noticed
+        }
+        foreach (var c in _colliders)
+            if (c.Static.Body != null) c.Static.HasStepped = true;
+    }
+
+    // ---- contacts -----------------------------------------------------------------------------
+
+    private void DetectContacts()
+    {
+        int stamp = _stamp;
+        foreach (var rb in _bodies)
+        {
+            var jb = rb.JBody;
+            if (jb == null || jb.MotionType != MotionType.Dynamic) continue;
+            foreach (var a in jb.Contacts)
+            {
+                ref var cd = ref a.Handle.Data;
+                if ((cd.UsageMask & 0xFu) == 0) continue;
+                if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                if (c1.World != this || c2.World != this) continue;
+                long key = PairKey(c1.Id, c2.Id);
+                bool known = _contactPairs.TryGetValue(key, out var state);
+                if (known && state.Stamp == stamp) continue; // seen from the other body already
+
+                // The first live contact point of the pair.
+                ref var ct = ref cd.Contact0;
+                uint mask = cd.UsageMask;
+                if ((mask & 1u) != 0) ct = ref cd.Contact0;
+                else if ((mask & 2u) != 0) ct = ref cd.Contact1;
+                else if ((mask & 4u) != 0) ct = ref cd.Contact2;
+                else ct = ref cd.Contact3;
+                var b1 = a.Body1;
+                var b2 = a.Body2;
+                var point = Geometry.V(b1.Position + ct.RelativePosition1);
+                var n = Geometry.V(ct.Normal); // pushes body 2 along it
+                var v1 = PointVelocity(b1, point);
+                var v2 = PointVelocity(b2, point);
+                // Order the event the way the pair is keyed (lower id first).
+                var lo = c1.Id < c2.Id ? c1 : c2;
+                var hi = lo == c1 ? c2 : c1;
+                bool loIsBody1 = BodyOf(lo) == b1;
+                var vLo = loIsBody1 ? v1 : v2;
+                var vHi = loIsBody1 ? v2 : v1;
+                var nHi = loIsBody1 ? n : -n; // towards the higher-id side: the way it is pushed
+                _contactPairs[key] = new PairState { A = lo, B = hi, Stamp = stamp };
+                _events.Add(new PendingEvent
+                {
+                    Kind = known ? EventKind.ContactStay : EventKind.ContactEnter,
+                    A = lo,
+                    B = hi,
+                    Point = point,
+                    NormalB = nHi,
+                    VelocityA = vLo,
+                    VelocityB = vHi,
+                });
+            }
+        }
+        CollectExits(_contactPairs, EventKind.ContactExit);
+    }
+
+    private static Jitter2.Dynamics.RigidBody? BodyOf(Collider c) => c.Body?.JBody ?? c.Static.Body;
+
+    private static Vector3 PointVelocity(Jitter2.Dynamics.RigidBody b, Vector3 point)
+    {
+        var v = Geometry.V(b.Velocity);
+        var w = Geometry.V(b.AngularVelocity);
+        return v + Vector3.Cross(w, point - Geometry.V(b.Position));
+    }
+
+    private void CollectExits(Dictionary<long, PairState> pairs, EventKind exit)
+    {
+        int stamp = _stamp;
+        _staleKeys.Clear();
+        foreach (var kv in pairs)
+            if (kv.Value.Stamp != stamp) _staleKeys.Add(kv.Key);
+        foreach (var k in _staleKeys)
+        {
+            var st = pairs[k];
+            pairs.Remove(k);
+            _events.Add(new PendingEvent { Kind = exit, A = st.A, B = st.B });
+        }
+        _staleKeys.Clear();
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    // ---- triggers -----------------------------------------------------------------------------
+
+    private struct Collect : ITreeVisitor
+    {
+        public List<Collider> Into;
+        public bool Visit(Collider item)
+        {
+            Into.Add(item);
+            return true;
+        }
+    }
+
+    private void DetectTriggers()
+    {
+        int stamp = _stamp;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            if (t.IsEmpty || t.World != this) continue;
+            _candidates.Clear();
+            var collect = new Collect { Into = _candidates };
+            _tree.Query(t.WorldBox, ref collect);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                var c = _candidates[k];
+                if (c == t || c.IsEmpty || c.World != this) continue;
+                if (c.CachedTrigger && c.Id < t.Id) continue; // both triggers: the lower id does the test
+                if (t.Body != null && t.Body == c.Body) continue;
+                if (!LayersCollide(t.CachedLayer, c.CachedLayer)) continue;
+                if (!t.WorldBox.Overlaps(c.WorldBox)) continue;
+                if (!CollidersOverlap(t, c)) continue;
+                long key = PairKey(t.Id, c.Id);
+                bool known = _triggerPairs.TryGetValue(key, out var st);
+                if (known && st.Stamp == stamp) continue;
+                var lo = t.Id < c.Id ? t : c;
+                var hi = lo == t ? c : t;
+                _triggerPairs[key] = new PairState { A = lo, B = hi, Stamp = stamp };
+                _events.Add(new PendingEvent { Kind = known ? EventKind.VolumeStay : EventKind.VolumeEnter, A = lo, B = hi });
+            }
+        }
+        _candidates.Clear();
+        CollectExits(_triggerPairs, EventKind.VolumeExit);
+    }
+
+    // ---- delivering ---------------------------------------------------------------------------
+
+    private void Dispatch()
+    {
+        // Callbacks may add, remove or move things; those changes are taken in by the next query or step.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            switch (e.Kind)
+            {
+                case EventKind.VolumeEnter:
+                case EventKind.VolumeStay:
+                case EventKind.VolumeExit:
+                    DeliverVolume(e.A, e.B, e.Kind);
+                    DeliverVolume(e.B, e.A, e.Kind);
+                    break;
+                default:
+                    DeliverContact(e.A, new Contact(e.A, e.B, e.Point, -e.NormalB, e.VelocityA - e.VelocityB), e.Kind);
+                    DeliverContact(e.B, new Contact(e.B, e.A, e.Point, e.NormalB, e.VelocityB - e.VelocityA), e.Kind);
+                    break;
+            }
+        }
+        _events.Clear();
+    }
+
+    private void DeliverVolume(Collider self, Collider other, EventKind kind)
+    {
+        var o = self.Owner;
+        if (o == null) return;
+        VolumeTo(o, other, kind);
+        var bo = self.Body?.Owner;
+        if (bo != null && bo != o) VolumeTo(bo, other, kind);
+    }
+
+    private void VolumeTo(SceneObject obj, Collider other, EventKind kind)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is not IVolumeEvents v || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.VolumeEnter: v.OnVolumeEnter(other); break;
+                    case EventKind.VolumeStay: v.OnVolumeStay(other); break;
+                    default: v.OnVolumeExit(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportException(ex, c, kind == EventKind.VolumeEnter ? "OnVolumeEnter" : kind == EventKind.VolumeStay ? "OnVolumeStay" : "OnVolumeExit");
+            }
+        }
+    }
+
+    private void DeliverContact(Collider self, Contact contact, EventKind kind)
+    {
+        var o = self.Owner;
+        if (o == null) return;
+        ContactTo(o, contact, kind);
+        var bo = self.Body?.Owner;
+        if (bo != null && bo != o) ContactTo(bo, contact, kind);
+    }
+
+    private void ContactTo(SceneObject obj, in Contact contact, EventKind kind)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is not IContactEvents v || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.ContactEnter: v.OnContactEnter(contact); break;
+                    case EventKind.ContactStay: v.OnContactStay(contact); break;
+                    default: v.OnContactExit(contact); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportException(ex, c, kind == EventKind.ContactEnter ? "OnContactEnter" : kind == EventKind.ContactStay ? "OnContactStay" : "OnContactExit");
+            }
+        }
+    }
+}
