@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld
     private long _stepCount;
     private bool _stepping;
 
+    /// <summary>Test hook: told of every step before it is taken (the frame-order tests watch for it).</summary>
+    internal Action<float>? StepObserver;
+
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount => _stepCount;
 
@@ -40,6 +43,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void Step(float stepSeconds)
     {
+        StepObserver?.Invoke(stepSeconds);
         if (_disposed || _stepping || !(stepSeconds > 0f) || !float.IsFinite(stepSeconds)) return;
         _stepping = true;
         try

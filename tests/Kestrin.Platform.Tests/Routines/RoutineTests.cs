@@ -126,8 +126,7 @@ public class RoutineTests
     public void A_physics_step_wait_resumes_after_each_step_and_not_without_one()
     {
         var (rt, h) = Make();
-        var world = new RecordingWorld(new CallLog());
-        rt.Physics = world;
+        var world = RecordingWorld.Attach(rt, new CallLog());
         IEnumerator Body()
         {
             while (true)

@@ -103,7 +103,8 @@ public class ExceptionTests
     [Fact]
     public void A_throwing_physics_world_is_logged_and_the_frame_carries_on()
     {
-        var rt = new SceneRuntime { Physics = new BrokenWorld() };
+        var rt = new SceneRuntime();
+        rt.Physics.StepObserver = _ => throw new InvalidOperationException("world broke");
         var log = new CallLog();
         rt.CreateObject("A").AddRecorder(log);
         using var capture = Diagnostics.Log.BeginCapture();
@@ -112,10 +113,6 @@ public class ExceptionTests
         Assert.Contains(capture.Lines, l => l.Contains("world broke"));
     }
 
-    private sealed class BrokenWorld : IPhysicsWorld
-    {
-        public void Step(float stepSeconds) => throw new InvalidOperationException("world broke");
-    }
 
     [Fact]
     public void A_throwing_scene_build_is_logged_and_what_was_built_stays()

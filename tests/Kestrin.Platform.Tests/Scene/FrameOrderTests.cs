@@ -15,7 +15,7 @@ public class FrameOrderTests
     {
         var rt = new SceneRuntime();
         var log = new CallLog();
-        rt.Physics = new RecordingWorld(log);
+        RecordingWorld.Attach(rt, log);
         rt.Scenes.Register(3, "Next", _ => log.Add("scene.build"));
         rt.Scenes.Loaded += _ => log.Add("scene.loaded");
 

@@ -69,11 +69,18 @@ public static class Fixture
         o.AddComponent<Recorder>(r => { r.Log = log; r.Label = label ?? o.Name; });
 }
 
-/// <summary>A physics world that only notes when it is stepped.</summary>
-public sealed class RecordingWorld : IPhysicsWorld
+/// <summary>Watches a runtime's physics world and notes when it is stepped.</summary>
+public sealed class RecordingWorld
 {
     private readonly CallLog _log;
     public RecordingWorld(CallLog log) => _log = log;
     public int Steps { get; private set; }
     public void Step(float stepSeconds) { Steps++; _log.Add("world.step"); }
+
+    public static RecordingWorld Attach(SceneRuntime rt, CallLog log)
+    {
+        var w = new RecordingWorld(log);
+        rt.Physics.StepObserver = w.Step;
+        return w;
+    }
 }
