@@ -47,6 +47,16 @@ internal struct ShapeRef
 
     public readonly Vector3 Axis => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>The radius of a ball about <see cref="Position"/> that holds the whole shape.</summary>
+    public readonly float BoundingRadius => Kind switch
+    {
+        ShapeKind.Sphere => Radius,
+        ShapeKind.Box => HalfExtents.Length(),
+        ShapeKind.Capsule => HalfLength + Radius,
+        ShapeKind.Triangle => MathF.Sqrt(MathF.Max(A.LengthSquared(), MathF.Max(B.LengthSquared(), C.LengthSquared()))),
+        _ => 0f,
+    };
+
     public readonly void Segment(out Vector3 p0, out Vector3 p1)
     {
         var h = Axis * HalfLength;
@@ -532,7 +542,7 @@ internal static class Geometry
         var sa = a.Support();
         var sb = b.Support();
         var status = NarrowPhase.Sweep(sa, sb, J(a.Rotation), J(b.Rotation), J(a.Position), J(b.Position),
-            J(dir), JVector.Zero, JVector.Zero, JVector.Zero, 0f, 0f, maxT, out _, out var pb, out var jn, out float lambda);
+            J(dir), JVector.Zero, JVector.Zero, JVector.Zero, a.BoundingRadius, b.BoundingRadius, maxT, out _, out var pb, out var jn, out float lambda);
         if (status != NarrowPhase.SweepStatus.Hit) return false;
         if (!(lambda > 0f) || lambda > maxT) return false; // starting overlap, or beyond reach
         var nn = V(jn);
