@@ -22,6 +22,8 @@ public sealed class CharacterCapsule : Collider
     private bool _lastMoveInStep;
     private readonly List<CharacterHit> _hits = new();
     private readonly List<CharacterHit> _stepHits = new();
+    private float _feet;
+    private float _pushSpeed;
 
     public float Height
     {
@@ -118,6 +120,7 @@ public sealed class CharacterCapsule : Collider
         bool stepping = StepOffset > 0f && IsGrounded && horizontal.LengthSquared() > MinMove * MinMove;
 
         _hits.Clear();
+        _feet = centre.Y - half - r;
         var result = TryMove(world, centre, motion, r, half, skin, cosLimit, stepping, filter, _hits, out var flags, out bool badStep);
         if (stepping && badStep)
         {
@@ -132,6 +135,8 @@ public sealed class CharacterCapsule : Collider
         Flags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
         UpdateVelocity(displacement);
+        float frame = Runtime.Time.DeltaTime;
+        _pushSpeed = frame > 1e-6f ? MathF.Min(horizontal.Length() / frame, 10f) : 0f;
         ReportHits(world);
         return flags;
     }
@@ -208,6 +213,8 @@ public sealed class CharacterCapsule : Collider
                     pos = probe;
                     flags |= CollisionFlags.Below;
                     hits.Add(MakeHit(hit, -Vector3.UnitY, downTotal + snap - moved));
+                    // A step may land on nothing higher than the step offset above the feet, and on ground, not slope.
+                    if (stepUsed > 0f && wentSideways && hit.Point.Y > _feet + StepOffset + skin) badStep = true;
                     if (!walkable)
                     {
                         if (stepUsed > 0f && wentSideways && !StepLandingIsGround(world, hit, horizontal, cosLimit, skin))
@@ -222,11 +229,38 @@ public sealed class CharacterCapsule : Collider
                         }
                     }
                 }
-                else pos += -Vector3.UnitY * downTotal; // nothing to stand on within reach of the motion itself
+                else if (!SlideOffEdge(world, ref pos, probe, hit, downTotal + snap - moved, r, half, skin, cosLimit, filter, hits, ref flags))
+                    pos += -Vector3.UnitY * downTotal; // nothing to stand on within reach of the motion itself
             }
             else pos += -Vector3.UnitY * downTotal;
         }
         return pos;
+    }
+
+    /// <summary>
+    /// Walking over the edge of a ledge or stair, the reach for the ground met the edge itself: roll down over it and
+    /// keep the result if it ends on walkable ground within the reach.
+    /// </summary>
+    private bool SlideOffEdge(PhysicsWorld world, ref Vector3 pos, Vector3 atEdge, in RayHit edge, float reach, float r, float half, float skin,
+        float cosLimit, in QueryFilter filter, List<CharacterHit> hits, ref CollisionFlags flags)
+    {
+        if (reach <= MinMove) return false;
+        var trial = atEdge;
+        var slide = -Vector3.UnitY * reach;
+        slide -= edge.Normal * Vector3.Dot(slide, edge.Normal);
+        if (slide.LengthSquared() < MinMove * MinMove) return false;
+        var scratch = new List<CharacterHit>(0);
+        var ignored = CollisionFlags.None;
+        Slide(world, ref trial, slide, r, half, skin, cosLimit, filter, scratch, ref ignored, sideways: false);
+        float left = reach - (atEdge.Y - trial.Y);
+        if (left < 0f) left = 0f;
+        var probe = trial;
+        float moved = SweepAlong(world, ref probe, -Vector3.UnitY, left + skin, r, half, skin, filter, out var ground, out bool struck);
+        if (!struck || ground.Normal.Y < cosLimit) return false;
+        pos = probe;
+        flags |= CollisionFlags.Below;
+        hits.Add(MakeHit(ground, -Vector3.UnitY, left + skin - moved));
+        return true;
     }
 
     /// <summary>A step ended on a steep contact: is there level ground just past it (a ledge's edge) or only slope?</summary>
@@ -248,7 +282,7 @@ public sealed class CharacterCapsule : Collider
         in QueryFilter filter, out RayHit hit, out bool struck)
     {
         var q = ShapeRef.Capsule(pos, Quaternion.Identity, r, half);
-        struck = world.Sweep(q, dir, distance + skin, filter, out hit);
+        struck = world.Sweep(q, dir, distance + skin, filter, out hit, touching: true);
         float travel = struck ? MathF.Max(0f, hit.Distance - skin) : distance;
         travel = MathF.Min(travel, distance);
         pos += dir * travel;
@@ -327,7 +361,7 @@ public sealed class CharacterCapsule : Collider
         var dir = new Vector3(h.MoveDirection.X, 0f, h.MoveDirection.Z);
         if (dir.LengthSquared() < 1e-6f || h.Normal.Y > 0.7f) return; // standing on it, not walking into it
         dir = Vector3.Normalize(dir);
-        float want = MathF.Min(_velocity.Length(), 10f) * PushStrength;
+        float want = _pushSpeed * PushStrength;
         float have = Vector3.Dot(rb.Velocity, dir);
         if (have < want) rb.AddForce(dir * MathF.Min(want - have, want * 0.5f), ForceMode.VelocityChange);
     }

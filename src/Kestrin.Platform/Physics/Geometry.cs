@@ -47,6 +47,16 @@ internal struct ShapeRef
 
     public readonly Vector3 Axis => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>The radius of a ball about <see cref="Position"/> that holds the whole shape.</summary>
+    public readonly float BoundingRadius => Kind switch
+    {
+        ShapeKind.Sphere => Radius,
+        ShapeKind.Box => HalfExtents.Length(),
+        ShapeKind.Capsule => HalfLength + Radius,
+        ShapeKind.Triangle => MathF.Sqrt(MathF.Max(A.LengthSquared(), MathF.Max(B.LengthSquared(), C.LengthSquared()))),
+        _ => 0f,
+    };
+
     public readonly void Segment(out Vector3 p0, out Vector3 p1)
     {
         var h = Axis * HalfLength;
@@ -502,44 +512,96 @@ internal static class Geometry
     /// <summary>
     /// Moves <paramref name="a"/> along the unit <paramref name="dir"/> up to <paramref name="maxT"/> and reports the
     /// first touch of <paramref name="b"/>: the distance, the surface normal facing back along the sweep and the
-    /// contact point. A sweep that starts overlapping reports nothing.
+    /// contact point. A sweep that starts overlapping or touching reports nothing, unless <paramref name="touching"/>:
+    /// then a start in contact that moves further in is a hit at distance 0 (moving out or along it is not).
     /// </summary>
-    public static bool Sweep(in ShapeRef a, Vector3 dir, float maxT, in ShapeRef b, out float t, out Vector3 normal, out Vector3 point)
+    public static bool Sweep(in ShapeRef a, Vector3 dir, float maxT, in ShapeRef b, out float t, out Vector3 normal, out Vector3 point, bool touching = false)
     {
         t = 0f; normal = default; point = default;
         if (b.Kind == ShapeKind.Sphere && a.Kind == ShapeKind.Sphere)
         {
-            if (!RaySphere(a.Position, dir, b.Position, a.Radius + b.Radius, maxT, out t, out normal)) return false;
-            point = b.Position + normal * b.Radius;
-            return true;
+            if (RaySphere(a.Position, dir, b.Position, a.Radius + b.Radius, maxT, out t, out normal))
+            {
+                point = b.Position + normal * b.Radius;
+                return true;
+            }
+            return touching && StartContact(a, dir, b, out normal, out point);
         }
         if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Capsule)
         {
             b.Segment(out var p0, out var p1);
-            if (!RayCapsule(a.Position, dir, p0, p1, a.Radius + b.Radius, maxT, out t, out normal)) return false;
-            point = a.Position + dir * t - normal * a.Radius;
-            return true;
+            if (RayCapsule(a.Position, dir, p0, p1, a.Radius + b.Radius, maxT, out t, out normal))
+            {
+                point = a.Position + dir * t - normal * a.Radius;
+                return true;
+            }
+            return touching && StartContact(a, dir, b, out normal, out point);
         }
         if (a.Kind == ShapeKind.Capsule && b.Kind == ShapeKind.Sphere)
         {
             // The sphere runs into the capsule backwards.
             a.Segment(out var p0, out var p1);
-            if (!RayCapsule(b.Position, -dir, p0, p1, a.Radius + b.Radius, maxT, out t, out var n)) return false;
-            normal = -n;
-            point = b.Position + normal * b.Radius;
-            return true;
+            if (RayCapsule(b.Position, -dir, p0, p1, a.Radius + b.Radius, maxT, out t, out var n))
+            {
+                normal = -n;
+                point = b.Position + normal * b.Radius;
+                return true;
+            }
+            return touching && StartContact(a, dir, b, out normal, out point);
         }
         var sa = a.Support();
         var sb = b.Support();
         var status = NarrowPhase.Sweep(sa, sb, J(a.Rotation), J(b.Rotation), J(a.Position), J(b.Position),
-            J(dir), JVector.Zero, JVector.Zero, JVector.Zero, 0f, 0f, maxT, out _, out var pb, out var jn, out float lambda);
-        if (status != NarrowPhase.SweepStatus.Hit) return false;
-        if (!(lambda > 0f) || lambda > maxT) return false; // starting overlap, or beyond reach
+            J(dir), JVector.Zero, JVector.Zero, JVector.Zero, a.BoundingRadius, b.BoundingRadius, maxT, out _, out var pb, out var jn, out float lambda);
+        if (status != NarrowPhase.SweepStatus.Hit || lambda > maxT) return false;
         var nn = V(jn);
-        if (!IsFinite(nn) || nn.LengthSquared() < 0.5f) return false;
+        if (!(lambda > 0f) || !IsFinite(nn) || nn.LengthSquared() < 0.5f)
+            return touching && StartContact(a, dir, b, out normal, out point); // starts in contact
         t = lambda;
         normal = -nn;
         point = V(pb);
         return true;
+    }
+
+    /// <summary>For shapes in contact (or all but): whether moving along <paramref name="dir"/> goes into the other, with the way out.</summary>
+    private static bool StartContact(in ShapeRef a, Vector3 dir, in ShapeRef b, out Vector3 normal, out Vector3 point)
+    {
+        normal = default;
+        point = default;
+        if (!Contact(a, b, 1e-3f, out normal, out point)) return false;
+        return Vector3.Dot(dir, normal) < -1e-4f;
+    }
+
+    /// <summary>
+    /// Whether two shapes are within <paramref name="tolerance"/> of each other; if so, the way to move
+    /// <paramref name="a"/> apart and the contact point on <paramref name="b"/>.
+    /// </summary>
+    public static bool Contact(in ShapeRef a, in ShapeRef b, float tolerance, out Vector3 push, out Vector3 point)
+    {
+        push = default;
+        point = default;
+        if (a.Kind == ShapeKind.Capsule && (b.Kind == ShapeKind.Sphere || b.Kind == ShapeKind.Capsule) ||
+            a.Kind == ShapeKind.Sphere && (b.Kind == ShapeKind.Sphere || b.Kind == ShapeKind.Capsule))
+        {
+            Vector3 a0, a1, b0, b1;
+            if (a.Kind == ShapeKind.Capsule) a.Segment(out a0, out a1); else a0 = a1 = a.Position;
+            if (b.Kind == ShapeKind.Capsule) b.Segment(out b0, out b1); else b0 = b1 = b.Position;
+            ClosestSegmentSegment(a0, a1, b0, b1, out var c1, out var c2);
+            var d = c1 - c2;
+            float l = d.Length();
+            if (l - a.Radius - b.Radius > tolerance) return false;
+            push = l > 1e-6f ? d / l : Vector3.UnitY;
+            point = c2 + push * b.Radius;
+            return true;
+        }
+        var sa = a.Support();
+        var sb = b.Support();
+        if (!NarrowPhase.Collision(sa, sb, J(a.Rotation), J(b.Rotation), J(a.Position), J(b.Position),
+                out _, out var pb, out var n, out float pen))
+            return false;
+        if (!float.IsFinite(pen) || pen < -tolerance) return false;
+        push = -V(n);
+        point = V(pb);
+        return IsFinite(push) && push.LengthSquared() > 0.5f;
     }
 }

@@ -56,7 +56,7 @@ public readonly struct Contact
     public Vector3 Point { get; }
     /// <summary>Points from the other collider towards this one: the way the contact pushes this side.</summary>
     public Vector3 Normal { get; }
-    /// <summary>This side's velocity at the point minus the other's; its length is the impact speed.</summary>
+    /// <summary>This side's velocity at the point minus the other's, going into the step (on enter: the impact).</summary>
     public Vector3 RelativeVelocity { get; }
     /// <summary>The other collider's object.</summary>
     public SceneObject OtherObject => Other.Object;

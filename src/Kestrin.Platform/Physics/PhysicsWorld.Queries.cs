@@ -274,14 +274,17 @@ public sealed partial class PhysicsWorld
         return Sweep(ShapeRef.CapsuleBetween(p0, p1, radius), direction, maxDistance, QueryFilter.For(layerMask, triggers), out hit);
     }
 
-    /// <summary>The first collider a shape meets moving along the unit <paramref name="dir"/>.</summary>
-    internal bool Sweep(in ShapeRef shape, Vector3 dir, float maxDistance, in QueryFilter filter, out RayHit hit)
+    /// <summary>
+    /// The first collider a shape meets moving along the unit <paramref name="dir"/>. With <paramref name="touching"/>,
+    /// something it already touches and would move into stops it at once.
+    /// </summary>
+    internal bool Sweep(in ShapeRef shape, Vector3 dir, float maxDistance, in QueryFilter filter, out RayHit hit, bool touching = false)
     {
         hit = default;
         var b = shape.Bounds();
         var extent = (b.Max - b.Min) * 0.5f;
         var centre = (b.Max + b.Min) * 0.5f;
-        var v = new SweepVisitor { World = this, Shape = shape, Direction = dir, Filter = filter };
+        var v = new SweepVisitor { World = this, Shape = shape, Direction = dir, Filter = filter, Touching = touching };
         _tree.RayCast(centre, dir, maxDistance, extent, ref v);
         if (v.Best == null) return false;
         hit = new RayHit { Point = v.BestPoint, Normal = v.BestN, Distance = v.BestT, Collider = v.Best };
@@ -294,6 +297,7 @@ public sealed partial class PhysicsWorld
         public ShapeRef Shape;
         public Vector3 Direction;
         public QueryFilter Filter;
+        public bool Touching;
         public Collider? Best;
         public float BestT;
         public Vector3 BestN, BestPoint;
@@ -301,7 +305,7 @@ public sealed partial class PhysicsWorld
         public float Test(Collider item, float maxDistance)
         {
             if (!World.Accepts(item, Filter)) return maxDistance;
-            if (!SweepCollider(Shape, Direction, maxDistance, item, out float t, out var n, out var p)) return maxDistance;
+            if (!SweepCollider(Shape, Direction, maxDistance, item, out float t, out var n, out var p, Touching)) return maxDistance;
             if (t > maxDistance) return maxDistance;
             Best = item;
             BestT = t;
@@ -311,15 +315,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal static bool SweepCollider(in ShapeRef q, Vector3 dir, float maxT, Collider c, out float t, out Vector3 n, out Vector3 p)
+    internal static bool SweepCollider(in ShapeRef q, Vector3 dir, float maxT, Collider c, out float t, out Vector3 n, out Vector3 p, bool touching = false)
     {
-        if (c.Shape.Kind != ShapeKind.Mesh) return Geometry.Sweep(q, dir, maxT, c.Shape, out t, out n, out p);
+        if (c.Shape.Kind != ShapeKind.Mesh) return Geometry.Sweep(q, dir, maxT, c.Shape, out t, out n, out p, touching);
         var rot = c.Shape.Rotation;
         var inv = Quaternion.Conjugate(rot);
         var local = ToLocal(q, c.Shape.Position, rot);
         var ld = Vector3.Transform(dir, inv);
         var lb = local.Bounds();
-        var v = new MeshSweep { Query = local, Direction = ld, BestT = maxT };
+        var v = new MeshSweep { Query = local, Direction = ld, BestT = maxT, Touching = touching };
         c.MeshData!.Query(Aabb.Union(lb, new Aabb(lb.Min + ld * maxT, lb.Max + ld * maxT)), ref v);
         t = v.BestT;
         if (!v.Hit) { n = default; p = default; return false; }
@@ -335,13 +339,14 @@ public sealed partial class PhysicsWorld
         public float BestT;
         public Vector3 BestN, BestP;
         public bool Hit;
+        public bool Touching;
 
         public bool Visit(int triangle, Vector3 a, Vector3 b, Vector3 c)
         {
             var fn = Vector3.Cross(b - a, c - a);
             // One-sided: from behind, or moving away from the face, it cannot be struck.
             if (Vector3.Dot(Query.Position - a, fn) < 0f || Vector3.Dot(Direction, fn) >= 0f) return true;
-            if (Geometry.Sweep(Query, Direction, BestT, ShapeRef.Triangle(a, b, c), out float t, out var n, out var p) && t <= BestT)
+            if (Geometry.Sweep(Query, Direction, BestT, ShapeRef.Triangle(a, b, c), out float t, out var n, out var p, Touching) && t <= BestT)
             {
                 BestT = t;
                 BestN = n;

@@ -62,6 +62,12 @@ public sealed partial class PhysicsWorld
             PrepareStatics(dt);
             SyncJoints();
 
+            foreach (var rb in _bodies)
+            {
+                if (rb.JBody == null) continue;
+                rb.PreStepVelocity = Geometry.V(rb.JBody.Velocity);
+                rb.PreStepAngularVelocity = Geometry.V(rb.JBody.AngularVelocity);
+            }
             _jw.Step(dt, false);
             _stepCount++;
 
@@ -90,7 +96,7 @@ public sealed partial class PhysicsWorld
             {
                 var rot = rb.RotateTarget ?? t.Rotation;
                 var pos = (rb.MoveTarget ?? t.Position) + Vector3.Transform(rb.CenterOfMass, rot);
-                DriveFollower(jb, pos, rot, dt, !rb.HasStepped || (rb.TeleportPending && rb.MoveTarget == null), true, out var v, out var w);
+                DriveFollower(jb, pos, rot, dt, !rb.HasStepped, true, out var v, out var w);
                 rb.KinematicVelocity = v;
                 rb.KinematicAngularVelocity = w;
                 rb.TeleportPending = false;
@@ -229,10 +235,20 @@ public sealed partial class PhysicsWorld
 
     private static Jitter2.Dynamics.RigidBody? BodyOf(Collider c) => c.Body?.JBody ?? c.Static.Body;
 
+    /// <summary>A body's velocity at a point as it was going into the step (the speed of an impact, not what is left of it).</summary>
     private static Vector3 PointVelocity(Jitter2.Dynamics.RigidBody b, Vector3 point)
     {
-        var v = Geometry.V(b.Velocity);
-        var w = Geometry.V(b.AngularVelocity);
+        Vector3 v, w;
+        if (b.Tag is RigidBody rb)
+        {
+            v = rb.PreStepVelocity;
+            w = rb.PreStepAngularVelocity;
+        }
+        else
+        {
+            v = Geometry.V(b.Velocity);
+            w = Geometry.V(b.AngularVelocity);
+        }
         return v + Vector3.Cross(w, point - Geometry.V(b.Position));
     }
 

@@ -42,6 +42,8 @@ public sealed class RigidBody : Component
     internal Vector3 PendingAngularVelocityChange;
     internal Vector3? MoveTarget;
     internal Quaternion? RotateTarget;
+    internal Vector3 PreStepVelocity;
+    internal Vector3 PreStepAngularVelocity;
     internal Vector3 KinematicVelocity;
     internal Vector3 KinematicAngularVelocity;
     private Action? _poseHook;

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Kestrin.Platform;
+
+namespace Kestrin.Platform.Tests.Physics;
+
+public sealed class QueryTests
+{
+    private const int Walls = 8;
+    private const int Props = 9;
+
+    /// <summary>Along +Z from the origin: a trigger at 3, a wall (layer 8) at 5, a prop (layer 9) at 10.</summary>
+    private static PhysicsScene Corridor()
+    {
+        var s = new PhysicsScene();
+        s.Box("Trigger", new Vector3(0, 0, 3), new Vector3(1, 1, 1), trigger: true);
+        s.Box("Wall", new Vector3(0, 0, 5), new Vector3(2, 2, 1), layer: Walls);
+        s.Box("Prop", new Vector3(0, 0, 10), new Vector3(2, 2, 1), layer: Props);
+        return s;
+    }
+
+    [Theory]
+    [InlineData(-1, float.PositiveInfinity, QueryTriggers.Ignore, "Wall", 4.5f)]
+    [InlineData(-1, float.PositiveInfinity, QueryTriggers.Collide, "Trigger", 2.5f)]
+    [InlineData(-1, 4.4f, QueryTriggers.Ignore, null, 0f)]
+    [InlineData(-1, 4.6f, QueryTriggers.Ignore, "Wall", 4.5f)]
+    [InlineData(1 << Props, float.PositiveInfinity, QueryTriggers.Ignore, "Prop", 9.5f)]
+    [InlineData(1 << Props, 9f, QueryTriggers.Ignore, null, 0f)]
+    [InlineData(1 << Walls | 1 << Props, float.PositiveInfinity, QueryTriggers.Ignore, "Wall", 4.5f)]
+    [InlineData(1 << 3, float.PositiveInfinity, QueryTriggers.Collide, null, 0f)]
+    [InlineData(1, float.PositiveInfinity, QueryTriggers.Collide, "Trigger", 2.5f)]
+    public void A_ray_takes_the_nearest_collider_its_mask_length_and_trigger_choice_allow(int mask, float length, QueryTriggers triggers, string? expected, float distance)
+    {
+        var s = Corridor();
+        bool hit = s.World.Raycast(Vector3.Zero, new Vector3(0, 0, 2), out var h, length, mask, triggers);
+        Assert.Equal(expected != null, hit);
+        if (expected == null) return;
+        Assert.Equal(expected, h.Object.Name);
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(new Vector3(0, 0, distance), h.Point);
+        Assert.Equal(-Vector3.UnitZ, h.Normal);
+        Assert.Null(h.Body);
+    }
+
+    [Theory]
+    [InlineData(QueryTriggers.Ignore, new[] { "Wall", "Prop" })]
+    [InlineData(QueryTriggers.Collide, new[] { "Trigger", "Wall", "Prop" })]
+    public void RaycastAll_reports_every_collider_nearest_first(QueryTriggers triggers, string[] expected)
+    {
+        var s = Corridor();
+        var hits = s.World.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, -1, triggers);
+        Assert.Equal(expected, hits.Select(h => h.Object.Name));
+        Assert.True(hits.Zip(hits.Skip(1)).All(p => p.First.Distance <= p.Second.Distance));
+
+        var list = new List<RayHit>();
+        Assert.Equal(expected.Length, s.World.RaycastAll(Vector3.Zero, Vector3.UnitZ, list, 100f, -1, triggers));
+        Assert.Equal(expected, list.Select(h => h.Object.Name));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 5f)]     // in the middle of the wall
+    [InlineData(0.5f, 0.9f, 5.2f)]
+    public void A_ray_starting_inside_a_collider_passes_out_of_it(float x, float y, float z)
+    {
+        var s = Corridor();
+        Assert.True(s.World.Raycast(new Vector3(x, y, z), Vector3.UnitZ, out var h));
+        Assert.Equal("Prop", h.Object.Name);
+        Assert.DoesNotContain(s.World.RaycastAll(new Vector3(x, y, z), Vector3.UnitZ), a => a.Object.Name == "Wall");
+    }
+
+    public static TheoryData<Vector3, Vector3, Vector3, Vector3> BoxFaces => new()
+    {
+        // origin, direction, expected point, expected normal; the box is 2 x 4 x 6 at (10, 0, 0), turned 90° about Y
+        { new Vector3(0, 0, 0), Vector3.UnitX, new Vector3(7, 0, 0), -Vector3.UnitX },
+        { new Vector3(10, 10, 0.5f), -Vector3.UnitY, new Vector3(10, 2, 0.5f), Vector3.UnitY },
+        { new Vector3(10, 0, -5), Vector3.UnitZ, new Vector3(10, 0, -1), -Vector3.UnitZ },
+        { new Vector3(20, 1, 0), -Vector3.UnitX, new Vector3(13, 1, 0), Vector3.UnitX },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxFaces))]
+    public void A_ray_reports_the_point_and_normal_on_a_turned_box(Vector3 origin, Vector3 direction, Vector3 point, Vector3 normal)
+    {
+        var s = new PhysicsScene();
+        s.Box("Box", new Vector3(10, 0, 0), new Vector3(2, 4, 6), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        Assert.True(s.World.Raycast(origin, direction, out var h));
+        AssertNear(point, h.Point);
+        AssertNear(normal, h.Normal);
+        Assert.Equal(Vector3.Distance(origin, point), h.Distance, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(0.6f, 0f, -0.8f)]
+    [InlineData(0f, -1f, 0f)]
+    public void A_ray_reports_the_point_and_normal_on_a_sphere(float nx, float ny, float nz)
+    {
+        var s = new PhysicsScene();
+        var centre = new Vector3(0, 5, 10);
+        s.Sphere("Ball", centre, 2f);
+        var n = new Vector3(nx, ny, nz);
+        var origin = centre + n * 10f;
+        Assert.True(s.World.Raycast(origin, -n, out var h));
+        AssertNear(centre + n * 2f, h.Point);
+        AssertNear(n, h.Normal);
+        Assert.Equal(8f, h.Distance, 3);
+    }
+
+    [Fact]
+    public void The_default_mask_skips_the_ignore_raycast_layer_but_naming_it_does_not()
+    {
+        var s = new PhysicsScene();
+        s.Box("Hidden", new Vector3(0, 0, 5), Vector3.One, layer: Layers.IgnoreRaycast);
+        Assert.False(s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.True(s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 10f, LayerMask.Of(Layers.IgnoreRaycast)));
+        Assert.Empty(s.World.OverlapSphere(new Vector3(0, 0, 5), 1f));
+    }
+
+    [Fact]
+    public void A_query_right_after_a_change_sees_it()
+    {
+        var s = Corridor();
+        var wall = s.Runtime.Find("Wall")!;
+        wall.Transform.Position = new Vector3(0, 0, 7);
+        Assert.True(s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out var h));
+        Assert.Equal(6.5f, h.Distance, 3);
+
+        wall.GetComponent<BoxCollider>()!.Size = new Vector3(2, 2, 3);
+        Assert.True(s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out h));
+        Assert.Equal(5.5f, h.Distance, 3);
+
+        wall.Layer = Props;
+        Assert.True(s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out h, 100f, 1 << Walls | 1 << Props));
+        Assert.False(s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, 1 << Walls));
+
+        wall.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.True(s.World.Raycast(Vector3.Zero, Vector3.UnitZ, out h));
+        Assert.Equal("Prop", h.Object.Name);
+    }
+
+    [Fact]
+    public void A_ray_strikes_a_mesh_from_the_front_only_and_a_moved_mesh_where_it_now_is()
+    {
+        var s = new PhysicsScene();
+        // A 4 x 4 quad in the XY plane at z = 5, facing -Z (clockwise seen from -Z).
+        var mesh = Quad();
+        var o = new SceneObject("Quad");
+        o.AddComponent<MeshCollider>(m => m.Mesh = mesh);
+        s.Runtime.Add(o, new Vector3(0, 0, 5));
+        Assert.True(s.World.Raycast(new Vector3(0.5f, 0.5f, 0), Vector3.UnitZ, out var h));
+        Assert.Equal(5f, h.Distance, 3);
+        AssertNear(-Vector3.UnitZ, h.Normal);
+        Assert.False(s.World.Raycast(new Vector3(0.5f, 0.5f, 10), -Vector3.UnitZ, out _));
+
+        o.Transform.Position = new Vector3(0, 0, 8);
+        Assert.True(s.World.Raycast(new Vector3(0.5f, 0.5f, 0), Vector3.UnitZ, out h));
+        Assert.Equal(8f, h.Distance, 3);
+    }
+
+    public static Mesh Quad(float half = 2f)
+    {
+        var v = new[] { new Vector3(-half, -half, 0), new Vector3(-half, half, 0), new Vector3(half, half, 0), new Vector3(half, -half, 0) };
+        var n = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray();
+        return new Mesh("quad", v, n, new Vector2[4], new[] { 0, 1, 2, 0, 2, 3 });
+    }
+
+    [Theory]
+    [InlineData(-1, QueryTriggers.Collide, new[] { "Near", "Trigger", "Far" })]
+    [InlineData(-1, QueryTriggers.Ignore, new[] { "Near", "Far" })]
+    [InlineData(1 << 4, QueryTriggers.Collide, new[] { "Far" })]
+    [InlineData(1 << 6, QueryTriggers.Collide, new string[0])]
+    public void OverlapSphere_finds_what_touches_it_within_the_mask(int mask, QueryTriggers triggers, string[] expected)
+    {
+        var s = new PhysicsScene();
+        s.Sphere("Near", new Vector3(1, 0, 0), 0.5f);
+        s.Box("Trigger", new Vector3(0, 2.4f, 0), Vector3.One, trigger: true);
+        s.Box("Far", new Vector3(0, 0, 3.4f), Vector3.One, layer: 4);
+        s.Box("Outside", new Vector3(0, 0, 3.6f), new Vector3(0.5f));
+        var found = s.World.OverlapSphere(Vector3.Zero, 3f, mask, triggers).Select(c => c.Name).OrderBy(n => n);
+        Assert.Equal(expected.OrderBy(n => n), found);
+    }
+
+    [Theory]
+    [InlineData(2.2f, true)]   // ceiling low enough to touch a standing capsule's head
+    [InlineData(2.6f, false)]
+    public void CheckCapsule_answers_whether_there_is_room_to_stand(float ceiling, bool blocked)
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        s.Box("Ceiling", new Vector3(0, ceiling + 0.5f, 0), new Vector3(10, 1, 10));
+        // A standing capsule of height 2 and radius 0.5 whose feet are 0.05 above the floor.
+        Assert.Equal(blocked, s.World.CheckCapsule(new Vector3(0, 0.55f, 0), new Vector3(0, 1.55f + 0.5f, 0), 0.5f));
+        Assert.False(s.World.CheckCapsule(new Vector3(0, 0.55f, 0), new Vector3(0, 1.55f, 0), 0.5f, LayerMask.AllExcept(0)));
+    }
+
+    [Theory]
+    [InlineData(0.5f, "Wall", 4f)]
+    [InlineData(1.5f, "Wall", 3f)]
+    public void SphereCast_stops_at_the_first_touch(float radius, string expected, float distance)
+    {
+        var s = Corridor();
+        Assert.True(s.World.SphereCast(new Vector3(0, 0.5f, 0), radius, Vector3.UnitZ, out var h, 50f));
+        Assert.Equal(expected, h.Object.Name);
+        Assert.Equal(distance, h.Distance, 2);
+        AssertNear(-Vector3.UnitZ, h.Normal, 1e-2f);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}
