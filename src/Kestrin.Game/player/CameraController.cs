@@ -7,7 +7,7 @@ namespace Kestrin;
 /// <summary>
 /// The player's view: turns with the mouse and the look pad (both at once) within the pitch limits, smoothed;
 /// gives the weapon camera the same rotation; bobs with the player's gait; shakes on hits and shots.
-/// Escape frees a captured cursor and a click on the game view captures it again.
+/// Escape frees a captured cursor for the on-screen controls and captures it again.
 /// </summary>
 public sealed class CameraController : Component
 {
@@ -85,17 +85,10 @@ public sealed class CameraController : Component
 
     private void HandleCursorCapture()
     {
-        if (!hideCursor) return;
-        if (!_cursorReleased && Input.GetKeyDown(Key.Escape))
-        {
-            _cursorReleased = true;
-            ToggleCursor(hideCursor);
-        }
-        else if (_cursorReleased && Input.GetKeyDown(Key.MouseLeft) && !Runtime.Widgets.IsPointerOverWidget())
-        {
-            _cursorReleased = false;
-            ToggleCursor(hideCursor);
-        }
+        // Escape frees the cursor for the on-screen controls (the mouse then acts as a finger) and captures it again.
+        if (!hideCursor || !Input.GetKeyDown(Key.Escape)) return;
+        _cursorReleased = !_cursorReleased;
+        ToggleCursor(hideCursor);
     }
 
     /// <summary>Bobs the camera's local position by the player's state.</summary>

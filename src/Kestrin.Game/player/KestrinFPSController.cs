@@ -130,26 +130,38 @@ public sealed class KestrinFPSController : Component
         moveDir.X = speed * direction.X;
         moveDir.Z = speed * direction.Z;
 
-        if (!capsule.IsGrounded) moveDir += Runtime.Physics.Gravity * Locomotion.gravityEffector * dt;
-        else Jump();
+        // Airborne, gravity is integrated over the frame exactly (the average of the speeds before and after),
+        // so a jump reaches the same height at any frame rate.
+        var gravity = Runtime.Physics.Gravity * Locomotion.gravityEffector * dt;
+        float verticalBefore = moveDir.Y;
+        if (!capsule.IsGrounded) moveDir += gravity;
+        else
+        {
+            bool jumped = Jump();
+            verticalBefore = moveDir.Y;
+            if (jumped) moveDir += gravity; // the take-off frame is the first frame in the air
+        }
 
         if (capsule.Enabled)
         {
-            var flags = capsule.Move(moveDir * dt);
+            var step = new Vector3(moveDir.X, (verticalBefore + moveDir.Y) * 0.5f, moveDir.Z) * dt;
+            var flags = capsule.Move(step);
             // Bumping the head ends the rise.
             if ((flags & CollisionFlags.Above) != 0 && moveDir.Y > 0f) moveDir.Y = 0f;
         }
         Locomotion.footSoundDelay = speed > 0f ? 1f / speed : float.PositiveInfinity;
     }
 
-    public void Jump()
+    /// <summary>On the ground: holds the capsule down, or takes off when a jump is asked for. Returns whether it jumped.</summary>
+    public bool Jump()
     {
         moveDir.Y = -Locomotion.fallSpeed;
-        if (!Inputs.jumpInput || IsCrouched) return;
+        if (!Inputs.jumpInput || IsCrouched) return false;
         moveDir.Y = Locomotion.jumpSpeed;
         Inputs.jumpInput = false;
         Jumping = true;
         Locomotion.PlayJumpNLandSound(true);
+        return true;
     }
 
     /// <summary>

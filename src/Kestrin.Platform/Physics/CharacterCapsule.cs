@@ -21,6 +21,7 @@ public sealed class CharacterCapsule : Collider
     private double _lastMoveTime = double.NaN;
     private bool _lastMoveInStep;
     private readonly List<CharacterHit> _hits = new();
+    private readonly List<CharacterHit> _levelHits = new();
     private readonly List<CharacterHit> _stepHits = new();
     private float _feet;
     private float _pushSpeed;
@@ -128,6 +129,20 @@ public sealed class CharacterCapsule : Collider
             _hits.Clear();
             result = TryMove(world, centre, motion, r, half, skin, cosLimit, false, filter, _hits, out flags, out _);
         }
+        else if (stepping && HorizontalProgress(result - centre, horizontal) < 0.9f)
+        {
+            // Rising for a step may be what blocked us (a low ceiling just ahead): see if walking on the level goes further.
+            var levelHits = _levelHits;
+            levelHits.Clear();
+            var level = TryMove(world, centre, motion, r, half, skin, cosLimit, false, filter, levelHits, out var levelFlags, out _);
+            if (HorizontalProgress(level - centre, horizontal) > HorizontalProgress(result - centre, horizontal) + 0.05f)
+            {
+                result = level;
+                flags = levelFlags;
+                _hits.Clear();
+                _hits.AddRange(levelHits);
+            }
+        }
 
         var newPosition = result - _center;
         var displacement = newPosition - start;
@@ -139,6 +154,14 @@ public sealed class CharacterCapsule : Collider
         _pushSpeed = frame > 1e-6f ? MathF.Min(horizontal.Length() / frame, 10f) : 0f;
         ReportHits(world);
         return flags;
+    }
+
+    /// <summary>How much of the wanted horizontal motion a move achieved, 0 to 1.</summary>
+    private static float HorizontalProgress(Vector3 moved, Vector3 wanted)
+    {
+        float len = wanted.Length();
+        if (len < 1e-6f) return 1f;
+        return Vector3.Dot(new Vector3(moved.X, 0f, moved.Z), wanted / len) / len;
     }
 
     private void UpdateVelocity(Vector3 displacement)

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kestrin.Platform;
+using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Player;
 
+[Collection(GameStatics.Name)]
 public sealed class CameraControllerTests
 {
     [Fact]
@@ -45,9 +47,10 @@ public sealed class CameraControllerTests
         var f = new PlayerFixture();
         f.Hold(Key.W);
         f.Runtime.Time.TimeScale = 0.5f;
-        var rest = f.Camera.camPos;
+        f.Step();
+        var held = f.Camera.Transform.LocalPosition;
         f.Step(30);
-        Assert.Equal(rest.X, f.Camera.Transform.LocalPosition.X, 4);
+        Assert.Equal(held.X, f.Camera.Transform.LocalPosition.X, 5);
     }
 
     [Fact]

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Kestrin.Content;
 using Kestrin.Platform;
+using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Player;
 
+[Collection(GameStatics.Name)]
 public sealed class KestrinFPSControllerTests
 {
     [Theory]

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Kestrin.Content;
 using Kestrin.Platform;
+using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Player;
 
 /// <summary>The on-screen controls driven by the mouse acting as a finger, with the cursor free.</summary>
+[Collection(GameStatics.Name)]
 public sealed class TouchControlsTests
 {
     private static PlayerFixture WithHud(PreferenceStore? prefs = null)
@@ -121,6 +123,7 @@ public sealed class TouchControlsTests
         var pad = TouchCameraInput.Instance!;
         Assert.Equal(0.9f, pad.sen); // nothing stored: the default
         var at = new Vector2(f.Runtime.Display.Width * 0.6f, f.Runtime.Display.Height * 0.6f);
+        float yawStart = f.Camera.yRot;
         Press(f, at);
         f.Input.SetMousePosition(at + new Vector2(10, 0));
         f.Runtime.RunFrame(f.FrameTime);
@@ -128,9 +131,11 @@ public sealed class TouchControlsTests
         Assert.Equal(0f, pad.InputVector.X, 3);
         f.Runtime.RunGui();
         f.Runtime.EndFrame();
-        float yawBefore = f.Camera.yRot;
         Lift(f);
-        Assert.Equal(yawBefore, f.Camera.yRot); // still finger: no turn
+        // The view may take the pad's input in the same frame or the next: 10 px × 0.9 × (5 / 10) degrees.
+        Assert.Equal(yawStart + 4.5f, f.Camera.yRot, 3);
+        f.Step(5);
+        Assert.Equal(yawStart + 4.5f, f.Camera.yRot, 3); // the finger is gone: no more turning
     }
 
     [Fact]
