@@ -189,11 +189,7 @@ public sealed unsafe class DesktopHost
         _input.Read(runtime.Input, runtime.Display.Height, _cursorLocked);
         var input = runtime.Input;
         if (input.GetKeyDown(Key.F11)) runtime.Display.FullScreen = !runtime.Display.FullScreen;
-        if (input.GetKeyDown(Key.F12))
-        {
-            DiscardLibraryScreenshots();
-            runtime.Device.CaptureScreenshot(NextScreenshotPath());
-        }
+        if (input.GetKeyDown(Key.F12)) DiscardLibraryScreenshots();
     }
 
     private static void UpdateDisplaySize(Display display)
@@ -251,6 +247,8 @@ public sealed unsafe class DesktopHost
     private void WriteScreenshots(SceneRuntime runtime, bool final)
     {
         var pending = runtime.Device.PendingScreenshots;
+        // F12 saves a screenshot anywhere, unless the game took the key this frame and asked for one itself.
+        if (runtime.Input.GetKeyDown(Key.F12) && pending.Count == 0) pending.Add(NextScreenshotPath());
         _capture.Clear();
         _capture.AddRange(pending);
         pending.Clear();

@@ -48,6 +48,7 @@ public static class Program
         try
         {
             var runtime = new SceneRuntime(store);
+            runtime.Device.DataFolder = dataDir;
             GameSetup.Configure(runtime, new GameOptions { StartLevel = options.Level });
             int scene = options.Scene ?? (options.Level != null ? GameSetup.CombatScene : GameSetup.MenuScene);
             if (!runtime.Scenes.Exists(scene))

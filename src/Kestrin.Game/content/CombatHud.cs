@@ -36,10 +36,74 @@ public static class CombatHud
             new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(1100, 30), 20, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.75f), new Vector2(0.5f, 1));
         hints.Shadow = true;
 
-        MakeButton(hud, "MenuButton", "Menu", TopLeft, new Vector2(24, -20), new Vector2(110, 44), () => runtime.Scenes.Load(GameSetup.MenuScene), Secondary, 22);
-
+        BuildStatus(hud);
         BuildTouchControls(hud);
+        MakeButton(hud, "PauseButton", "II", TopLeft, new Vector2(24, -20), new Vector2(60, 52), () => Uicontrols.Instance?.Onpause(), Secondary, 24);
         return hud;
+    }
+
+    /// <summary>Health, kills and coins along the top.</summary>
+    private static void BuildStatus(SceneObject hud)
+    {
+        var health = Node(hud, "HealthBar", TopLeft, new Vector2(100, -26), new Vector2(320, 40));
+        health.AddComponent<Image>(i => { i.Color = PanelColor; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
+        var track = Node(health, "Track", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(296, 16), new Vector2(0, 0.5f));
+        track.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.6f); i.RaycastTarget = false; });
+        var damage = Stretched(track, "DamageSlider");
+        damage.AddComponent<Image>(i => { i.Color = Color.Hex("#f0d9a0"); i.Fill = FillMethod.Horizontal; i.FillAmount = 0f; i.RaycastTarget = false; });
+        var bright = Stretched(track, "HealthSlider");
+        bright.AddComponent<Image>(i => { i.Color = Color.Hex("#d9412b"); i.Fill = FillMethod.Horizontal; i.FillAmount = 0f; i.RaycastTarget = false; });
+
+        var kills = Node(hud, "Kills", TopLeft, new Vector2(436, -26), new Vector2(300, 40));
+        kills.AddComponent<Image>(i => { i.Color = PanelColor; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
+        Label(kills, "KillsLabel", "KILLS", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(70, 30), 20, TextAnchor.MiddleLeft, MutedText, new Vector2(0, 0.5f));
+        var killText = Label(kills, "KillCount", "0", new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(70, 30), 24, TextAnchor.MiddleLeft, TextColor, new Vector2(0, 0.5f));
+        var coinIcon = Node(kills, "CoinIcon", new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(22, 22), new Vector2(0, 0.5f));
+        coinIcon.AddComponent<Image>(i => { i.Color = Gold; i.Shape = ImageShape.Circle; i.RaycastTarget = false; });
+        var coinText = Label(kills, "CoinCount", "0", new Vector2(0, 0.5f), new Vector2(192, 0), new Vector2(100, 30), 24, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f));
+        kills.AddComponent<KillCounter>(k => { k.killcount = killText; k.coins = coinText; });
+    }
+
+    /// <summary>The pause, win and game-over panels, each over the whole screen.</summary>
+    public static (SceneObject Pause, SceneObject Win, SceneObject GameOverPanel) BuildPanels(SceneObject canvas)
+    {
+        var pause = OverlayPanel(canvas, Center, "PausePanel", "PAUSED", "The level is on hold.");
+        PanelButtons(pause, ("Resume", "RESUME", () => Uicontrols.Instance?.resume(), Primary), ("Restart", "RESTART", () => Uicontrols.Instance?.Restart(), Secondary),
+            ("Menu", "MAIN MENU", () => Uicontrols.Instance?.mainmenu(), Secondary));
+        pause.SetActive(false);
+
+        var win = OverlayPanel(canvas, Center, "WinPanel", "LEVEL COMPLETE", $"+{Uicontrols.WinCoins} coins. The next level is open.");
+        PanelButtons(win, ("NextLevel", "NEXT LEVEL", () => Uicontrols.Instance?.nextlevel(), Primary), ("WinRestart", "RESTART", () => Uicontrols.Instance?.Restart(), Secondary),
+            ("WinMenu", "MAIN MENU", () => Uicontrols.Instance?.mainmenu(), Secondary));
+        win.SetActive(false);
+
+        var over = Stretched(canvas, "GameOver");
+        over.AddComponent<CanvasGroup>();
+        over.AddComponent<Image>(i => i.Color = new Color(0.25f, 0.02f, 0.02f, 0.55f));
+        Label(over, "GameOverTitle", "YOU DIED", Center, new Vector2(0, 60), new Vector2(900, 110), 84, TextAnchor.MiddleCenter, TextColor).Shadow = true;
+        var restart = Label(over, "RestartText", "Press any key or click to try again", Center, new Vector2(0, -40), new Vector2(900, 50), 30, TextAnchor.MiddleCenter, TextColor);
+        restart.Shadow = true;
+        return (pause, win, over);
+    }
+
+    private static SceneObject OverlayPanel(SceneObject canvas, Vector2 anchor, string name, string title, string subtitle)
+    {
+        var shade = Stretched(canvas, name);
+        shade.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
+        var box = Panel(shade, "Box", anchor, Vector2.Zero, new Vector2(520, 420), PanelColor).Object;
+        Label(box, "Title", title, TopLeft with { X = 0.5f }, new Vector2(0, -30), new Vector2(480, 70), 48, TextAnchor.MiddleCenter, TextColor, new Vector2(0.5f, 1));
+        Label(box, "Subtitle", subtitle, TopLeft with { X = 0.5f }, new Vector2(0, -100), new Vector2(480, 36), 22, TextAnchor.MiddleCenter, MutedText, new Vector2(0.5f, 1));
+        return shade;
+    }
+
+    private static void PanelButtons(SceneObject panel, params (string Name, string Label, Action Click, Color Color)[] buttons)
+    {
+        var box = panel.Transform.Find("Box")!.Owner;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, label, click, color) = buttons[i];
+            MakeButton(box, name, label, new Vector2(0.5f, 1), new Vector2(0, -160 - i * 78), new Vector2(360, 62), click, color, 28, new Vector2(0.5f, 1));
+        }
     }
 
     private static void BuildTouchControls(SceneObject hud)
@@ -64,10 +128,9 @@ public static class CombatHud
         Action(rig, "ReloadButton", "RELOAD", ButtonType.Reload, new Vector2(-225, 190), 90);
         Action(rig, "UseButton", "USE", ButtonType.Interaction, new Vector2(-345, 190), 84);
         Action(rig, "ThrowButton", "THROW", ButtonType.ThrowItem, new Vector2(-205, 310), 84);
-        Action(rig, "PrevWeaponButton", "<", ButtonType.PreviousWeapon, new Vector2(-200, -110), 64, anchor: TopRight);
-        Action(rig, "NextWeaponButton", ">", ButtonType.NextWeapon, new Vector2(-120, -110), 64, anchor: TopRight);
-        Action(rig, "InventoryButton", "BAG", ButtonType.Inventory, new Vector2(-40, -110), 64, anchor: TopRight);
-        Action(rig, "PauseButton", "II", ButtonType.Pause, new Vector2(-40, -30), 64, anchor: TopRight);
+        Action(rig, "PrevWeaponButton", "<", ButtonType.PreviousWeapon, new Vector2(-200, -30), 64, anchor: TopRight);
+        Action(rig, "NextWeaponButton", ">", ButtonType.NextWeapon, new Vector2(-120, -30), 64, anchor: TopRight);
+        Action(rig, "InventoryButton", "BAG", ButtonType.Inventory, new Vector2(-40, -30), 64, anchor: TopRight);
     }
 
     private static void Action(SceneObject rig, string name, string label, ButtonType type, Vector2 position, float size, Color? color = null, Vector2? anchor = null)

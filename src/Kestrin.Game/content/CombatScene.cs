@@ -42,15 +42,31 @@ public static class CombatScene
         });
         var managers = build.Add("GameManagers");
         managers.AddComponent<gc_StateManager>(s => s.radiusWhileShooting = 12f);
+        managers.AddComponent<AdsCallerManager>();
+        managers.AddComponent<Rectanglead_aa>();
+        var ui = managers.AddComponent<Uicontrols>();
 
         build.Add(LevelBuilder.Lighting(build.Runtime, layout.Mood));
+        var roots = new levels[LevelCount];
         for (int n = 1; n <= LevelCount; n++)
         {
-            // Only the level being played is built out; the others stand empty.
+            // Only the level being played is built out; the others stand empty. The level controller shows the one chosen.
             var root = build.Add(n == current ? LevelBuilder.Build(layout) : new SceneObject("Level" + n));
-            root.SetActive(n == current);
+            root.SetActive(false);
+            roots[n - 1] = new levels { lvls = root };
         }
-        build.Add(CombatHud.Build(build.Runtime));
+        ui.lvl = roots;
+
+        // The HUD and the health bar come before the player is started, so the bar can fill as the level begins.
+        var hud = build.Add(CombatHud.Build(build.Runtime));
+        ui.coin = hud.FindDescendant("CoinCount")?.GetComponent<Text>();
+        var panels = build.Add(UiKit.Canvas("Panels", sortOrder: 5));
+        var (pause, win, _) = CombatHud.BuildPanels(panels);
+        ui.pausepanel = pause;
+        ui.winpanel = win;
+        var screens = build.Add("Screens");
+        screens.AddComponent<gc_PlayerHealthManager>();
+        screens.AddComponent<GameOver>();
     }
 
     /// <summary>Open ground for levels whose layout is still to come.</summary>

@@ -50,7 +50,8 @@ public sealed class CameraController : Component
     /// <summary>Hides and captures the cursor for mouse look, or shows it for the on-screen controls.</summary>
     public void ToggleCursor(bool hide)
     {
-        bool capture = hide && !_cursorReleased;
+        // Paused or in a menu overlay the game crawls: the pointer is needed for the panels then.
+        bool capture = hide && !_cursorReleased && Time.TimeScale >= 0.1f;
         var display = Runtime.Display;
         display.CursorLocked = capture;
         display.CursorVisible = !capture;
@@ -81,6 +82,13 @@ public sealed class CameraController : Component
         var rotation = MathUtil.Euler(currentXRot, currentYRot, 0f);
         Transform.Rotation = rotation;
         if (weaponCamera != null) weaponCamera.Transform.Rotation = rotation;
+    }
+
+    /// <summary>Frees the cursor for a panel (the win panel, say) until Escape captures it again.</summary>
+    public void ReleaseCursor()
+    {
+        _cursorReleased = true;
+        ToggleCursor(hideCursor);
     }
 
     private void HandleCursorCapture()

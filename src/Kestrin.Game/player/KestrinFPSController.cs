@@ -58,6 +58,7 @@ public sealed class KestrinFPSController : Component
         Inputs.camController = camController;
         Inputs.source = Input;
         Health.Initialize(this);
+        gc_PlayerHealthManager.Instance?.Initialize(Health.Health, Health.currentHealth);
         if (charController != null)
         {
             charController.Height = Locomotion.normalHeight;
@@ -206,6 +207,12 @@ public sealed class KestrinFPSController : Component
     public void HealthkitPickup(int amount)
     {
         Health.currentHealth = Math.Clamp(Health.currentHealth + amount, 0, Health.Health);
+        var bar = gc_PlayerHealthManager.Instance;
+        if (bar != null)
+        {
+            bar.currentHealth = Health.currentHealth;
+            bar.StartRoutine(bar.LerpHealthSlider(false));
+        }
     }
 
     /// <summary>A survived hit: shake, vignette, hit sound.</summary>
@@ -215,6 +222,7 @@ public sealed class KestrinFPSController : Component
         if (Health.deathKestrin.insideCoroutine) return;
         if (camController != null) StartRoutine(camController.ShakeCamera(Health.ShakeDuration, Health.ShakeAmount, 0.3f));
         StartRoutine(Health.ShowDamageVignette());
+        gc_PlayerHealthManager.Instance?.LerpSliders(Health.currentHealth);
         Health.PlaySound(Health.HitSounds);
     }
 
@@ -228,10 +236,12 @@ public sealed class KestrinFPSController : Component
         Time.TimeScale = 1f;
         Health.PlaySound(Health.DeathSounds);
         if (camController != null) camController.Enabled = false;
+        Inputs.Clear();
+        gc_PlayerHealthManager.Instance?.LerpSliders(Math.Max(0, Health.currentHealth));
         StartRoutine(Health.ShowDamageVignette());
         var cam = _camera?.Transform ?? camController?.Transform;
         if (cam != null) StartRoutine(Health.deathKestrin.DeathKestrinCoroutine(cam));
-        Inputs.inputVector = Vector2.Zero;
+        gc_PlayerHealthManager.Instance?.DisableUI();
         Enabled = false;
     }
 

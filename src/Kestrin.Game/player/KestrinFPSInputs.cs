@@ -133,6 +133,17 @@ public sealed class KestrinFPSInputs
         zoomInInput = Held(ZoomInButton, ZoomInKey) || TouchHeld(ButtonType.ZoomIn);
     }
 
+    /// <summary>Lets go of everything: every flag off, no movement, no pending jump, no on-screen button held.</summary>
+    public void Clear()
+    {
+        Array.Clear(_touch);
+        inputVector = Vector2.Zero;
+        horizontal = vertical = 0f;
+        jumpInput = runInput = crouchInput = shootInput = ironsightInput = reloadInput = false;
+        nextWeaponInput = previousWeaponInput = inventoryInput = interactionInput = pauseInput = false;
+        throwItemInput = zoomInInput = zoomOutInput = false;
+    }
+
     private bool Held(string button, Key key)
     {
         var input = source;

@@ -13,6 +13,9 @@ public sealed class DeviceServices
 {
     public IUrlOpener? UrlOpener { get; set; }
 
+    /// <summary>The player's data folder (where the store and the log live), when the host has one.</summary>
+    public string? DataFolder { get; set; }
+
     /// <summary>Set once the game asks to quit; the host closes after this frame.</summary>
     public bool QuitRequested { get; private set; }
 

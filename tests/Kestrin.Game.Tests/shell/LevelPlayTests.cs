@@ -1,0 +1,185 @@
+using Kestrin.Content;
+using Kestrin.Platform;
+using Kestrin.Tests.Support;
+
+namespace Kestrin.Tests.Shell;
+
+[Collection(GameStatics.Name)]
+public sealed class LevelPlayTests
+{
+    private static GameHarness Level(int level, Action<PreferenceStore>? seed = null)
+    {
+        main_menuController.current_leevl = level;
+        var prefs = PreferenceStore.InMemory();
+        seed?.Invoke(prefs);
+        return new GameHarness(prefs).Open(GameSetup.CombatScene);
+    }
+
+    /// <summary>An enemy soldier's death as the level sees it: its win check runs.</summary>
+    private static void Kill(GameHarness g)
+    {
+        var soldier = new SceneObject("Soldier") { Tag = "ShooterAI" };
+        var win = soldier.AddComponent<winningscript>(w => w.ui_ref = Uicontrols.Instance);
+        g.Runtime.Add(soldier);
+        win.CountDeath();
+        win.Destroyenemy();
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(3, 4)]
+    [InlineData(4, 3)]
+    [InlineData(7, 7)]
+    [InlineData(8, 7)]
+    [InlineData(10, 9)]
+    public void The_kill_that_reaches_the_target_wins(int level, int target)
+    {
+        var g = Level(level, p => p.SetInt("coins", 4));
+        for (int i = 1; i < target; i++) Kill(g);
+        Assert.Equal(4, g.Prefs.GetInt("coins"));
+        Assert.Equal(target - 1, g.Prefs.GetInt("deaths"));
+
+        Kill(g);
+        // Paid and unlocked at once, before the panel and any break.
+        Assert.Equal(29, g.Prefs.GetInt("coins"));
+        Assert.Equal(level < 10 ? 1 : 0, g.Prefs.GetInt("level" + (level + 1)));
+        Assert.Equal(0, g.Prefs.GetInt("deaths"));
+        var panel = Uicontrols.Instance!.winpanel!;
+        Assert.False(panel.ActiveSelf);
+        g.Step(90);
+        Assert.False(panel.ActiveSelf);
+        g.Step(40);
+        Assert.True(panel.ActiveSelf);
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Fact]
+    public void Enough_soldiers_for_twice_the_target_win_twice()
+    {
+        var g = Level(1);
+        for (int i = 0; i < 4; i++) Kill(g);
+        Assert.Equal(50, g.Prefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void Kills_count_from_zero_in_every_level_run()
+    {
+        var g = Level(2, p => p.SetInt("deaths", 5));
+        Assert.Equal(0, g.Prefs.GetInt("deaths"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(11)]
+    public void Outside_the_ten_levels_nothing_is_shown_and_kills_never_win(int level)
+    {
+        var g = Level(level);
+        for (int n = 1; n <= 10; n++) Assert.False(g.Object("Level" + n).ActiveSelf);
+        for (int i = 0; i < 12; i++) Kill(g);
+        Assert.Equal(0, g.Prefs.GetInt("coins"));
+    }
+
+    [Fact]
+    public void Only_the_chosen_level_is_active()
+    {
+        var g = Level(1);
+        Assert.True(g.Object("Level1").ActiveSelf);
+        for (int n = 2; n <= 10; n++) Assert.False(g.Object("Level" + n).ActiveSelf);
+    }
+
+    [Fact]
+    public void Pause_crawls_and_resume_restores_time()
+    {
+        var g = Level(1);
+        g.Click("PauseButton");
+        Assert.Equal(Uicontrols.PausedTimeScale, g.Runtime.Time.TimeScale);
+        Assert.True(g.Object("PausePanel").ActiveSelf);
+        Assert.False(g.Runtime.Display.CursorLocked);
+        g.Click("Resume");
+        Assert.Equal(1f, g.Runtime.Time.TimeScale);
+        Assert.False(g.Object("PausePanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pause_key_toggles_pause()
+    {
+        var g = Level(1);
+        g.Runtime.Input.KeyTapped(Key.P);
+        g.Step();
+        Assert.True(Uicontrols.Instance!.IsPaused);
+        g.Runtime.Input.KeyTapped(Key.P);
+        g.Step();
+        Assert.False(Uicontrols.Instance!.IsPaused);
+    }
+
+    [Fact]
+    public void Restart_keeps_the_level_and_next_level_raises_it()
+    {
+        var g = Level(3);
+        Uicontrols.Instance!.Restart();
+        g.Step(2);
+        Assert.Equal(3, main_menuController.current_leevl);
+        Assert.Equal(GameSetup.CombatScene, g.Runtime.Scenes.Active!.Index);
+
+        Uicontrols.Instance!.nextlevel();
+        Uicontrols.Instance!.nextlevel(); // a second press while the level loads does nothing
+        g.Step(4);
+        Assert.Equal(4, main_menuController.current_leevl);
+        Assert.True(g.Object("Level4").ActiveSelf);
+    }
+
+    [Fact]
+    public void Next_level_after_the_last_returns_to_the_menu()
+    {
+        var g = Level(10);
+        Uicontrols.Instance!.nextlevel();
+        g.Step(3);
+        Assert.Equal(GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+    }
+
+    [Fact]
+    public void The_win_panel_leads_on_to_the_next_level()
+    {
+        var g = Level(1);
+        Kill(g);
+        Kill(g);
+        g.Step(130);
+        g.Click("NextLevel");
+        g.Step(3);
+        Assert.Equal(2, main_menuController.current_leevl);
+    }
+
+    [Fact]
+    public void The_screenshot_key_asks_for_the_level_picture_in_the_data_folder()
+    {
+        var g = Level(1);
+        g.Runtime.Device.DataFolder = "/data/kestrin";
+        g.Runtime.Input.KeyTapped(Key.F12);
+        g.Runtime.RunFrame(GameHarness.Frame);
+        Assert.Contains(Path.Combine("/data/kestrin", "someLevel6.png"), g.Runtime.Device.PendingScreenshots);
+        g.Runtime.Input.KeyTapped(Key.S); // moving back is not a screenshot
+        Assert.Single(g.Runtime.Device.PendingScreenshots);
+    }
+
+    [Fact]
+    public void The_kill_count_and_coins_show_on_the_hud()
+    {
+        var g = Level(2, p => p.SetInt("coins", 7));
+        Kill(g);
+        g.Step();
+        Assert.Equal("1", g.Get<Text>("KillCount").Content);
+        Assert.Equal("7", g.Get<Text>("CoinCount").Content);
+    }
+
+    [Fact]
+    public void A_dead_soldier_is_cleared_away_two_seconds_later()
+    {
+        var g = Level(2);
+        Kill(g);
+        var soldier = g.Runtime.FindWithTag("ShooterAI")!;
+        g.Step(100);
+        Assert.True(soldier.Exists());
+        g.Step(30);
+        Assert.False(soldier.Exists());
+    }
+}
