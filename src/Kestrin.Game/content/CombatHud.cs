@@ -33,8 +33,9 @@ public static class CombatHud
         Panel(crosshair, "Dot", Center, Vector2.Zero, new Vector2(4, 4), new Color(1, 1, 1, 0.9f), ImageShape.Circle).RaycastTarget = false;
 
         var hints = Label(hud, "Hints", "WASD move  ·  Shift run  ·  C crouch  ·  Space jump  ·  Esc frees or captures the mouse",
-            new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(1100, 30), 20, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.75f), new Vector2(0.5f, 1));
+            new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(1100, 30), 20, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.8f), new Vector2(0.5f, 1));
         hints.Shadow = true;
+        hints.Object.AddComponent<Turnoff>();
 
         BuildStatus(hud);
         BuildTouchControls(hud);
