@@ -718,7 +718,7 @@ public sealed class Animator : Component
                 l.Bound[s] = states[s].Motion switch
                 {
                     AnimationClip clip => new[] { mixer.Bind(clip) },
-                    BlendTree1D tree => tree.Children.Select(c => mixer.Bind(c.Clip)).ToArray(),
+                    BlendTree1D tree => BindAll(mixer, tree),
                     _ => Array.Empty<BoundClip>(),
                 };
             }
@@ -731,6 +731,13 @@ public sealed class Animator : Component
         if (_head != null) _headAxis = Vector3.Transform(forward, Quaternion.Inverse(_head.Rotation));
         BindArm(_leftArm, LeftUpperArmBone, LeftLowerArmBone, LeftHandBone, LeftElbowHint);
         BindArm(_rightArm, RightUpperArmBone, RightLowerArmBone, RightHandBone, RightElbowHint);
+    }
+
+    private static BoundClip[] BindAll(PoseMixer mixer, BlendTree1D tree)
+    {
+        var bound = new BoundClip[tree.Children.Count];
+        for (int i = 0; i < bound.Length; i++) bound[i] = mixer.Bind(tree.Children[i].Clip);
+        return bound;
     }
 
     private void BindArm(Arm arm, string upper, string lower, string hand, Vector3 hint)
