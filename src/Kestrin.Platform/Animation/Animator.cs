@@ -17,6 +17,10 @@ public enum Hand { Left, Right }
 /// is taken out of the root bone, the pose is written, and last the look-at and hand goals turn the chest, head
 /// and arms.</para>
 ///
+/// <para>Every bone that one of the machine's clips moves is written each evaluation: when no playing state moves
+/// it, it goes back to its rest pose (its local values when first bound). The animated object itself is only
+/// written while a state moves it.</para>
+///
 /// <para>Parameters are read and written by name; an unknown name (or a mismatched kind) is logged once per name
 /// and reads as 0 or false. Once bound, an evaluation allocates nothing, unless a function clip or a hook does.</para>
 /// </summary>
@@ -723,6 +727,10 @@ public sealed class Animator : Component
                 };
             }
         }
+
+        // Bones the machine's clips move go back to rest whenever no playing state moves them (the object itself excepted: game code moves it).
+        for (int slot = 0; slot < mixer.SlotCount; slot++)
+            if (mixer.Bone(slot) != Transform) mixer.MarkAlwaysWritten(slot);
 
         var forward = Transform.Forward;
         _chest = BindTurned(ChestBone);
