@@ -80,20 +80,24 @@ public sealed class AnimationClip : Motion
 
     /// <summary>
     /// Sets a curve by sampling <paramref name="shape"/> (a function of seconds into the clip) at evenly spaced keys
-    /// across the clip, with tangents taken from the function's slope. <paramref name="keys"/> of 0 picks about 20 a second.
+    /// across the clip, with tangents taken from the function's slope (one key if it never changes).
+    /// <paramref name="keys"/> of 0 picks about 20 a second.
     /// </summary>
     public AnimationClip SetCurve(string bonePath, ClipProperty property, Func<float, float> shape, int keys = 0)
     {
         int n = keys > 1 ? keys : Math.Max(3, (int)MathF.Ceiling(Length * 20f) + 1);
         var k = new CurveKey[n];
         float h = MathF.Max(1e-4f, Length * 1e-3f);
+        bool constant = true;
         for (int i = 0; i < n; i++)
         {
             float t = Length * i / (n - 1);
             float slope = (shape(t + h) - shape(t - h)) / (2f * h);
             k[i] = new CurveKey(t, shape(t), slope, slope);
+            constant &= MathF.Abs(k[i].Value - k[0].Value) < 1e-6f;
         }
-        return SetCurve(bonePath, property, new Curve(k));
+        // A shape that never changes needs one key (and evaluates at once).
+        return SetCurve(bonePath, property, constant ? new Curve(new CurveKey(0f, k[0].Value)) : new Curve(k));
     }
 
     /// <summary>Adds an event at <paramref name="time"/> seconds into the clip.</summary>

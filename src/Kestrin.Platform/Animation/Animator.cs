@@ -778,7 +778,7 @@ public sealed class Animator : Component
     {
         if (!EnsureReady())
         {
-            Report("", $"Animator on '{(Owner != null ? Owner.Name : "?")}' has no state machine.");
+            ReportNotReady();
             return null;
         }
         if ((uint)layer < (uint)_layers.Length) return _layers[layer];
@@ -795,7 +795,7 @@ public sealed class Animator : Component
 
     private AnimatorState? FindHookState(string name, int layer)
     {
-        if (_machine == null) { Report("", $"Animator on '{(Owner != null ? Owner.Name : "?")}' has no state machine."); return null; }
+        if (_machine == null) { ReportNotReady(); return null; }
         var layers = _machine.Layers;
         for (int i = 0; i < layers.Count; i++)
         {
@@ -811,7 +811,7 @@ public sealed class Animator : Component
     {
         if (!EnsureReady())
         {
-            Report("", $"Animator on '{(Owner != null ? Owner.Name : "?")}' has no state machine.");
+            ReportNotReady();
             return -1;
         }
         int i = _machine!.ParameterIndex(name);
@@ -833,6 +833,12 @@ public sealed class Animator : Component
     {
         int i = _machine!.ParameterIndex(name);
         return i >= 0 ? _values[i] : 0f;
+    }
+
+    private void ReportNotReady()
+    {
+        if (_machine == null) Report("", $"Animator on '{(Owner != null ? Owner.Name : "?")}' has no state machine.");
+        else Report("", "An animator was used before it was added to an object; the call is ignored.");
     }
 
     private void Report(string key, string message)

@@ -329,6 +329,58 @@ public sealed class AnimatorTests
         Assert.Equal(4f, rig.Spine.LocalPosition.X, 3);
     }
 
+    [Fact]
+    public void Bones_the_current_state_leaves_alone_go_back_to_rest_but_the_object_is_left_to_the_game()
+    {
+        var m = new StateMachine().AddTrigger("Go");
+        var layer = m.AddLayer("Base");
+        layer.AddState("Reach", new AnimationClip("reach", 1f, WrapMode.Loop)
+            .SetCurve("Hips/Spine", ClipProperty.PositionX, Curve.Flat((0f, 0.5f)))
+            .SetCurve("", ClipProperty.PositionY, Curve.Flat((0f, 2f))));
+        layer.AddState("Stand", AnimationRig.Hold("stand", "Hips", ClipProperty.PositionX, 0.1f));
+        layer.AddTransition("Reach", "Stand").When("Go", ConditionMode.Trigger).Over(0f);
+        var (rig, a) = Setup(m);
+        rig.Step();
+        Assert.Equal(0.5f, rig.Spine.LocalPosition.X, 4);
+        Assert.Equal(2f, rig.Root.Transform.Position.Y, 4);
+
+        a.SetTrigger("Go");
+        rig.Step();
+        rig.Root.Transform.Position = new Vector3(3f, 4f, 5f);
+        rig.Step();
+
+        Assert.Equal(0f, rig.Spine.LocalPosition.X, 4);
+        Assert.Equal(new Vector3(3f, 4f, 5f), rig.Root.Transform.Position);
+    }
+
+    [Fact]
+    public void A_function_clip_drives_a_state()
+    {
+        var pose = new Pose();
+        var wave = AnimationClip.FromFunction("wave", 1f, WrapMode.Loop, t => pose.SetEuler("Hips/Spine", new Vector3(0f, 0f, 90f * t)));
+        var m = new StateMachine();
+        m.AddLayer("Base").AddState("Wave", wave);
+        var (rig, _) = Setup(m);
+
+        rig.Step(30);
+
+        Assert.Equal(45f, rig.Spine.LocalEulerAngles.Z, 1);
+    }
+
+    [Fact]
+    public void Events_of_a_state_clip_run_as_it_plays_and_loops()
+    {
+        int steps = 0;
+        var clip = AnimationRig.Hold("walk", "Hips", ClipProperty.PositionY, 1f, 0.5f).AddEvent(0.1f, "Footstep", () => steps++);
+        var m = new StateMachine();
+        m.AddLayer("Base").AddState("Walk", clip);
+        var (rig, _) = Setup(m);
+
+        rig.StepSeconds(1.2f);
+
+        Assert.Equal(3, steps);
+    }
+
     private sealed class Recorder : IStateHook
     {
         public readonly List<string> Calls = new();

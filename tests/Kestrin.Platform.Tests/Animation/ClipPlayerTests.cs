@@ -160,6 +160,19 @@ public sealed class ClipPlayerTests
     }
 
     [Fact]
+    public void A_player_set_to_play_on_start_plays_its_clip_from_the_first_frame()
+    {
+        var rig = new AnimationRig();
+        var bob = new Pose();
+        var clip = AnimationClip.FromFunction("bob", 1f, WrapMode.Loop, t => bob.SetPosition("Hips", new Vector3(0f, 1f + t, 0f)));
+        rig.Root.AddComponent<ClipPlayer>(p => { p.AddClip(clip); p.PlayOnStart = "bob"; });
+
+        rig.Step(30);
+
+        Assert.Equal(1.5f, rig.Hips.LocalPosition.Y, 2);
+    }
+
+    [Fact]
     public void Events_run_once_per_pass_and_send_a_message_without_a_callback()
     {
         int callbacks = 0;
