@@ -20,7 +20,9 @@ namespace Kestrin.Platform;
 /// <item>Pending starts, then every <see cref="Component.OnFrame"/>.</item>
 /// <item>Routines waiting a frame, seconds of game or real time, a condition or another routine; then due delayed
 /// calls; then delayed destroys.</item>
-/// <item>Every <see cref="Component.OnAfterFrame"/>.</item>
+/// <item>Every <see cref="Component.OnAfterFrame"/>. Animation is applied here: each <see cref="ClipPlayer"/> and
+/// <see cref="Animator"/> moves on by the frame's game time and writes its pose (an animator then applies its look-at and
+/// hand goals), so whatever the frame updates asked for shows in this frame's pose.</item>
 /// <item>The host draws: cameras in depth order, then the widget canvases.</item>
 /// <item>The immediate-mode GUI pass (<see cref="Component.OnGui"/>).</item>
 /// <item>End of frame: routines waiting for the end of frame, a requested scene load, removal of destroyed
