@@ -179,6 +179,7 @@ public sealed class SphereCollider : Collider
         var t = Transform;
         float r = _radius * MaxAbs(t.LossyScale);
         shape = ShapeRef.Sphere(t.TransformPoint(_center), r);
+        shape.Rotation = t.Rotation; // a ball looks the same turned, but the body frame keeps track of it
         return r > 1e-6f && float.IsFinite(r) && Geometry.IsFinite(shape.Position);
     }
 }

@@ -225,29 +225,22 @@ internal static class Geometry
         var inv = Quaternion.Conjugate(rot);
         var lo = Vector3.Transform(o - c, inv);
         var ld = Vector3.Transform(d, inv);
-        if (MathF.Abs(lo.X) <= he.X && MathF.Abs(lo.Y) <= he.Y && MathF.Abs(lo.Z) <= he.Z) return false;
-        float enter = 0f, exit = maxT;
-        int axis = -1;
-        float sign = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = Comp(lo, i), di = Comp(ld, i), hi = Comp(he, i);
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            float inv1 = 1f / di;
-            float t1 = (-hi - oi) * inv1, t2 = (hi - oi) * inv1;
-            float s = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > enter) { enter = t1; axis = i; sign = s; }
-            if (t2 < exit) exit = t2;
-            if (enter > exit) return false;
-        }
-        if (axis < 0) return false;
+        var alo = Vector3.Abs(lo);
+        if (alo.X <= he.X && alo.Y <= he.Y && alo.Z <= he.Z) return false; // starts inside
+        // Slabs, branch-free; a direction component of 0 gives +-inf, which the min and max sort out.
+        var id = Aabb.SafeInverse(ld);
+        var t1 = (-he - lo) * id;
+        var t2 = (he - lo) * id;
+        var tmin = Vector3.Min(t1, t2);
+        var tmax = Vector3.Max(t1, t2);
+        float enter = MathF.Max(tmin.X, MathF.Max(tmin.Y, tmin.Z));
+        float exit = MathF.Min(tmax.X, MathF.Min(tmax.Y, tmax.Z));
+        if (enter > exit || exit < 0f || enter > maxT || enter < 0f) return false;
         t = enter;
-        var ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+        Vector3 ln;
+        if (enter == tmin.X) ln = new Vector3(ld.X > 0f ? -1f : 1f, 0f, 0f);
+        else if (enter == tmin.Y) ln = new Vector3(0f, ld.Y > 0f ? -1f : 1f, 0f);
+        else ln = new Vector3(0f, 0f, ld.Z > 0f ? -1f : 1f);
         n = Vector3.Transform(ln, rot);
         return true;
     }

@@ -166,7 +166,8 @@ public sealed partial class PhysicsWorld
         var inv = Quaternion.Conjugate(t.Rotation);
         var offset = Vector3.Transform(c.Shape.Position - t.Position, inv) - rb.CenterOfMass;
         var rot = inv * c.Shape.Rotation;
-        return Vector3.DistanceSquared(offset, c.BodyOffset) < 1e-6f && MathF.Abs(Quaternion.Dot(rot, c.BodyRotation)) > 0.99999f;
+        return Vector3.DistanceSquared(offset, c.BodyOffset) < 1e-6f &&
+               (c.Shape.Kind == ShapeKind.Sphere || MathF.Abs(Quaternion.Dot(rot, c.BodyRotation)) > 0.99999f);
     }
 
     private void SetMass(RigidBody rb)
