@@ -22,6 +22,7 @@ public sealed class CharacterCapsule : Collider
     private bool _lastMoveInStep;
     private readonly List<CharacterHit> _hits = new();
     private readonly List<CharacterHit> _stepHits = new();
+    private readonly List<CharacterHit> _edgeHits = new();
     private float _feet;
     private float _pushSpeed;
 
@@ -249,9 +250,10 @@ public sealed class CharacterCapsule : Collider
         var slide = -Vector3.UnitY * reach;
         slide -= edge.Normal * Vector3.Dot(slide, edge.Normal);
         if (slide.LengthSquared() < MinMove * MinMove) return false;
-        var scratch = new List<CharacterHit>(0);
         var ignored = CollisionFlags.None;
-        Slide(world, ref trial, slide, r, half, skin, cosLimit, filter, scratch, ref ignored, sideways: false);
+        _edgeHits.Clear();
+        Slide(world, ref trial, slide, r, half, skin, cosLimit, filter, _edgeHits, ref ignored, sideways: false);
+        _edgeHits.Clear();
         float left = reach - (atEdge.Y - trial.Y);
         if (left < 0f) left = 0f;
         var probe = trial;

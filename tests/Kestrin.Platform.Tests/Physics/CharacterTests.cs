@@ -314,4 +314,18 @@ public sealed class CharacterTests
         Walk(s, c, Vector3.UnitX, 3f, 10);
         Assert.True(c.Transform.Position.X > 6.3f);
     }
+
+    [Fact]
+    public void It_walks_on_a_mesh_floor()
+    {
+        var s = new PhysicsScene();
+        var floor = new SceneObject("Ground");
+        floor.AddComponent<MeshCollider>(m => m.Mesh = BodyTests.Ground(20f));
+        s.Runtime.Add(floor, Vector3.Zero);
+        var c = s.Character(new Vector3(0, 0.01f, 0));
+        Walk(s, c, new Vector3(1, 0, 1), 3f, 60);
+        Assert.True(c.IsGrounded);
+        Assert.True(MathF.Abs(c.Transform.Position.Y) < 0.03f, $"feet at {c.Transform.Position.Y}");
+        Assert.Equal(3f / MathF.Sqrt(2f), c.Transform.Position.X, 1);
+    }
 }
