@@ -389,11 +389,21 @@ public sealed partial class PhysicsWorld : IDisposable
         c.TriggerIndex = -1;
     }
 
+    /// <summary>Frees the simulation's memory; the world takes part in nothing afterwards.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _runtime.ObjectChanged -= OnObjectChanged;
         _jw.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // The simulation keeps its data outside the managed heap: a runtime dropped without disposing its world
+    // (every test does) must not leak it.
+    ~PhysicsWorld()
+    {
+        try { _jw.Dispose(); }
+        catch (Exception) { /* nothing to be done while finalizing */ }
     }
 }

@@ -204,6 +204,40 @@ public sealed class QueryTests
         AssertNear(-Vector3.UnitZ, h.Normal, 1e-2f);
     }
 
+    public static TheoryData<Vector3, float, Vector3> RoundedCases => new()
+    {
+        // A ball of radius 0.5 moving along +X into a 2 m cube at the origin: start, distance, normal.
+        { new Vector3(-5, 0.2f, 0), 3.5f, -Vector3.UnitX },                                            // a face
+        { new Vector3(-5, 1.3f, 0), 3.6f, new Vector3(-0.8f, 0.6f, 0) },                               // over an edge
+        { new Vector3(-5, 1.3f, 1.3f), 5f - 1f - MathF.Sqrt(0.07f), new Vector3(-MathF.Sqrt(0.07f), 0.3f, 0.3f) / 0.5f }, // past a corner
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundedCases))]
+    public void SphereCast_meets_a_box_s_faces_edges_and_corners_where_a_ball_would(Vector3 start, float distance, Vector3 normal)
+    {
+        var s = new PhysicsScene();
+        s.Box("Cube", Vector3.Zero, new Vector3(2, 2, 2));
+        Assert.True(s.World.SphereCast(start, 0.5f, Vector3.UnitX, out var h, 20f));
+        Assert.Equal(distance, h.Distance, 3);
+        AssertNear(normal, h.Normal, 2e-3f);
+        AssertNear(start + Vector3.UnitX * distance - normal * 0.5f, h.Point, 2e-3f);
+        Assert.False(s.World.SphereCast(start + new Vector3(0, 2, 0), 0.5f, Vector3.UnitX, out _, 20f));
+    }
+
+    [Fact]
+    public void SphereCast_meets_a_mesh_face_from_the_front()
+    {
+        var s = new PhysicsScene();
+        var o = new SceneObject("Quad");
+        o.AddComponent<MeshCollider>(m => m.Mesh = Quad());
+        s.Runtime.Add(o, new Vector3(0, 0, 5));
+        Assert.True(s.World.SphereCast(new Vector3(0.5f, 0.5f, 0), 0.5f, Vector3.UnitZ, out var h, 20f));
+        Assert.Equal(4.5f, h.Distance, 3);
+        AssertNear(-Vector3.UnitZ, h.Normal);
+        Assert.False(s.World.SphereCast(new Vector3(0.5f, 0.5f, 10), 0.5f, -Vector3.UnitZ, out _, 20f));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
