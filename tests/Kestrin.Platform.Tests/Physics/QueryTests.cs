@@ -238,6 +238,30 @@ public sealed class QueryTests
         Assert.False(s.World.SphereCast(new Vector3(0.5f, 0.5f, 10), 0.5f, -Vector3.UnitZ, out _, 20f));
     }
 
+    [Theory]
+    [InlineData("box", 5f, 0f, 0f, 1f, 0f, 0f)]
+    [InlineData("box", 0.5f, 0.2f, 0f, 0.5f, 0.2f, 0f)]          // inside: the point itself
+    [InlineData("sphere", 0f, 10f, 0f, 0f, 1f, 0f)]
+    [InlineData("capsule", 5f, 0f, 0f, 2f, 0f, 0f)]             // along its X axis: the cap's tip
+    [InlineData("capsule", 0f, 0f, 3f, 0f, 0f, 0.5f)]
+    public void ClosestPoint_and_Bounds_follow_the_collider_s_shape(string kind, float px, float py, float pz, float ex, float ey, float ez)
+    {
+        var s = new PhysicsScene();
+        var o = new SceneObject("Thing");
+        Collider c = kind switch
+        {
+            "box" => o.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 2, 2)),
+            "sphere" => o.AddComponent<SphereCollider>(b => b.Radius = 1f),
+            _ => o.AddComponent<CapsuleCollider>(b => { b.Direction = 0; b.Height = 4f; b.Radius = 0.5f; }),
+        };
+        s.Runtime.Add(o, Vector3.Zero);
+        AssertNear(new Vector3(ex, ey, ez), c.ClosestPoint(new Vector3(px, py, pz)));
+        var expectedSize = kind switch { "box" => new Vector3(2, 2, 2), "sphere" => new Vector3(2, 2, 2), _ => new Vector3(4, 1, 1) };
+        AssertNear(expectedSize, c.Bounds.Size);
+        o.Transform.Position = new Vector3(0, 10, 0);
+        AssertNear(new Vector3(0, 10, 0), c.Bounds.Center);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
