@@ -225,6 +225,23 @@ public sealed class QueryTests
         Assert.False(s.World.SphereCast(start + new Vector3(0, 2, 0), 0.5f, Vector3.UnitX, out _, 20f));
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1.6f, true)]  // only the lower end of the capsule reaches the wall
+    [InlineData(3f, false)]
+    public void CapsuleCast_and_line_of_sight_see_the_wall(float height, bool hits)
+    {
+        var s = Corridor();
+        Assert.Equal(hits, s.World.CapsuleCast(new Vector3(0, height - 1f, 0), new Vector3(0, height, 0), 0.4f, Vector3.UnitZ, out var h, 50f));
+        if (hits)
+        {
+            Assert.Equal("Wall", h.Object.Name);
+            Assert.Equal(4.1f, h.Distance, 2);
+        }
+        Assert.Equal(height < 1f, s.World.Raycast(new Vector3(0, height, 0), Vector3.UnitZ, 4.6f));
+        Assert.Equal(height < 1f, s.World.Linecast(new Vector3(0, height, 0), new Vector3(0, height, 6), out _));
+    }
+
     [Fact]
     public void SphereCast_meets_a_mesh_face_from_the_front()
     {
