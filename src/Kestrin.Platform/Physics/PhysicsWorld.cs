@@ -256,7 +256,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (c.World != this) continue;
                 int flags = c.Dirty;
                 c.Dirty = 0;
-                SyncCollider(c, flags);
+                // One collider the simulation cannot take (a degenerate or enormous shape) must not stop the rest.
+                try { SyncCollider(c, flags); }
+                catch (Exception ex) { _runtime.ReportException(ex, c, "physics"); }
             }
             _dirty.Clear();
             for (int i = 0; i < _dirtyBodies.Count; i++)
@@ -264,7 +266,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 var rb = _dirtyBodies[i];
                 rb.Queued = false;
                 if (rb.World != this) continue;
-                SyncBody(rb);
+                try { SyncBody(rb); }
+                catch (Exception ex) { _runtime.ReportException(ex, rb, "physics"); }
             }
             _dirtyBodies.Clear();
             if (_matrixChanged)

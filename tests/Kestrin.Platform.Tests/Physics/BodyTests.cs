@@ -275,6 +275,20 @@ public sealed class BodyTests
         Assert.Empty(s.Exceptions);
     }
 
+    [Fact]
+    public void A_body_shaped_by_a_flat_mesh_falls_and_lands_like_a_sheet()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var o = new SceneObject("Sign");
+        o.AddComponent<MeshCollider>(m => m.Mesh = Ground(0.5f));
+        o.AddComponent<RigidBody>();
+        s.Runtime.Add(o, new Vector3(0, 2, 0));
+        s.Step(180);
+        Assert.InRange(o.Transform.Position.Y, -0.01f, 0.05f);
+        Assert.Empty(s.Exceptions);
+    }
+
     /// <summary>A flat square facing up, two triangles wound clockwise seen from above.</summary>
     public static Mesh Ground(float half)
     {
