@@ -23,6 +23,8 @@ public sealed class CharacterCapsule : Collider
     private readonly List<CharacterHit> _hits = new();
     private readonly List<CharacterHit> _levelHits = new();
     private readonly List<CharacterHit> _stepHits = new();
+    private readonly List<CharacterHit> _edgeHits = new();
+    private bool _restingBelow;
     private float _feet;
     private float _pushSpeed;
 
@@ -57,7 +59,7 @@ public sealed class CharacterCapsule : Collider
     /// <summary>How strongly walking into a simulated body shoves it: the fraction of the capsule's speed it is pushed to (0 = not at all).</summary>
     public float PushStrength { get; set; } = 0.5f;
 
-    /// <summary>Whether the capsule stood on something during the last move.</summary>
+    /// <summary>Whether the capsule stood on walkable ground (no steeper than <see cref="SlopeLimit"/>) during the last move.</summary>
     public bool IsGrounded { get; private set; }
 
     /// <summary>What the capsule touched during the last move.</summary>
@@ -118,16 +120,17 @@ public sealed class CharacterCapsule : Collider
 
         float cosLimit = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * MathUtil.Deg2Rad);
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
-        bool stepping = StepOffset > 0f && IsGrounded && horizontal.LengthSquared() > MinMove * MinMove;
+        // Steps are taken from the ground, or from a ledge's edge the capsule is rolling onto.
+        bool stepping = StepOffset > 0f && (IsGrounded || _restingBelow) && horizontal.LengthSquared() > MinMove * MinMove;
 
         _hits.Clear();
         _feet = centre.Y - half - r;
-        var result = TryMove(world, centre, motion, r, half, skin, cosLimit, stepping, filter, _hits, out var flags, out bool badStep);
+        var result = TryMove(world, centre, motion, r, half, skin, cosLimit, stepping, filter, _hits, out var flags, out bool badStep, out bool resting);
         if (stepping && badStep)
         {
             // The step landed on ground too steep to stand on: walk without stepping instead.
             _hits.Clear();
-            result = TryMove(world, centre, motion, r, half, skin, cosLimit, false, filter, _hits, out flags, out _);
+            result = TryMove(world, centre, motion, r, half, skin, cosLimit, false, filter, _hits, out flags, out _, out resting);
         }
         else if (stepping && HorizontalProgress(result - centre, horizontal) < 0.9f)
         {
@@ -149,6 +152,7 @@ public sealed class CharacterCapsule : Collider
         if (displacement.LengthSquared() > 0f) Transform.Position = newPosition;
         Flags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
+        _restingBelow = resting;
         UpdateVelocity(displacement);
         float frame = Runtime.Time.DeltaTime;
         _pushSpeed = frame > 1e-6f ? MathF.Min(horizontal.Length() / frame, 10f) : 0f;
@@ -192,10 +196,11 @@ public sealed class CharacterCapsule : Collider
     }
 
     private Vector3 TryMove(PhysicsWorld world, Vector3 centre, Vector3 motion, float r, float half, float skin, float cosLimit,
-        bool stepping, in QueryFilter filter, List<CharacterHit> hits, out CollisionFlags flags, out bool badStep)
+        bool stepping, in QueryFilter filter, List<CharacterHit> hits, out CollisionFlags flags, out bool badStep, out bool restingBelow)
     {
         flags = CollisionFlags.None;
         badStep = false;
+        restingBelow = false;
         var pos = centre;
         float up = MathF.Max(0f, motion.Y);
         float down = MathF.Max(0f, -motion.Y);
@@ -234,7 +239,9 @@ public sealed class CharacterCapsule : Collider
                 if (moved <= downTotal || walkable)
                 {
                     pos = probe;
-                    flags |= CollisionFlags.Below;
+                    // Ground too steep to stand on holds the capsule like a wall: it is not grounded there.
+                    flags |= walkable ? CollisionFlags.Below : CollisionFlags.Sides;
+                    restingBelow = true;
                     hits.Add(MakeHit(hit, -Vector3.UnitY, downTotal + snap - moved));
                     // A step may land on nothing higher than the step offset above the feet, and on ground, not slope.
                     if (stepUsed > 0f && wentSideways && hit.Point.Y > _feet + StepOffset + skin) badStep = true;
@@ -272,9 +279,10 @@ public sealed class CharacterCapsule : Collider
         var slide = -Vector3.UnitY * reach;
         slide -= edge.Normal * Vector3.Dot(slide, edge.Normal);
         if (slide.LengthSquared() < MinMove * MinMove) return false;
-        var scratch = new List<CharacterHit>(0);
         var ignored = CollisionFlags.None;
-        Slide(world, ref trial, slide, r, half, skin, cosLimit, filter, scratch, ref ignored, sideways: false);
+        _edgeHits.Clear();
+        Slide(world, ref trial, slide, r, half, skin, cosLimit, filter, _edgeHits, ref ignored, sideways: false);
+        _edgeHits.Clear();
         float left = reach - (atEdge.Y - trial.Y);
         if (left < 0f) left = 0f;
         var probe = trial;

@@ -72,10 +72,21 @@ public abstract class Collider : Component
     /// <summary>The point of the collider nearest to <paramref name="point"/>; the point itself when inside. Meshes answer with their bounds.</summary>
     public Vector3 ClosestPoint(Vector3 point)
     {
-        World?.Sync();
-        if (World == null && !ComputeShape(out Shape)) return Transform.Position;
-        if (Shape.Kind == ShapeKind.Mesh) return Vector3.Clamp(point, WorldBox.Min, WorldBox.Max);
-        return Geometry.ClosestPoint(Shape, point);
+        ShapeRef s;
+        Aabb box;
+        if (World != null)
+        {
+            World.Sync();
+            if (IsEmpty) return Shape.Position;
+            s = Shape;
+            box = WorldBox;
+        }
+        else
+        {
+            if (!ComputeShape(out s)) return s.Position;
+            box = ShapeBounds(s);
+        }
+        return s.Kind == ShapeKind.Mesh ? Vector3.Clamp(point, box.Min, box.Max) : Geometry.ClosestPoint(s, point);
     }
 
     /// <summary>The geometry in world space; false when the collider has no size.</summary>
@@ -179,6 +190,7 @@ public sealed class SphereCollider : Collider
         var t = Transform;
         float r = _radius * MaxAbs(t.LossyScale);
         shape = ShapeRef.Sphere(t.TransformPoint(_center), r);
+        shape.Rotation = t.Rotation; // a ball looks the same turned, but the body frame keeps track of it
         return r > 1e-6f && float.IsFinite(r) && Geometry.IsFinite(shape.Position);
     }
 }

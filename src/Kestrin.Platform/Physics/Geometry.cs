@@ -225,29 +225,22 @@ internal static class Geometry
         var inv = Quaternion.Conjugate(rot);
         var lo = Vector3.Transform(o - c, inv);
         var ld = Vector3.Transform(d, inv);
-        if (MathF.Abs(lo.X) <= he.X && MathF.Abs(lo.Y) <= he.Y && MathF.Abs(lo.Z) <= he.Z) return false;
-        float enter = 0f, exit = maxT;
-        int axis = -1;
-        float sign = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = Comp(lo, i), di = Comp(ld, i), hi = Comp(he, i);
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            float inv1 = 1f / di;
-            float t1 = (-hi - oi) * inv1, t2 = (hi - oi) * inv1;
-            float s = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > enter) { enter = t1; axis = i; sign = s; }
-            if (t2 < exit) exit = t2;
-            if (enter > exit) return false;
-        }
-        if (axis < 0) return false;
+        var alo = Vector3.Abs(lo);
+        if (alo.X <= he.X && alo.Y <= he.Y && alo.Z <= he.Z) return false; // starts inside
+        // Slabs, branch-free; a direction component of 0 gives +-inf, which the min and max sort out.
+        var id = Aabb.SafeInverse(ld);
+        var t1 = (-he - lo) * id;
+        var t2 = (he - lo) * id;
+        var tmin = Vector3.Min(t1, t2);
+        var tmax = Vector3.Max(t1, t2);
+        float enter = MathF.Max(tmin.X, MathF.Max(tmin.Y, tmin.Z));
+        float exit = MathF.Min(tmax.X, MathF.Min(tmax.Y, tmax.Z));
+        if (enter > exit || exit < 0f || enter > maxT || enter < 0f) return false;
         t = enter;
-        var ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+        Vector3 ln;
+        if (enter == tmin.X) ln = new Vector3(ld.X > 0f ? -1f : 1f, 0f, 0f);
+        else if (enter == tmin.Y) ln = new Vector3(0f, ld.Y > 0f ? -1f : 1f, 0f);
+        else ln = new Vector3(0f, 0f, ld.Z > 0f ? -1f : 1f);
         n = Vector3.Transform(ln, rot);
         return true;
     }
@@ -537,6 +530,28 @@ internal static class Geometry
             }
             return touching && StartContact(a, dir, b, out normal, out point);
         }
+        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Box)
+        {
+            var inv = Quaternion.Conjugate(b.Rotation);
+            var lo = Vector3.Transform(a.Position - b.Position, inv);
+            var ld = Vector3.Transform(dir, inv);
+            if (RayRoundedBox(lo, ld, b.HalfExtents, a.Radius, maxT, out t, out var ln))
+            {
+                normal = Vector3.Transform(ln, b.Rotation);
+                point = a.Position + dir * t - normal * a.Radius;
+                return true;
+            }
+            return touching && StartContact(a, dir, b, out normal, out point);
+        }
+        if (a.Kind == ShapeKind.Sphere && b.Kind == ShapeKind.Triangle)
+        {
+            if (RayRoundedTriangle(a.Position, dir, b.Position + b.A, b.Position + b.B, b.Position + b.C, a.Radius, maxT, out t, out normal))
+            {
+                point = a.Position + dir * t - normal * a.Radius;
+                return true;
+            }
+            return touching && StartContact(a, dir, b, out normal, out point);
+        }
         if (a.Kind == ShapeKind.Capsule && b.Kind == ShapeKind.Sphere)
         {
             // The sphere runs into the capsule backwards.
@@ -560,6 +575,61 @@ internal static class Geometry
         t = lambda;
         normal = -nn;
         point = V(pb);
+        return true;
+    }
+
+    /// <summary>
+    /// A ray against a box (centred, axis-aligned) grown by <paramref name="r"/> with rounded edges: a ball of that
+    /// radius swept into the box. Misses when the ray starts within <paramref name="r"/> of the box.
+    /// </summary>
+    private static bool RayRoundedBox(Vector3 o, Vector3 d, Vector3 he, float r, float maxT, out float t, out Vector3 n)
+    {
+        t = 0f; n = default;
+        var q = Vector3.Clamp(o, -he, he);
+        if (Vector3.DistanceSquared(q, o) <= r * r) return false; // starts touching or inside
+        if (!RayBox(o, d, Vector3.Zero, Quaternion.Identity, he + new Vector3(r), maxT, out float te, out var fn)) return false;
+        var p = o + d * te;
+        int outside = (MathF.Abs(p.X) > he.X ? 1 : 0) + (MathF.Abs(p.Y) > he.Y ? 1 : 0) + (MathF.Abs(p.Z) > he.Z ? 1 : 0);
+        if (outside <= 1)
+        {
+            t = te;
+            n = fn;
+            return true;
+        }
+        // Near an edge or a corner: the rounded part there is the capsules along the edges meeting at that corner.
+        var corner = new Vector3(p.X >= 0f ? he.X : -he.X, p.Y >= 0f ? he.Y : -he.Y, p.Z >= 0f ? he.Z : -he.Z);
+        float best = float.PositiveInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            var other = axis == 0 ? corner with { X = -corner.X } : axis == 1 ? corner with { Y = -corner.Y } : corner with { Z = -corner.Z };
+            if (RayCapsule(o, d, corner, other, r, MathF.Min(best, maxT), out float tc, out var nc) && tc < best)
+            {
+                best = tc;
+                n = nc;
+            }
+        }
+        if (float.IsPositiveInfinity(best)) return false;
+        t = best;
+        return true;
+    }
+
+    /// <summary>A ball swept into the front of a triangle: its face moved out by <paramref name="r"/>, its edges as capsules.</summary>
+    private static bool RayRoundedTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, float r, float maxT, out float t, out Vector3 n)
+    {
+        t = 0f; n = default;
+        if (Vector3.DistanceSquared(o, ClosestOnTriangle(o, a, b, c)) <= r * r) return false;
+        var fn = Vector3.Cross(b - a, c - a);
+        float l = fn.Length();
+        if (l < 1e-12f) return false;
+        fn /= l;
+        var off = fn * r;
+        if (RayTriangle(o, d, a + off, b + off, c + off, maxT, out t, out n)) return true;
+        float best = float.PositiveInfinity;
+        if (RayCapsule(o, d, a, b, r, maxT, out float t1, out var n1) && t1 < best) { best = t1; n = n1; }
+        if (RayCapsule(o, d, b, c, r, MathF.Min(best, maxT), out float t2, out var n2) && t2 < best) { best = t2; n = n2; }
+        if (RayCapsule(o, d, c, a, r, MathF.Min(best, maxT), out float t3, out var n3) && t3 < best) { best = t3; n = n3; }
+        if (float.IsPositiveInfinity(best)) return false;
+        t = best;
         return true;
     }
 

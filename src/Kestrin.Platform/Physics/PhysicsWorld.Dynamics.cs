@@ -111,7 +111,15 @@ public sealed partial class PhysicsWorld
                 shape = null;
             }
             if (shape == null) continue;
-            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            try
+            {
+                jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            catch (Exception ex)
+            {
+                _runtime.ReportException(ex, c, "physics shape");
+                continue;
+            }
             rb.JShapes.Add(shape);
             _shapeOwners[shape.ShapeId] = c;
         }
@@ -128,8 +136,15 @@ public sealed partial class PhysicsWorld
         var s = c.Shape;
         if (s.Kind == ShapeKind.Mesh)
         {
-            // A moving mesh is simulated as its convex hull.
+            // A moving mesh is simulated as its convex hull; a flat one (a sheet, a sign) as a thin box around it.
             var mesh = c.MeshData!;
+            var size = mesh.Bounds.Max - mesh.Bounds.Min;
+            if (MathF.Min(size.X, MathF.Min(size.Y, size.Z)) < 0.01f)
+            {
+                var sheet = new BoxShape(Geometry.J(Vector3.Max(size, new Vector3(0.01f))));
+                var centre = c.BodyOffset + Vector3.Transform((mesh.Bounds.Min + mesh.Bounds.Max) * 0.5f, c.BodyRotation);
+                return new TransformedShape(sheet, Geometry.J(centre), JMatrix.CreateFromQuaternion(Geometry.J(c.BodyRotation)));
+            }
             _pointScratch.Clear();
             foreach (var v in mesh.Vertices) _pointScratch.Add(Geometry.J(c.BodyOffset + Vector3.Transform(v, c.BodyRotation)));
             return new PointCloudShape(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pointScratch));
@@ -166,7 +181,8 @@ public sealed partial class PhysicsWorld
         var inv = Quaternion.Conjugate(t.Rotation);
         var offset = Vector3.Transform(c.Shape.Position - t.Position, inv) - rb.CenterOfMass;
         var rot = inv * c.Shape.Rotation;
-        return Vector3.DistanceSquared(offset, c.BodyOffset) < 1e-6f && MathF.Abs(Quaternion.Dot(rot, c.BodyRotation)) > 0.99999f;
+        return Vector3.DistanceSquared(offset, c.BodyOffset) < 1e-6f &&
+               (c.Shape.Kind == ShapeKind.Sphere || MathF.Abs(Quaternion.Dot(rot, c.BodyRotation)) > 0.99999f);
     }
 
     private void SetMass(RigidBody rb)

@@ -57,6 +57,11 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Whether a ray strikes anything (a line-of-sight test).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = -1, QueryTriggers triggers = QueryTriggers.Ignore) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
     /// <summary>A ray between two points.</summary>
     public bool Linecast(Vector3 from, Vector3 to, out RayHit hit, int layerMask = -1, QueryTriggers triggers = QueryTriggers.Ignore)
     {

@@ -56,7 +56,8 @@ public sealed partial class PhysicsWorld
                 foreach (var rb in _bodies)
                     if (rb.JBody != null) SetDamping(rb, dt);
             }
-            _jw.Gravity = Geometry.J(Gravity);
+            var g = Geometry.J(Gravity);
+            if (_jw.Gravity != g) _jw.Gravity = g;
 
             PrepareBodies(dt);
             PrepareStatics(dt);

@@ -256,7 +256,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (c.World != this) continue;
                 int flags = c.Dirty;
                 c.Dirty = 0;
-                SyncCollider(c, flags);
+                // One collider the simulation cannot take (a degenerate or enormous shape) must not stop the rest.
+                try { SyncCollider(c, flags); }
+                catch (Exception ex) { _runtime.ReportException(ex, c, "physics"); }
             }
             _dirty.Clear();
             for (int i = 0; i < _dirtyBodies.Count; i++)
@@ -264,7 +266,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 var rb = _dirtyBodies[i];
                 rb.Queued = false;
                 if (rb.World != this) continue;
-                SyncBody(rb);
+                try { SyncBody(rb); }
+                catch (Exception ex) { _runtime.ReportException(ex, rb, "physics"); }
             }
             _dirtyBodies.Clear();
             if (_matrixChanged)
@@ -389,11 +392,21 @@ public sealed partial class PhysicsWorld : IDisposable
         c.TriggerIndex = -1;
     }
 
+    /// <summary>Frees the simulation's memory; the world takes part in nothing afterwards.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _runtime.ObjectChanged -= OnObjectChanged;
         _jw.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // The simulation keeps its data outside the managed heap: a runtime dropped without disposing its world
+    // (every test does) must not leak it.
+    ~PhysicsWorld()
+    {
+        try { _jw.Dispose(); }
+        catch (Exception) { /* nothing to be done while finalizing */ }
     }
 }

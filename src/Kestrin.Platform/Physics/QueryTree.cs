@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Kestrin.Platform;
 
@@ -186,57 +187,73 @@ internal sealed class QueryTree
     {
         if (_root == Null) return;
         var inv = Aabb.SafeInverse(direction);
-        Span<int> ids = stackalloc int[128];
-        Span<float> ts = stackalloc float[128];
-        int[]? spillIds = null;
-        float[]? spillTs = null;
-        int top = 0;
         var nodes = _nodes;
-        float t0 = nodes[_root].Box.Inflated(inflate).RayEntry(origin, inv, maxDistance);
-        if (float.IsPositiveInfinity(t0)) return;
-        ids[0] = _root;
-        ts[0] = t0;
-        top = 1;
-        while (top > 0)
+        float t0 = Entry(nodes[_root].Box, origin, inv, inflate, maxDistance);
+        if (t0 == float.PositiveInfinity) return;
+        // Reentrant walks (a visitor that queries again) get their own stacks.
+        var ids = _rayDepth == 0 ? _rayIds : new int[_rayIds.Length];
+        var ts = _rayDepth == 0 ? _rayTs : new float[_rayTs.Length];
+        _rayDepth++;
+        try
         {
-            top--;
-            int id;
-            float tEnter;
-            if (spillIds != null) { id = spillIds[top]; tEnter = spillTs![top]; }
-            else { id = ids[top]; tEnter = ts[top]; }
-            if (tEnter > maxDistance) continue;
-            ref var n = ref nodes[id];
-            if (n.IsLeaf)
+            int top = 0;
+            ids[0] = _root;
+            ts[0] = t0;
+            top = 1;
+            while (top > 0)
             {
-                maxDistance = visitor.Test(n.Item!, maxDistance);
-                continue;
+                top--;
+                int id = ids[top];
+                if (ts[top] > maxDistance) continue;
+                ref var n = ref nodes[id];
+                if (n.Child1 == Null)
+                {
+                    maxDistance = visitor.Test(n.Item!, maxDistance);
+                    continue;
+                }
+                int a = n.Child1, b = n.Child2;
+                float ta = Entry(nodes[a].Box, origin, inv, inflate, maxDistance);
+                float tb = Entry(nodes[b].Box, origin, inv, inflate, maxDistance);
+                if (tb < ta) { (a, b) = (b, a); (ta, tb) = (tb, ta); }
+                if (top + 2 > ids.Length)
+                {
+                    Array.Resize(ref ids, ids.Length * 2);
+                    Array.Resize(ref ts, ids.Length);
+                    if (_rayDepth == 1) { _rayIds = ids; _rayTs = ts; }
+                }
+                // Far child first so the near one is popped next.
+                if (tb != float.PositiveInfinity) { ids[top] = b; ts[top] = tb; top++; }
+                if (ta != float.PositiveInfinity) { ids[top] = a; ts[top] = ta; top++; }
             }
-            float ta = nodes[n.Child1].Box.Inflated(inflate).RayEntry(origin, inv, maxDistance);
-            float tb = nodes[n.Child2].Box.Inflated(inflate).RayEntry(origin, inv, maxDistance);
-            int a = n.Child1, b = n.Child2;
-            if (tb < ta) { (a, b) = (b, a); (ta, tb) = (tb, ta); }
-            if (spillIds == null && top + 2 > ids.Length)
-            {
-                spillIds = Spill(ids, top);
-                spillTs = new float[spillIds.Length];
-                ts[..top].CopyTo(spillTs);
-            }
-            else if (spillIds != null && top + 2 > spillIds.Length)
-            {
-                Array.Resize(ref spillIds, spillIds.Length * 2);
-                Array.Resize(ref spillTs, spillIds.Length);
-            }
-            // Far child first so the near one is popped next.
-            if (!float.IsPositiveInfinity(tb)) Push(ids, ts, spillIds, spillTs, ref top, b, tb);
-            if (!float.IsPositiveInfinity(ta)) Push(ids, ts, spillIds, spillTs, ref top, a, ta);
+        }
+        finally
+        {
+            _rayDepth--;
         }
     }
 
-    private static void Push(Span<int> ids, Span<float> ts, int[]? spillIds, float[]? spillTs, ref int top, int id, float t)
+    private int[] _rayIds = new int[64];
+    private float[] _rayTs = new float[64];
+    private int _rayDepth;
+
+    /// <summary>Where a ray enters a box grown by <paramref name="g"/> (0 when it starts inside), or +inf if it misses.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Entry(in Aabb box, Vector3 o, Vector3 inv, Vector3 g, float maxT)
     {
-        if (spillIds != null) { spillIds[top] = id; spillTs![top] = t; }
-        else { ids[top] = id; ts[top] = t; }
-        top++;
+        // Branch-free slab test: random rays make every comparison a coin toss for the branch predictor.
+        var vo = o.AsVector128Unsafe();
+        var vi = inv.AsVector128Unsafe();
+        var vg = g.AsVector128Unsafe();
+        var t1 = (box.Min.AsVector128Unsafe() - vg - vo) * vi;
+        var t2 = (box.Max.AsVector128Unsafe() + vg - vo) * vi;
+        var lo = Vector128.MinNative(t1, t2).WithElement(3, 0f);   // the fourth lane clamps the entry to 0...
+        var hi = Vector128.MaxNative(t1, t2).WithElement(3, maxT); // ...and the exit to the reach
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        float enter = lo.ToScalar();
+        return enter <= hi.ToScalar() ? enter : float.PositiveInfinity;
     }
 
     private static int[] Spill(Span<int> stack, int count)

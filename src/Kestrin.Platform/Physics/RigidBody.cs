@@ -258,6 +258,7 @@ public sealed class RigidBody : Component
     private void ApplyPendingVelocity()
     {
         if (JBody == null || _isKinematic) return;
+        if (PendingVelocityChange == Vector3.Zero && PendingAngularVelocityChange == Vector3.Zero) return;
         JBody.Velocity = Geometry.J(Geometry.V(JBody.Velocity) + PendingVelocityChange);
         if (!_freezeRotation)
             JBody.AngularVelocity = Geometry.J(Geometry.V(JBody.AngularVelocity) + PendingAngularVelocityChange);

@@ -20,6 +20,7 @@ public sealed class BodyTests
         s.Step(240);
         Assert.Equal(0.5f, o.Transform.Position.Y, 1);
         Assert.True(rb.Velocity.Length() < 0.05f, $"still moving at {rb.Velocity}");
+        Assert.True(rb.IsSleeping, "a body at rest should be put to sleep");
         Assert.True(MathF.Abs(o.Transform.Position.X) < 0.05f && MathF.Abs(o.Transform.Position.Z) < 0.05f);
         Assert.True(s.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
         Assert.Equal(o, hit.Object);
@@ -214,5 +215,84 @@ public sealed class BodyTests
         s.Step(240);
         Assert.Equal(0.5f, o.Transform.Position.Y, 1);
         Assert.Empty(s.Exceptions);
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_when_pushed()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var o = s.DynamicBox("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var rb = o.GetComponent<RigidBody>()!;
+        s.Step(180);
+        Assert.True(rb.IsSleeping);
+        rb.AddForce(new Vector3(0, 0, 300f));
+        s.Step(10);
+        Assert.False(rb.IsSleeping);
+        Assert.True(o.Transform.Position.Z > 0.05f);
+    }
+
+    [Fact]
+    public void Two_welded_bodies_fall_together_and_keep_their_spacing()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var a = s.DynamicBox("A", new Vector3(0, 3, 0), Vector3.One * 0.5f);
+        var b = s.DynamicBox("B", new Vector3(1.5f, 3.5f, 0), Vector3.One * 0.5f);
+        a.AddComponent<FixedJoint>(j => j.ConnectedBody = b.GetComponent<RigidBody>());
+        s.Step(40);
+        var gap = b.Transform.Position - a.Transform.Position;
+        Assert.True(a.Transform.Position.Y < 2.5f, "they should fall");
+        Assert.Equal(new Vector3(1.5f, 0.5f, 0).Length(), gap.Length(), 1);
+    }
+
+    public static Mesh Cube(float half)
+    {
+        // Eight corners, twelve triangles wound clockwise seen from outside.
+        var v = new Vector3[8];
+        for (int i = 0; i < 8; i++) v[i] = new Vector3((i & 1) != 0 ? half : -half, (i & 2) != 0 ? half : -half, (i & 4) != 0 ? half : -half);
+        int[] quads = { 0, 2, 3, 1, 4, 5, 7, 6, 0, 1, 5, 4, 2, 6, 7, 3, 0, 4, 6, 2, 1, 3, 7, 5 };
+        var idx = new List<int>();
+        for (int q = 0; q < 24; q += 4) idx.AddRange(new[] { quads[q], quads[q + 1], quads[q + 2], quads[q], quads[q + 2], quads[q + 3] });
+        return new Mesh("cube", v, new Vector3[8], new Vector2[8], idx.ToArray());
+    }
+
+    [Fact]
+    public void A_body_shaped_by_a_mesh_lands_on_a_floor_made_of_a_mesh()
+    {
+        var s = new PhysicsScene();
+        var floor = new SceneObject("Ground");
+        floor.AddComponent<MeshCollider>(m => m.Mesh = Ground(20f));
+        s.Runtime.Add(floor, Vector3.Zero);
+        var o = new SceneObject("Rock");
+        o.AddComponent<MeshCollider>(m => m.Mesh = Cube(0.5f));
+        o.AddComponent<RigidBody>();
+        s.Runtime.Add(o, new Vector3(0, 3, 0));
+        s.Step(180);
+        Assert.Equal(0.5f, o.Transform.Position.Y, 1);
+        Assert.True(s.World.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Ground", hit.Object.Name);
+        Assert.Empty(s.Exceptions);
+    }
+
+    [Fact]
+    public void A_body_shaped_by_a_flat_mesh_falls_and_lands_like_a_sheet()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var o = new SceneObject("Sign");
+        o.AddComponent<MeshCollider>(m => m.Mesh = Ground(0.5f));
+        o.AddComponent<RigidBody>();
+        s.Runtime.Add(o, new Vector3(0, 2, 0));
+        s.Step(180);
+        Assert.InRange(o.Transform.Position.Y, -0.01f, 0.05f);
+        Assert.Empty(s.Exceptions);
+    }
+
+    /// <summary>A flat square facing up, two triangles wound clockwise seen from above.</summary>
+    public static Mesh Ground(float half)
+    {
+        var v = new[] { new Vector3(-half, 0, -half), new Vector3(-half, 0, half), new Vector3(half, 0, half), new Vector3(half, 0, -half) };
+        return new Mesh("ground", v, Enumerable.Repeat(Vector3.UnitY, 4).ToArray(), new Vector2[4], new[] { 0, 1, 2, 0, 2, 3 });
     }
 }

@@ -314,4 +314,71 @@ public sealed class CharacterTests
         Walk(s, c, Vector3.UnitX, 3f, 10);
         Assert.True(c.Transform.Position.X > 6.3f);
     }
+
+    [Fact]
+    public void It_walks_on_a_mesh_floor()
+    {
+        var s = new PhysicsScene();
+        var floor = new SceneObject("Ground");
+        floor.AddComponent<MeshCollider>(m => m.Mesh = BodyTests.Ground(20f));
+        s.Runtime.Add(floor, Vector3.Zero);
+        var c = s.Character(new Vector3(0, 0.01f, 0));
+        Walk(s, c, new Vector3(1, 0, 1), 3f, 60);
+        Assert.True(c.IsGrounded);
+        Assert.True(MathF.Abs(c.Transform.Position.Y) < 0.03f, $"feet at {c.Transform.Position.Y}");
+        Assert.Equal(3f / MathF.Sqrt(2f), c.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void Walking_into_a_corner_stops_it_still()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        s.Box("WallX", new Vector3(3, 1.5f, 0), new Vector3(1, 3, 10));
+        s.Box("WallZ", new Vector3(0, 1.5f, 3), new Vector3(10, 3, 1));
+        var c = s.Character(Vector3.Zero);
+        var track = new List<Vector3>();
+        Walk(s, c, new Vector3(1, 0, 0.7f), 4f, 120, track);
+        var p = c.Transform.Position;
+        Assert.InRange(p.X, 1.9f, 2.0f);
+        Assert.InRange(p.Z, 1.9f, 2.0f);
+        for (int i = track.Count - 30; i < track.Count; i++)
+            Assert.True(Vector3.Distance(track[i], track[i - 1]) < 1e-3f, $"frame {i}: {track[i - 1]} -> {track[i]}");
+    }
+
+    [Fact]
+    public void Dropped_onto_a_steep_slope_it_slides_down_it_without_bouncing()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        Ramp(s, 60f);
+        // Above the slope, two metres up it.
+        var c = s.Character(new Vector3(3.5f, 3.2f, 0));
+        var heights = new List<float>();
+        float vy = 0f;
+        for (int i = 0; i < 180; i++)
+        {
+            vy = c.IsGrounded ? -1f : vy - 9.81f * Dt;
+            c.Move(new Vector3(0, vy * Dt, 0));
+            heights.Add(c.Transform.Position.Y);
+            s.Step();
+        }
+        Assert.True(heights[^1] < 0.1f, $"it stayed up at {heights[^1]}");
+        for (int i = 1; i < heights.Count; i++)
+            Assert.True(heights[i] <= heights[i - 1] + 1e-3f, $"frame {i} went up from {heights[i - 1]} to {heights[i]}");
+        Assert.True(c.Transform.Position.X < 2f, $"it should end at the foot of the slope, at {c.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_jump_under_a_ceiling_is_cut_short_and_flagged_above()
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        s.Box("Ceiling", new Vector3(0, 2.6f + 0.5f, 0), new Vector3(6, 1, 6));
+        var c = s.Character(Vector3.Zero);
+        c.Move(new Vector3(0, -0.1f, 0));
+        var flags = c.Move(new Vector3(0, 1f, 0));
+        Assert.Equal(CollisionFlags.Above, flags);
+        Assert.InRange(c.Transform.Position.Y, 0.55f, 0.6f); // head 0.02 below the ceiling at 2.6
+    }
 }

@@ -204,6 +204,81 @@ public sealed class QueryTests
         AssertNear(-Vector3.UnitZ, h.Normal, 1e-2f);
     }
 
+    public static TheoryData<Vector3, float, Vector3> RoundedCases => new()
+    {
+        // A ball of radius 0.5 moving along +X into a 2 m cube at the origin: start, distance, normal.
+        { new Vector3(-5, 0.2f, 0), 3.5f, -Vector3.UnitX },                                            // a face
+        { new Vector3(-5, 1.3f, 0), 3.6f, new Vector3(-0.8f, 0.6f, 0) },                               // over an edge
+        { new Vector3(-5, 1.3f, 1.3f), 5f - 1f - MathF.Sqrt(0.07f), new Vector3(-MathF.Sqrt(0.07f), 0.3f, 0.3f) / 0.5f }, // past a corner
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundedCases))]
+    public void SphereCast_meets_a_box_s_faces_edges_and_corners_where_a_ball_would(Vector3 start, float distance, Vector3 normal)
+    {
+        var s = new PhysicsScene();
+        s.Box("Cube", Vector3.Zero, new Vector3(2, 2, 2));
+        Assert.True(s.World.SphereCast(start, 0.5f, Vector3.UnitX, out var h, 20f));
+        Assert.Equal(distance, h.Distance, 3);
+        AssertNear(normal, h.Normal, 2e-3f);
+        AssertNear(start + Vector3.UnitX * distance - normal * 0.5f, h.Point, 2e-3f);
+        Assert.False(s.World.SphereCast(start + new Vector3(0, 2, 0), 0.5f, Vector3.UnitX, out _, 20f));
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1.6f, true)]  // only the lower end of the capsule reaches the wall
+    [InlineData(3f, false)]
+    public void CapsuleCast_and_line_of_sight_see_the_wall(float height, bool hits)
+    {
+        var s = Corridor();
+        Assert.Equal(hits, s.World.CapsuleCast(new Vector3(0, height - 1f, 0), new Vector3(0, height, 0), 0.4f, Vector3.UnitZ, out var h, 50f));
+        if (hits)
+        {
+            Assert.Equal("Wall", h.Object.Name);
+            Assert.Equal(4.1f, h.Distance, 2);
+        }
+        Assert.Equal(height < 1f, s.World.Raycast(new Vector3(0, height, 0), Vector3.UnitZ, 4.6f));
+        Assert.Equal(height < 1f, s.World.Linecast(new Vector3(0, height, 0), new Vector3(0, height, 6), out _));
+    }
+
+    [Fact]
+    public void SphereCast_meets_a_mesh_face_from_the_front()
+    {
+        var s = new PhysicsScene();
+        var o = new SceneObject("Quad");
+        o.AddComponent<MeshCollider>(m => m.Mesh = Quad());
+        s.Runtime.Add(o, new Vector3(0, 0, 5));
+        Assert.True(s.World.SphereCast(new Vector3(0.5f, 0.5f, 0), 0.5f, Vector3.UnitZ, out var h, 20f));
+        Assert.Equal(4.5f, h.Distance, 3);
+        AssertNear(-Vector3.UnitZ, h.Normal);
+        Assert.False(s.World.SphereCast(new Vector3(0.5f, 0.5f, 10), 0.5f, -Vector3.UnitZ, out _, 20f));
+    }
+
+    [Theory]
+    [InlineData("box", 5f, 0f, 0f, 1f, 0f, 0f)]
+    [InlineData("box", 0.5f, 0.2f, 0f, 0.5f, 0.2f, 0f)]          // inside: the point itself
+    [InlineData("sphere", 0f, 10f, 0f, 0f, 1f, 0f)]
+    [InlineData("capsule", 5f, 0f, 0f, 2f, 0f, 0f)]             // along its X axis: the cap's tip
+    [InlineData("capsule", 0f, 0f, 3f, 0f, 0f, 0.5f)]
+    public void ClosestPoint_and_Bounds_follow_the_collider_s_shape(string kind, float px, float py, float pz, float ex, float ey, float ez)
+    {
+        var s = new PhysicsScene();
+        var o = new SceneObject("Thing");
+        Collider c = kind switch
+        {
+            "box" => o.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 2, 2)),
+            "sphere" => o.AddComponent<SphereCollider>(b => b.Radius = 1f),
+            _ => o.AddComponent<CapsuleCollider>(b => { b.Direction = 0; b.Height = 4f; b.Radius = 0.5f; }),
+        };
+        s.Runtime.Add(o, Vector3.Zero);
+        AssertNear(new Vector3(ex, ey, ez), c.ClosestPoint(new Vector3(px, py, pz)));
+        var expectedSize = kind switch { "box" => new Vector3(2, 2, 2), "sphere" => new Vector3(2, 2, 2), _ => new Vector3(4, 1, 1) };
+        AssertNear(expectedSize, c.Bounds.Size);
+        o.Transform.Position = new Vector3(0, 10, 0);
+        AssertNear(new Vector3(0, 10, 0), c.Bounds.Center);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
