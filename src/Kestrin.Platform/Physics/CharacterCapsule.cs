@@ -137,11 +137,12 @@ public sealed class CharacterCapsule : Collider
             // Rising for a step may be what blocked us (a low ceiling just ahead): see if walking on the level goes further.
             var levelHits = _levelHits;
             levelHits.Clear();
-            var level = TryMove(world, centre, motion, r, half, skin, cosLimit, false, filter, levelHits, out var levelFlags, out _);
+            var level = TryMove(world, centre, motion, r, half, skin, cosLimit, false, filter, levelHits, out var levelFlags, out _, out bool levelResting);
             if (HorizontalProgress(level - centre, horizontal) > HorizontalProgress(result - centre, horizontal) + 0.05f)
             {
                 result = level;
                 flags = levelFlags;
+                resting = levelResting;
                 _hits.Clear();
                 _hits.AddRange(levelHits);
             }
