@@ -5,7 +5,7 @@ namespace Kestrin.Platform;
 
 /// <summary>
 /// Runs one world of scene objects and owns the services its components reach: time, input, routines, delayed
-/// calls, scenes, widgets, audio, the preference store and device services.
+/// calls, scenes, widgets, audio, navigation, the preference store and device services.
 ///
 /// <para><b>The frame.</b> A host (the desktop window, a test, a benchmark) drives the runtime one frame at a time:
 /// it feeds input, calls <see cref="RunFrame"/>, draws, calls <see cref="RunGui"/> and then <see cref="EndFrame"/>
@@ -20,6 +20,8 @@ namespace Kestrin.Platform;
 /// <item>Pending starts, then every <see cref="Component.OnFrame"/>.</item>
 /// <item>Routines waiting a frame, seconds of game or real time, a condition or another routine; then due delayed
 /// calls; then delayed destroys.</item>
+/// <item>The navigation update (<see cref="NavigationService"/>): paths asked for this frame are found, then every
+/// <see cref="NavAgent"/> steers, keeps clear of the others and moves its object.</item>
 /// <item>Every <see cref="Component.OnAfterFrame"/>.</item>
 /// <item>The host draws: cameras in depth order, then the widget canvases.</item>
 /// <item>The immediate-mode GUI pass (<see cref="Component.OnGui"/>).</item>
@@ -56,6 +58,7 @@ public sealed class SceneRuntime
         Rendering = new RenderSettings();
         Preferences = preferences ?? PreferenceStore.InMemory();
         Gui = new ImmediateGui(this);
+        Navigation = new NavigationService(this);
     }
 
     public GameTime Time { get; }
@@ -70,6 +73,8 @@ public sealed class SceneRuntime
     public RenderSettings Rendering { get; }
     public PreferenceStore Preferences { get; }
     public ImmediateGui Gui { get; }
+    /// <summary>The navigation mesh, its queries and the agents walking on it; the mesh is cleared when a scene loads.</summary>
+    public NavigationService Navigation { get; }
 
     /// <summary>The physics world, when the game has one; stepped after the physics-step callbacks.</summary>
     public IPhysicsWorld? Physics { get; set; }
@@ -303,6 +308,7 @@ public sealed class SceneRuntime
         Routines.Resume(WaitKind.Frame);
         DelayedCalls.RunDue();
         RunDelayedDestroys();
+        Navigation.Update(Time.DeltaTime);
         Invoke(_afterList, static c => c.OnAfterFrame(), "OnAfterFrame");
         Audio.Update(Time.UnscaledDeltaTime);
     }
@@ -412,6 +418,7 @@ public sealed class SceneRuntime
             if (!r.SurvivesLoads) Destroy(r);
         _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         Compact();
+        Navigation.SceneCleared();
     }
 
     private void CreateAndEnable(List<Component> components)
