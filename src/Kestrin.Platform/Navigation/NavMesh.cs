@@ -228,6 +228,12 @@ public sealed partial class NavMesh
             hit = new NavHit { Position = from, Hit = true };
             return true;
         }
+        // A start on a cell side (path corners are) begins in the cell the ray heads into.
+        var dir = new Vector3(to.X - start.X, 0, to.Z - start.Z);
+        float dirLen = dir.Length();
+        if (dirLen > 1e-5f && FindNearest(start + dir * (MathF.Min(1e-3f, dirLen) / dirLen), SnapDistance, -1, out int ahead, out _, out _)
+            && ahead != cell && ContainsXZ(ahead, start.X, start.Z))
+            cell = ahead;
         float x = start.X, z = start.Z;
         bool blocked = Walk(ref cell, ref x, ref z, to.X, to.Z, out int side);
         var end = new Vector3(x, Floor[cell], z);
@@ -277,11 +283,14 @@ public sealed partial class NavMesh
             else if (tX < tZ)
             {
                 next = Conn[cell * 4 + dirX];
+                // Running along the line between two rows of cells, either row will do.
+                if (next < 0 && dz == 0f) next = AcrossThenOn(cell, sz, z0, 1, 3, dirX);
                 if (next < 0) side = dirX;
             }
             else
             {
                 next = Conn[cell * 4 + dirZ];
+                if (next < 0 && dx == 0f) next = AcrossThenOn(cell, sx, x0, 2, 0, dirZ);
                 if (next < 0) side = dirZ;
             }
             if (next < 0)
@@ -298,6 +307,19 @@ public sealed partial class NavMesh
         return true;
     }
 
+    /// <summary>
+    /// For a walk lying exactly on a side of <paramref name="cell"/> (at <paramref name="at"/>, the cell starting at
+    /// <paramref name="lo"/>): the next cell along, reached through the neighbour across that side; -1 if none.
+    /// </summary>
+    private int AcrossThenOn(int cell, float at, float lo, int highSide, int lowSide, int along)
+    {
+        const float e = 1e-4f;
+        int across = MathF.Abs(at - lo) <= e ? lowSide : MathF.Abs(at - (lo + CellSize)) <= e ? highSide : -1;
+        if (across < 0) return -1;
+        int b = Conn[cell * 4 + across];
+        return b >= 0 ? Conn[b * 4 + along] : -1;
+    }
+
     /// <summary>Moves over the surface towards (tx, tz), sliding along any edge in the way.</summary>
     internal bool MoveAlong(ref int cell, ref float x, ref float z, float tx, float tz)
     {
@@ -308,6 +330,14 @@ public sealed partial class NavMesh
         if (rx * rx + rz * rz < 1e-12f) return true;
         Walk(ref cell, ref x, ref z, x + rx, z + rz, out _);
         return true;
+    }
+
+    internal bool ContainsXZ(int cell, float x, float z)
+    {
+        int col = CellCol[cell];
+        float x0 = OriginX + col % W * CellSize, z0 = OriginZ + col / W * CellSize;
+        const float e = 1e-4f;
+        return x >= x0 - e && x <= x0 + CellSize + e && z >= z0 - e && z <= z0 + CellSize + e;
     }
 
     internal void ClampInto(int cell, ref float x, ref float z)

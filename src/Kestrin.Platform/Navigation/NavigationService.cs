@@ -222,7 +222,7 @@ public sealed class NavigationService
             {
                 if (b == a || b.IsOnOffMeshLink) continue;
                 bool stationary = b.Arrived || b.WasSettled || (!Steering(b) && b.Vel.LengthSquared() < 0.01f);
-                if (!stationary || !Near(a, b, 0.05f)) continue;
+                if (!stationary || !Near(a, b, 0.3f * (a.Radius + b.Radius))) continue;
                 if (NavAgent.Dist2(b.Pos, goal) >= mine) continue;
                 bool sameSpot = b.HasPath && NavAgent.Dist2(b.Path.End, goal) <= 2f * (a.Radius + b.Radius);
                 if (!sameSpot && mine > 2f * (a.Radius + b.Radius)) continue;
