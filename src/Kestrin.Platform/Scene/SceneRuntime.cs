@@ -5,7 +5,7 @@ namespace Kestrin.Platform;
 
 /// <summary>
 /// Runs one world of scene objects and owns the services its components reach: time, input, routines, delayed
-/// calls, scenes, widgets, audio, the preference store and device services.
+/// calls, scenes, widgets, audio, navigation, the preference store and device services.
 ///
 /// <para><b>The frame.</b> A host (the desktop window, a test, a benchmark) drives the runtime one frame at a time:
 /// it feeds input, calls <see cref="RunFrame"/>, draws, calls <see cref="RunGui"/> and then <see cref="EndFrame"/>
@@ -20,6 +20,8 @@ namespace Kestrin.Platform;
 /// <item>Pending starts, then every <see cref="Component.OnFrame"/>.</item>
 /// <item>Routines waiting a frame, seconds of game or real time, a condition or another routine; then due delayed
 /// calls; then delayed destroys.</item>
+/// <item>The navigation update (<see cref="NavigationService"/>): paths asked for this frame are found, then every
+/// <see cref="NavAgent"/> steers, keeps clear of the others and moves its object.</item>
 /// <item>Every <see cref="Component.OnAfterFrame"/>. Animation is applied here: each <see cref="ClipPlayer"/> and
 /// <see cref="Animator"/> moves on by the frame's game time and writes its pose (an animator then applies its look-at and
 /// hand goals), so whatever the frame updates asked for shows in this frame's pose.</item>
@@ -59,6 +61,7 @@ public sealed class SceneRuntime
         Preferences = preferences ?? PreferenceStore.InMemory();
         Gui = new ImmediateGui(this);
         Physics = new PhysicsWorld(this);
+        Navigation = new NavigationService(this);
     }
 
     public GameTime Time { get; }
@@ -73,6 +76,8 @@ public sealed class SceneRuntime
     public RenderSettings Rendering { get; }
     public PreferenceStore Preferences { get; }
     public ImmediateGui Gui { get; }
+    /// <summary>The navigation mesh, its queries and the agents walking on it; the mesh is cleared when a scene loads.</summary>
+    public NavigationService Navigation { get; }
 
     /// <summary>The physics world; stepped after the physics-step callbacks.</summary>
     public PhysicsWorld Physics { get; }
@@ -303,6 +308,7 @@ public sealed class SceneRuntime
         Routines.Resume(WaitKind.Frame);
         DelayedCalls.RunDue();
         RunDelayedDestroys();
+        Navigation.Update(Time.DeltaTime);
         Invoke(_afterList, static c => c.OnAfterFrame(), "OnAfterFrame");
         Audio.Update(Time.UnscaledDeltaTime);
     }
@@ -412,6 +418,7 @@ public sealed class SceneRuntime
             if (!r.SurvivesLoads) Destroy(r);
         _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         Compact();
+        Navigation.SceneCleared();
     }
 
     private void CreateAndEnable(List<Component> components)

@@ -1,0 +1,338 @@
+using System.Numerics;
+using Kestrin.Platform.Diagnostics;
+
+namespace Kestrin.Platform;
+
+/// <summary>
+/// The runtime's navigation: the current mesh, the queries over it, and the update that moves every
+/// <see cref="NavAgent"/> once a frame (after the frame updates, routines and delayed calls; before the after-frame
+/// updates). Loading a scene clears the mesh; the new scene bakes or sets its own.
+/// </summary>
+public sealed class NavigationService
+{
+    /// <summary>Paths found per frame at most; agents beyond that stay pending until the next frame.</summary>
+    public int MaxPathsPerFrame { get; set; } = 256;
+
+    private readonly SceneRuntime _runtime;
+    private readonly List<NavAgent> _agents = new();
+    private readonly List<NavAgent> _active = new();
+    private readonly List<OffMeshLink> _links = new();
+    private NavMesh? _mesh;
+
+    internal NavigationService(SceneRuntime runtime) => _runtime = runtime;
+
+    /// <summary>The mesh agents walk on and queries run over; null before a bake. Setting it joins the link components to it.</summary>
+    public NavMesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (_mesh == value) return;
+            foreach (var l in _links) Disconnect(l);
+            _mesh = value;
+            foreach (var l in _links) Connect(l);
+            try { MeshChanged?.Invoke(value); }
+            catch (Exception ex) { _runtime.ReportException(ex, null, "navigation mesh changed"); }
+        }
+    }
+
+    /// <summary>Raised when <see cref="Mesh"/> is replaced or cleared.</summary>
+    public event Action<NavMesh?>? MeshChanged;
+
+    /// <summary>The enabled agents.</summary>
+    public IReadOnlyList<NavAgent> Agents => _agents;
+
+    /// <summary>Bakes a mesh from world triangles and makes it the current one.</summary>
+    public NavMesh Bake(IReadOnlyList<Vector3> triangleVertices, NavBakeSettings settings)
+    {
+        var mesh = NavMesh.Bake(triangleVertices, settings);
+        Mesh = mesh;
+        return mesh;
+    }
+
+    /// <summary>Bakes from the scene's static geometry (see <see cref="NavMesh.BakeFromScene"/>) and makes it the current mesh.</summary>
+    public NavMesh BakeFromScene(NavBakeSettings settings, Func<SceneObject, bool>? include = null)
+    {
+        var mesh = NavMesh.BakeFromScene(_runtime, settings, include);
+        Mesh = mesh;
+        return mesh;
+    }
+
+    public void Clear() => Mesh = null;
+
+    // ---- queries over the current mesh -------------------------------------------------------
+
+    public bool SamplePosition(Vector3 source, out NavHit hit, float maxDistance)
+    {
+        hit = default;
+        return _mesh != null && _mesh.SamplePosition(source, out hit, maxDistance);
+    }
+
+    public bool CalculatePath(Vector3 from, Vector3 to, NavPath path)
+    {
+        if (_mesh != null) return _mesh.CalculatePath(from, to, path);
+        path?.Clear();
+        return false;
+    }
+
+    /// <summary>True when the straight line over the mesh is stopped by an edge (or there is no mesh).</summary>
+    public bool Raycast(Vector3 from, Vector3 to, out NavHit hit)
+    {
+        if (_mesh != null) return _mesh.Raycast(from, to, out hit);
+        hit = new NavHit { Position = from, Hit = true };
+        return true;
+    }
+
+    // ---- registration ---------------------------------------------------------------------------
+
+    internal void Register(NavAgent agent)
+    {
+        if (!_agents.Contains(agent)) _agents.Add(agent);
+    }
+
+    internal void Unregister(NavAgent agent) => _agents.Remove(agent);
+
+    internal void Register(OffMeshLink link)
+    {
+        if (!_links.Contains(link)) _links.Add(link);
+        Connect(link);
+    }
+
+    internal void Unregister(OffMeshLink link)
+    {
+        Disconnect(link);
+        _links.Remove(link);
+    }
+
+    internal void Connect(OffMeshLink link)
+    {
+        Disconnect(link);
+        if (_mesh == null) return;
+        var s = link.StartPoint;
+        var e = link.EndPoint;
+        if (s == null || e == null)
+        {
+            Log.Write($"Off-mesh link on '{link.Name}' has no {(s == null ? "start" : "end")}; it is not joined.");
+            return;
+        }
+        link.Handle = _mesh.AddLink(s.Value, e.Value, link.BiDirectional, link.CostOverride, link.Object, link);
+        link.HandleMesh = link.Handle >= 0 ? _mesh : null;
+        if (link.Handle >= 0 && !link.Activated) _mesh.SetLinkActivated(link.Handle, false);
+    }
+
+    private static void Disconnect(OffMeshLink link)
+    {
+        if (link.Handle >= 0) link.HandleMesh?.RemoveLink(link.Handle);
+        link.Handle = -1;
+        link.HandleMesh = null;
+    }
+
+    /// <summary>Drops the mesh when a scene is replaced.</summary>
+    internal void SceneCleared() => Clear();
+
+    // ---- the update -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// One navigation step of <paramref name="dt"/> seconds: agents follow objects moved from outside, paths asked for
+    /// are found, then every agent steers, keeps clear of the others, moves and updates its object.
+    /// </summary>
+    internal void Update(float dt)
+    {
+        if (_agents.Count == 0) return;
+        _active.Clear();
+        foreach (var a in _agents)
+            if (a.IsActiveAndEnabled) { a.Index = _active.Count; _active.Add(a); }
+
+        var mesh = _mesh;
+        _budget = MaxPathsPerFrame;
+        RunStage(Stage.Prepare, dt);
+        if (mesh == null) return;
+        RunStage(Stage.Steer, dt);
+        Settle();
+        for (int i = 0; i < _active.Count; i++) Avoid(_active[i]);
+        if (dt > 0f)
+        {
+            RunStage(Stage.Move, dt);
+            Separate();
+        }
+        RunStage(Stage.Finish, dt);
+    }
+
+    private enum Stage { Prepare, Steer, Move, Finish }
+    private int _budget;
+
+    private void RunStage(Stage stage, float dt)
+    {
+        foreach (var a in _active)
+        {
+            try
+            {
+                switch (stage)
+                {
+                    case Stage.Prepare:
+                        a.Prepare(_mesh);
+                        if (a.PathPendingFlag && _budget > 0 && a.Cell >= 0 && !a.IsOnOffMeshLink)
+                        {
+                            _budget--;
+                            a.FindPath();
+                        }
+                        break;
+                    case Stage.Steer: a.Steer(); break;
+                    case Stage.Move: a.Integrate(dt); break;
+                    case Stage.Finish: a.Finish(dt); break;
+                }
+            }
+            catch (Exception ex) { _runtime.ReportException(ex, a, "navigation " + stage); }
+        }
+    }
+
+    // ---- keeping agents apart ---------------------------------------------------------------
+
+    private const float Horizon = 2f;       // seconds of look-ahead for collisions
+    private const int Directions = 16;
+    private static readonly float[] SpeedRings = { 1f, 0.66f, 0.33f };
+
+    private static bool Steering(NavAgent a) => a.Desired.LengthSquared() > 1e-6f;
+
+    private static bool Near(NavAgent a, NavAgent b, float range)
+    {
+        if (MathF.Abs(a.Pos.Y - b.Pos.Y) > MathF.Max(a.Height, b.Height)) return false;
+        float dx = a.Pos.X - b.Pos.X, dz = a.Pos.Z - b.Pos.Z;
+        float r = a.Radius + b.Radius + range;
+        return dx * dx + dz * dz < r * r;
+    }
+
+    /// <summary>
+    /// An agent walking to a spot others going there already crowd stops when it touches one of them that is nearer
+    /// the spot: the crowd ends spread round the spot instead of shoving for its middle.
+    /// </summary>
+    private void Settle()
+    {
+        foreach (var a in _active)
+        {
+            a.WasSettled = a.Settled;
+            a.Settled = false;
+        }
+        foreach (var a in _active)
+        {
+            if (!a.HasPath || a.Arrived || a.IsOnOffMeshLink || !Steering(a)) continue;
+            var goal = a.Path.End;
+            float mine = NavAgent.Dist2(a.Pos, goal);
+            foreach (var b in _active)
+            {
+                if (b == a || b.IsOnOffMeshLink) continue;
+                bool stationary = b.Arrived || b.WasSettled || (!Steering(b) && b.Vel.LengthSquared() < 0.01f);
+                if (!stationary || !Near(a, b, 0.3f * (a.Radius + b.Radius))) continue;
+                if (NavAgent.Dist2(b.Pos, goal) >= mine) continue;
+                bool sameSpot = b.HasPath && NavAgent.Dist2(b.Path.End, goal) <= 2f * (a.Radius + b.Radius);
+                if (!sameSpot && mine > 2f * (a.Radius + b.Radius)) continue;
+                a.Settled = true;
+                a.Desired = Vector3.Zero;
+                break;
+            }
+        }
+    }
+
+    /// <summary>Picks the velocity nearest the wanted one that does not run into a neighbour soon (sampled, shared effort).</summary>
+    private void Avoid(NavAgent a)
+    {
+        var desired = a.Desired;
+        a.NewVel = desired;
+        if (!Steering(a) || a.IsOnOffMeshLink) return;
+        float vmax = MathF.Max(a.Speed, desired.Length());
+        if (vmax < 1e-4f) return;
+        float range = MathF.Min(vmax * Horizon * 2f, 8f);
+        bool any = false;
+        foreach (var b in _active)
+            if (b != a && !b.IsOnOffMeshLink && Near(a, b, range)) { any = true; break; }
+        if (!any) return;
+
+        float best = Score(a, desired, vmax, range);
+        var bestVel = desired;
+        float heading = MathF.Atan2(desired.X, desired.Z);
+        foreach (float ring in SpeedRings)
+        {
+            for (int k = 0; k < Directions; k++)
+            {
+                float ang = heading + k * (MathF.Tau / Directions);
+                var v = new Vector3(MathF.Sin(ang), 0, MathF.Cos(ang)) * (vmax * ring);
+                float s = Score(a, v, vmax, range);
+                if (s < best) { best = s; bestVel = v; }
+            }
+        }
+        float still = Score(a, Vector3.Zero, vmax, range);
+        if (still < best) bestVel = Vector3.Zero;
+        a.NewVel = bestVel;
+    }
+
+    private float Score(NavAgent a, Vector3 v, float vmax, float range)
+    {
+        float penalty = 2f * Vector3.Distance(v, a.Desired) / vmax + 0.75f * Vector3.Distance(v, a.Vel) / vmax;
+        float toi = Horizon;
+        foreach (var b in _active)
+        {
+            if (b == a || b.IsOnOffMeshLink || !Near(a, b, range)) continue;
+            // Share of the effort: equals take half each, the less important takes more, still agents none.
+            float share = !Steering(b) ? 1f
+                : a.AvoidancePriority == b.AvoidancePriority ? 0.5f
+                : a.AvoidancePriority > b.AvoidancePriority ? 0.75f : 0.25f;
+            var rel = (v - a.Vel) / share + a.Vel - b.Vel;
+            float t = TimeToImpact(b.Pos - a.Pos, rel, a.Radius + b.Radius);
+            if (t < toi) toi = t;
+        }
+        return penalty + 2.5f / (0.1f + toi / Horizon);
+    }
+
+    /// <summary>When a disc moving at <paramref name="v"/> relative to another <paramref name="p"/> away first touches it.</summary>
+    private static float TimeToImpact(Vector3 p, Vector3 v, float r)
+    {
+        float px = p.X, pz = p.Z, vx = v.X, vz = v.Z;
+        float c = px * px + pz * pz - r * r;
+        float b = px * vx + pz * vz;
+        if (c < 0f) return b > 0f ? 0f : Horizon; // already touching: only moving apart is free
+        float a = vx * vx + vz * vz;
+        if (a < 1e-8f || b <= 0f) return Horizon;
+        float disc = b * b - a * c;
+        if (disc < 0f) return Horizon;
+        float t = (b - MathF.Sqrt(disc)) / a;
+        return t < 0f ? Horizon : t;
+    }
+
+    /// <summary>Pushes overlapping agents apart over the surface; the less important one gives way more.</summary>
+    private void Separate()
+    {
+        int n = _active.Count;
+        if (n < 2) return;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            bool moved = false;
+            for (int i = 0; i < n; i++)
+            {
+                var a = _active[i];
+                if (a.IsOnOffMeshLink || a.Cell < 0) continue;
+                for (int j = i + 1; j < n; j++)
+                {
+                    var b = _active[j];
+                    if (b.IsOnOffMeshLink || b.Cell < 0 || !Near(a, b, 0f)) continue;
+                    float dx = b.Pos.X - a.Pos.X, dz = b.Pos.Z - a.Pos.Z;
+                    float d = MathF.Sqrt(dx * dx + dz * dz);
+                    float overlap = a.Radius + b.Radius - d;
+                    if (overlap <= 1e-4f) continue;
+                    if (d < 1e-5f)
+                    {
+                        // Exactly on top of each other: part them along a direction that differs per pair.
+                        float ang = (i * 7 + j * 13) * 0.61803398875f * MathF.Tau;
+                        dx = MathF.Sin(ang); dz = MathF.Cos(ang); d = 1f;
+                    }
+                    dx /= d; dz /= d;
+                    float wa = a.AvoidancePriority == b.AvoidancePriority ? 0.5f : a.AvoidancePriority > b.AvoidancePriority ? 0.8f : 0.2f;
+                    float wb = 1f - wa;
+                    a.MoveTo(a.Pos.X - dx * overlap * wa, a.Pos.Z - dz * overlap * wa, 0f, keepVelocity: true);
+                    b.MoveTo(b.Pos.X + dx * overlap * wb, b.Pos.Z + dz * overlap * wb, 0f, keepVelocity: true);
+                    moved = true;
+                }
+            }
+            if (!moved) break;
+        }
+    }
+}
