@@ -62,6 +62,43 @@ public static class SoundBank
         });
     }
 
+    // ---- soldiers -----------------------------------------------------------------------------
+
+    private static readonly Lazy<AudioClip> _rifleShot = new(() => AudioClip.Synthesize("rifle_shot", 0.35f, t =>
+    {
+        // A sharp crack of noise over a low thump, with a short tail.
+        float crack = MathF.Exp(-t * 60f) * Noise(t, 401);
+        float thump = MathF.Exp(-t * 25f) * MathF.Sin(2 * MathF.PI * (110f - 60f * t) * t);
+        float tail = MathF.Exp(-t * 9f) * 0.25f * Noise(t, 409);
+        return 0.7f * crack + 0.5f * thump + tail * 0.4f;
+    }));
+
+    private static readonly Lazy<AudioClip> _rifleReload = new(() => AudioClip.Synthesize("rifle_reload", 1.1f, t =>
+    {
+        // Magazine out, magazine in, the bolt: three metallic clicks.
+        float Click(float at, float f) => t < at ? 0f : MathF.Exp(-(t - at) * 70f) * (MathF.Sin(2 * MathF.PI * f * (t - at)) + 0.5f * Noise(t, 419));
+        return 0.45f * (Click(0.05f, 2300f) + Click(0.55f, 1900f) + 1.2f * Click(0.9f, 1500f));
+    }));
+
+    private static readonly Lazy<AudioClip[]> _soldierHurt = new(() => Enumerable.Range(0, 3).Select(i => Grunt("soldier_hurt_" + i, 0.28f, 150f + i * 22f, 431 + i)).ToArray());
+    private static readonly Lazy<AudioClip> _soldierDeath = new(() => Grunt("soldier_death", 0.8f, 125f, 449, falling: true));
+
+    public static AudioClip RifleShot => _rifleShot.Value;
+    public static AudioClip RifleReload => _rifleReload.Value;
+    public static IReadOnlyList<AudioClip> SoldierHurt => _soldierHurt.Value;
+    public static AudioClip SoldierDeath => _soldierDeath.Value;
+
+    /// <summary>A voiced grunt: a buzzy low tone through a breathy envelope, falling in pitch for a death cry.</summary>
+    private static AudioClip Grunt(string name, float length, float pitch, int seed, bool falling = false) =>
+        AudioClip.Synthesize(name, length, t =>
+        {
+            float env = MathF.Sin(MathF.PI * MathF.Min(1f, t / length)) * MathF.Exp(-t * (falling ? 2.5f : 6f));
+            float f = falling ? pitch * (1f - 0.45f * t / length) : pitch * (1f + 0.15f * MathF.Sin(t * 30f));
+            float phase = 2 * MathF.PI * f * t;
+            float voice = MathF.Sin(phase) + 0.5f * MathF.Sin(2f * phase) + 0.3f * MathF.Sin(3f * phase);
+            return env * (0.3f * voice + 0.12f * Noise(t, seed));
+        });
+
     /// <summary>Repeatable white noise in [-1, 1] from a time and a seed.</summary>
     private static float Noise(float t, int seed)
     {

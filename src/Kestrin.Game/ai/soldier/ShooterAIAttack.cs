@@ -1,0 +1,350 @@
+using System.Numerics;
+using Kestrin.Content;
+using Kestrin.Platform;
+using Kestrin.Platform.Diagnostics;
+
+namespace Kestrin;
+
+/// <summary>
+/// Finding something to shoot (in a cone, within range, with a clear line) and, while firing, facing it and
+/// shooting in bursts until the magazine is empty, then asking for a reload.
+/// </summary>
+public sealed class ShooterAIAttackBehaviour
+{
+    // Attack targets: at most one is set at a time.
+    public KestrinFPSController? Player;
+    public ShooterAIStateManager? ShooterAI;
+
+    public float AttackDistance = 10.0f;
+    /// <summary>Full width of the attack cone, degrees; 0 never attacks.</summary>
+    public float Angle;
+    public float SearchIterationTime = 0.25f;
+    /// <summary>Layers searched for attack targets.</summary>
+    public int targetMask;
+    /// <summary>Layers that block the line of fire.</summary>
+    public int obstacleMask;
+    /// <summary>Seconds between bursts.</summary>
+    public float FireDelay = 1.0f;
+    /// <summary>Shots in one burst (1: single shots every <see cref="FireDelay"/>).</summary>
+    public int burstLength = 1;
+    /// <summary>Seconds between the shots of a burst: the fire rate.</summary>
+    public float burstInterval = 0.12f;
+    /// <summary>True while the reload clip plays (set by the reload hook).</summary>
+    public bool isReloading;
+    /// <summary>A shot or a reload request was made and the next one waits for <see cref="_timer"/>.</summary>
+    public bool hasAttacked;
+    /// <summary>Seconds until the next shot may go.</summary>
+    public float _timer;
+    /// <summary>Shots fired so far in the current burst.</summary>
+    public int _burstShots;
+    public List<Transform> visibleTargets = new();
+
+    public ShooterAIStateManager? _stateManager;
+    public Animator? _animator;
+    public NavAgent? _shooterAIAgent;
+    private readonly List<Collider> _found = new();
+
+    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
+    {
+        _stateManager = mgr;
+        _shooterAIAgent = nav;
+        _animator = anim;
+    }
+
+    public bool HasTarget => Player.Exists() || ShooterAI.Exists();
+
+    /// <summary>The current attack target's object, if any.</summary>
+    public SceneObject? TargetObject => Player.Exists() ? Player!.Object : ShooterAI.Exists() ? ShooterAI!.Object : null;
+
+    public void ClearTargets()
+    {
+        Player = null;
+        ShooterAI = null;
+    }
+
+    public System.Collections.IEnumerator FindTargetsWithDelay()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(SearchIterationTime);
+            SearchAttackTargets();
+        }
+    }
+
+    /// <summary>
+    /// One search. The nearest hostile with a clear line becomes the attack target and the soldier fires; one
+    /// behind cover keeps the soldier chasing; a target that got away is searched for where it was last seen.
+    /// </summary>
+    public void SearchAttackTargets()
+    {
+        var m = _stateManager;
+        visibleTargets.Clear();
+        if (m == null || m.currentShooterState == ShooterAIStates.Die) return;
+        var eye = m.EyePosition;
+        SceneObject? best = null;
+        float bestDistance = float.MaxValue;
+        bool blocked = false;
+        m.Runtime.Physics.OverlapSphere(m.Transform.Position, AttackDistance, _found, targetMask, QueryTriggers.Ignore);
+        foreach (var c in _found)
+        {
+            var target = ShooterAIStateManager.TargetOf(c);
+            if (target == null || !ShooterAIStateManager.IsTargetTag(target.Tag) || m.IsSelf(target) || !m.IsHostile(target)) continue;
+            var aim = ShooterAIStateManager.AimPoint(c);
+            if (!m.InCone(aim, Angle)) continue;
+            if (!m.ClearLine(eye, aim, target, obstacleMask)) { blocked = true; continue; }
+            if (!visibleTargets.Contains(target.Transform)) visibleTargets.Add(target.Transform);
+            float d = Vector3.DistanceSquared(eye, aim);
+            if (d < bestDistance) { bestDistance = d; best = target; }
+        }
+        _found.Clear();
+
+        var previous = TargetObject;
+        if (best != null)
+        {
+            ClearTargets();
+            var player = best.GetComponent<KestrinFPSController>();
+            if (player != null) Player = player;
+            else ShooterAI = best.GetComponent<ShooterAIStateManager>();
+            EnterFiring();
+            return;
+        }
+        if (previous != null)
+        {
+            // The target went out of sight or behind cover: look for it where it was.
+            ClearTargets();
+            m.SearchAt(previous.Transform.Position);
+            return;
+        }
+        if (blocked && m.ChaseBehaviour.targetPosition != null && m.currentShooterState != ShooterAIStates.Reload)
+            m.currentShooterState = ShooterAIStates.Chase;
+    }
+
+    private void EnterFiring()
+    {
+        var m = _stateManager!;
+        if (m.currentShooterState != ShooterAIStates.Reload) m.currentShooterState = ShooterAIStates.Firing;
+        m.ChaseBehaviour.currentChasingTargetTag = "";
+        m.ChaseBehaviour.targetPosition = null;
+        if (m.ChaseBehaviour.lastPlayerPosition != null) m.ChaseBehaviour.lastPlayerPosition.Owner.SetActive(false);
+    }
+
+    /// <summary>Every physics step in <see cref="ShooterAIStates.Firing"/>: stand, face the target, shoot or reload.</summary>
+    public void Attack()
+    {
+        var m = _stateManager;
+        var agent = _shooterAIAgent;
+        if (m == null || agent == null) return;
+        if (isReloading) return;
+        agent.IsStopped = true;
+        DropDeadTargets();
+        RotateTowardsTarget();
+        m.EaseWalk(0f, 5f);
+
+        if (hasAttacked)
+        {
+            _timer -= m.Time.DeltaTime;
+            if (_timer > 1e-5f) return;
+            hasAttacked = false;
+        }
+        var weapon = m.WeaponBehaviour;
+        if (CanAttack() && weapon.weaponObject != null)
+        {
+            if (!HasTarget) return;
+            _animator?.SetTrigger(SoldierAnimation.Fire);
+            weapon.Ammo--;
+            if (Player.Exists()) weapon.ShootTarget(Player!.Object);
+            else if (ShooterAI.Exists()) weapon.ShootTarget(ShooterAI!.Object);
+            hasAttacked = true;
+            _burstShots++;
+            if (_burstShots >= Math.Max(1, burstLength)) { _burstShots = 0; _timer = FireDelay; }
+            else _timer = burstInterval;
+            return;
+        }
+        // An unarmed soldier never shoots or reloads; an empty magazine asks for the reload clip.
+        if (CanAttack() || weapon.weaponObject == null) return;
+        hasAttacked = true;
+        _burstShots = 0;
+        _timer = FireDelay;
+        _animator?.SetTrigger(SoldierAnimation.Reload);
+        m._audioManager.PlayAudioClip(weapon.ReloadSound);
+    }
+
+    public bool CanAttack() => (_stateManager?.AimIK.DebugAimIK ?? false) || (_stateManager?.WeaponBehaviour.Ammo ?? 0) > 0;
+
+    private void DropDeadTargets()
+    {
+        if (Player != null && (Player.IsDestroyed || Player.IsDead)) Player = null;
+        if (ShooterAI != null && (ShooterAI.IsDestroyed || ShooterAI.IsDead)) ShooterAI = null;
+    }
+
+    /// <summary>Turns the whole soldier about the vertical to face its target.</summary>
+    public void RotateTowardsTarget()
+    {
+        var m = _stateManager;
+        var target = TargetObject;
+        if (m == null || target == null) return;
+        var p = target.Transform.Position;
+        m.Transform.LookAt(new Vector3(p.X, m.Transform.Position.Y, p.Z));
+    }
+}
+
+/// <summary>One soldier's gun: magazine, shots by ray from the muzzle, the muzzle flash and the noise of firing.</summary>
+public sealed class ShooterAIWeaponBehaviour
+{
+    /// <summary>The held weapon; without it the soldier is unarmed (it never fires).</summary>
+    public Transform? weaponObject;
+    /// <summary>Where shots leave from; the muzzle flash sits here.</summary>
+    public Transform? muzzleLocation;
+    /// <summary>The muzzle flash, copied once at start.</summary>
+    public Template? muzzleFlash;
+    public AudioClip? FireSound;
+    public AudioClip? ReloadSound;
+    public SceneObject? myAwarenessTrigger;
+    /// <summary>Rounds left in the magazine.</summary>
+    public int Ammo = 20;
+    /// <summary>Exclusive upper bound of a shot's damage.</summary>
+    public int maxDamage = 10;
+    /// <summary>Inclusive lower bound of a shot's damage.</summary>
+    public int minDamage = 5;
+    /// <summary>Half-angle of the cone shots scatter in, degrees (0 always flies true).</summary>
+    public float spread;
+    /// <summary>How far a shot reaches.</summary>
+    public float range = 100f;
+    /// <summary>Impact effects by the tag of what is hit, and the damage the hit deals.</summary>
+    public SoldierGunHits HitParticle = new();
+    public ShooterAIStateManager? _stateManager;
+    public ParticleEmitter? _cacheMuzzleFX;
+    /// <summary>The magazine size, taken from <see cref="Ammo"/> at start; every reload fills up to it.</summary>
+    public int cacheAmmo;
+    private SphereCollider? _noise;
+
+    public void Initialize(ShooterAIStateManager mgr, Animator? anim)
+    {
+        _stateManager = mgr;
+        cacheAmmo = Ammo;
+        if (muzzleFlash != null && muzzleLocation != null)
+        {
+            var fx = mgr.Runtime.Instantiate(muzzleFlash, muzzleLocation.Position, muzzleLocation.Rotation, muzzleLocation);
+            fx.Transform.LocalPosition = Vector3.Zero;
+            fx.Transform.LocalRotation = Quaternion.Identity;
+            _cacheMuzzleFX = fx.GetComponentInChildren<ParticleEmitter>(includeInactive: true);
+            _cacheMuzzleFX?.Stop(clear: true);
+        }
+        if (weaponObject == null) anim?.SetBool(SoldierAnimation.Aim, false);
+        InitializeAudioTarget();
+    }
+
+    /// <summary>The soldier's own noise sphere, heard by enemy soldiers while it fires.</summary>
+    public void InitializeAudioTarget()
+    {
+        var m = _stateManager!;
+        int layer = Layers.NameToLayer("AwarenessTrigger");
+        var o = new SceneObject("AwarenessTrigger") { Tag = "AwarenessTrigger", Layer = layer >= 0 ? layer : 0 };
+        _noise = o.AddComponent<SphereCollider>(s => { s.Radius = 0f; s.IsTrigger = true; });
+        o.SetActive(false);
+        o.Transform.SetParent(m.Transform, keepWorld: false);
+        myAwarenessTrigger = o;
+    }
+
+    /// <summary>The noise sphere is on, as wide as the sight range, only while firing.</summary>
+    public void SetAwarenessTriggerVisibility(ShooterAIStates state)
+    {
+        if (myAwarenessTrigger == null || myAwarenessTrigger.IsDestroyed || _noise == null) return;
+        bool on = state == ShooterAIStates.Firing;
+        _noise.Radius = on ? _stateManager!.SightBehaviour.Range : 0f;
+        if (myAwarenessTrigger.ActiveSelf != on) myAwarenessTrigger.SetActive(on);
+    }
+
+    public void RefillAmmo() => Ammo = cacheAmmo;
+
+    /// <summary>One shot at <paramref name="target"/>: flash, sound, a ray from the muzzle; it counts only if the ray's first hit is the target.</summary>
+    public void ShootTarget(SceneObject target)
+    {
+        var m = _stateManager;
+        if (m == null) return;
+        if (_cacheMuzzleFX != null && !_cacheMuzzleFX.IsDestroyed) _cacheMuzzleFX.Play();
+        else Log.Write("Please assign a Muzzle Flash FX");
+        m._audioManager.PlayOneShot(FireSound);
+
+        var from = muzzleLocation != null ? muzzleLocation.Position : m.EyePosition;
+        var aim = ShooterAIStateManager.AimPoint(target);
+        var dir = aim - from;
+        if (dir.LengthSquared() < 1e-8f) return;
+        dir = Vector3.Normalize(dir);
+        if (spread > 0f) dir = Scatter(dir, spread);
+        int mask = m.AttackBehaviour.targetMask | m.AttackBehaviour.obstacleMask;
+        if (!m.Runtime.Physics.Raycast(from, dir, out var hit, range, mask, QueryTriggers.Ignore)) return;
+        var struck = hit.Body?.Object ?? hit.Object;
+        if (struck != target && !struck.Transform.IsChildOf(target.Transform)) return;
+        int damage = m.AimIK.DebugAimIK ? 0 : Random.Shared.Next(minDamage, Math.Max(minDamage + 1, maxDamage));
+        HitParticle.Hit(m, target, damage, hit);
+    }
+
+    private static Vector3 Scatter(Vector3 dir, float degrees)
+    {
+        var side = Vector3.Cross(dir, Vector3.UnitY);
+        if (side.LengthSquared() < 1e-6f) side = Vector3.UnitX;
+        side = Vector3.Normalize(side);
+        var up = Vector3.Cross(side, dir);
+        float a = (Random.Shared.NextSingle() * 2f - 1f) * degrees * MathUtil.Deg2Rad;
+        float b = (Random.Shared.NextSingle() * 2f - 1f) * degrees * MathUtil.Deg2Rad;
+        return Vector3.Normalize(dir + side * MathF.Tan(a) + up * MathF.Tan(b));
+    }
+}
+
+/// <summary>Turns the aim holder and the soldier's upper body towards the target.</summary>
+public sealed class ShooterAIAimIK
+{
+    /// <summary>The aim holder, made at start; it points at the target while firing.</summary>
+    public Transform? SpineTransform;
+    /// <summary>Debug switch: shots without limit or damage, and a companion turns hostile on reaching the player.</summary>
+    public bool DebugAimIK;
+    public float AimSpineOffset_X, AimSpineOffset_Y, AimSpineOffset_Z;
+    public ShooterAIStateManager? _stateManager;
+
+    public void Initialize(ShooterAIStateManager mgr)
+    {
+        _stateManager = mgr;
+        var holder = new SceneObject("Spine Bone IK");
+        holder.Transform.SetParent(mgr.Transform, keepWorld: false);
+        holder.Transform.LocalPosition = new Vector3(0f, mgr.eyeHeight, 0f);
+        SpineTransform = holder.Transform;
+    }
+
+    /// <summary>Points the aim holder at the target (with the offsets) and leans the upper body into it.</summary>
+    public void RotateSpine(SceneObject? target)
+    {
+        var m = _stateManager;
+        if (m == null || SpineTransform == null) return;
+        if (target == null)
+        {
+            SpineTransform.LocalRotation = MathUtil.Euler(AimSpineOffset_X, AimSpineOffset_Y, AimSpineOffset_Z);
+            return;
+        }
+        var dir = ShooterAIStateManager.AimPoint(target) - SpineTransform.Position;
+        if (dir.LengthSquared() < 1e-6f) return;
+        SpineTransform.Rotation = MathUtil.LookRotation(dir) * MathUtil.Euler(AimSpineOffset_X, AimSpineOffset_Y, AimSpineOffset_Z);
+    }
+}
+
+/// <summary>The soldier's audio source.</summary>
+public sealed class ShooterAIAudioManager
+{
+    public ShooterAIStateManager? _stateManager;
+    public AudioSource? _source;
+
+    public void Initialize(ShooterAIStateManager mgr)
+    {
+        _stateManager = mgr;
+        _source = mgr.Object.AddComponent<AudioSource>(s => s.Spatial = true);
+    }
+
+    public void PlayAudioClip(AudioClip? clip)
+    {
+        if (clip != null && _source != null && !_source.IsDestroyed) _source.PlayOneShot(clip, 1f);
+    }
+
+    public void PlayOneShot(AudioClip? clip) => PlayAudioClip(clip);
+
+    public bool IsPlaying => _source != null && !_source.IsDestroyed && _source.IsPlaying;
+}

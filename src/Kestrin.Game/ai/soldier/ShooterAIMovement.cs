@@ -1,0 +1,324 @@
+using System.Numerics;
+using Kestrin.Content;
+using Kestrin.Platform;
+using Kestrin.Platform.Diagnostics;
+
+namespace Kestrin;
+
+/// <summary>Standing still: the walk blend eases to rest and the patrol wait counts up.</summary>
+public sealed class ShooterAIIdleBehaviour
+{
+    /// <summary>Easing rate of the walk blend towards 0.</summary>
+    public float idleTransitionDuration = 5.0f;
+
+    public ShooterAIStateManager? _stateManager;
+    public Animator? _animator;
+    public NavAgent? _shooterAIAgent;
+
+    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
+    {
+        _stateManager = mgr;
+        _shooterAIAgent = nav;
+        _animator = anim;
+        mgr.walkAnimation = 0f;
+        anim?.SetFloat(SoldierAnimation.Vertical, 0f);
+    }
+
+    public void Idle()
+    {
+        var m = _stateManager;
+        if (m == null) return;
+        if (_shooterAIAgent != null) _shooterAIAgent.IsStopped = true;
+        m.EaseWalk(0f, idleTransitionDuration);
+        if (m._globalDelayTimer < m.PatrolBehaviour.PatrolDelay) m._globalDelayTimer += m.Time.DeltaTime;
+    }
+}
+
+/// <summary>Walking a route of waypoints in order, waiting at each; a companion walks to the player instead.</summary>
+public sealed class ShooterAIPatrolBehaviour
+{
+    public List<Transform?> PatrolPath = new();
+    /// <summary>Walk blend on the route (0.5 is a walk, 1 a run).</summary>
+    public float PatrolAnimation = 0.5f;
+    /// <summary>Seconds of waiting at each waypoint.</summary>
+    public float PatrolDelay = 3.0f;
+    /// <summary>Stopping distance at the waypoints.</summary>
+    public float waypointStoppingDistance = 1.0f;
+    /// <summary>Takes the next waypoint at once (after a search at the last known position).</summary>
+    public bool resetPath;
+    public int currentWaypoint;
+    public int nextWaypoint;
+
+    public ShooterAIStateManager? _stateManager;
+    public Animator? _animator;
+    public NavAgent? _shooterAIAgent;
+
+    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
+    {
+        _stateManager = mgr;
+        _shooterAIAgent = nav;
+        _animator = anim;
+        if (nav != null) nav.StoppingDistance = waypointStoppingDistance;
+    }
+
+    public void Patrol()
+    {
+        var m = _stateManager;
+        var agent = _shooterAIAgent;
+        if (m == null || agent == null || m.currentShooterState != ShooterAIStates.Patrol) return;
+        if (m._AIType == AIType.Companion)
+        {
+            PatrolPath.Clear();
+            PatrolTowardsPlayer();
+            return;
+        }
+        if (PatrolPath.Count == 0) return;
+        agent.StoppingDistance = waypointStoppingDistance;
+
+        if (agent.HasPath)
+        {
+            agent.IsStopped = false;
+            agent.UpdatePosition = true;
+            m.EaseWalk(PatrolAnimation, 5f);
+        }
+
+        bool legUnderWay = agent.HasPath && agent.RemainingDistance > agent.StoppingDistance
+            && agent.PathStatus == NavPathStatus.Complete && !agent.IsPathStale && !resetPath;
+        // A path asked for in this step is found in the frame's navigation update: it counts as moving already.
+        bool stillMoving = agent.PathPending || (agent.HasPath && agent.Velocity.LengthSquared() > 1e-6f && !resetPath);
+        if (!legUnderWay && !stillMoving && (m._globalDelayTimer >= PatrolDelay || resetPath))
+        {
+            if (nextWaypoint >= PatrolPath.Count) nextWaypoint = 0;
+            var next = PatrolPath[nextWaypoint];
+            if (next == null || next.Owner.IsDestroyed) return;
+            currentWaypoint = nextWaypoint;
+            agent.IsStopped = false;
+            agent.SetDestination(next.Position);
+            nextWaypoint = nextWaypoint < PatrolPath.Count - 1 ? nextWaypoint + 1 : 0;
+            resetPath = false;
+            return;
+        }
+
+        var current = currentWaypoint < PatrolPath.Count ? PatrolPath[currentWaypoint] : null;
+        if (current != null && !agent.PathPending && ShooterAIStateManager.Flat(agent.Transform.Position - current.Position).Length() <= agent.StoppingDistance + 0.15f)
+            m._globalDelayTimer = 0f;
+    }
+
+    /// <summary>The companion's walk; <see cref="ShooterAICompanionBehaviour.FollowPlayer"/> sets where to.</summary>
+    public void PatrolTowardsPlayer()
+    {
+        var m = _stateManager;
+        var agent = _shooterAIAgent;
+        if (m == null || agent == null) return;
+        agent.IsStopped = false;
+        agent.UpdatePosition = true;
+        m.EaseWalk(PatrolAnimation, 5f);
+    }
+}
+
+/// <summary>Walking to what is chased: a seen target, a noise, or the last known position marker.</summary>
+public sealed class ShooterAIChaseBehaviour
+{
+    /// <summary>Tag of what is chased; empty means the soldier is free to take a new chase target.</summary>
+    public string currentChasingTargetTag = "";
+    public Transform? targetPosition;
+    /// <summary>Walk blend while chasing (a run).</summary>
+    public float chaseAnimation = 1.0f;
+    /// <summary>How close the soldier comes to what it chases.</summary>
+    public float stoppingDistance = 2.0f;
+    /// <summary>How close the soldier comes to the last known position before it gives up the search.</summary>
+    public float searchReachDistance = 1.0f;
+    public bool useHeadTrack = true;
+    /// <summary>The "Last Known Position" marker, made at start.</summary>
+    public Transform? lastPlayerPosition;
+
+    public ShooterAIStateManager? _stateManager;
+    public Animator? _animator;
+    public NavAgent? _shooterAIAgent;
+
+    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
+    {
+        _stateManager = mgr;
+        _shooterAIAgent = nav;
+        _animator = anim;
+        var marker = new SceneObject("Last Known Position") { Layer = 11, Tag = "Destination" };
+        marker.AddComponent<SphereCollider>(s => { s.Radius = 0.5f; s.IsTrigger = true; });
+        marker.SetActive(false);
+        mgr.Runtime.Add(marker, mgr.Transform.Position);
+        lastPlayerPosition = marker.Transform;
+    }
+
+    /// <summary>Takes <paramref name="t"/> as the chase target, unless one is chased already.</summary>
+    public void CanChaseThisTarget(Transform t)
+    {
+        var m = _stateManager;
+        if (m == null || t.Owner.IsDestroyed) return;
+        if (t.Owner.Tag == currentChasingTargetTag) return;
+        if (m._AIType == AIType.Companion && t.Owner.Tag == "Player") return;
+        if (currentChasingTargetTag.Length != 0) return;
+        targetPosition = t;
+        m.currentShooterState = ShooterAIStates.Chase;
+        currentChasingTargetTag = t.Owner.Tag;
+    }
+
+    public bool IsSearching => targetPosition != null && targetPosition == lastPlayerPosition;
+
+    public void Chase()
+    {
+        var m = _stateManager;
+        var agent = _shooterAIAgent;
+        if (m == null || agent == null) return;
+        if (m.currentShooterState is ShooterAIStates.Hit or ShooterAIStates.Firing) return;
+        var target = targetPosition;
+        if (target == null || target.Owner.IsDestroyed || !target.Owner.ActiveInHierarchy)
+        {
+            targetPosition = null;
+            currentChasingTargetTag = "";
+            m.currentShooterState = ShooterAIStates.Idle;
+            return;
+        }
+        bool search = IsSearching;
+        if (search && ShooterAIStateManager.Flat(m.Transform.Position - target.Position).Length() <= searchReachDistance + 0.1f)
+        {
+            m.OnDestinationReached();
+            return;
+        }
+        agent.StoppingDistance = search ? searchReachDistance * 0.5f : stoppingDistance;
+        if (!agent.HasPath && !agent.PathPending || Vector3.DistanceSquared(agent.Destination, target.Position) > 0.25f * 0.25f)
+            agent.SetDestination(target.Position);
+        agent.IsStopped = false;
+        agent.UpdatePosition = true;
+        // Standing within reach of a seen target: no running on the spot.
+        bool arrived = !agent.PathPending && agent.HasPath && agent.RemainingDistance <= agent.StoppingDistance;
+        m.EaseWalk(arrived ? 0f : chaseAnimation, 5f);
+    }
+}
+
+/// <summary>A companion keeps near the player.</summary>
+public sealed class ShooterAICompanionBehaviour
+{
+    /// <summary>How near the player the companion stands.</summary>
+    public float PlayerDistance = 3.0f;
+    /// <summary>Walk blend while following.</summary>
+    public float FollowAnimation = 1.0f;
+    /// <summary>Off, the companion's health never drops (it still flinches).</summary>
+    public bool AllowDamageFromPlayer = true;
+
+    public ShooterAIStateManager? _stateManager;
+    public Animator? _animator;
+    public NavAgent? _shooterAIAgent;
+
+    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
+    {
+        _stateManager = mgr;
+        _shooterAIAgent = nav;
+        _animator = anim;
+    }
+
+    public void FollowPlayer()
+    {
+        var m = _stateManager;
+        var agent = _shooterAIAgent;
+        if (m == null || agent == null || m.currentShooterState == ShooterAIStates.Die) return;
+        var player = m.Player;
+        if (player == null || player.IsDestroyed) { m.currentShooterState = ShooterAIStates.Idle; return; }
+        var target = player.Transform.Position;
+        m.PatrolBehaviour.PatrolAnimation = FollowAnimation;
+        agent.StoppingDistance = PlayerDistance;
+        float straight = ShooterAIStateManager.Flat(m.Transform.Position - target).Length();
+        if (straight <= PlayerDistance)
+        {
+            var look = new Vector3(target.X, m.Transform.Position.Y, target.Z);
+            m.Transform.LookAt(look);
+            agent.IsStopped = true;
+            m.currentShooterState = ShooterAIStates.Idle;
+            if (m.AimIK.DebugAimIK) m._AIType = AIType.Enemy;
+            return;
+        }
+        // Ask again only when the player has moved on, so the path in hand is not thrown away every step.
+        if (!agent.HasPath && !agent.PathPending || Vector3.DistanceSquared(agent.Destination, target) > 0.5f * 0.5f)
+            agent.SetDestination(target);
+        m.currentShooterState = ShooterAIStates.Patrol;
+    }
+}
+
+/// <summary>Seeing: a cone in front of the soldier, each candidate checked by a ray for a clear line.</summary>
+public sealed class ShooterAISightBehaviour
+{
+    /// <summary>Sight radius; also the radius of the hearing sensor and of the soldier's own noise while it fires.</summary>
+    public float Range = 10.0f;
+    /// <summary>Full width of the view cone, degrees; 0 sees nothing.</summary>
+    public float Angle;
+    public float SearchIterationTime = 0.25f;
+    public int targetMask;
+    public int obstacleMask;
+    public List<Transform> visibleTargets = new();
+
+    public ShooterAIStateManager? _stateManager;
+    private readonly List<Collider> _found = new();
+
+    public void Initialize(ShooterAIStateManager mgr) => _stateManager = mgr;
+
+    /// <summary>The hearing sphere: noise spheres, the player and markers that touch it reach the state manager.</summary>
+    public SceneObject CreateSensorTrigger()
+    {
+        var m = _stateManager ?? throw new InvalidOperationException("The sight record has no state manager.");
+        int layer = Layers.NameToLayer("ShooterAISensor");
+        var sensor = new SceneObject("Sensor Trigger") { Layer = layer >= 0 ? layer : 0 };
+        sensor.AddComponent<SphereCollider>(s => { s.Radius = Range; s.IsTrigger = true; });
+        sensor.AddComponent<ShooterAISensor>(s => s.owner = m);
+        sensor.Transform.SetParent(m.Transform, keepWorld: false);
+        return sensor;
+    }
+
+    public System.Collections.IEnumerator FindTargetsWithDelay()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(SearchIterationTime);
+            SearchVisibleTarget();
+        }
+    }
+
+    public void SearchVisibleTarget()
+    {
+        var m = _stateManager;
+        visibleTargets.Clear();
+        if (m == null || m.currentShooterState == ShooterAIStates.Die) return;
+        var eye = m.EyePosition;
+        m.Runtime.Physics.OverlapSphere(m.Transform.Position, Range, _found, targetMask, QueryTriggers.Ignore);
+        foreach (var c in _found)
+        {
+            var target = ShooterAIStateManager.TargetOf(c);
+            if (target == null || !ShooterAIStateManager.IsTargetTag(target.Tag) || m.IsSelf(target)) continue;
+            var aim = ShooterAIStateManager.AimPoint(c);
+            if (!m.InCone(aim, Angle)) continue;
+            if (!m.ClearLine(eye, aim, target, obstacleMask))
+            {
+                m.SetLastPlayerPositionVector(target.Transform);
+                continue;
+            }
+            // Friends, the player seen by a companion and the dead are passed over; the look goes on to the rest.
+            if (!m.IsHostile(target)) continue;
+            visibleTargets.Add(target.Transform);
+            m.ChaseBehaviour.CanChaseThisTarget(target.Transform);
+        }
+        _found.Clear();
+    }
+}
+
+/// <summary>On the soldier's hearing sphere: hands what touches it to the state manager.</summary>
+public sealed class ShooterAISensor : Component, IVolumeEvents
+{
+    public ShooterAIStateManager? owner;
+
+    public void OnVolumeEnter(Collider other)
+    {
+        if (owner.Exists()) owner!.OnSensorEnter(other);
+    }
+
+    public void OnVolumeExit(Collider other)
+    {
+        if (owner.Exists()) owner!.OnSensorExit(other);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Numerics;
+using Kestrin.Platform;
+
+namespace Kestrin;
+
+/// <summary>
+/// A small health bar floating in the world above its owner, always turned to the view camera: a dark back and a
+/// coloured fill that shrinks from the right. The owner asks it to ease to the new health after each hit
+/// (<see cref="StartLerp"/>); once the owner's health is gone the bar goes too.
+/// </summary>
+public sealed class Healthbar : Component
+{
+    public float lerpDuration = 0.2f;
+    public float width = 0.7f;
+    public float height = 0.07f;
+    public Color backColor = new(0.05f, 0.05f, 0.05f, 0.85f);
+    public Color fullColor = new(0.2f, 0.85f, 0.25f);
+    public Color emptyColor = new(0.9f, 0.15f, 0.1f);
+    /// <summary>The soldier whose health it shows, found among its parents at start.</summary>
+    public ShooterAIStateManager? _sAI_health;
+    public SceneObject? mainCamera;
+    /// <summary>The health the bar is full at, and the value it shows now.</summary>
+    public float maxValue = 100f;
+    public float value = 100f;
+
+    private Transform? _fill;
+    private Material? _fillMaterial;
+    private TimedRoutine? _lerp;
+
+    protected override void OnCreate()
+    {
+        var back = BuildQuad("Back", backColor, 0f);
+        _ = back;
+        var fill = BuildQuad("Fill", fullColor, 0.004f);
+        _fill = fill.Transform;
+        _fillMaterial = fill.GetComponent<MeshRenderer>()!.Material;
+    }
+
+    protected override void OnStart()
+    {
+        _sAI_health = GetComponentInParent<ShooterAIStateManager>();
+        if (_sAI_health != null)
+        {
+            _sAI_health.Health.healthBar = this;
+            maxValue = MathF.Max(1f, _sAI_health.Health.Health);
+            value = _sAI_health.Health.Health;
+        }
+        mainCamera = Runtime.FindWithTag("MainCamera");
+        Apply();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!mainCamera.Exists() || !mainCamera!.ActiveInHierarchy) mainCamera = Runtime.FindWithTag("MainCamera");
+        if (mainCamera == null) return;
+        // The bar's front (+Z) faces the camera, upright.
+        var to = mainCamera.Transform.Position - Transform.Position;
+        if (to.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
+    }
+
+    /// <summary>Eases the bar to the owner's current health.</summary>
+    public void StartLerp()
+    {
+        if (_lerp != null) StopRoutine(_lerp);
+        if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(OwnerHealth));
+    }
+
+    /// <summary>The owner died without its health reaching zero (an instant kill): the bar empties and goes.</summary>
+    public void OwnerDied()
+    {
+        if (_lerp != null) StopRoutine(_lerp);
+        if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(0f));
+    }
+
+    private float OwnerHealth => _sAI_health.Exists() ? _sAI_health!.Health.Health : value;
+
+    private IEnumerator LerpValue(float target)
+    {
+        for (float t = 0f; t < lerpDuration; t += Time.DeltaTime)
+        {
+            value = MathUtil.Lerp(value, target, t / lerpDuration);
+            Apply();
+            yield return null;
+        }
+        value = target;
+        Apply();
+        if (value <= 0f) Destroy(Object);
+    }
+
+    private void Apply()
+    {
+        float f = MathUtil.Clamp01(value / MathF.Max(1f, maxValue));
+        if (_fill != null)
+        {
+            _fill.LocalScale = new Vector3(MathF.Max(f, 1e-4f), 1f, 1f);
+            // Anchored at the left edge (the bar's -X, seen from the front).
+            _fill.LocalPosition = new Vector3(-width * 0.5f * (1f - f), 0f, 0.004f);
+        }
+        if (_fillMaterial != null) _fillMaterial.Color = Color.Lerp(emptyColor, fullColor, f);
+    }
+
+    private SceneObject BuildQuad(string name, Color color, float forward)
+    {
+        float w = width * 0.5f, h = height * 0.5f;
+        var a = new Vector3(-w, -h, 0f);
+        var b = new Vector3(-w, h, 0f);
+        var c = new Vector3(w, h, 0f);
+        var d = new Vector3(w, -h, 0f);
+        // Both faces, so the bar shows whichever way the culling runs.
+        var mesh = new MeshBuilder().Quad(a, b, c, d).Quad(d, c, b, a).Build("HealthBar" + name);
+        var o = new SceneObject(name);
+        o.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.Material = new Material("HealthBar" + name, color) { Unlit = true, Transparent = color.A < 1f };
+            r.CastShadows = false;
+        });
+        o.Transform.SetParent(Transform, keepWorld: false);
+        o.Transform.LocalPosition = new Vector3(0f, 0f, forward);
+        return o;
+    }
+}
