@@ -54,6 +54,8 @@ public static class SoldierTemplate
         figure.AddComponent<ShooterAIStateManager>(m =>
         {
             m._AIType = side;
+            m.MotionHook = motion;
+            m.ReloadHook = reload;
             m.SightBehaviour.Range = 16f;
             m.SightBehaviour.Angle = 120f;
             m.SightBehaviour.targetMask = targets;

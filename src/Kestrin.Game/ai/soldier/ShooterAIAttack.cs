@@ -123,6 +123,7 @@ public sealed class ShooterAIAttackBehaviour
     {
         var m = _stateManager!;
         if (m.currentShooterState != ShooterAIStates.Reload) m.currentShooterState = ShooterAIStates.Firing;
+        else m.ReloadHook.cacheState = ShooterAIStates.Firing;
         m.ChaseBehaviour.currentChasingTargetTag = "";
         m.ChaseBehaviour.targetPosition = null;
         if (m.ChaseBehaviour.lastPlayerPosition != null) m.ChaseBehaviour.lastPlayerPosition.Owner.SetActive(false);

@@ -85,7 +85,7 @@ public sealed class ShooterAIPatrolBehaviour
         bool legUnderWay = agent.HasPath && agent.RemainingDistance > agent.StoppingDistance
             && agent.PathStatus == NavPathStatus.Complete && !agent.IsPathStale && !resetPath;
         // A path asked for in this step is found in the frame's navigation update: it counts as moving already.
-        bool stillMoving = agent.PathPending || (agent.HasPath && agent.Velocity.LengthSquared() > 1e-6f && !resetPath);
+        bool stillMoving = agent.PathPending || (agent.HasPath && agent.Velocity.Length() > 0.2f && agent.RemainingDistance > agent.StoppingDistance && !resetPath);
         if (!legUnderWay && !stillMoving && (m._globalDelayTimer >= PatrolDelay || resetPath))
         {
             if (nextWaypoint >= PatrolPath.Count) nextWaypoint = 0;
@@ -157,7 +157,9 @@ public sealed class ShooterAIChaseBehaviour
         if (m._AIType == AIType.Companion && t.Owner.Tag == "Player") return;
         if (currentChasingTargetTag.Length != 0) return;
         targetPosition = t;
-        m.currentShooterState = ShooterAIStates.Chase;
+        // A reload finishes first; the chase goes on from there.
+        if (m.currentShooterState != ShooterAIStates.Reload) m.currentShooterState = ShooterAIStates.Chase;
+        else m.ReloadHook.cacheState = ShooterAIStates.Chase;
         currentChasingTargetTag = t.Owner.Tag;
     }
 

@@ -44,6 +44,9 @@ public sealed class ShooterAIStateManager : Component
     public float _globalDelayTimer;
     public ShooterAIAudioManager _audioManager = new();
     public SceneObject? sensorTrigger;
+    /// <summary>The animator hooks on the flinch and reload states (set by the soldier's template).</summary>
+    public ShooterAI_MotionToggle MotionHook = new();
+    public ShooterAI_ReloadToggle ReloadHook = new();
 
     private static readonly ConditionalWeakTable<SceneRuntime, KillCountReset> Resets = new();
 
