@@ -38,6 +38,8 @@ public sealed class ShooterAIAttackBehaviour
     /// <summary>Shots fired so far in the current burst.</summary>
     public int _burstShots;
     public List<Transform> visibleTargets = new();
+    /// <summary>Where the attack target stood when last seen with a clear line.</summary>
+    public Vector3 lastSeenPosition;
 
     public ShooterAIStateManager? _stateManager;
     public Animator? _animator;
@@ -105,6 +107,7 @@ public sealed class ShooterAIAttackBehaviour
             var player = best.GetComponent<KestrinFPSController>();
             if (player != null) Player = player;
             else ShooterAI = best.GetComponent<ShooterAIStateManager>();
+            lastSeenPosition = best.Transform.Position;
             EnterFiring();
             return;
         }
@@ -112,7 +115,7 @@ public sealed class ShooterAIAttackBehaviour
         {
             // The target went out of sight or behind cover: look for it where it was.
             ClearTargets();
-            m.SearchAt(previous.Transform.Position);
+            m.SearchAt(lastSeenPosition);
             return;
         }
         if (blocked && m.ChaseBehaviour.targetPosition != null && m.currentShooterState != ShooterAIStates.Reload)

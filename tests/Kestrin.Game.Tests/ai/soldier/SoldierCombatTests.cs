@@ -1,0 +1,106 @@
+using System.Numerics;
+using Kestrin.Tests.Support;
+
+namespace Kestrin.Tests.Soldiers;
+
+[Collection(GameStatics.Name)]
+public sealed class SoldierCombatTests
+{
+    [Fact]
+    public void An_enemy_chases_the_player_it_sees_and_stands_at_its_stopping_distance()
+    {
+        var a = new SoldierArena(playerAt: new Vector3(0, 0, 12), playerYaw: 180f);
+        // Out of shooting range until it is close: it has to walk all the way.
+        var enemy = a.Spawn(AIType.Enemy, Vector3.Zero, 0f, m => m.AttackBehaviour.AttackDistance = 0.5f);
+        Assert.True(a.RunUntil(() => enemy.currentShooterState == ShooterAIStates.Chase, 1f));
+        a.RunFor(1f);
+        Assert.True(enemy.walkAnimation > 0.6f, "runs while chasing");
+        Assert.True(enemy.Transform.Forward.Z > 0.9f, "faces where it runs");
+        a.RunFor(5f);
+        float gap = SoldierArena.Flat(enemy.Transform.Position, a.Player!.Transform.Position);
+        Assert.InRange(gap, enemy.ChaseBehaviour.stoppingDistance - 0.3f, enemy.ChaseBehaviour.stoppingDistance + 0.4f);
+        Assert.True(enemy.walkAnimation < 0.05f, "stands still once there");
+        Assert.Empty(a.Exceptions);
+    }
+
+    [Fact]
+    public void An_enemy_fires_in_bursts_at_its_fire_rate_and_each_hit_costs_the_player_health_in_the_damage_range()
+    {
+        var a = new SoldierArena(playerAt: new Vector3(0, 0, 8), playerYaw: 180f);
+        var enemy = a.Spawn(AIType.Enemy, Vector3.Zero, 0f, m =>
+        {
+            m.WeaponBehaviour.spread = 0f;
+            m.WeaponBehaviour.Ammo = 60;
+            m.AttackBehaviour.burstLength = 3;
+            m.AttackBehaviour.burstInterval = 0.12f;
+            m.AttackBehaviour.FireDelay = 1f;
+        });
+        var shots = new List<(double Time, int HealthLost)>();
+        int ammo = enemy.WeaponBehaviour.Ammo, health = a.PlayerHealth;
+        a.Watch(4.5f, () =>
+        {
+            if (enemy.WeaponBehaviour.Ammo != ammo)
+            {
+                Assert.Equal(ammo - 1, enemy.WeaponBehaviour.Ammo);
+                shots.Add((a.Runtime.Time.Time, health - a.PlayerHealth));
+                ammo = enemy.WeaponBehaviour.Ammo;
+                health = a.PlayerHealth;
+            }
+        });
+        Assert.Equal(ShooterAIStates.Firing, enemy.currentShooterState);
+        Assert.True(shots.Count >= 9, $"only {shots.Count} shots");
+        for (int i = 1; i < shots.Count; i++)
+        {
+            double gap = shots[i].Time - shots[i - 1].Time;
+            double expected = i % 3 == 0 ? 1.0 : 0.12;
+            Assert.InRange(gap, expected - 0.021, expected + 0.045);
+        }
+        foreach (var (_, lost) in shots) Assert.InRange(lost, enemy.WeaponBehaviour.minDamage, enemy.WeaponBehaviour.maxDamage - 1);
+        Assert.Equal(100 - shots.Sum(s => s.HealthLost), a.PlayerHealth);
+        Assert.Empty(a.Exceptions);
+    }
+
+    [Fact]
+    public void An_empty_magazine_is_reloaded_by_the_clip_and_the_soldier_fires_on()
+    {
+        var a = new SoldierArena(playerAt: new Vector3(0, 0, 8), playerYaw: 180f);
+        var enemy = a.Spawn(AIType.Enemy, Vector3.Zero, 0f, m => m.WeaponBehaviour.Ammo = 4);
+        bool reloading = false;
+        int lowest = 4;
+        a.Watch(3f, () =>
+        {
+            lowest = Math.Min(lowest, enemy.WeaponBehaviour.Ammo);
+            if (enemy.currentShooterState == ShooterAIStates.Reload)
+            {
+                reloading = true;
+                Assert.Equal(0, enemy.WeaponBehaviour.Ammo);
+            }
+        });
+        Assert.Equal(0, lowest);
+        Assert.True(reloading, "the reload state was never entered");
+        Assert.True(a.RunUntil(() => enemy.WeaponBehaviour.Ammo == 4, 3f), "the magazine was not refilled");
+        Assert.Equal(ShooterAIStates.Firing, enemy.currentShooterState);
+        Assert.True(a.RunUntil(() => enemy.WeaponBehaviour.Ammo < 4, 2f), "no shot after the reload");
+        Assert.True(a.PlayerHealth < 100);
+    }
+
+    [Fact]
+    public void A_shot_at_the_player_behind_a_wall_does_no_harm_and_the_enemy_goes_to_look_where_it_lost_the_player()
+    {
+        var a = new SoldierArena(playerAt: new Vector3(0, 0, 8), playerYaw: 180f,
+            addBlocks: w => Kestrin.Content.LevelBuilder.AddBlock(w, SoldierArena.Wall("Wall", 6, 8, 0.5f, 8)));
+        var enemy = a.Spawn(AIType.Enemy, Vector3.Zero, 0f, m => m.WeaponBehaviour.spread = 0f);
+        Assert.True(a.RunUntil(() => enemy.currentShooterState == ShooterAIStates.Firing, 1f), $"{enemy.currentShooterState} {enemy.SightBehaviour.visibleTargets.Count} {string.Join(",", a.Exceptions)}");
+        // The player steps behind the wall.
+        var hidden = new Vector3(8, 0, 8);
+        a.Player!.Transform.Position = hidden;
+        a.RunFor(0.6f);
+        int health = a.PlayerHealth;
+        Assert.Null(enemy.AttackBehaviour.TargetObject);
+        Assert.Equal(ShooterAIStates.Chase, enemy.currentShooterState);
+        Assert.True(enemy.ChaseBehaviour.IsSearching, "walks to the last known position");
+        Assert.True(SoldierArena.Flat(enemy.ChaseBehaviour.targetPosition!.Position, new Vector3(0, 0, 8)) < 0.5f);
+        a.RunFor(0.5f);
+        Assert.Equal(health, a.PlayerHealth);
+    }
+}
