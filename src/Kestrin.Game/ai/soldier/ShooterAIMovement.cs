@@ -48,6 +48,7 @@ public sealed class ShooterAIPatrolBehaviour
     public bool resetPath;
     public int currentWaypoint;
     public int nextWaypoint;
+    private const float ArrivalTolerance = 0.15f;
 
     public ShooterAIStateManager? _stateManager;
     public Animator? _animator;
@@ -82,10 +83,12 @@ public sealed class ShooterAIPatrolBehaviour
             m.EaseWalk(PatrolAnimation, 5f);
         }
 
-        bool legUnderWay = agent.HasPath && agent.RemainingDistance > agent.StoppingDistance
+        // The agent brakes to a stop a little short of the stopping distance now and then: a few centimetres count as there.
+        float arrived = agent.StoppingDistance + ArrivalTolerance;
+        bool legUnderWay = agent.HasPath && agent.RemainingDistance > arrived
             && agent.PathStatus == NavPathStatus.Complete && !agent.IsPathStale && !resetPath;
         // A path asked for in this step is found in the frame's navigation update: it counts as moving already.
-        bool stillMoving = agent.PathPending || (agent.HasPath && agent.Velocity.Length() > 0.2f && agent.RemainingDistance > agent.StoppingDistance && !resetPath);
+        bool stillMoving = agent.PathPending || (agent.HasPath && agent.Velocity.Length() > 0.2f && agent.RemainingDistance > arrived && !resetPath);
         if (!legUnderWay && !stillMoving && (m._globalDelayTimer >= PatrolDelay || resetPath))
         {
             if (nextWaypoint >= PatrolPath.Count) nextWaypoint = 0;
@@ -100,7 +103,7 @@ public sealed class ShooterAIPatrolBehaviour
         }
 
         var current = currentWaypoint < PatrolPath.Count ? PatrolPath[currentWaypoint] : null;
-        if (current != null && !agent.PathPending && ShooterAIStateManager.Flat(agent.Transform.Position - current.Position).Length() <= agent.StoppingDistance + 0.15f)
+        if (current != null && !agent.PathPending && ShooterAIStateManager.Flat(agent.Transform.Position - current.Position).Length() <= arrived)
             m._globalDelayTimer = 0f;
     }
 

@@ -90,5 +90,7 @@ public sealed class SoldierArena
         }
     }
 
+    public static Vector3 FlatDir(Vector3 v) => new(v.X, 0, v.Z);
+
     public static float Flat(Vector3 a, Vector3 b) => Vector3.Distance(new Vector3(a.X, 0, a.Z), new Vector3(b.X, 0, b.Z));
 }
