@@ -79,6 +79,7 @@ public static class SoldierTemplate
             m.WeaponBehaviour.HitParticle.hits.Add(new SoldierHitEffect("Player", null));
             m.WeaponBehaviour.HitParticle.hits.Add(new SoldierHitEffect(ShooterAIStateManager.SoldierTag, BloodPuff));
             m.Health.Health = 100;
+            m.Health._cooldownTimer = 0.35f; // long enough to see, short enough that a steady stream of hits does not pin a soldier down
             m.Health.HitSound.AddRange(SoundBank.SoldierHurt);
             m.Health.DeathSound = SoundBank.SoldierDeath;
             m.Health.FadeMesh = true;

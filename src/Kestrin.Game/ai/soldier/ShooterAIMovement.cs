@@ -206,6 +206,8 @@ public sealed class ShooterAICompanionBehaviour
     public float PlayerDistance = 3.0f;
     /// <summary>Walk blend while following.</summary>
     public float FollowAnimation = 1.0f;
+    /// <summary>How fast it turns to the player's heading while standing by, degrees per second.</summary>
+    public float turnSpeed = 360f;
     /// <summary>Off, the companion's health never drops (it still flinches).</summary>
     public bool AllowDamageFromPlayer = true;
 
@@ -233,8 +235,10 @@ public sealed class ShooterAICompanionBehaviour
         float straight = ShooterAIStateManager.Flat(m.Transform.Position - target).Length();
         if (straight <= PlayerDistance)
         {
-            var look = new Vector3(target.X, m.Transform.Position.Y, target.Z);
-            m.Transform.LookAt(look);
+            // Standing by the player it watches the way the player looks, to cover the player's front.
+            var facing = ShooterAIStateManager.Flat(player.Transform.Forward);
+            if (facing.LengthSquared() > 1e-6f)
+                m.Transform.Rotation = MathUtil.RotateTowards(m.Transform.Rotation, MathUtil.LookRotation(facing), turnSpeed * m.Time.DeltaTime);
             agent.IsStopped = true;
             m.currentShooterState = ShooterAIStates.Idle;
             if (m.AimIK.DebugAimIK) m._AIType = AIType.Enemy;
