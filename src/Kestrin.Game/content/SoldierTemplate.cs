@@ -64,7 +64,7 @@ public static class SoldierTemplate
             m.AttackBehaviour.Angle = 100f;
             m.AttackBehaviour.targetMask = targets;
             m.AttackBehaviour.obstacleMask = soldiers;
-            m.AttackBehaviour.FireDelay = 1.3f;
+            m.AttackBehaviour.FireDelay = side == AIType.Enemy ? 1.8f : 1.3f;
             m.AttackBehaviour.burstLength = 3;
             m.AttackBehaviour.burstInterval = 0.13f;
             m.WeaponBehaviour.weaponObject = rifle;
@@ -73,9 +73,9 @@ public static class SoldierTemplate
             m.WeaponBehaviour.FireSound = SoundBank.RifleShot;
             m.WeaponBehaviour.ReloadSound = SoundBank.RifleReload;
             m.WeaponBehaviour.Ammo = 20;
-            m.WeaponBehaviour.minDamage = side == AIType.Enemy ? 3 : 6;
-            m.WeaponBehaviour.maxDamage = side == AIType.Enemy ? 7 : 12;
-            m.WeaponBehaviour.spread = 2.5f;
+            m.WeaponBehaviour.minDamage = side == AIType.Enemy ? 2 : 6;
+            m.WeaponBehaviour.maxDamage = side == AIType.Enemy ? 5 : 12;
+            m.WeaponBehaviour.spread = side == AIType.Enemy ? 3.5f : 2f;
             m.WeaponBehaviour.HitParticle.hits.Add(new SoldierHitEffect("Player", null));
             m.WeaponBehaviour.HitParticle.hits.Add(new SoldierHitEffect(ShooterAIStateManager.SoldierTag, BloodPuff));
             m.Health.Health = 100;
