@@ -59,11 +59,11 @@ public sealed partial class NavMesh
         {
             // Nothing joins the two: aim for the point nearest the target among the places the start can reach.
             status = NavPathStatus.Partial;
-            FindNearest(to, float.PositiveInfinity, group, out goalCell, out goalPos, out _);
+            FindNearestInGroup(to, group, out goalCell, out goalPos);
         }
         int goalRect = CellRect[goalCell];
 
-        int endRect = Search(startRect, startPos, goalRect, goalPos, to);
+        int endRect = Search(startRect, startPos, goalRect, goalPos, to, trackNearest: _hasOneWayLinks);
         if (endRect != goalRect)
         {
             // Only one-way links make a same-group target unreachable; the nearest rectangle searched stands in.
@@ -84,7 +84,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>Returns the goal rectangle when reached, otherwise the searched rectangle nearest <paramref name="target"/>.</summary>
-    private int Search(int start, Vector3 startPos, int goal, Vector3 goalPos, Vector3 target)
+    private int Search(int start, Vector3 startPos, int goal, Vector3 goalPos, Vector3 target, bool trackNearest)
     {
         if (++_gen == int.MaxValue) { Array.Clear(_stamp); _gen = 1; }
         _heapCount = 0;
@@ -96,8 +96,11 @@ public sealed partial class NavMesh
             int r = Pop();
             if (r == goal) return goal;
             _closed[r] = true;
-            ClosestPointInRect(r, target, out float d);
-            if (d < nearestDist) { nearestDist = d; nearest = r; }
+            if (trackNearest)
+            {
+                ClosestPointInRect(r, target, out float d);
+                if (d < nearestDist) { nearestDist = d; nearest = r; }
+            }
 
             var here = _pos[r];
             float g = _g[r];
@@ -249,6 +252,28 @@ public sealed partial class NavMesh
         var q = new Vector3(qx, Floor[RectCells[rc.CellBase + j * rc.W + i]], qz);
         distance = Vector3.Distance(p, q);
         return q;
+    }
+
+    /// <summary>The point of a reachable group nearest <paramref name="p"/>: its rectangles when they are few, else a ring search.</summary>
+    private void FindNearestInGroup(Vector3 p, int group, out int cell, out Vector3 point)
+    {
+        int first = _groupRectStart[group], end = _groupRectStart[group + 1];
+        if (end - first > 256 && FindNearest(p, float.PositiveInfinity, group, out cell, out point, out _)) return;
+        float best = float.PositiveInfinity;
+        cell = -1;
+        point = default;
+        for (int i = first; i < end; i++)
+        {
+            int r = _groupRects[i];
+            var q = ClosestPointInRect(r, p, out float d);
+            if (d >= best) continue;
+            best = d;
+            point = q;
+            var rc = Rects[r];
+            int ix = Math.Clamp((int)((q.X - OriginX) / CellSize) - rc.X, 0, rc.W - 1);
+            int iz = Math.Clamp((int)((q.Z - OriginZ) / CellSize) - rc.Z, 0, rc.H - 1);
+            cell = RectCells[rc.CellBase + iz * rc.W + ix];
+        }
     }
 
     internal int FindEdge(int from, int to)

@@ -46,6 +46,9 @@ public sealed partial class NavMesh
         LabelIslands();
         _rectLinks = new List<int>?[rects.Length];
         _groupOf = new int[_islandCount];
+        _groupRectStart = new int[_islandCount + 1];
+        _groupFill = new int[_islandCount];
+        _groupRects = new int[rects.Length];
         SnapDistance = MathF.Max(2f, settings.AgentHeight);
         AllocateSearch();
     }
@@ -375,7 +378,9 @@ public sealed partial class NavMesh
     private readonly List<int>?[] _rectLinks;
     private int _islandCount;
     private int[] _groupOf;
+    private readonly int[] _groupRectStart, _groupRects, _groupFill;
     private bool _groupsDirty = true;
+    private bool _hasOneWayLinks; // then a target in the same group may still be out of reach
 
     private void LabelIslands()
     {
@@ -408,13 +413,26 @@ public sealed partial class NavMesh
     {
         if (!_groupsDirty) return;
         for (int i = 0; i < _groupOf.Length; i++) _groupOf[i] = i;
+        _hasOneWayLinks = false;
         foreach (var l in _links)
         {
             if (l == null || !l.Activated) continue;
+            if (!l.BiDirectional) _hasOneWayLinks = true;
             int a = Root(_component[l.StartRect]), b = Root(_component[l.EndRect]);
             if (a != b) _groupOf[Math.Max(a, b)] = Math.Min(a, b);
         }
         for (int i = 0; i < _groupOf.Length; i++) _groupOf[i] = Root(i);
+        // Each group's rectangles, for nearest-point searches limited to one group.
+        Array.Clear(_groupRectStart);
+        for (int r = 0; r < Rects.Length; r++) _groupRectStart[_groupOf[_component[r]] + 1]++;
+        for (int g = 0; g < _islandCount; g++) _groupRectStart[g + 1] += _groupRectStart[g];
+        var fill = _groupFill;
+        Array.Clear(fill);
+        for (int r = 0; r < Rects.Length; r++)
+        {
+            int g = _groupOf[_component[r]];
+            _groupRects[_groupRectStart[g] + fill[g]++] = r;
+        }
         _groupsDirty = false;
 
         int Root(int i)
