@@ -17,6 +17,7 @@ public sealed class NavigationService
     private readonly List<NavAgent> _agents = new();
     private readonly List<NavAgent> _active = new();
     private readonly List<OffMeshLink> _links = new();
+    private readonly List<NavAgent> _neighbours = new();
     private NavMesh? _mesh;
 
     internal NavigationService(SceneRuntime runtime) => _runtime = runtime;
@@ -148,12 +149,17 @@ public sealed class NavigationService
         RunStage(Stage.Prepare, dt);
         if (mesh == null) return;
         RunStage(Stage.Steer, dt);
-        Settle();
-        for (int i = 0; i < _active.Count; i++) Avoid(_active[i]);
+        try
+        {
+            Settle();
+            for (int i = 0; i < _active.Count; i++) Avoid(_active[i]);
+        }
+        catch (Exception ex) { _runtime.ReportException(ex, null, "navigation avoidance"); }
         if (dt > 0f)
         {
             RunStage(Stage.Move, dt);
-            Separate();
+            try { Separate(); }
+            catch (Exception ex) { _runtime.ReportException(ex, null, "navigation separation"); }
         }
         RunStage(Stage.Finish, dt);
     }
@@ -262,12 +268,12 @@ public sealed class NavigationService
         float vmax = MathF.Max(a.Speed, desired.Length());
         if (vmax < 1e-4f) return;
         float range = MathF.Min(vmax * Horizon * 2f, 8f);
-        bool any = false;
+        _neighbours.Clear();
         foreach (var b in _active)
-            if (b != a && !b.IsOnOffMeshLink && Near(a, b, range)) { any = true; break; }
-        if (!any) return;
+            if (b != a && !b.IsOnOffMeshLink && Near(a, b, range)) _neighbours.Add(b);
+        if (_neighbours.Count == 0) return;
 
-        float best = Score(a, desired, vmax, range);
+        float best = Score(a, desired, vmax);
         var bestVel = desired;
         float heading = MathF.Atan2(desired.X, desired.Z);
         foreach (float ring in SpeedRings)
@@ -277,22 +283,21 @@ public sealed class NavigationService
                 float ang = heading + turn;
                 var v = new Vector3(MathF.Sin(ang), 0, MathF.Cos(ang)) * (vmax * ring);
                 // A slight liking for passing on the right, so two agents meeting pick the same way round.
-                float s = Score(a, v, vmax, range) + 0.3f * MathF.Max(0f, -MathF.Sin(turn));
+                float s = Score(a, v, vmax) + 0.3f * MathF.Max(0f, -MathF.Sin(turn));
                 if (s < best) { best = s; bestVel = v; }
             }
         }
-        float still = Score(a, Vector3.Zero, vmax, range);
+        float still = Score(a, Vector3.Zero, vmax);
         if (still < best) bestVel = Vector3.Zero;
         a.NewVel = bestVel;
     }
 
-    private float Score(NavAgent a, Vector3 v, float vmax, float range)
+    private float Score(NavAgent a, Vector3 v, float vmax)
     {
         float penalty = 2f * Vector3.Distance(v, a.Desired) / vmax + 0.75f * Vector3.Distance(v, a.Vel) / vmax;
         float toi = Horizon;
-        foreach (var b in _active)
+        foreach (var b in _neighbours)
         {
-            if (b == a || b.IsOnOffMeshLink || !Near(a, b, range)) continue;
             // Share of the effort: equals take half each; a moving agent of lower importance gets out of the way
             // on its own (and is not looked out for); one that stands still is walked round.
             bool moving = Steering(b);

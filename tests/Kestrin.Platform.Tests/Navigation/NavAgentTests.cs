@@ -118,6 +118,45 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Agents_move_after_the_frame_updates_and_before_the_after_frame_updates()
+    {
+        var world = OpenFloor();
+        var agent = world.Agent(new Vector3(0, 0, 0));
+        var seen = new List<(string Step, float X)>();
+        var watcher = world.Runtime.CreateObject("watcher");
+        watcher.AddComponent<Recorder>(r => r.OnFrameAction = _ =>
+        {
+            seen.Add(("frame", agent.Transform.Position.X));
+            if (seen.Count == 1) agent.SetDestination(new Vector3(5, 0, 0));
+        });
+        watcher.AddComponent<AfterFrameHook>(h => h.Action = () => seen.Add(("after", agent.Transform.Position.X)));
+        world.Runtime.Run(3, Fixture.Dt);
+        // Asked for in the first frame update, the path is found and walked in that same frame.
+        Assert.Equal(new[] { "frame", "after", "frame", "after", "frame", "after" }, seen.Select(s => s.Step));
+        Assert.Equal(0f, seen[0].X);
+        for (int i = 1; i < seen.Count; i++)
+        {
+            if (seen[i].Step == "after") Assert.True(seen[i].X > seen[i - 1].X, $"moved before entry {i}");
+            else Assert.Equal(seen[i - 1].X, seen[i].X);
+        }
+    }
+
+    [Fact]
+    public void A_velocity_given_to_a_standing_agent_carries_it_until_it_brakes_to_rest()
+    {
+        var world = OpenFloor();
+        var agent = world.Agent(new Vector3(0, 0, 0));
+        world.Runtime.Step(Fixture.Dt);
+        agent.Velocity = new Vector3(0, 3, 4); // the upward part is dropped
+        Assert.Equal(new Vector3(0, 0, 4), agent.Velocity);
+        world.Run(2f);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        // From 4 m/s braking at 8 m/s² takes 1 m.
+        Assert.Equal(1f, agent.Transform.Position.Z, 1);
+        Assert.Equal(0f, agent.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void Going_round_a_wall_the_agent_never_comes_closer_to_it_than_the_radius()
     {
         var world = FloorWithWall();

@@ -85,6 +85,13 @@ public class NavBakeTests
                 break;
         }
         var mesh = level.Bake(new NavBakeSettings { AgentHeight = 1.8f });
+        if (between.Contains("degrees"))
+        {
+            // Half way up the slope itself.
+            float degrees = float.Parse(between.Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture);
+            float run = top / MathF.Tan(degrees * MathUtil.Deg2Rad);
+            Assert.Equal(connected, mesh.IsWalkable(new Vector3(0, top / 2, 8 - run / 2)));
+        }
         var onTop = new Vector3(0, top, 10);
         Assert.True(mesh.IsWalkable(onTop), "the top is walkable in itself");
         var path = new NavPath();

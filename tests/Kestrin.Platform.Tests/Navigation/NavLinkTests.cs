@@ -69,6 +69,27 @@ public class NavLinkTests
         Assert.Equal(back, path.Status);
     }
 
+    [Theory]
+    // cost scale of the link nearer the start, whether the path takes it
+    [InlineData(-1f, true)]
+    [InlineData(1f, true)]
+    [InlineData(10f, false)]
+    public void A_costly_link_loses_to_a_cheaper_one_further_away(float nearCost, bool takesNear)
+    {
+        var world = TwoFloors();
+        var near = Link(world, configure: l => l.CostOverride = nearCost);
+        near.Transform.Position = new Vector3(0, 0, -3);
+        near.UpdatePositions();
+        var far = Link(world);
+        far.Transform.Position = new Vector3(0, 0, 3);
+        far.UpdatePositions();
+        var path = new NavPath();
+        world.Mesh.CalculatePath(new Vector3(-6, 0, -3), new Vector3(8, 0, -3), path);
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        float crossingZ = path.Corners.First(c => c.X > -1.5f && c.X < 0).Z;
+        Assert.Equal(takesNear ? -3f : 3f, crossingZ, 1);
+    }
+
     [Fact]
     public void Without_auto_traverse_the_agent_waits_at_the_link_until_it_is_carried_over()
     {
