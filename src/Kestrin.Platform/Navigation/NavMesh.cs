@@ -61,9 +61,10 @@ public sealed partial class NavMesh
     // ---- baking -----------------------------------------------------------------------------
 
     /// <summary>
-    /// Bakes a mesh from world-space triangles, three vertices each. Faces may wind either way; the winding only
-    /// settles which cell a wall lying exactly on a cell side belongs to (the platform's meshes wind so that
-    /// <c>Cross(b - a, c - a)</c> points out of the solid). Bad vertices are skipped; this never throws.
+    /// Bakes a mesh from world-space triangles, three vertices each. Walkability does not depend on the winding, but
+    /// two finer points do, so faces should wind as the platform's meshes do (<c>Cross(b - a, c - a)</c> pointing out
+    /// of the solid): which cell a wall lying exactly on a cell side belongs to, and telling the floor inside a closed
+    /// solid (dropped) from the floor under a roof. Bad vertices are skipped; this never throws.
     /// </summary>
     public static NavMesh Bake(IReadOnlyList<Vector3> triangleVertices, NavBakeSettings settings)
     {

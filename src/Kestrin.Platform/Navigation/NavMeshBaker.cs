@@ -17,7 +17,8 @@ namespace Kestrin.Platform;
 /// floors are within a step of each other and the agent fits through between them.</para>
 /// <para>4. Every cell closer than the agent radius to a side with no connection (a wall, a drop, the end of the
 /// world) is removed, measured exactly from cell square to side. Islands smaller than
-/// <see cref="NavBakeSettings.MinRegionArea"/> go too.</para>
+/// <see cref="NavBakeSettings.MinRegionArea"/> go too, and so do islands lying wholly under the upward face of a
+/// solid (the floor inside a closed box: walkable to the voxels, out of every agent's reach).</para>
 /// <para>5. The cells are grouped greedily into rectangles of one layer each; rectangles sharing a side are joined by
 /// a portal (the stretch of side they share). Paths are searched over the rectangles and pulled straight through
 /// the portals.</para>
@@ -107,6 +108,7 @@ internal static class NavMeshBaker
         public readonly int[] Head;
         public float[] SMin = new float[1024], SMax = new float[1024];
         public bool[] SWalk = new bool[1024];
+        public bool[] SUnder = new bool[1024]; // the span's lowest face faces up: below it is the inside of a solid
         public int[] Next = new int[1024];
         private int _count, _free = -1;
 
@@ -176,7 +178,7 @@ internal static class NavMeshBaker
                         qMinZ = MathF.Min(qMinZ, cell[i].Z); qMaxZ = MathF.Max(qMaxZ, cell[i].Z);
                     }
                     if (!flatZ && qMaxZ - qMinZ < Tiny) continue;
-                    AddSpan(ix + iz * W, yMin, yMax, walkable);
+                    AddSpan(ix + iz * W, yMin, yMax, walkable, outward.Y > 0f);
                 }
             }
         }
@@ -193,7 +195,7 @@ internal static class NavMeshBaker
             return Math.Clamp(i, 0, count - 1);
         }
 
-        private void AddSpan(int column, float yMin, float yMax, bool walkable)
+        private void AddSpan(int column, float yMin, float yMax, bool walkable, bool underUp)
         {
             const float touch = 1e-3f;
             int prev = -1, cur = Head[column];
@@ -202,7 +204,10 @@ internal static class NavMeshBaker
                 if (SMin[cur] > yMax + touch) break;
                 if (SMax[cur] < yMin - touch) { prev = cur; cur = Next[cur]; continue; }
                 // Overlapping or touching: merge. Tops close together keep either's walkability; otherwise the higher top decides.
-                if (SMin[cur] < yMin) yMin = SMin[cur];
+                // The lower bottom says what is under the span. At a tie a face looking up wins: whatever else meets
+                // it there, the space just below is inside that face's solid (a box with another stacked on it).
+                if (SMin[cur] < yMin - touch) { yMin = SMin[cur]; underUp = SUnder[cur]; }
+                else if (SMin[cur] <= yMin + touch) { yMin = MathF.Min(yMin, SMin[cur]); underUp |= SUnder[cur]; }
                 if (MathF.Abs(SMax[cur] - yMax) <= MergeClimb) { walkable |= SWalk[cur]; yMax = MathF.Max(yMax, SMax[cur]); }
                 else if (SMax[cur] > yMax) { yMax = SMax[cur]; walkable = SWalk[cur]; }
                 int next = Next[cur];
@@ -211,7 +216,7 @@ internal static class NavMeshBaker
                 cur = next;
             }
             int s = Alloc();
-            SMin[s] = yMin; SMax[s] = yMax; SWalk[s] = walkable; Next[s] = cur;
+            SMin[s] = yMin; SMax[s] = yMax; SWalk[s] = walkable; SUnder[s] = underUp; Next[s] = cur;
             if (prev == -1) Head[column] = s; else Next[prev] = s;
         }
 
@@ -221,7 +226,7 @@ internal static class NavMeshBaker
             if (_count == SMin.Length)
             {
                 int n = SMin.Length * 2;
-                Array.Resize(ref SMin, n); Array.Resize(ref SMax, n); Array.Resize(ref SWalk, n); Array.Resize(ref Next, n);
+                Array.Resize(ref SMin, n); Array.Resize(ref SMax, n); Array.Resize(ref SWalk, n); Array.Resize(ref SUnder, n); Array.Resize(ref Next, n);
             }
             return _count++;
         }
@@ -274,6 +279,7 @@ internal static class NavMeshBaker
         private int[] _spanStart = null!;
         private float[] _bot = null!, _top = null!;
         private bool[] _walk = null!;
+        private bool[] _under = null!;
 
         public CellBuild(Heightfield hf, NavBakeSettings s)
         {
@@ -284,12 +290,12 @@ internal static class NavMeshBaker
         {
             FlattenSpans();
             FilterSpans();
-            BuildCells(out var colStart, out var floor, out var cellCol, out var conn);
+            BuildCells(out var colStart, out var floor, out var cellCol, out var conn, out var enclosed);
             int count = floor.Length;
             var keep = new bool[count];
             Array.Fill(keep, true);
             Erode(floor, cellCol, conn, keep);
-            DropSmallIslands(conn, keep);
+            DropIslands(conn, keep, enclosed);
             Compact(ref colStart, ref floor, ref cellCol, ref conn, keep);
             return BuildRects(colStart, floor, cellCol, conn);
         }
@@ -301,14 +307,14 @@ internal static class NavMeshBaker
             int total = 0;
             for (int c = 0; c < cols; c++)
                 for (int s = _hf.Head[c]; s != -1; s = _hf.Next[s]) total++;
-            _bot = new float[total]; _top = new float[total]; _walk = new bool[total];
+            _bot = new float[total]; _top = new float[total]; _walk = new bool[total]; _under = new bool[total];
             int k = 0;
             for (int c = 0; c < cols; c++)
             {
                 _spanStart[c] = k;
                 for (int s = _hf.Head[c]; s != -1; s = _hf.Next[s])
                 {
-                    _bot[k] = _hf.SMin[s]; _top[k] = _hf.SMax[s]; _walk[k] = _hf.SWalk[s]; k++;
+                    _bot[k] = _hf.SMin[s]; _top[k] = _hf.SMax[s]; _walk[k] = _hf.SWalk[s]; _under[k] = _hf.SUnder[s]; k++;
                 }
             }
             _spanStart[cols] = k;
@@ -376,7 +382,7 @@ internal static class NavMeshBaker
             return false;
         }
 
-        private void BuildCells(out int[] colStart, out float[] floor, out int[] cellCol, out int[] conn)
+        private void BuildCells(out int[] colStart, out float[] floor, out int[] cellCol, out int[] conn, out bool[] enclosed)
         {
             int cols = _w * _h;
             colStart = new int[cols + 1];
@@ -390,6 +396,7 @@ internal static class NavMeshBaker
             floor = new float[count];
             var ceil = new float[count];
             cellCol = new int[count];
+            enclosed = new bool[count];
             int k = 0;
             for (int c = 0; c < cols; c++)
             {
@@ -399,6 +406,7 @@ internal static class NavMeshBaker
                     if (!_walk[i]) continue;
                     floor[k] = _top[i];
                     ceil[k] = i + 1 < end ? _bot[i + 1] : float.PositiveInfinity;
+                    enclosed[k] = i + 1 < end && _under[i + 1];
                     cellCol[k] = c;
                     k++;
                 }
@@ -489,35 +497,39 @@ internal static class NavMeshBaker
             }
         }
 
-        private void DropSmallIslands(int[] conn, bool[] keep)
+        /// <summary>
+        /// Drops islands smaller than the minimum area, and islands lying wholly inside solids: the floor under a
+        /// closed box is walkable to the voxels but no agent could ever get there.
+        /// </summary>
+        private void DropIslands(int[] conn, bool[] keep, bool[] enclosed)
         {
             float minCells = _s.MinRegionArea / (_hf.Cs * _hf.Cs);
-            if (minCells <= 0f) return;
             int count = keep.Length;
-            var label = new int[count];
-            Array.Fill(label, -1);
+            var seen = new bool[count];
             var stack = new List<int>();
             var members = new List<int>();
             for (int c = 0; c < count; c++)
             {
-                if (!keep[c] || label[c] >= 0) continue;
+                if (!keep[c] || seen[c]) continue;
                 members.Clear();
                 stack.Add(c);
-                label[c] = c;
+                seen[c] = true;
+                bool allEnclosed = true;
                 while (stack.Count > 0)
                 {
                     int v = stack[^1];
                     stack.RemoveAt(stack.Count - 1);
                     members.Add(v);
+                    allEnclosed &= enclosed[v];
                     for (int d = 0; d < 4; d++)
                     {
                         int n = conn[v * 4 + d];
-                        if (n < 0 || !keep[n] || label[n] >= 0) continue;
-                        label[n] = c;
+                        if (n < 0 || !keep[n] || seen[n]) continue;
+                        seen[n] = true;
                         stack.Add(n);
                     }
                 }
-                if (members.Count < minCells)
+                if (allEnclosed || members.Count < minCells)
                     foreach (var m in members) keep[m] = false;
             }
         }

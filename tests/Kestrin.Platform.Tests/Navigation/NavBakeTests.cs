@@ -125,6 +125,47 @@ public class NavBakeTests
     }
 
     [Theory]
+    // what stands on the floor, whether the floor under its middle is walkable
+    [InlineData("closed box", false)]
+    [InlineData("box with its bottom face", false)]
+    [InlineData("two boxes stacked", false)]
+    [InlineData("slab on posts", true)]
+    [InlineData("hut with a flat roof and a doorway", true)]
+    public void The_floor_inside_a_closed_solid_is_not_walkable_but_under_a_roof_it_is(string what, bool walkable)
+    {
+        var level = LevelGeometry.Floor();
+        switch (what)
+        {
+            case "closed box":
+                level.Block(new Vector3(-3, 0, -3), new Vector3(3, 3, 3));
+                break;
+            case "box with its bottom face":
+                level.Block(new Vector3(-3, 0.01f, -3), new Vector3(3, 3, 3));
+                break;
+            case "two boxes stacked":
+                level.Block(new Vector3(-3, 0, -3), new Vector3(3, 2.5f, 3)).Block(new Vector3(-2, 2.5f, -2), new Vector3(2, 5f, 2));
+                break;
+            case "slab on posts":
+                level.Block(new Vector3(-3, 2.5f, -3), new Vector3(3, 2.7f, 3))
+                    .Block(new Vector3(-3, 0, -3), new Vector3(-2.7f, 2.5f, -2.7f)).Block(new Vector3(2.7f, 0, 2.7f), new Vector3(3, 2.5f, 3));
+                break;
+            default:
+                // The roof is a single plane facing up, as a level might build it.
+                level.Block(new Vector3(-3, 0, 2.8f), new Vector3(3, 2.5f, 3)).Block(new Vector3(-3, 0, -3), new Vector3(-2.8f, 2.5f, 3))
+                    .Block(new Vector3(2.8f, 0, -3), new Vector3(3, 2.5f, 3)).Block(new Vector3(-3, 0, -3), new Vector3(-0.75f, 2.5f, -2.8f))
+                    .Block(new Vector3(0.75f, 0, -3), new Vector3(3, 2.5f, -2.8f))
+                    .Tri(new Vector3(-3, 2.5f, -3), new Vector3(-3, 2.5f, 3), new Vector3(3, 2.5f, 3))
+                    .Tri(new Vector3(-3, 2.5f, -3), new Vector3(3, 2.5f, 3), new Vector3(3, 2.5f, -3));
+                break;
+        }
+        var mesh = level.Bake(new NavBakeSettings { AgentRadius = 0.4f, AgentHeight = 1.8f });
+        Assert.Equal(walkable, mesh.IsWalkable(new Vector3(0, 0, 0)));
+        // Asked from inside, the nearest walkable point is one an agent can stand on.
+        Assert.True(mesh.SamplePosition(new Vector3(0, 0.5f, 0), out var hit, 10f));
+        if (!walkable) Assert.True(MathF.Abs(hit.Position.X) > 3f || MathF.Abs(hit.Position.Z) > 3f || hit.Position.Y > 2f, $"found {hit.Position}");
+    }
+
+    [Theory]
     // gap under a slab, agent height, walkable underneath
     [InlineData(1.2f, 1.8f, false)]
     [InlineData(1.2f, 1.0f, true)]
