@@ -299,11 +299,23 @@ public sealed partial class NavMesh
             path.Vias.RemoveRange(0, k);
             return true;
         }
-        int e = FindEdge(rect, rects[0]);
-        if (e < 0) return false;
-        rects.Insert(0, rect);
-        path.Vias.Insert(0, e);
-        return true;
+        // Off the corridor: join it again as far along as a shared side allows (an agent that overshot a turn
+        // carries on from where it is instead of going back to the corner), else step back onto its start.
+        int limit = Math.Min(rects.Count, 32);
+        for (int j = limit - 1; j >= 0; j--)
+        {
+            int e = FindEdge(rect, rects[j]);
+            if (e < 0) continue;
+            if (j > 0)
+            {
+                rects.RemoveRange(0, j);
+                path.Vias.RemoveRange(0, j);
+            }
+            rects.Insert(0, rect);
+            path.Vias.Insert(0, e);
+            return true;
+        }
+        return false;
     }
 
     // ---- corners: pulling the path straight through the portals -----------------------------
@@ -328,10 +340,15 @@ public sealed partial class NavMesh
             int link = -1;
             bool reversed = false;
             int i = k;
+            bool leading = true;
             for (; i < rects.Count - 1; i++)
             {
                 int via = vias[i];
                 if (via < 0) { DecodeLink(via, out link, out reversed); break; }
+                // A start standing on a portal (an agent on the line between two rectangles) is through it already:
+                // the funnel needs its apex in front of every portal.
+                if (leading && OnSegment(segStart, EdgeA[via], EdgeB[via])) continue;
+                leading = false;
                 bool leftIsB = EdgeSide[via] >= 2;
                 _portalLeft[np] = leftIsB ? EdgeB[via] : EdgeA[via];
                 _portalRight[np] = leftIsB ? EdgeA[via] : EdgeB[via];
@@ -421,6 +438,13 @@ public sealed partial class NavMesh
         }
         corners.Add(p);
         marks.Add(-1);
+    }
+
+    private static bool OnSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        const float e = 1e-4f;
+        return p.X >= MathF.Min(a.X, b.X) - e && p.X <= MathF.Max(a.X, b.X) + e
+            && p.Z >= MathF.Min(a.Z, b.Z) - e && p.Z <= MathF.Max(a.Z, b.Z) + e;
     }
 
     private static float TriArea2(Vector3 a, Vector3 b, Vector3 c)
