@@ -109,6 +109,8 @@ internal static class NavMeshBaker
         public float[] SMin = new float[1024], SMax = new float[1024];
         public bool[] SWalk = new bool[1024];
         public bool[] SUnder = new bool[1024]; // the span's lowest face faces up: below it is the inside of a solid
+        // Every piece of a steep face (walls, sides of boxes): its column, height range and place within the column.
+        public readonly List<SidePiece> Sides = new();
         public int[] Next = new int[1024];
         private int _count, _free = -1;
 
@@ -172,12 +174,15 @@ internal static class NavMeshBaker
                     int n2 = ClipSlab(col, n1, cell, tmp, 2, cz0, cz1);
                     if (n2 == 0) continue;
                     float yMin = float.MaxValue, yMax = float.MinValue, qMinZ = float.MaxValue, qMaxZ = float.MinValue;
+                    float qMinX = float.MaxValue, qMaxX = float.MinValue;
                     for (int i = 0; i < n2; i++)
                     {
                         yMin = MathF.Min(yMin, cell[i].Y); yMax = MathF.Max(yMax, cell[i].Y);
                         qMinZ = MathF.Min(qMinZ, cell[i].Z); qMaxZ = MathF.Max(qMaxZ, cell[i].Z);
+                        qMinX = MathF.Min(qMinX, cell[i].X); qMaxX = MathF.Max(qMaxX, cell[i].X);
                     }
                     if (!flatZ && qMaxZ - qMinZ < Tiny) continue;
+                    if (!walkable) Sides.Add(new SidePiece(ix + iz * W, yMin, yMax, qMinX, qMaxX, qMinZ, qMaxZ));
                     AddSpan(ix + iz * W, yMin, yMax, walkable, outward.Y > 0f);
                 }
             }
@@ -264,6 +269,8 @@ internal static class NavMeshBaker
         private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : v.Z;
     }
 
+    internal readonly record struct SidePiece(int Column, float Y0, float Y1, float X0, float X1, float Z0, float Z1);
+
     // ---- 2-5. cells, erosion, rectangles ----------------------------------------------------
 
     internal static readonly int[] DX = { -1, 0, 1, 0 };
@@ -280,6 +287,8 @@ internal static class NavMeshBaker
         private float[] _bot = null!, _top = null!;
         private bool[] _walk = null!;
         private bool[] _under = null!;
+        private int[] _sideStart = null!;
+        private SidePiece[] _sides = null!;
 
         public CellBuild(Heightfield hf, NavBakeSettings s)
         {
@@ -314,10 +323,18 @@ internal static class NavMeshBaker
                 _spanStart[c] = k;
                 for (int s = _hf.Head[c]; s != -1; s = _hf.Next[s])
                 {
-                    _bot[k] = _hf.SMin[s]; _top[k] = _hf.SMax[s]; _walk[k] = _hf.SWalk[s]; _under[k] = _hf.SUnder[s]; k++;
+                    _bot[k] = _hf.SMin[s]; _top[k] = _hf.SMax[s]; _walk[k] = _hf.SWalk[s]; _under[k] = _hf.SUnder[s];
+                    k++;
                 }
             }
             _spanStart[cols] = k;
+            // Steep face pieces by column.
+            _sideStart = new int[cols + 1];
+            foreach (var p in _hf.Sides) _sideStart[p.Column + 1]++;
+            for (int c = 0; c < cols; c++) _sideStart[c + 1] += _sideStart[c];
+            _sides = new SidePiece[_hf.Sides.Count];
+            var fill = new int[cols];
+            foreach (var p in _hf.Sides) _sides[_sideStart[p.Column] + fill[p.Column]++] = p;
         }
 
         private void FilterSpans()
@@ -459,18 +476,15 @@ internal static class NavMeshBaker
                 for (int d = 0; d < 4; d++)
                 {
                     if (conn[c * 4 + d] >= 0) continue;
-                    // The blocked side of cell c, in cell units.
-                    int col = cellCol[c];
-                    float cx = col % _w, cz = col / _w;
-                    float sx0, sx1, sz0, sz1;
-                    switch (d)
-                    {
-                        case 0: sx0 = sx1 = cx; sz0 = cz; sz1 = cz + 1; break;
-                        case 2: sx0 = sx1 = cx + 1; sz0 = cz; sz1 = cz + 1; break;
-                        case 1: sz0 = sz1 = cz + 1; sx0 = cx; sx1 = cx + 1; break;
-                        default: sz0 = sz1 = cz; sx0 = cx; sx1 = cx + 1; break;
-                    }
+                    ObstacleBeside(c, d, floor, cellCol, out float sx0, out float sx1, out float sz0, out float sz1);
                     if (limit <= 0f) continue;
+                    {
+                        int ccol = cellCol[c];
+                        float vx = ccol % _w, vz = ccol / _w;
+                        float gx = MathF.Max(0f, MathF.Max(vx - sx1, sx0 - (vx + 1)));
+                        float gz = MathF.Max(0f, MathF.Max(vz - sz1, sz0 - (vz + 1)));
+                        if (gx * gx + gz * gz >= limitSq) continue;
+                    }
                     keep[c] = false;
                     gen++;
                     int head = 0, tail = 0;
@@ -501,6 +515,41 @@ internal static class NavMeshBaker
         /// Drops islands smaller than the minimum area, and islands lying wholly inside solids: the floor under a
         /// closed box is walkable to the voxels but no agent could ever get there.
         /// </summary>
+        /// <summary>
+        /// What stops an agent leaving cell <paramref name="c"/> by side <paramref name="d"/>, as a box in cell units:
+        /// the part of the next column taken by the steep faces of whatever stands in the way between a step up and
+        /// head height (a wall's face may lie anywhere across it), or the side itself when there are none (a drop,
+        /// the end of the grid, a column filled by something's middle).
+        /// </summary>
+        private void ObstacleBeside(int c, int d, float[] floor, int[] cellCol, out float x0, out float x1, out float z0, out float z1)
+        {
+            int col = cellCol[c];
+            int cx = col % _w, cz = col / _w;
+            switch (d)
+            {
+                case 0: x0 = x1 = cx; z0 = cz; z1 = cz + 1; break;
+                case 2: x0 = x1 = cx + 1; z0 = cz; z1 = cz + 1; break;
+                case 1: z0 = z1 = cz + 1; x0 = cx; x1 = cx + 1; break;
+                default: z0 = z1 = cz; x0 = cx; x1 = cx + 1; break;
+            }
+            int nx = cx + DX[d], nz = cz + DZ[d];
+            if (nx < 0 || nz < 0 || nx >= _w || nz >= _h) return;
+            int ncol = nx + nz * _w;
+            float lo = floor[c] + _s.MaxStepHeight, hi = floor[c] + _s.AgentHeight;
+            float bx0 = float.MaxValue, bx1 = float.MinValue, bz0 = float.MaxValue, bz1 = float.MinValue;
+            for (int j = _sideStart[ncol]; j < _sideStart[ncol + 1]; j++)
+            {
+                ref var p = ref _sides[j];
+                if (p.Y0 >= hi || p.Y1 <= lo) continue;
+                bx0 = MathF.Min(bx0, p.X0); bx1 = MathF.Max(bx1, p.X1);
+                bz0 = MathF.Min(bz0, p.Z0); bz1 = MathF.Max(bz1, p.Z1);
+            }
+            if (bx0 > bx1) return; // nothing steep in the way here (a drop, or the middle of something): the whole column counts
+            float inv = 1f / _hf.Cs;
+            x0 = Math.Clamp((bx0 - _hf.OX) * inv, nx, nx + 1); x1 = Math.Clamp((bx1 - _hf.OX) * inv, nx, nx + 1);
+            z0 = Math.Clamp((bz0 - _hf.OZ) * inv, nz, nz + 1); z1 = Math.Clamp((bz1 - _hf.OZ) * inv, nz, nz + 1);
+        }
+
         private void DropIslands(int[] conn, bool[] keep, bool[] enclosed)
         {
             float minCells = _s.MinRegionArea / (_hf.Cs * _hf.Cs);
