@@ -6,15 +6,16 @@ public sealed partial class NavMesh
 {
     // A* over the rectangles. A node's position is where the search entered it: the point of the portal crossed
     // that lies on the way to the goal (or the far end of a link). All buffers live here and are reused.
-    private float[] _g = null!;
-    private float[] _f = null!;
-    private int[] _parent = null!;
-    private int[] _via = null!;
-    private Vector3[] _pos = null!;
-    private int[] _stamp = null!;
-    private bool[] _closed = null!;
+    private struct Node
+    {
+        public float G, F;
+        public Vector3 Pos;
+        public int Parent, Via, Stamp, HeapIndex;
+        public bool Closed;
+    }
+
+    private Node[] _nodes = null!;
     private int[] _heap = null!;
-    private int[] _heapIndex = null!;
     private int _heapCount;
     private int _gen;
     private Vector3[] _portalLeft = new Vector3[64];
@@ -22,10 +23,8 @@ public sealed partial class NavMesh
 
     private void AllocateSearch()
     {
-        int n = Rects.Length;
-        _g = new float[n]; _f = new float[n]; _parent = new int[n]; _via = new int[n];
-        _pos = new Vector3[n]; _stamp = new int[n]; _closed = new bool[n];
-        _heap = new int[n]; _heapIndex = new int[n];
+        _nodes = new Node[Rects.Length];
+        _heap = new int[Rects.Length];
     }
 
     /// <summary>
@@ -72,9 +71,9 @@ public sealed partial class NavMesh
         }
 
         // The corridor, start to end.
-        for (int r = endRect; r >= 0; r = _parent[r]) path.Rects.Add(r);
+        for (int r = endRect; r >= 0; r = _nodes[r].Parent) path.Rects.Add(r);
         path.Rects.Reverse();
-        for (int i = 1; i < path.Rects.Count; i++) path.Vias.Add(_via[path.Rects[i]]);
+        for (int i = 1; i < path.Rects.Count; i++) path.Vias.Add(_nodes[path.Rects[i]].Via);
         path.End = goalPos;
         path.Status = status;
         path.Mesh = this;
@@ -86,28 +85,35 @@ public sealed partial class NavMesh
     /// <summary>Returns the goal rectangle when reached, otherwise the searched rectangle nearest <paramref name="target"/>.</summary>
     private int Search(int start, Vector3 startPos, int goal, Vector3 goalPos, Vector3 target, bool trackNearest)
     {
-        if (++_gen == int.MaxValue) { Array.Clear(_stamp); _gen = 1; }
+        if (++_gen == int.MaxValue)
+        {
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].Stamp = 0;
+            _gen = 1;
+        }
         _heapCount = 0;
         Open(start, 0f, Vector3.Distance(startPos, goalPos), startPos, -1, 0);
         int nearest = start;
         float nearestDist = float.PositiveInfinity;
+        var nodes = _nodes;
         while (_heapCount > 0)
         {
             int r = Pop();
             if (r == goal) return goal;
-            _closed[r] = true;
+            ref var node = ref nodes[r];
+            node.Closed = true;
             if (trackNearest)
             {
                 ClosestPointInRect(r, target, out float d);
                 if (d < nearestDist) { nearestDist = d; nearest = r; }
             }
 
-            var here = _pos[r];
-            float g = _g[r];
-            for (int e = EdgeStart[r]; e < EdgeStart[r + 1]; e++)
+            var here = node.Pos;
+            float g = node.G;
+            int parent = node.Parent;
+            for (int e = EdgeStart[r], end = EdgeStart[r + 1]; e < end; e++)
             {
                 int n = EdgeTo[e];
-                if (n == _parent[r]) continue;
+                if (n == parent) continue;
                 var entry = PortalPoint(e, here, goalPos);
                 Relax(n, g + Vector3.Distance(here, entry), entry, goalPos, r, e);
             }
@@ -130,37 +136,39 @@ public sealed partial class NavMesh
     {
         // Totals are compared, not costs so far: a node reached at a worse point of its portal may still lead on better.
         float f = g + Vector3.Distance(pos, goalPos);
-        if (_stamp[n] != _gen)
+        ref var node = ref _nodes[n];
+        if (node.Stamp != _gen)
         {
             Open(n, g, f, pos, parent, via);
             return;
         }
-        if (f >= _f[n] - 1e-5f) return;
-        _g[n] = g;
-        _f[n] = f;
-        _pos[n] = pos;
-        _parent[n] = parent;
-        _via[n] = via;
-        if (_closed[n])
+        if (f >= node.F - 1e-5f) return;
+        node.G = g;
+        node.F = f;
+        node.Pos = pos;
+        node.Parent = parent;
+        node.Via = via;
+        if (node.Closed)
         {
-            _closed[n] = false;
+            node.Closed = false;
             Push(n);
         }
-        else SiftUp(_heapIndex[n]);
+        else SiftUp(node.HeapIndex);
     }
 
     private void Open(int n, float g, float f, Vector3 pos, int parent, int via)
     {
-        _stamp[n] = _gen;
-        _closed[n] = false;
-        _g[n] = g; _f[n] = f; _pos[n] = pos; _parent[n] = parent; _via[n] = via;
+        ref var node = ref _nodes[n];
+        node.Stamp = _gen;
+        node.Closed = false;
+        node.G = g; node.F = f; node.Pos = pos; node.Parent = parent; node.Via = via;
         Push(n);
     }
 
     private void Push(int n)
     {
         _heap[_heapCount] = n;
-        _heapIndex[n] = _heapCount;
+        _nodes[n].HeapIndex = _heapCount;
         SiftUp(_heapCount++);
     }
 
@@ -171,7 +179,7 @@ public sealed partial class NavMesh
         if (_heapCount > 0)
         {
             _heap[0] = last;
-            _heapIndex[last] = 0;
+            _nodes[last].HeapIndex = 0;
             SiftDown(0);
         }
         return top;
@@ -179,34 +187,36 @@ public sealed partial class NavMesh
 
     private void SiftUp(int i)
     {
+        var nodes = _nodes;
         int n = _heap[i];
-        float f = _f[n];
+        float f = nodes[n].F;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
             int pn = _heap[p];
-            if (_f[pn] <= f) break;
-            _heap[i] = pn; _heapIndex[pn] = i;
+            if (nodes[pn].F <= f) break;
+            _heap[i] = pn; nodes[pn].HeapIndex = i;
             i = p;
         }
-        _heap[i] = n; _heapIndex[n] = i;
+        _heap[i] = n; nodes[n].HeapIndex = i;
     }
 
     private void SiftDown(int i)
     {
+        var nodes = _nodes;
         int n = _heap[i];
-        float f = _f[n];
+        float f = nodes[n].F;
         while (true)
         {
             int c = 2 * i + 1;
             if (c >= _heapCount) break;
-            if (c + 1 < _heapCount && _f[_heap[c + 1]] < _f[_heap[c]]) c++;
+            if (c + 1 < _heapCount && nodes[_heap[c + 1]].F < nodes[_heap[c]].F) c++;
             int cn = _heap[c];
-            if (_f[cn] >= f) break;
-            _heap[i] = cn; _heapIndex[cn] = i;
+            if (nodes[cn].F >= f) break;
+            _heap[i] = cn; nodes[cn].HeapIndex = i;
             i = c;
         }
-        _heap[i] = n; _heapIndex[n] = i;
+        _heap[i] = n; nodes[n].HeapIndex = i;
     }
 
     internal static int EncodeLink(int id, bool reversed) => -(2 * id + (reversed ? 1 : 0)) - 1;
