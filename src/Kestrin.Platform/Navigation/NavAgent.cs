@@ -122,7 +122,7 @@ public sealed class NavAgent : Component
     /// </summary>
     public Vector3 NextPosition
     {
-        get => Pos + new Vector3(0, BaseOffset, 0);
+        get => Surface() + new Vector3(0, BaseOffset, 0);
         set
         {
             if (!Finite(value)) return;
@@ -284,7 +284,7 @@ public sealed class NavAgent : Component
     internal void Steer()
     {
         Desired = Vector3.Zero;
-        if (_onLink || !_hasPath || Cell < 0 || IsStopped || Arrived || Settled) return;
+        if (_onLink || !_hasPath || Cell < 0 || IsStopped || Arrived || Settled || Path.Mesh != Mesh) return;
         var corners = Path.CornerList;
         if (corners.Count < 2) return;
 
@@ -355,7 +355,7 @@ public sealed class NavAgent : Component
 
     private void AfterMove(float dt)
     {
-        if (Mesh == null || !_hasPath) return;
+        if (Mesh == null || !_hasPath || Path.Mesh != Mesh) return; // a path over an old mesh waits to be found again
         if (!Mesh.FollowCorridor(Path, Mesh.CellRect[Cell]))
         {
             // Pushed off its corridor: find the way again from here.
@@ -445,9 +445,13 @@ public sealed class NavAgent : Component
 
     // ---- the object -------------------------------------------------------------------------
 
+    /// <summary>Where the object stands: the agent's point, at the blended surface height when on a cell.</summary>
+    private Vector3 Surface() =>
+        !_onLink && Mesh != null && Cell >= 0 && Cell < Mesh.CellCount ? new Vector3(Pos.X, Mesh.SmoothHeightAt(Cell, Pos.X, Pos.Z), Pos.Z) : Pos;
+
     private void WriteTransform()
     {
-        var p = Pos + new Vector3(0, BaseOffset, 0);
+        var p = Surface() + new Vector3(0, BaseOffset, 0);
         Transform.Position = p;
         _lastWritten = Transform.Position;
         _written = true;

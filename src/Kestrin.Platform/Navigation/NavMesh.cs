@@ -360,6 +360,28 @@ public sealed partial class NavMesh
 
     internal float HeightAt(int cell, float x, float z) => Floor[cell];
 
+    /// <summary>
+    /// The surface height blended between neighbouring connected cells, so something standing on a ramp or stairs
+    /// rises smoothly instead of in cell-sized steps. For placing objects; queries and paths use the cell floors.
+    /// </summary>
+    internal float SmoothHeightAt(int cell, float x, float z)
+    {
+        int col = CellCol[cell];
+        float u = (x - (OriginX + (col % W + 0.5f) * CellSize)) / CellSize;
+        float v = (z - (OriginZ + (col / W + 0.5f) * CellSize)) / CellSize;
+        int dirX = u >= 0f ? 2 : 0, dirZ = v >= 0f ? 1 : 3;
+        float au = MathF.Min(MathF.Abs(u), 0.5f), av = MathF.Min(MathF.Abs(v), 0.5f);
+        float f00 = Floor[cell];
+        int nx = Conn[cell * 4 + dirX], nz = Conn[cell * 4 + dirZ];
+        float f10 = nx >= 0 ? Floor[nx] : f00;
+        float f01 = nz >= 0 ? Floor[nz] : f00;
+        int diag = nx >= 0 ? Conn[nx * 4 + dirZ] : -1;
+        if (diag < 0 && nz >= 0) diag = Conn[nz * 4 + dirX];
+        float f11 = diag >= 0 ? Floor[diag] : (f10 + f01) * 0.5f;
+        float a = f00 + (f10 - f00) * au, b = f01 + (f11 - f01) * au;
+        return a + (b - a) * av;
+    }
+
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ---- islands and off-mesh links ---------------------------------------------------------

@@ -228,6 +228,29 @@ public class NavAgentTests
         Assert.Equal(3f, agent.NextPosition.Y - 0.9f, 2);
     }
 
+    [Theory]
+    // the way up, the most the object may rise in one frame
+    [InlineData("ramp", 0.03f)]
+    [InlineData("stairs", 0.1f)]
+    public void Climbing_to_the_walkway_the_object_rises_smoothly(string way, float maxRise)
+    {
+        var level = LevelGeometry.Floor(-15, -15, 15, 15).Block(new Vector3(-5, 0, 8), new Vector3(5, 3, 12));
+        if (way == "ramp") level.Ramp(-2, 2, 8, 3, 17f); else level.Stairs(-2, 2, 8, 3, 0.25f, 0.3f);
+        var world = new NavWorld(level, new NavBakeSettings { AgentHeight = 1.8f });
+        var agent = world.Agent(new Vector3(0, 0, -6));
+        agent.SetDestination(new Vector3(0, 3, 10));
+        float last = 0f, biggest = 0f;
+        Assert.True(world.RunUntil(() =>
+        {
+            float y = agent.Transform.Position.Y;
+            biggest = MathF.Max(biggest, MathF.Abs(y - last));
+            last = y;
+            return agent.RemainingDistance < 0.02f;
+        }, 15f));
+        Assert.Equal(3f, agent.Transform.Position.Y, 2);
+        Assert.True(biggest <= maxRise, $"rose {biggest} in one frame");
+    }
+
     [Fact]
     public void Warp_and_ResetPath_put_the_agent_somewhere_else_or_stop_it_without_a_path()
     {
