@@ -291,11 +291,13 @@ public class NavAgentTests
         Approx.Equal(new Vector3(10, 0, 0), agent.Transform.Position, 0.03f);
     }
 
-    [Fact]
-    public void A_new_bake_makes_the_path_stale_and_the_agent_finds_its_way_again()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_new_bake_makes_the_path_stale_and_the_agent_finds_its_way_again_or_waits(bool autoRepath)
     {
         var world = OpenFloor();
-        var agent = world.Agent(new Vector3(-8, 0, 0));
+        var agent = world.Agent(new Vector3(-8, 0, 0), a => a.AutoRepath = autoRepath);
         agent.SetDestination(new Vector3(8, 0, 0));
         world.Run(0.5f);
         Assert.False(agent.IsPathStale);
@@ -303,10 +305,23 @@ public class NavAgentTests
         world.Runtime.Navigation.Bake(LevelGeometry.Floor(-20, -20, 20, 20).Block(new Vector3(-0.1f, 0, -4), new Vector3(0.1f, 3, 4)).Triangles, new NavBakeSettings());
         Assert.True(agent.IsPathStale);
         world.Runtime.Step(Fixture.Dt);
-        Assert.False(agent.IsPathStale);
-        Assert.True(agent.Corners.Count >= 3, "the new path goes round the wall");
+        if (autoRepath)
+        {
+            Assert.False(agent.IsPathStale);
+            Assert.True(agent.Corners.Count >= 3, "the new path goes round the wall");
+            Assert.True(world.RunUntil(() => agent.RemainingDistance < 0.02f, 12f));
+            Approx.Equal(new Vector3(8, 0, 0), agent.Transform.Position, 0.03f);
+            return;
+        }
+        // It stops on the old path until told where to go again.
+        Assert.True(agent.IsPathStale);
+        world.Run(1.5f);
+        var held = agent.Transform.Position;
+        world.Run(1f);
+        Approx.Equal(held, agent.Transform.Position, 1e-3f);
+        Assert.True(held.X < -0.5f, $"walked into the wall's way at {held}");
+        agent.SetDestination(new Vector3(8, 0, 0));
         Assert.True(world.RunUntil(() => agent.RemainingDistance < 0.02f, 12f));
-        Approx.Equal(new Vector3(8, 0, 0), agent.Transform.Position, 0.03f);
     }
 
     [Fact]
