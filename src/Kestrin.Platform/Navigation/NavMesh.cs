@@ -185,36 +185,50 @@ public sealed partial class NavMesh
         int cx = (int)Math.Clamp(MathF.Floor(fx), -1e6f, 1e6f), cz = (int)Math.Clamp(MathF.Floor(fz), -1e6f, 1e6f);
         float limitSq = float.IsPositiveInfinity(maxDist) ? float.PositiveInfinity : maxDist * maxDist;
         float bestSq = float.PositiveInfinity;
-        int maxRing = Math.Max(Math.Max(Math.Abs(cx), Math.Abs(cx - (W - 1))), Math.Max(Math.Abs(cz), Math.Abs(cz - (H - 1)))) + 1;
-        for (int k = 0; k <= maxRing; k++)
+        int foundCell = -1;
+        Vector3 foundPoint = default;
+        // Rings wholly off the grid hold nothing: start at the first that reaches it.
+        int firstRing = Math.Max(0, Math.Max(Math.Max(-cx, cx - (W - 1)), Math.Max(-cz, cz - (H - 1))));
+        int lastRing = Math.Max(Math.Max(Math.Abs(cx), Math.Abs(cx - (W - 1))), Math.Max(Math.Abs(cz), Math.Abs(cz - (H - 1)))) + 1;
+        for (int k = firstRing; k <= lastRing; k++)
         {
             float ring = MathF.Max(0, k - 1) * CellSize;
             float ringSq = ring * ring;
             if (ringSq > bestSq || ringSq > limitSq) break;
-            for (int iz = cz - k; iz <= cz + k; iz++)
+            int zFrom = Math.Max(0, cz - k), zTo = Math.Min(H - 1, cz + k);
+            for (int iz = zFrom; iz <= zTo; iz++)
             {
-                if (iz < 0 || iz >= H) continue;
-                bool edgeRow = iz == cz - k || iz == cz + k;
-                int step = edgeRow || k == 0 ? 1 : 2 * k;
-                for (int ix = cx - k; ix <= cx + k; ix += step)
+                if (iz == cz - k || iz == cz + k)
                 {
-                    if (ix < 0 || ix >= W) continue;
-                    int col = ix + iz * W;
-                    float x0 = OriginX + ix * CellSize, z0 = OriginZ + iz * CellSize;
-                    float qx = Math.Clamp(p.X, x0, x0 + CellSize), qz = Math.Clamp(p.Z, z0, z0 + CellSize);
-                    for (int c = ColStart[col]; c < ColStart[col + 1]; c++)
-                    {
-                        if (group >= 0 && GroupOfRect(CellRect[c]) != group) continue;
-                        var q = new Vector3(qx, Floor[c], qz);
-                        float dsq = Vector3.DistanceSquared(p, q);
-                        if (dsq < bestSq && dsq <= limitSq) { bestSq = dsq; bestCell = c; bestPoint = q; }
-                    }
+                    int xFrom = Math.Max(0, cx - k), xTo = Math.Min(W - 1, cx + k);
+                    for (int ix = xFrom; ix <= xTo; ix++) Consider(ix, iz);
+                }
+                else
+                {
+                    if (cx - k >= 0 && cx - k < W) Consider(cx - k, iz);
+                    if (k > 0 && cx + k >= 0 && cx + k < W) Consider(cx + k, iz);
                 }
             }
         }
+        bestCell = foundCell;
+        bestPoint = foundPoint;
         if (bestCell < 0) return false;
         bestDist = MathF.Sqrt(bestSq);
         return true;
+
+        void Consider(int ix, int iz)
+        {
+            int col = ix + iz * W;
+            float x0 = OriginX + ix * CellSize, z0 = OriginZ + iz * CellSize;
+            float qx = Math.Clamp(p.X, x0, x0 + CellSize), qz = Math.Clamp(p.Z, z0, z0 + CellSize);
+            for (int c = ColStart[col]; c < ColStart[col + 1]; c++)
+            {
+                if (group >= 0 && GroupOfRect(CellRect[c]) != group) continue;
+                var q = new Vector3(qx, Floor[c], qz);
+                float dsq = Vector3.DistanceSquared(p, q);
+                if (dsq < bestSq && dsq <= limitSq) { bestSq = dsq; foundCell = c; foundPoint = q; }
+            }
+        }
     }
 
     // ---- rays and moving over the surface ---------------------------------------------------
