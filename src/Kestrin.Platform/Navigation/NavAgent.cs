@@ -63,7 +63,9 @@ public sealed class NavAgent : Component
     internal readonly NavPath Path = new();
     internal bool Arrived;         // at the end of the path, within the stopping distance
     internal bool Settled;         // stopped short because others going the same way stand there already
-    internal bool WasSettled;
+    internal Vector3 SettledAt;
+    internal float StallTime;      // seconds without getting nearer the end of the path
+    private float _bestRemaining = float.PositiveInfinity;
     internal bool PathPendingFlag;
     internal bool HasDestination;
     internal Vector3 DestinationPoint;
@@ -96,7 +98,7 @@ public sealed class NavAgent : Component
     /// <summary>How its path ends; <see cref="NavPathStatus.Invalid"/> with no path.</summary>
     public NavPathStatus PathStatus => _hasPath ? Path.Status : NavPathStatus.Invalid;
     /// <summary>The mesh changed (a new bake, a link added, removed or switched) since the path was found.</summary>
-    public bool IsPathStale => _hasPath && (Path.Mesh != Mesh || Path.Mesh == null || Path.MeshVersion != Path.Mesh.Version);
+    public bool IsPathStale => _hasPath && (Path.Mesh == null || Path.Mesh != Owner?.Runtime?.Navigation.Mesh || Path.MeshVersion != Path.Mesh.Version);
 
     /// <summary>Distance left along the path; positive infinity while there is no path or one is being found.</summary>
     public float RemainingDistance => PathPendingFlag || !_hasPath ? float.PositiveInfinity : _remaining;
@@ -120,7 +122,7 @@ public sealed class NavAgent : Component
     /// </summary>
     public Vector3 NextPosition
     {
-        get => Pos + new Vector3(0, BaseOffset, 0);
+        get => Surface() + new Vector3(0, BaseOffset, 0);
         set
         {
             if (!Finite(value)) return;
@@ -265,6 +267,8 @@ public sealed class NavAgent : Component
         PathPendingFlag = false;
         Arrived = false;
         Settled = false;
+        StallTime = 0f;
+        _bestRemaining = float.PositiveInfinity;
         if (Mesh == null || Cell < 0 || !Mesh.CalculatePathFrom(Cell, Pos, DestinationPoint, Path))
         {
             Path.Clear();
@@ -280,7 +284,7 @@ public sealed class NavAgent : Component
     internal void Steer()
     {
         Desired = Vector3.Zero;
-        if (_onLink || !_hasPath || Cell < 0 || IsStopped || Arrived) return;
+        if (_onLink || !_hasPath || Cell < 0 || IsStopped || Arrived || Settled || Path.Mesh != Mesh) return;
         var corners = Path.CornerList;
         if (corners.Count < 2) return;
 
@@ -351,7 +355,7 @@ public sealed class NavAgent : Component
 
     private void AfterMove(float dt)
     {
-        if (Mesh == null || !_hasPath) return;
+        if (Mesh == null || !_hasPath || Path.Mesh != Mesh) return; // a path over an old mesh waits to be found again
         if (!Mesh.FollowCorridor(Path, Mesh.CellRect[Cell]))
         {
             // Pushed off its corridor: find the way again from here.
@@ -364,12 +368,15 @@ public sealed class NavAgent : Component
         if (!Arrived && corners.Count <= 2 && _remaining <= StoppingDistance + 1e-3f && (corners.Count < 2 || Path.CornerLinks[1] < 0))
         {
             Arrived = true;
-            if (!AutoBraking) Vel = Vector3.Zero;
+            Vel = Vector3.Zero; // braking has all but stopped it already; without braking it stops dead
         }
         else if (Arrived && _remaining > StoppingDistance + MathF.Max(Radius, 0.25f))
         {
             Arrived = false; // pushed away from where it stopped: walk back
         }
+        if (_remaining < _bestRemaining - 0.1f) { _bestRemaining = _remaining; StallTime = 0f; }
+        else if (Arrived || Settled || IsStopped) StallTime = 0f;
+        else StallTime += dt;
         // A link starting where the agent stands (or within this frame's reach) takes it over.
         int reach = -1;
         if (Path.CornerLinks[0] >= 0) reach = 0;
@@ -438,9 +445,13 @@ public sealed class NavAgent : Component
 
     // ---- the object -------------------------------------------------------------------------
 
+    /// <summary>Where the object stands: the agent's point, at the blended surface height when on a cell.</summary>
+    private Vector3 Surface() =>
+        !_onLink && Mesh != null && Cell >= 0 && Cell < Mesh.CellCount ? new Vector3(Pos.X, Mesh.SmoothHeightAt(Cell, Pos.X, Pos.Z), Pos.Z) : Pos;
+
     private void WriteTransform()
     {
-        var p = Pos + new Vector3(0, BaseOffset, 0);
+        var p = Surface() + new Vector3(0, BaseOffset, 0);
         Transform.Position = p;
         _lastWritten = Transform.Position;
         _written = true;

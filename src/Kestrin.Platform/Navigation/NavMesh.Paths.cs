@@ -6,15 +6,16 @@ public sealed partial class NavMesh
 {
     // A* over the rectangles. A node's position is where the search entered it: the point of the portal crossed
     // that lies on the way to the goal (or the far end of a link). All buffers live here and are reused.
-    private float[] _g = null!;
-    private float[] _f = null!;
-    private int[] _parent = null!;
-    private int[] _via = null!;
-    private Vector3[] _pos = null!;
-    private int[] _stamp = null!;
-    private bool[] _closed = null!;
+    private struct Node
+    {
+        public float G, F;
+        public Vector3 Pos;
+        public int Parent, Via, Stamp, HeapIndex;
+        public bool Closed;
+    }
+
+    private Node[] _nodes = null!;
     private int[] _heap = null!;
-    private int[] _heapIndex = null!;
     private int _heapCount;
     private int _gen;
     private Vector3[] _portalLeft = new Vector3[64];
@@ -22,10 +23,8 @@ public sealed partial class NavMesh
 
     private void AllocateSearch()
     {
-        int n = Rects.Length;
-        _g = new float[n]; _f = new float[n]; _parent = new int[n]; _via = new int[n];
-        _pos = new Vector3[n]; _stamp = new int[n]; _closed = new bool[n];
-        _heap = new int[n]; _heapIndex = new int[n];
+        _nodes = new Node[Rects.Length];
+        _heap = new int[Rects.Length];
     }
 
     /// <summary>
@@ -59,11 +58,11 @@ public sealed partial class NavMesh
         {
             // Nothing joins the two: aim for the point nearest the target among the places the start can reach.
             status = NavPathStatus.Partial;
-            FindNearest(to, float.PositiveInfinity, group, out goalCell, out goalPos, out _);
+            FindNearestInGroup(to, group, out goalCell, out goalPos);
         }
         int goalRect = CellRect[goalCell];
 
-        int endRect = Search(startRect, startPos, goalRect, goalPos, to);
+        int endRect = Search(startRect, startPos, goalRect, goalPos, to, trackNearest: _hasOneWayLinks);
         if (endRect != goalRect)
         {
             // Only one-way links make a same-group target unreachable; the nearest rectangle searched stands in.
@@ -72,9 +71,9 @@ public sealed partial class NavMesh
         }
 
         // The corridor, start to end.
-        for (int r = endRect; r >= 0; r = _parent[r]) path.Rects.Add(r);
+        for (int r = endRect; r >= 0; r = _nodes[r].Parent) path.Rects.Add(r);
         path.Rects.Reverse();
-        for (int i = 1; i < path.Rects.Count; i++) path.Vias.Add(_via[path.Rects[i]]);
+        for (int i = 1; i < path.Rects.Count; i++) path.Vias.Add(_nodes[path.Rects[i]].Via);
         path.End = goalPos;
         path.Status = status;
         path.Mesh = this;
@@ -84,27 +83,37 @@ public sealed partial class NavMesh
     }
 
     /// <summary>Returns the goal rectangle when reached, otherwise the searched rectangle nearest <paramref name="target"/>.</summary>
-    private int Search(int start, Vector3 startPos, int goal, Vector3 goalPos, Vector3 target)
+    private int Search(int start, Vector3 startPos, int goal, Vector3 goalPos, Vector3 target, bool trackNearest)
     {
-        if (++_gen == int.MaxValue) { Array.Clear(_stamp); _gen = 1; }
+        if (++_gen == int.MaxValue)
+        {
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].Stamp = 0;
+            _gen = 1;
+        }
         _heapCount = 0;
         Open(start, 0f, Vector3.Distance(startPos, goalPos), startPos, -1, 0);
         int nearest = start;
         float nearestDist = float.PositiveInfinity;
+        var nodes = _nodes;
         while (_heapCount > 0)
         {
             int r = Pop();
             if (r == goal) return goal;
-            _closed[r] = true;
-            ClosestPointInRect(r, target, out float d);
-            if (d < nearestDist) { nearestDist = d; nearest = r; }
+            ref var node = ref nodes[r];
+            node.Closed = true;
+            if (trackNearest)
+            {
+                ClosestPointInRect(r, target, out float d);
+                if (d < nearestDist) { nearestDist = d; nearest = r; }
+            }
 
-            var here = _pos[r];
-            float g = _g[r];
-            for (int e = EdgeStart[r]; e < EdgeStart[r + 1]; e++)
+            var here = node.Pos;
+            float g = node.G;
+            int parent = node.Parent;
+            for (int e = EdgeStart[r], end = EdgeStart[r + 1]; e < end; e++)
             {
                 int n = EdgeTo[e];
-                if (n == _parent[r]) continue;
+                if (n == parent) continue;
                 var entry = PortalPoint(e, here, goalPos);
                 Relax(n, g + Vector3.Distance(here, entry), entry, goalPos, r, e);
             }
@@ -127,37 +136,39 @@ public sealed partial class NavMesh
     {
         // Totals are compared, not costs so far: a node reached at a worse point of its portal may still lead on better.
         float f = g + Vector3.Distance(pos, goalPos);
-        if (_stamp[n] != _gen)
+        ref var node = ref _nodes[n];
+        if (node.Stamp != _gen)
         {
             Open(n, g, f, pos, parent, via);
             return;
         }
-        if (f >= _f[n] - 1e-5f) return;
-        _g[n] = g;
-        _f[n] = f;
-        _pos[n] = pos;
-        _parent[n] = parent;
-        _via[n] = via;
-        if (_closed[n])
+        if (f >= node.F - 1e-5f) return;
+        node.G = g;
+        node.F = f;
+        node.Pos = pos;
+        node.Parent = parent;
+        node.Via = via;
+        if (node.Closed)
         {
-            _closed[n] = false;
+            node.Closed = false;
             Push(n);
         }
-        else SiftUp(_heapIndex[n]);
+        else SiftUp(node.HeapIndex);
     }
 
     private void Open(int n, float g, float f, Vector3 pos, int parent, int via)
     {
-        _stamp[n] = _gen;
-        _closed[n] = false;
-        _g[n] = g; _f[n] = f; _pos[n] = pos; _parent[n] = parent; _via[n] = via;
+        ref var node = ref _nodes[n];
+        node.Stamp = _gen;
+        node.Closed = false;
+        node.G = g; node.F = f; node.Pos = pos; node.Parent = parent; node.Via = via;
         Push(n);
     }
 
     private void Push(int n)
     {
         _heap[_heapCount] = n;
-        _heapIndex[n] = _heapCount;
+        _nodes[n].HeapIndex = _heapCount;
         SiftUp(_heapCount++);
     }
 
@@ -168,7 +179,7 @@ public sealed partial class NavMesh
         if (_heapCount > 0)
         {
             _heap[0] = last;
-            _heapIndex[last] = 0;
+            _nodes[last].HeapIndex = 0;
             SiftDown(0);
         }
         return top;
@@ -176,34 +187,36 @@ public sealed partial class NavMesh
 
     private void SiftUp(int i)
     {
+        var nodes = _nodes;
         int n = _heap[i];
-        float f = _f[n];
+        float f = nodes[n].F;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
             int pn = _heap[p];
-            if (_f[pn] <= f) break;
-            _heap[i] = pn; _heapIndex[pn] = i;
+            if (nodes[pn].F <= f) break;
+            _heap[i] = pn; nodes[pn].HeapIndex = i;
             i = p;
         }
-        _heap[i] = n; _heapIndex[n] = i;
+        _heap[i] = n; nodes[n].HeapIndex = i;
     }
 
     private void SiftDown(int i)
     {
+        var nodes = _nodes;
         int n = _heap[i];
-        float f = _f[n];
+        float f = nodes[n].F;
         while (true)
         {
             int c = 2 * i + 1;
             if (c >= _heapCount) break;
-            if (c + 1 < _heapCount && _f[_heap[c + 1]] < _f[_heap[c]]) c++;
+            if (c + 1 < _heapCount && nodes[_heap[c + 1]].F < nodes[_heap[c]].F) c++;
             int cn = _heap[c];
-            if (_f[cn] >= f) break;
-            _heap[i] = cn; _heapIndex[cn] = i;
+            if (nodes[cn].F >= f) break;
+            _heap[i] = cn; nodes[cn].HeapIndex = i;
             i = c;
         }
-        _heap[i] = n; _heapIndex[n] = i;
+        _heap[i] = n; nodes[n].HeapIndex = i;
     }
 
     internal static int EncodeLink(int id, bool reversed) => -(2 * id + (reversed ? 1 : 0)) - 1;
@@ -251,6 +264,28 @@ public sealed partial class NavMesh
         return q;
     }
 
+    /// <summary>The point of a reachable group nearest <paramref name="p"/>: its rectangles when they are few, else a ring search.</summary>
+    private void FindNearestInGroup(Vector3 p, int group, out int cell, out Vector3 point)
+    {
+        int first = _groupRectStart[group], end = _groupRectStart[group + 1];
+        if (end - first > 256 && FindNearest(p, float.PositiveInfinity, group, out cell, out point, out _)) return;
+        float best = float.PositiveInfinity;
+        cell = -1;
+        point = default;
+        for (int i = first; i < end; i++)
+        {
+            int r = _groupRects[i];
+            var q = ClosestPointInRect(r, p, out float d);
+            if (d >= best) continue;
+            best = d;
+            point = q;
+            var rc = Rects[r];
+            int ix = Math.Clamp((int)((q.X - OriginX) / CellSize) - rc.X, 0, rc.W - 1);
+            int iz = Math.Clamp((int)((q.Z - OriginZ) / CellSize) - rc.Z, 0, rc.H - 1);
+            cell = RectCells[rc.CellBase + iz * rc.W + ix];
+        }
+    }
+
     internal int FindEdge(int from, int to)
     {
         for (int e = EdgeStart[from]; e < EdgeStart[from + 1]; e++)
@@ -274,11 +309,23 @@ public sealed partial class NavMesh
             path.Vias.RemoveRange(0, k);
             return true;
         }
-        int e = FindEdge(rect, rects[0]);
-        if (e < 0) return false;
-        rects.Insert(0, rect);
-        path.Vias.Insert(0, e);
-        return true;
+        // Off the corridor: join it again as far along as a shared side allows (an agent that overshot a turn
+        // carries on from where it is instead of going back to the corner), else step back onto its start.
+        int limit = Math.Min(rects.Count, 32);
+        for (int j = limit - 1; j >= 0; j--)
+        {
+            int e = FindEdge(rect, rects[j]);
+            if (e < 0) continue;
+            if (j > 0)
+            {
+                rects.RemoveRange(0, j);
+                path.Vias.RemoveRange(0, j);
+            }
+            rects.Insert(0, rect);
+            path.Vias.Insert(0, e);
+            return true;
+        }
+        return false;
     }
 
     // ---- corners: pulling the path straight through the portals -----------------------------
@@ -303,10 +350,15 @@ public sealed partial class NavMesh
             int link = -1;
             bool reversed = false;
             int i = k;
+            bool leading = true;
             for (; i < rects.Count - 1; i++)
             {
                 int via = vias[i];
                 if (via < 0) { DecodeLink(via, out link, out reversed); break; }
+                // A start standing on a portal (an agent on the line between two rectangles) is through it already:
+                // the funnel needs its apex in front of every portal.
+                if (leading && OnSegment(segStart, EdgeA[via], EdgeB[via])) continue;
+                leading = false;
                 bool leftIsB = EdgeSide[via] >= 2;
                 _portalLeft[np] = leftIsB ? EdgeB[via] : EdgeA[via];
                 _portalRight[np] = leftIsB ? EdgeA[via] : EdgeB[via];
@@ -396,6 +448,13 @@ public sealed partial class NavMesh
         }
         corners.Add(p);
         marks.Add(-1);
+    }
+
+    private static bool OnSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        const float e = 1e-4f;
+        return p.X >= MathF.Min(a.X, b.X) - e && p.X <= MathF.Max(a.X, b.X) + e
+            && p.Z >= MathF.Min(a.Z, b.Z) - e && p.Z <= MathF.Max(a.Z, b.Z) + e;
     }
 
     private static float TriArea2(Vector3 a, Vector3 b, Vector3 c)

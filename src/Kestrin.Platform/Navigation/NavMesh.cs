@@ -46,6 +46,9 @@ public sealed partial class NavMesh
         LabelIslands();
         _rectLinks = new List<int>?[rects.Length];
         _groupOf = new int[_islandCount];
+        _groupRectStart = new int[_islandCount + 1];
+        _groupFill = new int[_islandCount];
+        _groupRects = new int[rects.Length];
         SnapDistance = MathF.Max(2f, settings.AgentHeight);
         AllocateSearch();
     }
@@ -58,9 +61,10 @@ public sealed partial class NavMesh
     // ---- baking -----------------------------------------------------------------------------
 
     /// <summary>
-    /// Bakes a mesh from world-space triangles, three vertices each. Faces may wind either way; the winding only
-    /// settles which cell a wall lying exactly on a cell side belongs to (the platform's meshes wind so that
-    /// <c>Cross(b - a, c - a)</c> points out of the solid). Bad vertices are skipped; this never throws.
+    /// Bakes a mesh from world-space triangles, three vertices each. Walkability does not depend on the winding, but
+    /// two finer points do, so faces should wind as the platform's meshes do (<c>Cross(b - a, c - a)</c> pointing out
+    /// of the solid): which cell a wall lying exactly on a cell side belongs to, and telling the floor inside a closed
+    /// solid (dropped) from the floor under a roof. Bad vertices are skipped; this never throws.
     /// </summary>
     public static NavMesh Bake(IReadOnlyList<Vector3> triangleVertices, NavBakeSettings settings)
     {
@@ -181,36 +185,50 @@ public sealed partial class NavMesh
         int cx = (int)Math.Clamp(MathF.Floor(fx), -1e6f, 1e6f), cz = (int)Math.Clamp(MathF.Floor(fz), -1e6f, 1e6f);
         float limitSq = float.IsPositiveInfinity(maxDist) ? float.PositiveInfinity : maxDist * maxDist;
         float bestSq = float.PositiveInfinity;
-        int maxRing = Math.Max(Math.Max(Math.Abs(cx), Math.Abs(cx - (W - 1))), Math.Max(Math.Abs(cz), Math.Abs(cz - (H - 1)))) + 1;
-        for (int k = 0; k <= maxRing; k++)
+        int foundCell = -1;
+        Vector3 foundPoint = default;
+        // Rings wholly off the grid hold nothing: start at the first that reaches it.
+        int firstRing = Math.Max(0, Math.Max(Math.Max(-cx, cx - (W - 1)), Math.Max(-cz, cz - (H - 1))));
+        int lastRing = Math.Max(Math.Max(Math.Abs(cx), Math.Abs(cx - (W - 1))), Math.Max(Math.Abs(cz), Math.Abs(cz - (H - 1)))) + 1;
+        for (int k = firstRing; k <= lastRing; k++)
         {
             float ring = MathF.Max(0, k - 1) * CellSize;
             float ringSq = ring * ring;
             if (ringSq > bestSq || ringSq > limitSq) break;
-            for (int iz = cz - k; iz <= cz + k; iz++)
+            int zFrom = Math.Max(0, cz - k), zTo = Math.Min(H - 1, cz + k);
+            for (int iz = zFrom; iz <= zTo; iz++)
             {
-                if (iz < 0 || iz >= H) continue;
-                bool edgeRow = iz == cz - k || iz == cz + k;
-                int step = edgeRow || k == 0 ? 1 : 2 * k;
-                for (int ix = cx - k; ix <= cx + k; ix += step)
+                if (iz == cz - k || iz == cz + k)
                 {
-                    if (ix < 0 || ix >= W) continue;
-                    int col = ix + iz * W;
-                    float x0 = OriginX + ix * CellSize, z0 = OriginZ + iz * CellSize;
-                    float qx = Math.Clamp(p.X, x0, x0 + CellSize), qz = Math.Clamp(p.Z, z0, z0 + CellSize);
-                    for (int c = ColStart[col]; c < ColStart[col + 1]; c++)
-                    {
-                        if (group >= 0 && GroupOfRect(CellRect[c]) != group) continue;
-                        var q = new Vector3(qx, Floor[c], qz);
-                        float dsq = Vector3.DistanceSquared(p, q);
-                        if (dsq < bestSq && dsq <= limitSq) { bestSq = dsq; bestCell = c; bestPoint = q; }
-                    }
+                    int xFrom = Math.Max(0, cx - k), xTo = Math.Min(W - 1, cx + k);
+                    for (int ix = xFrom; ix <= xTo; ix++) Consider(ix, iz);
+                }
+                else
+                {
+                    if (cx - k >= 0 && cx - k < W) Consider(cx - k, iz);
+                    if (k > 0 && cx + k >= 0 && cx + k < W) Consider(cx + k, iz);
                 }
             }
         }
+        bestCell = foundCell;
+        bestPoint = foundPoint;
         if (bestCell < 0) return false;
         bestDist = MathF.Sqrt(bestSq);
         return true;
+
+        void Consider(int ix, int iz)
+        {
+            int col = ix + iz * W;
+            float x0 = OriginX + ix * CellSize, z0 = OriginZ + iz * CellSize;
+            float qx = Math.Clamp(p.X, x0, x0 + CellSize), qz = Math.Clamp(p.Z, z0, z0 + CellSize);
+            for (int c = ColStart[col]; c < ColStart[col + 1]; c++)
+            {
+                if (group >= 0 && GroupOfRect(CellRect[c]) != group) continue;
+                var q = new Vector3(qx, Floor[c], qz);
+                float dsq = Vector3.DistanceSquared(p, q);
+                if (dsq < bestSq && dsq <= limitSq) { bestSq = dsq; foundCell = c; foundPoint = q; }
+            }
+        }
     }
 
     // ---- rays and moving over the surface ---------------------------------------------------
@@ -356,6 +374,28 @@ public sealed partial class NavMesh
 
     internal float HeightAt(int cell, float x, float z) => Floor[cell];
 
+    /// <summary>
+    /// The surface height blended between neighbouring connected cells, so something standing on a ramp or stairs
+    /// rises smoothly instead of in cell-sized steps. For placing objects; queries and paths use the cell floors.
+    /// </summary>
+    internal float SmoothHeightAt(int cell, float x, float z)
+    {
+        int col = CellCol[cell];
+        float u = (x - (OriginX + (col % W + 0.5f) * CellSize)) / CellSize;
+        float v = (z - (OriginZ + (col / W + 0.5f) * CellSize)) / CellSize;
+        int dirX = u >= 0f ? 2 : 0, dirZ = v >= 0f ? 1 : 3;
+        float au = MathF.Min(MathF.Abs(u), 0.5f), av = MathF.Min(MathF.Abs(v), 0.5f);
+        float f00 = Floor[cell];
+        int nx = Conn[cell * 4 + dirX], nz = Conn[cell * 4 + dirZ];
+        float f10 = nx >= 0 ? Floor[nx] : f00;
+        float f01 = nz >= 0 ? Floor[nz] : f00;
+        int diag = nx >= 0 ? Conn[nx * 4 + dirZ] : -1;
+        if (diag < 0 && nz >= 0) diag = Conn[nz * 4 + dirX];
+        float f11 = diag >= 0 ? Floor[diag] : (f10 + f01) * 0.5f;
+        float a = f00 + (f10 - f00) * au, b = f01 + (f11 - f01) * au;
+        return a + (b - a) * av;
+    }
+
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // ---- islands and off-mesh links ---------------------------------------------------------
@@ -375,7 +415,9 @@ public sealed partial class NavMesh
     private readonly List<int>?[] _rectLinks;
     private int _islandCount;
     private int[] _groupOf;
+    private readonly int[] _groupRectStart, _groupRects, _groupFill;
     private bool _groupsDirty = true;
+    private bool _hasOneWayLinks; // then a target in the same group may still be out of reach
 
     private void LabelIslands()
     {
@@ -408,13 +450,26 @@ public sealed partial class NavMesh
     {
         if (!_groupsDirty) return;
         for (int i = 0; i < _groupOf.Length; i++) _groupOf[i] = i;
+        _hasOneWayLinks = false;
         foreach (var l in _links)
         {
             if (l == null || !l.Activated) continue;
+            if (!l.BiDirectional) _hasOneWayLinks = true;
             int a = Root(_component[l.StartRect]), b = Root(_component[l.EndRect]);
             if (a != b) _groupOf[Math.Max(a, b)] = Math.Min(a, b);
         }
         for (int i = 0; i < _groupOf.Length; i++) _groupOf[i] = Root(i);
+        // Each group's rectangles, for nearest-point searches limited to one group.
+        Array.Clear(_groupRectStart);
+        for (int r = 0; r < Rects.Length; r++) _groupRectStart[_groupOf[_component[r]] + 1]++;
+        for (int g = 0; g < _islandCount; g++) _groupRectStart[g + 1] += _groupRectStart[g];
+        var fill = _groupFill;
+        Array.Clear(fill);
+        for (int r = 0; r < Rects.Length; r++)
+        {
+            int g = _groupOf[_component[r]];
+            _groupRects[_groupRectStart[g] + fill[g]++] = r;
+        }
         _groupsDirty = false;
 
         int Root(int i)

@@ -17,7 +17,8 @@ namespace Kestrin.Platform;
 /// floors are within a step of each other and the agent fits through between them.</para>
 /// <para>4. Every cell closer than the agent radius to a side with no connection (a wall, a drop, the end of the
 /// world) is removed, measured exactly from cell square to side. Islands smaller than
-/// <see cref="NavBakeSettings.MinRegionArea"/> go too.</para>
+/// <see cref="NavBakeSettings.MinRegionArea"/> go too, and so do islands lying wholly under the upward face of a
+/// solid (the floor inside a closed box: walkable to the voxels, out of every agent's reach).</para>
 /// <para>5. The cells are grouped greedily into rectangles of one layer each; rectangles sharing a side are joined by
 /// a portal (the stretch of side they share). Paths are searched over the rectangles and pulled straight through
 /// the portals.</para>
@@ -107,6 +108,9 @@ internal static class NavMeshBaker
         public readonly int[] Head;
         public float[] SMin = new float[1024], SMax = new float[1024];
         public bool[] SWalk = new bool[1024];
+        public bool[] SUnder = new bool[1024]; // the span's lowest face faces up: below it is the inside of a solid
+        // Every piece of a steep face (walls, sides of boxes): its column, height range and place within the column.
+        public readonly List<SidePiece> Sides = new();
         public int[] Next = new int[1024];
         private int _count, _free = -1;
 
@@ -170,13 +174,16 @@ internal static class NavMeshBaker
                     int n2 = ClipSlab(col, n1, cell, tmp, 2, cz0, cz1);
                     if (n2 == 0) continue;
                     float yMin = float.MaxValue, yMax = float.MinValue, qMinZ = float.MaxValue, qMaxZ = float.MinValue;
+                    float qMinX = float.MaxValue, qMaxX = float.MinValue;
                     for (int i = 0; i < n2; i++)
                     {
                         yMin = MathF.Min(yMin, cell[i].Y); yMax = MathF.Max(yMax, cell[i].Y);
                         qMinZ = MathF.Min(qMinZ, cell[i].Z); qMaxZ = MathF.Max(qMaxZ, cell[i].Z);
+                        qMinX = MathF.Min(qMinX, cell[i].X); qMaxX = MathF.Max(qMaxX, cell[i].X);
                     }
                     if (!flatZ && qMaxZ - qMinZ < Tiny) continue;
-                    AddSpan(ix + iz * W, yMin, yMax, walkable);
+                    if (!walkable) Sides.Add(new SidePiece(ix + iz * W, yMin, yMax, qMinX, qMaxX, qMinZ, qMaxZ));
+                    AddSpan(ix + iz * W, yMin, yMax, walkable, outward.Y > 0f);
                 }
             }
         }
@@ -193,7 +200,7 @@ internal static class NavMeshBaker
             return Math.Clamp(i, 0, count - 1);
         }
 
-        private void AddSpan(int column, float yMin, float yMax, bool walkable)
+        private void AddSpan(int column, float yMin, float yMax, bool walkable, bool underUp)
         {
             const float touch = 1e-3f;
             int prev = -1, cur = Head[column];
@@ -202,7 +209,10 @@ internal static class NavMeshBaker
                 if (SMin[cur] > yMax + touch) break;
                 if (SMax[cur] < yMin - touch) { prev = cur; cur = Next[cur]; continue; }
                 // Overlapping or touching: merge. Tops close together keep either's walkability; otherwise the higher top decides.
-                if (SMin[cur] < yMin) yMin = SMin[cur];
+                // The lower bottom says what is under the span. At a tie a face looking up wins: whatever else meets
+                // it there, the space just below is inside that face's solid (a box with another stacked on it).
+                if (SMin[cur] < yMin - touch) { yMin = SMin[cur]; underUp = SUnder[cur]; }
+                else if (SMin[cur] <= yMin + touch) { yMin = MathF.Min(yMin, SMin[cur]); underUp |= SUnder[cur]; }
                 if (MathF.Abs(SMax[cur] - yMax) <= MergeClimb) { walkable |= SWalk[cur]; yMax = MathF.Max(yMax, SMax[cur]); }
                 else if (SMax[cur] > yMax) { yMax = SMax[cur]; walkable = SWalk[cur]; }
                 int next = Next[cur];
@@ -211,7 +221,7 @@ internal static class NavMeshBaker
                 cur = next;
             }
             int s = Alloc();
-            SMin[s] = yMin; SMax[s] = yMax; SWalk[s] = walkable; Next[s] = cur;
+            SMin[s] = yMin; SMax[s] = yMax; SWalk[s] = walkable; SUnder[s] = underUp; Next[s] = cur;
             if (prev == -1) Head[column] = s; else Next[prev] = s;
         }
 
@@ -221,7 +231,7 @@ internal static class NavMeshBaker
             if (_count == SMin.Length)
             {
                 int n = SMin.Length * 2;
-                Array.Resize(ref SMin, n); Array.Resize(ref SMax, n); Array.Resize(ref SWalk, n); Array.Resize(ref Next, n);
+                Array.Resize(ref SMin, n); Array.Resize(ref SMax, n); Array.Resize(ref SWalk, n); Array.Resize(ref SUnder, n); Array.Resize(ref Next, n);
             }
             return _count++;
         }
@@ -259,6 +269,8 @@ internal static class NavMeshBaker
         private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : v.Z;
     }
 
+    internal readonly record struct SidePiece(int Column, float Y0, float Y1, float X0, float X1, float Z0, float Z1);
+
     // ---- 2-5. cells, erosion, rectangles ----------------------------------------------------
 
     internal static readonly int[] DX = { -1, 0, 1, 0 };
@@ -274,6 +286,9 @@ internal static class NavMeshBaker
         private int[] _spanStart = null!;
         private float[] _bot = null!, _top = null!;
         private bool[] _walk = null!;
+        private bool[] _under = null!;
+        private int[] _sideStart = null!;
+        private SidePiece[] _sides = null!;
 
         public CellBuild(Heightfield hf, NavBakeSettings s)
         {
@@ -284,12 +299,12 @@ internal static class NavMeshBaker
         {
             FlattenSpans();
             FilterSpans();
-            BuildCells(out var colStart, out var floor, out var cellCol, out var conn);
+            BuildCells(out var colStart, out var floor, out var cellCol, out var conn, out var enclosed);
             int count = floor.Length;
             var keep = new bool[count];
             Array.Fill(keep, true);
             Erode(floor, cellCol, conn, keep);
-            DropSmallIslands(conn, keep);
+            DropIslands(conn, keep, enclosed);
             Compact(ref colStart, ref floor, ref cellCol, ref conn, keep);
             return BuildRects(colStart, floor, cellCol, conn);
         }
@@ -301,17 +316,25 @@ internal static class NavMeshBaker
             int total = 0;
             for (int c = 0; c < cols; c++)
                 for (int s = _hf.Head[c]; s != -1; s = _hf.Next[s]) total++;
-            _bot = new float[total]; _top = new float[total]; _walk = new bool[total];
+            _bot = new float[total]; _top = new float[total]; _walk = new bool[total]; _under = new bool[total];
             int k = 0;
             for (int c = 0; c < cols; c++)
             {
                 _spanStart[c] = k;
                 for (int s = _hf.Head[c]; s != -1; s = _hf.Next[s])
                 {
-                    _bot[k] = _hf.SMin[s]; _top[k] = _hf.SMax[s]; _walk[k] = _hf.SWalk[s]; k++;
+                    _bot[k] = _hf.SMin[s]; _top[k] = _hf.SMax[s]; _walk[k] = _hf.SWalk[s]; _under[k] = _hf.SUnder[s];
+                    k++;
                 }
             }
             _spanStart[cols] = k;
+            // Steep face pieces by column.
+            _sideStart = new int[cols + 1];
+            foreach (var p in _hf.Sides) _sideStart[p.Column + 1]++;
+            for (int c = 0; c < cols; c++) _sideStart[c + 1] += _sideStart[c];
+            _sides = new SidePiece[_hf.Sides.Count];
+            var fill = new int[cols];
+            foreach (var p in _hf.Sides) _sides[_sideStart[p.Column] + fill[p.Column]++] = p;
         }
 
         private void FilterSpans()
@@ -376,7 +399,7 @@ internal static class NavMeshBaker
             return false;
         }
 
-        private void BuildCells(out int[] colStart, out float[] floor, out int[] cellCol, out int[] conn)
+        private void BuildCells(out int[] colStart, out float[] floor, out int[] cellCol, out int[] conn, out bool[] enclosed)
         {
             int cols = _w * _h;
             colStart = new int[cols + 1];
@@ -390,6 +413,7 @@ internal static class NavMeshBaker
             floor = new float[count];
             var ceil = new float[count];
             cellCol = new int[count];
+            enclosed = new bool[count];
             int k = 0;
             for (int c = 0; c < cols; c++)
             {
@@ -399,6 +423,7 @@ internal static class NavMeshBaker
                     if (!_walk[i]) continue;
                     floor[k] = _top[i];
                     ceil[k] = i + 1 < end ? _bot[i + 1] : float.PositiveInfinity;
+                    enclosed[k] = i + 1 < end && _under[i + 1];
                     cellCol[k] = c;
                     k++;
                 }
@@ -451,18 +476,15 @@ internal static class NavMeshBaker
                 for (int d = 0; d < 4; d++)
                 {
                     if (conn[c * 4 + d] >= 0) continue;
-                    // The blocked side of cell c, in cell units.
-                    int col = cellCol[c];
-                    float cx = col % _w, cz = col / _w;
-                    float sx0, sx1, sz0, sz1;
-                    switch (d)
-                    {
-                        case 0: sx0 = sx1 = cx; sz0 = cz; sz1 = cz + 1; break;
-                        case 2: sx0 = sx1 = cx + 1; sz0 = cz; sz1 = cz + 1; break;
-                        case 1: sz0 = sz1 = cz + 1; sx0 = cx; sx1 = cx + 1; break;
-                        default: sz0 = sz1 = cz; sx0 = cx; sx1 = cx + 1; break;
-                    }
+                    ObstacleBeside(c, d, floor, cellCol, out float sx0, out float sx1, out float sz0, out float sz1);
                     if (limit <= 0f) continue;
+                    {
+                        int ccol = cellCol[c];
+                        float vx = ccol % _w, vz = ccol / _w;
+                        float gx = MathF.Max(0f, MathF.Max(vx - sx1, sx0 - (vx + 1)));
+                        float gz = MathF.Max(0f, MathF.Max(vz - sz1, sz0 - (vz + 1)));
+                        if (gx * gx + gz * gz >= limitSq) continue;
+                    }
                     keep[c] = false;
                     gen++;
                     int head = 0, tail = 0;
@@ -489,35 +511,74 @@ internal static class NavMeshBaker
             }
         }
 
-        private void DropSmallIslands(int[] conn, bool[] keep)
+        /// <summary>
+        /// Drops islands smaller than the minimum area, and islands lying wholly inside solids: the floor under a
+        /// closed box is walkable to the voxels but no agent could ever get there.
+        /// </summary>
+        /// <summary>
+        /// What stops an agent leaving cell <paramref name="c"/> by side <paramref name="d"/>, as a box in cell units:
+        /// the part of the next column taken by the steep faces of whatever stands in the way between a step up and
+        /// head height (a wall's face may lie anywhere across it), or the side itself when there are none (a drop,
+        /// the end of the grid, a column filled by something's middle).
+        /// </summary>
+        private void ObstacleBeside(int c, int d, float[] floor, int[] cellCol, out float x0, out float x1, out float z0, out float z1)
+        {
+            int col = cellCol[c];
+            int cx = col % _w, cz = col / _w;
+            switch (d)
+            {
+                case 0: x0 = x1 = cx; z0 = cz; z1 = cz + 1; break;
+                case 2: x0 = x1 = cx + 1; z0 = cz; z1 = cz + 1; break;
+                case 1: z0 = z1 = cz + 1; x0 = cx; x1 = cx + 1; break;
+                default: z0 = z1 = cz; x0 = cx; x1 = cx + 1; break;
+            }
+            int nx = cx + DX[d], nz = cz + DZ[d];
+            if (nx < 0 || nz < 0 || nx >= _w || nz >= _h) return;
+            int ncol = nx + nz * _w;
+            float lo = floor[c] + _s.MaxStepHeight, hi = floor[c] + _s.AgentHeight;
+            float bx0 = float.MaxValue, bx1 = float.MinValue, bz0 = float.MaxValue, bz1 = float.MinValue;
+            for (int j = _sideStart[ncol]; j < _sideStart[ncol + 1]; j++)
+            {
+                ref var p = ref _sides[j];
+                if (p.Y0 >= hi || p.Y1 <= lo) continue;
+                bx0 = MathF.Min(bx0, p.X0); bx1 = MathF.Max(bx1, p.X1);
+                bz0 = MathF.Min(bz0, p.Z0); bz1 = MathF.Max(bz1, p.Z1);
+            }
+            if (bx0 > bx1) return; // nothing steep in the way here (a drop, or the middle of something): the whole column counts
+            float inv = 1f / _hf.Cs;
+            x0 = Math.Clamp((bx0 - _hf.OX) * inv, nx, nx + 1); x1 = Math.Clamp((bx1 - _hf.OX) * inv, nx, nx + 1);
+            z0 = Math.Clamp((bz0 - _hf.OZ) * inv, nz, nz + 1); z1 = Math.Clamp((bz1 - _hf.OZ) * inv, nz, nz + 1);
+        }
+
+        private void DropIslands(int[] conn, bool[] keep, bool[] enclosed)
         {
             float minCells = _s.MinRegionArea / (_hf.Cs * _hf.Cs);
-            if (minCells <= 0f) return;
             int count = keep.Length;
-            var label = new int[count];
-            Array.Fill(label, -1);
+            var seen = new bool[count];
             var stack = new List<int>();
             var members = new List<int>();
             for (int c = 0; c < count; c++)
             {
-                if (!keep[c] || label[c] >= 0) continue;
+                if (!keep[c] || seen[c]) continue;
                 members.Clear();
                 stack.Add(c);
-                label[c] = c;
+                seen[c] = true;
+                bool allEnclosed = true;
                 while (stack.Count > 0)
                 {
                     int v = stack[^1];
                     stack.RemoveAt(stack.Count - 1);
                     members.Add(v);
+                    allEnclosed &= enclosed[v];
                     for (int d = 0; d < 4; d++)
                     {
                         int n = conn[v * 4 + d];
-                        if (n < 0 || !keep[n] || label[n] >= 0) continue;
-                        label[n] = c;
+                        if (n < 0 || !keep[n] || seen[n]) continue;
+                        seen[n] = true;
                         stack.Add(n);
                     }
                 }
-                if (members.Count < minCells)
+                if (allEnclosed || members.Count < minCells)
                     foreach (var m in members) keep[m] = false;
             }
         }

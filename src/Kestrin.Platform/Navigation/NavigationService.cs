@@ -17,6 +17,7 @@ public sealed class NavigationService
     private readonly List<NavAgent> _agents = new();
     private readonly List<NavAgent> _active = new();
     private readonly List<OffMeshLink> _links = new();
+    private readonly List<NavAgent> _neighbours = new();
     private NavMesh? _mesh;
 
     internal NavigationService(SceneRuntime runtime) => _runtime = runtime;
@@ -148,12 +149,17 @@ public sealed class NavigationService
         RunStage(Stage.Prepare, dt);
         if (mesh == null) return;
         RunStage(Stage.Steer, dt);
-        Settle();
-        for (int i = 0; i < _active.Count; i++) Avoid(_active[i]);
+        try
+        {
+            Settle();
+            for (int i = 0; i < _active.Count; i++) Avoid(_active[i]);
+        }
+        catch (Exception ex) { _runtime.ReportException(ex, null, "navigation avoidance"); }
         if (dt > 0f)
         {
             RunStage(Stage.Move, dt);
-            Separate();
+            try { Separate(); }
+            catch (Exception ex) { _runtime.ReportException(ex, null, "navigation separation"); }
         }
         RunStage(Stage.Finish, dt);
     }
@@ -189,8 +195,20 @@ public sealed class NavigationService
     // ---- keeping agents apart ---------------------------------------------------------------
 
     private const float Horizon = 2f;       // seconds of look-ahead for collisions
-    private const int Directions = 16;
-    private static readonly float[] SpeedRings = { 1f, 0.66f, 0.33f };
+    // Candidate headings relative to the wanted one (positive turns right), denser straight ahead; and speeds.
+    private static readonly float[] Turns = BuildTurns(0f, 10f, 20f, 30f, 45f, 60f, 75f, 90f, 120f, 150f, 180f);
+    private static readonly float[] SpeedRings = { 1f, 0.75f, 0.5f, 0.25f };
+
+    private static float[] BuildTurns(params float[] degrees)
+    {
+        var list = new List<float>();
+        foreach (var d in degrees)
+        {
+            list.Add(d * MathUtil.Deg2Rad);
+            if (d > 0f && d < 180f) list.Add(-d * MathUtil.Deg2Rad);
+        }
+        return list.ToArray();
+    }
 
     private static bool Steering(NavAgent a) => a.Desired.LengthSquared() > 1e-6f;
 
@@ -203,30 +221,38 @@ public sealed class NavigationService
     }
 
     /// <summary>
-    /// An agent walking to a spot others going there already crowd stops when it touches one of them that is nearer
-    /// the spot: the crowd ends spread round the spot instead of shoving for its middle.
+    /// Agents going to a spot others already crowd stop short instead of shoving for its middle: one stops when it
+    /// touches an agent standing nearer the spot, or when it has got no nearer for a second while close to the spot
+    /// and touching others. It walks on if it is pushed away from where it stopped.
     /// </summary>
     private void Settle()
     {
         foreach (var a in _active)
         {
-            a.WasSettled = a.Settled;
-            a.Settled = false;
-        }
-        foreach (var a in _active)
-        {
-            if (!a.HasPath || a.Arrived || a.IsOnOffMeshLink || !Steering(a)) continue;
+            if (!a.HasPath || a.Arrived || a.IsOnOffMeshLink || a.IsStopped)
+            {
+                a.Settled = false;
+                continue;
+            }
+            if (a.Settled)
+            {
+                if (NavAgent.Dist2(a.Pos, a.SettledAt) > a.Radius) a.Settled = false;
+                else { a.Desired = Vector3.Zero; continue; }
+            }
+            if (!Steering(a)) continue;
             var goal = a.Path.End;
             float mine = NavAgent.Dist2(a.Pos, goal);
+            bool close = mine < MathF.Max(3f, 6f * a.Radius);
             foreach (var b in _active)
             {
-                if (b == a || b.IsOnOffMeshLink) continue;
-                bool stationary = b.Arrived || b.WasSettled || (!Steering(b) && b.Vel.LengthSquared() < 0.01f);
-                if (!stationary || !Near(a, b, 0.3f * (a.Radius + b.Radius))) continue;
-                if (NavAgent.Dist2(b.Pos, goal) >= mine) continue;
-                bool sameSpot = b.HasPath && NavAgent.Dist2(b.Path.End, goal) <= 2f * (a.Radius + b.Radius);
-                if (!sameSpot && mine > 2f * (a.Radius + b.Radius)) continue;
+                if (b == a || b.IsOnOffMeshLink || !Near(a, b, 0.3f * (a.Radius + b.Radius))) continue;
+                bool stationary = b.Arrived || b.Settled || (!Steering(b) && b.Vel.LengthSquared() < 0.01f);
+                bool blocking = stationary && NavAgent.Dist2(b.Pos, goal) < mine &&
+                    ((b.HasPath && NavAgent.Dist2(b.Path.End, goal) <= 2f * (a.Radius + b.Radius)) || mine <= 2f * (a.Radius + b.Radius));
+                bool stuck = close && a.StallTime > 1f;
+                if (!blocking && !stuck) continue;
                 a.Settled = true;
+                a.SettledAt = a.Pos;
                 a.Desired = Vector3.Zero;
                 break;
             }
@@ -242,40 +268,41 @@ public sealed class NavigationService
         float vmax = MathF.Max(a.Speed, desired.Length());
         if (vmax < 1e-4f) return;
         float range = MathF.Min(vmax * Horizon * 2f, 8f);
-        bool any = false;
+        _neighbours.Clear();
         foreach (var b in _active)
-            if (b != a && !b.IsOnOffMeshLink && Near(a, b, range)) { any = true; break; }
-        if (!any) return;
+            if (b != a && !b.IsOnOffMeshLink && Near(a, b, range)) _neighbours.Add(b);
+        if (_neighbours.Count == 0) return;
 
-        float best = Score(a, desired, vmax, range);
+        float best = Score(a, desired, vmax);
         var bestVel = desired;
         float heading = MathF.Atan2(desired.X, desired.Z);
         foreach (float ring in SpeedRings)
         {
-            for (int k = 0; k < Directions; k++)
+            foreach (float turn in Turns)
             {
-                float ang = heading + k * (MathF.Tau / Directions);
+                float ang = heading + turn;
                 var v = new Vector3(MathF.Sin(ang), 0, MathF.Cos(ang)) * (vmax * ring);
-                float s = Score(a, v, vmax, range);
+                // A slight liking for passing on the right, so two agents meeting pick the same way round.
+                float s = Score(a, v, vmax) + 0.3f * MathF.Max(0f, -MathF.Sin(turn));
                 if (s < best) { best = s; bestVel = v; }
             }
         }
-        float still = Score(a, Vector3.Zero, vmax, range);
+        float still = Score(a, Vector3.Zero, vmax);
         if (still < best) bestVel = Vector3.Zero;
         a.NewVel = bestVel;
     }
 
-    private float Score(NavAgent a, Vector3 v, float vmax, float range)
+    private float Score(NavAgent a, Vector3 v, float vmax)
     {
         float penalty = 2f * Vector3.Distance(v, a.Desired) / vmax + 0.75f * Vector3.Distance(v, a.Vel) / vmax;
         float toi = Horizon;
-        foreach (var b in _active)
+        foreach (var b in _neighbours)
         {
-            if (b == a || b.IsOnOffMeshLink || !Near(a, b, range)) continue;
-            // Share of the effort: equals take half each, the less important takes more, still agents none.
-            float share = !Steering(b) ? 1f
-                : a.AvoidancePriority == b.AvoidancePriority ? 0.5f
-                : a.AvoidancePriority > b.AvoidancePriority ? 0.75f : 0.25f;
+            // Share of the effort: equals take half each; a moving agent of lower importance gets out of the way
+            // on its own (and is not looked out for); one that stands still is walked round.
+            bool moving = Steering(b);
+            if (moving && a.AvoidancePriority < b.AvoidancePriority) continue;
+            float share = moving && a.AvoidancePriority == b.AvoidancePriority ? 0.5f : 1f;
             var rel = (v - a.Vel) / share + a.Vel - b.Vel;
             float t = TimeToImpact(b.Pos - a.Pos, rel, a.Radius + b.Radius);
             if (t < toi) toi = t;

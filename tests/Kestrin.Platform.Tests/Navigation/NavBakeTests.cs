@@ -85,6 +85,13 @@ public class NavBakeTests
                 break;
         }
         var mesh = level.Bake(new NavBakeSettings { AgentHeight = 1.8f });
+        if (between.Contains("degrees"))
+        {
+            // Half way up the slope itself.
+            float degrees = float.Parse(between.Split(' ')[^2], System.Globalization.CultureInfo.InvariantCulture);
+            float run = top / MathF.Tan(degrees * MathUtil.Deg2Rad);
+            Assert.Equal(connected, mesh.IsWalkable(new Vector3(0, top / 2, 8 - run / 2)));
+        }
         var onTop = new Vector3(0, top, 10);
         Assert.True(mesh.IsWalkable(onTop), "the top is walkable in itself");
         var path = new NavPath();
@@ -118,6 +125,47 @@ public class NavBakeTests
     }
 
     [Theory]
+    // what stands on the floor, whether the floor under its middle is walkable
+    [InlineData("closed box", false)]
+    [InlineData("box with its bottom face", false)]
+    [InlineData("two boxes stacked", false)]
+    [InlineData("slab on posts", true)]
+    [InlineData("hut with a flat roof and a doorway", true)]
+    public void The_floor_inside_a_closed_solid_is_not_walkable_but_under_a_roof_it_is(string what, bool walkable)
+    {
+        var level = LevelGeometry.Floor();
+        switch (what)
+        {
+            case "closed box":
+                level.Block(new Vector3(-3, 0, -3), new Vector3(3, 3, 3));
+                break;
+            case "box with its bottom face":
+                level.Block(new Vector3(-3, 0.01f, -3), new Vector3(3, 3, 3));
+                break;
+            case "two boxes stacked":
+                level.Block(new Vector3(-3, 0, -3), new Vector3(3, 2.5f, 3)).Block(new Vector3(-2, 2.5f, -2), new Vector3(2, 5f, 2));
+                break;
+            case "slab on posts":
+                level.Block(new Vector3(-3, 2.5f, -3), new Vector3(3, 2.7f, 3))
+                    .Block(new Vector3(-3, 0, -3), new Vector3(-2.7f, 2.5f, -2.7f)).Block(new Vector3(2.7f, 0, 2.7f), new Vector3(3, 2.5f, 3));
+                break;
+            default:
+                // The roof is a single plane facing up, as a level might build it.
+                level.Block(new Vector3(-3, 0, 2.8f), new Vector3(3, 2.5f, 3)).Block(new Vector3(-3, 0, -3), new Vector3(-2.8f, 2.5f, 3))
+                    .Block(new Vector3(2.8f, 0, -3), new Vector3(3, 2.5f, 3)).Block(new Vector3(-3, 0, -3), new Vector3(-0.75f, 2.5f, -2.8f))
+                    .Block(new Vector3(0.75f, 0, -3), new Vector3(3, 2.5f, -2.8f))
+                    .Tri(new Vector3(-3, 2.5f, -3), new Vector3(-3, 2.5f, 3), new Vector3(3, 2.5f, 3))
+                    .Tri(new Vector3(-3, 2.5f, -3), new Vector3(3, 2.5f, 3), new Vector3(3, 2.5f, -3));
+                break;
+        }
+        var mesh = level.Bake(new NavBakeSettings { AgentRadius = 0.4f, AgentHeight = 1.8f });
+        Assert.Equal(walkable, mesh.IsWalkable(new Vector3(0, 0, 0)));
+        // Asked from inside, the nearest walkable point is one an agent can stand on.
+        Assert.True(mesh.SamplePosition(new Vector3(0, 0.5f, 0), out var hit, 10f));
+        if (!walkable) Assert.True(MathF.Abs(hit.Position.X) > 3f || MathF.Abs(hit.Position.Z) > 3f || hit.Position.Y > 2f, $"found {hit.Position}");
+    }
+
+    [Theory]
     // gap under a slab, agent height, walkable underneath
     [InlineData(1.2f, 1.8f, false)]
     [InlineData(1.2f, 1.0f, true)]
@@ -131,27 +179,37 @@ public class NavBakeTests
         Assert.True(mesh.IsWalkable(new Vector3(0, 0, 5)));
     }
 
-    [Fact]
-    public void A_doorway_wider_than_the_agent_lets_paths_through_and_a_narrower_one_does_not()
+    [Theory]
+    // doorway width, agent radius, roofed, whether a path gets in
+    [InlineData(1.5f, 0.4f, false, true)]
+    [InlineData(1.4f, 0.4f, true, true)]   // jambs off the cell grid, walls joined to a roof
+    [InlineData(1.1f, 0.3f, true, true)]
+    [InlineData(0.7f, 0.4f, false, false)]
+    [InlineData(1.4f, 0.75f, true, false)]
+    public void A_doorway_wider_than_the_agent_lets_paths_into_the_hut_and_a_narrower_one_does_not(float doorway, float radius, bool roof, bool inside)
     {
         // A hut 6 x 6 m with 0.2 m walls and a doorway in its south wall.
-        static LevelGeometry Hut(float doorway)
-        {
-            float h = doorway / 2;
-            return LevelGeometry.Floor()
-                .Block(new Vector3(-3, 0, 2.8f), new Vector3(3, 2.5f, 3))       // north
-                .Block(new Vector3(-3, 0, -3), new Vector3(-2.8f, 2.5f, 3))     // west
-                .Block(new Vector3(2.8f, 0, -3), new Vector3(3, 2.5f, 3))       // east
-                .Block(new Vector3(-3, 0, -3), new Vector3(-h, 2.5f, -2.8f))    // south, left of the door
-                .Block(new Vector3(h, 0, -3), new Vector3(3, 2.5f, -2.8f));     // south, right of the door
-        }
+        float h = doorway / 2;
+        var level = LevelGeometry.Floor()
+            .Block(new Vector3(-3, 0, 2.8f), new Vector3(3, 2.5f, 3))       // north
+            .Block(new Vector3(-3, 0, -3), new Vector3(-2.8f, 2.5f, 3))     // west
+            .Block(new Vector3(2.8f, 0, -3), new Vector3(3, 2.5f, 3))       // east
+            .Block(new Vector3(-3, 0, -3), new Vector3(-h, 2.5f, -2.8f))    // south, left of the door
+            .Block(new Vector3(h, 0, -3), new Vector3(3, 2.5f, -2.8f));     // south, right of the door
+        if (roof) level.Block(new Vector3(-3, 2.5f, -3), new Vector3(3, 2.7f, 3));
+        var mesh = level.Bake(new NavBakeSettings { AgentRadius = radius, AgentHeight = 1.8f });
         var path = new NavPath();
-        var wide = Hut(1.5f).Bake(new NavBakeSettings { AgentRadius = 0.4f });
-        wide.CalculatePath(new Vector3(0, 0, -8), new Vector3(0, 0, 0), path);
-        Assert.Equal(NavPathStatus.Complete, path.Status);
-        var narrow = Hut(0.7f).Bake(new NavBakeSettings { AgentRadius = 0.4f });
-        narrow.CalculatePath(new Vector3(0, 0, -8), new Vector3(0, 0, 0), path);
-        Assert.Equal(NavPathStatus.Partial, path.Status);
+        mesh.CalculatePath(new Vector3(0, 0, -8), new Vector3(0, 0, 0), path);
+        Assert.Equal(inside ? NavPathStatus.Complete : NavPathStatus.Partial, path.Status);
+        if (!inside) return;
+        // Through the doorway, clear of both jambs by the radius.
+        for (int i = 1; i < path.Corners.Count; i++)
+            for (int k = 0; k <= 40; k++)
+            {
+                var p = Vector3.Lerp(path.Corners[i - 1], path.Corners[i], k / 40f);
+                if (p.Z < -3.2f || p.Z > -2.6f) continue;
+                Assert.True(MathF.Abs(p.X) <= h - radius + 1e-3f, $"{p} is within the radius of a jamb");
+            }
     }
 
     [Fact]

@@ -115,6 +115,8 @@ public class NavQueryTests
     [InlineData(0.3f, 0f, 1f, 0.2f, false, 0f, 0f, 0f)]      // nothing that near
     [InlineData(14f, 0f, 0f, 10f, true, 9.25f, 0f, 0f)]      // off the edge of the world
     [InlineData(0f, 0f, -5f, 0f, true, 0f, 0f, -5f)]         // on the mesh already, no distance allowed
+    [InlineData(500f, 0f, 0f, float.PositiveInfinity, true, 9.25f, 0f, 0f)]  // far out, any distance
+    [InlineData(3e9f, 0f, -3e9f, 100f, false, 0f, 0f, 0f)]
     public void SamplePosition_finds_the_nearest_walkable_point(float x, float y, float z, float maxDistance, bool found, float ex, float ey, float ez)
     {
         var mesh = FloorWithWall();
