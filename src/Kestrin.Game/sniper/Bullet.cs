@@ -97,7 +97,7 @@ public sealed class AS_Bullet : Component
         if (rigidBodyComp != null)
         {
             if (Homing && targetLocked.Exists())
-                rigidBodyComp.Velocity = Vector3.Normalize(targetLocked!.Transform.Position + targetLockedOffset - Transform.Position) * MuzzleVelocity;
+                rigidBodyComp.Velocity = MathUtil.NormalizeOrZero(targetLocked!.Transform.Position + targetLockedOffset - Transform.Position) * MuzzleVelocity;
             rigidBodyComp.Velocity += WindSpeed * Time.DeltaTime;
             if (rigidBodyComp.Velocity.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(rigidBodyComp.Velocity);
         }

@@ -225,7 +225,7 @@ public sealed class CharacterMotor : Component, ICharacterHit
         Vector3 desired;
         if (grounded && TooSteep())
         {
-            var s = Vector3.Normalize(new Vector3(groundNormal.X, 0f, groundNormal.Z));
+            var s = MathUtil.NormalizeOrZero(new Vector3(groundNormal.X, 0f, groundNormal.Z));
             var p = Vector3.Dot(inputMoveDirection, s) * s;
             desired = (s + p * sliding.speedControl + (inputMoveDirection - p) * sliding.sidewaysControl) * sliding.slidingSpeed;
         }

@@ -507,7 +507,7 @@ public sealed class HowTo : Component
     {
         gui.FontSize = 16;
         gui.Color = Color.White;
-        gui.Box(new Rect(20, 110, 300, 170), "");
-        gui.Label(new Rect(20, 110, 300, 170), HelpText + presetname);
+        gui.Box(new Rect(20, 110, 300, 195), "");
+        gui.Label(new Rect(20, 110, 300, 195), HelpText + presetname);
     }
 }
