@@ -63,6 +63,15 @@ public sealed class FPSController : Component
     public Quaternion localCameraRotationTemp = Quaternion.Identity;
     public Vector3 localCameraRotationOffset;
 
+    /// <summary>How long the breath can be held, in seconds of game time.</summary>
+    public float BreathHoldSeconds = 5f;
+    /// <summary>Seconds of held breath regained per second of breathing.</summary>
+    public float BreathRecovery = 1f;
+    /// <summary>Breath left to hold, in seconds.</summary>
+    public float breathLeft = 5f;
+    /// <summary>The breath ran out: the aim drifts again until the breath has fully come back.</summary>
+    public bool outOfBreath;
+
     /// <summary>Random source for the aim drift; tests may seed it.</summary>
     public Random random = Random.Shared;
 
@@ -151,7 +160,7 @@ public sealed class FPSController : Component
         var main = FPSmain.Exists() ? FPSmain!.Transform : Transform;
         main.LocalRotation = originalRotation * yaw * pitch;
 
-        breathHolderVal += (breathHolderValtarget - breathHolderVal) / 10f;
+        breathHolderVal += (BreathTarget(dt) - breathHolderVal) / 10f;
 
         if (FPSCamera != null)
         {
@@ -159,6 +168,23 @@ public sealed class FPSController : Component
             rotationDif = e - lastRotation;
             lastRotation = e;
         }
+    }
+
+    /// <summary>The drift factor aimed for this frame: held breath steadies the aim only while there is breath left.</summary>
+    private float BreathTarget(float dt)
+    {
+        bool holding = breathHolderValtarget < 1f;
+        if (holding && !outOfBreath)
+        {
+            breathLeft -= dt;
+            if (breathLeft <= 0f) { breathLeft = 0f; outOfBreath = true; }
+        }
+        else if (!holding || outOfBreath)
+        {
+            breathLeft = MathF.Min(BreathHoldSeconds, breathLeft + BreathRecovery * dt);
+            if (outOfBreath && !holding && breathLeft >= BreathHoldSeconds) outOfBreath = false;
+        }
+        return outOfBreath ? 1f : breathHolderValtarget;
     }
 
     protected override void OnPhysicsStep()
