@@ -413,7 +413,8 @@ public static class SniperScene
     {
         var b = new SceneObject("Bullet") { Layer = SniperLayers.Bullet };
         b.AddComponent<RigidBody>(r => { r.UseGravity = true; r.Drag = 0f; });
-        b.AddComponent<AS_Bullet>();
+        // One good hit on the body or head is a kill; limbs take two.
+        b.AddComponent<AS_Bullet>(x => x.Damage = 100);
         var tracer = b.AddChild("Tracer");
         tracer.Layer = SniperLayers.Bullet;
         tracer.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateBox("Tracer", new Vector3(0.02f, 0.02f, 0.6f)); r.Material = new Material("Tracer", new Color(1f, 0.85f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.8f, 0.3f) }; r.CastShadows = false; });
@@ -539,11 +540,17 @@ public static class SniperScene
     {
         var t = fig.Transform;
         void Zone<T>(string path, int suffix, Action<SceneObject> collider) where T : DamageZone, new()
+            => LimbZone<T>(path, suffix, suffix is 2 or 3 ? 0.55f : -1f, collider);
+        void LimbZone<T>(string path, int suffix, float mult, Action<SceneObject> collider) where T : DamageZone, new()
         {
             var bone = t.Find(path)?.Owner;
             if (bone == null) return;
             collider(bone);
-            bone.AddComponent<T>(z => { z.Suffix = suffix; z.BaseActionDistance = 2f; z.Sounds = new[] { SniperSounds.Impact }; z.ParticleHit = BloodFx; });
+            bone.AddComponent<T>(z =>
+            {
+                z.Suffix = suffix; z.BaseActionDistance = 2f; z.Sounds = new[] { SniperSounds.Impact }; z.ParticleHit = BloodFx;
+                if (mult > 0f) z.DamageMult = mult;
+            });
         }
         Zone<Hit_Head>(Humanoid.Head, 1, b => b.AddComponent<SphereCollider>(c => { c.Radius = 0.13f; c.Center = new Vector3(0f, 0.1f, 0f); }));
         Zone<Hit_Body>(Humanoid.Chest, 0, b => b.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.4f, 0.3f, 0.26f); c.Center = new Vector3(0f, 0.1f, 0f); }));
