@@ -169,9 +169,6 @@ public static class SniperScene
         var env = build.Add("Environment");
         env.AddComponent<AS_Environment>(e => e.WindSpeed = Wind);
         env.AddComponent<AS_SniperManager>();
-        var managers = build.Add("Managers");
-        managers.AddComponent<AIManager>();
-        managers.AddComponent<ScoreManager>();
 
         var player = BuildPlayer();
         float ground = Height(Vantage.X, Vantage.Z);
@@ -179,6 +176,10 @@ public static class SniperScene
         build.Add(player);
 
         build.Add(BuildActionCamera());
+        // After the player, so the score is drawn over the scope.
+        var managers = build.Add("Managers");
+        managers.AddComponent<AIManager>();
+        managers.AddComponent<ScoreManager>();
 
         var wanderer = new Template("Wanderer", () => BuildWalker(soldier: false));
         var soldier = new Template("Soldier", () => BuildWalker(soldier: true));

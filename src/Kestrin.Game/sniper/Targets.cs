@@ -644,6 +644,19 @@ public sealed class PlayerHUD : Component
         GameOver?.SetActive(false);
     }
 
+    // The scope covers the whole screen, widgets included: while it is up, health and magazine are drawn over it.
+    protected override void OnGui(ImmediateGui gui)
+    {
+        var gun = gunHanddle?.CurrentGun;
+        if (gun == null || !gun.Zooming || damageManager == null || !Player.Exists() || !Player!.ActiveInHierarchy) return;
+        gui.FontSize = 26;
+        gui.Color = new Color(0.85f, 0.9f, 0.85f, 1f);
+        float w = gui.ScreenWidth, h = gui.ScreenHeight;
+        gui.Label(new Rect(w - 320, h - 90, 300, 36), "HEALTH " + Math.Max(0, damageManager.hp), TextAnchor.MiddleRight);
+        gui.Label(new Rect(w - 320, h - 52, 300, 36), gun.Clip + " / " + gun.ClipSize, TextAnchor.MiddleRight);
+        gui.Color = Color.White;
+    }
+
     public void Tryagain()
     {
         var active = Runtime.Scenes.Active;
