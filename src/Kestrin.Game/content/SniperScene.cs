@@ -172,7 +172,7 @@ public static class SniperScene
 
         var player = BuildPlayer();
         float ground = Height(Vantage.X, Vantage.Z);
-        player.Transform.LocalPosition = new Vector3(Vantage.X, ground + 3.2f + 1.45f, Vantage.Z + 3f);
+        player.Transform.LocalPosition = new Vector3(Vantage.X, ground + 3.2f + 1.45f, Vantage.Z + 5.4f);
         build.Add(player);
 
         build.Add(BuildActionCamera());
@@ -237,7 +237,9 @@ public static class SniperScene
                     float z = along ? rz + side * offset : rz + k * 34f + 20f;
                     if (!along && (MathF.Abs(z - 60f) < 14f || MathF.Abs(z + 90f) < 14f)) continue;
                     if (z < -180f) continue;
-                    AddOnGround(world, $"House{house++}", x, z, new Vector3(w, h, d), surfaces[rng.Next(surfaces.Length)]);
+                    var houseSize = new Vector3(w, h, d);
+                    var body = AddOnGround(world, $"House{house++}", x, z, houseSize, surfaces[rng.Next(surfaces.Length)]);
+                    Dress(body, body.GetComponent<BoxCollider>()!.Size, rng);
                 }
             }
         }
@@ -277,7 +279,49 @@ public static class SniperScene
         return world;
     }
 
-    private static void AddOnGround(SceneObject parent, string name, float x, float z, Vector3 size, Surface surface, float yaw = 0f, float lift = 0f)
+    private static readonly Material Glass = new("Window", new Color(0.16f, 0.2f, 0.26f)) { Emission = new Color(0.03f, 0.04f, 0.06f) };
+    private static readonly Material RoofTiles = new("Roof", new Color(0.45f, 0.2f, 0.16f), Textures.Concrete);
+
+    /// <summary>Windows on every floor of each wall and a pitched roof.</summary>
+    private static void Dress(SceneObject house, Vector3 size, Random rng)
+    {
+        var windows = new MeshBuilder();
+        float floors = MathF.Max(1, MathF.Floor((size.Y - 1f) / 3f));
+        float top = size.Y / 2f;
+        for (int fl = 0; fl < floors; fl++)
+        {
+            float y = top - size.Y + 0.6f + 1.6f + fl * 3f;
+            if (y > top - 1f) break;
+            for (float u = -size.X / 2f + 2f; u <= size.X / 2f - 1.5f; u += 3f)
+            {
+                windows.Box(new Vector3(u, y, size.Z / 2f + 0.03f), new Vector3(1.2f, 1.4f, 0.06f));
+                windows.Box(new Vector3(u, y, -size.Z / 2f - 0.03f), new Vector3(1.2f, 1.4f, 0.06f));
+            }
+            for (float u = -size.Z / 2f + 2f; u <= size.Z / 2f - 1.5f; u += 3f)
+            {
+                windows.Box(new Vector3(size.X / 2f + 0.03f, y, u), new Vector3(0.06f, 1.4f, 1.2f));
+                windows.Box(new Vector3(-size.X / 2f - 0.03f, y, u), new Vector3(0.06f, 1.4f, 1.2f));
+            }
+        }
+        var win = house.AddChild("Windows");
+        var winMesh = windows.Build("Windows");
+        win.AddComponent<MeshRenderer>(r => { r.Mesh = winMesh; r.Material = Glass; r.CastShadows = false; });
+
+        if (rng.NextDouble() < 0.25) return; // a flat roof
+        float pitch = 28f;
+        float half = size.Z / 2f + 0.4f;
+        float slab = half / MathF.Cos(pitch * MathUtil.Deg2Rad);
+        float rise = half * MathF.Tan(pitch * MathUtil.Deg2Rad);
+        var roof = new MeshBuilder()
+            .Box(new Vector3(0f, top + rise / 2f, -half / 2f), new Vector3(size.X + 0.6f, 0.2f, slab), MathUtil.Euler(-pitch, 0f, 0f))
+            .Box(new Vector3(0f, top + rise / 2f, half / 2f), new Vector3(size.X + 0.6f, 0.2f, slab), MathUtil.Euler(pitch, 0f, 0f))
+            .Build("Roof");
+        var r = house.AddChild("Roof");
+        r.AddComponent<MeshRenderer>(m => { m.Mesh = roof; m.Material = RoofTiles; });
+        r.AddComponent<MeshCollider>(c => c.Mesh = roof);
+    }
+
+    private static SceneObject AddOnGround(SceneObject parent, string name, float x, float z, Vector3 size, Surface surface, float yaw = 0f, float lift = 0f)
     {
         float low = float.MaxValue;
         for (int i = -1; i <= 1; i++)
@@ -285,7 +329,7 @@ public static class SniperScene
                 low = MathF.Min(low, Height(x + i * size.X / 2f, z + j * size.Z / 2f));
         float sink = 0.6f;
         var centre = new Vector3(x, low - sink + (size.Y + sink) / 2f + lift, z);
-        LevelBuilder.AddBlock(parent, new Block(name, centre, size + new Vector3(0f, lift > 0 ? 0f : sink, 0f), surface, new Vector3(0f, yaw, 0f)));
+        return LevelBuilder.AddBlock(parent, new Block(name, centre, size + new Vector3(0f, lift > 0 ? 0f : sink, 0f), surface, new Vector3(0f, yaw, 0f)));
     }
 
     // ---- the player and the rifle -------------------------------------------------------------
@@ -329,7 +373,7 @@ public static class SniperScene
 
     public static SceneObject BuildRifle(SceneObject gunCamera)
     {
-        var rifle = gunCamera.AddChild("Rifle", new Vector3(0.13f, -0.15f, 0.36f));
+        var rifle = gunCamera.AddChild("Rifle", new Vector3(0.16f, -0.19f, 0.52f));
         var model = rifle.AddChild("Model");
         var steel = new Material("Rifle steel", new Color(0.22f, 0.23f, 0.25f), Textures.Metal);
         var stock = new Material("Rifle stock", new Color(0.42f, 0.36f, 0.26f), Textures.Wood);
