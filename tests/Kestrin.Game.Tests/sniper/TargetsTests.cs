@@ -126,6 +126,7 @@ public sealed class SoldierTests
         var soldier = SniperScene.BuildWalker(soldier: true);
         var ai = soldier.GetComponent<EnemyAdvanced>()!;
         ai.DetectDistance = 30f; ai.MoveToDistance = 20f; ai.AttackDistance = 10f;
+        ai.random = new Random(5);
         w.Runtime.Add(soldier, new Vector3(0, 0.05f, 0));
         var player = new SceneObject("Player") { Tag = "Player" };
         w.Runtime.Add(player, new Vector3(0, 0, 5));
@@ -133,8 +134,9 @@ public sealed class SoldierTests
         Assert.Same(player, ai.Target);
         player.Transform.Position = new Vector3(0, 0, distance);
         var before = soldier.Transform.Position;
-        w.RunFor(0.5f);
+        w.Step(2);
         Assert.Equal(keeps, ai.Target == player);
+        w.RunFor(0.5f);
         float moved = soldier.Transform.Position.Z - before.Z;
         if (walks) Assert.True(moved > 0.3f, $"moved {moved}");
         // Out of walking range it only keeps whatever drift it had; it does not close in.
