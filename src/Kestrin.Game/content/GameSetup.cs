@@ -32,6 +32,6 @@ public static class GameSetup
         InputSetup.Bind(runtime.Input.Bindings);
         runtime.Scenes.Register(MenuScene, "MainMenu", MainMenuScene.Build);
         runtime.Scenes.Register(CombatScene, "Combat", Content.CombatScene.Build);
-        runtime.Scenes.Register(SniperScene, "Sniper", b => PlaceholderScene.Build(b, "Sniper mode"));
+        runtime.Scenes.Register(SniperScene, "Sniper", Content.SniperScene.Build);
     }
 }

@@ -26,5 +26,11 @@ public static class InputSetup
         b.Button("Pause", Key.Escape, Key.P);
         b.Button("ThrowItem", Key.G);
         b.Button("Cancel", Key.Escape);
+        // The sniper mode.
+        b.Button("Fire1", Key.MouseLeft);
+        b.Button("Fire2", Key.MouseRight);
+        b.Button("HoldBreath", Key.LeftShift);
+        b.Button("SwitchGun", Key.Q);
+        b.Button("ActionPreset", Key.F);
     }
 }

@@ -302,13 +302,13 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Escape_in_a_placeholder_scene_returns_to_the_menu()
+    public void Sniper_opens_the_sniper_mode()
     {
         var g = Menu();
         g.Click("Sniper");
-        g.Runtime.Input.KeyTapped(Key.Escape);
         g.Step(2);
-        Assert.Equal(GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameSetup.SniperScene, g.Runtime.Scenes.Active!.Index);
+        Assert.NotNull(g.Runtime.FindComponent<GunHanddle>());
     }
 
     [Fact]

@@ -1,0 +1,712 @@
+using System.Numerics;
+using Kestrin.Platform;
+
+namespace Kestrin.Content;
+
+/// <summary>The sniper mode's layers: what the bullet's sweep passes through.</summary>
+public static class SniperLayers
+{
+    public const int Water = 4;
+    /// <summary>Casings, muzzle flashes and hit effects.</summary>
+    public const int Effects = 26;
+    /// <summary>The player's bullets.</summary>
+    public const int Bullet = 27;
+    /// <summary>Targets' walking capsules: the bullet hits the body parts inside, not the capsule.</summary>
+    public const int BulletThrough = 29;
+
+    public static void Define()
+    {
+        Layers.Define(Water, "Water");
+        Layers.Define(Effects, "Effects");
+        Layers.Define(Bullet, "Bullet");
+        Layers.Define(BulletThrough, "BulletThrough");
+    }
+}
+
+/// <summary>Knocks a practice target over when a bullet strikes it.</summary>
+public sealed class DummyKnock : Component
+{
+    public void ApplyDamage(float damage)
+    {
+        var root = Transform.Parent ?? Transform;
+        root.LocalRotation = MathUtil.Euler(80f, 0f, 0f) * root.LocalRotation;
+    }
+}
+
+/// <summary>Starts a dead body's fall.</summary>
+public sealed class DeadBodyFall : Component
+{
+    protected override void OnStart()
+    {
+        var a = GetComponent<Animator>();
+        if (a == null) return;
+        a.SetInteger(SoldierAnimation.DeathType, Random.Shared.Next(2));
+        a.SetTrigger(SoldierAnimation.Die);
+    }
+}
+
+/// <summary>
+/// Scene 2, the sniper mode: hills and a small town seen from a ridge, walkers and soldiers at 50 to 500 metres,
+/// the scoped rifle, the bullet-time camera and the score.
+/// </summary>
+public static class SniperScene
+{
+    public const float MapHalf = 700f;
+    public static readonly Vector3 Vantage = new(0f, 0f, -250f);
+    public static readonly Vector3 Wind = new(1.6f, 0f, 0.4f);
+
+    // ---- the ground --------------------------------------------------------------------------
+
+    /// <summary>Height of the ground at a point: a flat-bottomed valley holding the town, hills around it and the ridge the player shoots from.</summary>
+    public static float Height(float x, float z)
+    {
+        float rolling = 1.2f * MathF.Sin(x * 0.021f) * MathF.Cos(z * 0.017f) + 0.6f * MathF.Sin(x * 0.05f + z * 0.043f);
+        float edge = MathF.Max(MathF.Abs(x), MathF.Abs(z + 30f));
+        float rim = MathUtil.SmoothStep(0f, 1f, (edge - 230f) / 200f);
+        float hills = rim * (38f + 18f * MathF.Sin(x * 0.011f + 1.3f) * MathF.Cos(z * 0.009f));
+        float dx = x - Vantage.X, dz = z - Vantage.Z;
+        float ridge = 24f * MathF.Exp(-(dx * dx / (2f * 70f * 70f) + dz * dz / (2f * 38f * 38f)));
+        float h = rolling + hills + ridge;
+        // The roads run flat.
+        float road = MathF.Max(RoadMask(x, z), 0f);
+        return MathUtil.Lerp(h, 0.3f * rolling, road);
+    }
+
+    private static float RoadMask(float x, float z)
+    {
+        if (z < -190f || z > 260f || MathF.Abs(x) > 240f) return 0f;
+        float a = 1f - MathUtil.Clamp01((MathF.Abs(x) - 4f) / 3f);
+        float b = 1f - MathUtil.Clamp01((MathF.Abs(z - 60f) - 4f) / 3f);
+        float c = 1f - MathUtil.Clamp01((MathF.Abs(z + 90f) - 4f) / 3f);
+        return MathF.Max(a, MathF.Max(b, c));
+    }
+
+    public static Mesh TerrainMesh(int cells = 140)
+    {
+        int n = cells + 1;
+        float step = MapHalf * 2f / cells;
+        var v = new Vector3[n * n];
+        var nr = new Vector3[n * n];
+        var uv = new Vector2[n * n];
+        var col = new Color[n * n];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                float x = -MapHalf + i * step, z = -MapHalf + j * step;
+                float h = Height(x, z);
+                int k = j * n + i;
+                v[k] = new Vector3(x, h, z);
+                float e = 1f;
+                var grad = new Vector3(Height(x - e, z) - Height(x + e, z), 2f * e, Height(x, z - e) - Height(x, z + e));
+                nr[k] = Vector3.Normalize(grad);
+                uv[k] = new Vector2(x, z) * 0.08f;
+                float road = RoadMask(x, z);
+                float dry = MathUtil.Clamp01((h - 12f) / 30f);
+                var grass = Color.Lerp(new Color(0.82f, 1f, 0.78f), new Color(1.05f, 0.98f, 0.72f), dry);
+                col[k] = Color.Lerp(grass, new Color(0.55f, 0.5f, 0.48f), road);
+            }
+        var idx = new int[cells * cells * 6];
+        int t = 0;
+        for (int j = 0; j < cells; j++)
+            for (int i = 0; i < cells; i++)
+            {
+                int a = j * n + i, b = a + 1, c = a + n, d = c + 1;
+                // Clockwise seen from above, so the faces look up.
+                idx[t++] = a; idx[t++] = c; idx[t++] = b;
+                idx[t++] = b; idx[t++] = c; idx[t++] = d;
+            }
+        return new Mesh("Terrain", v, nr, uv, idx, col);
+    }
+
+    // ---- textures ----------------------------------------------------------------------------
+
+    private static readonly Lazy<TextureData> _crosshair = new(() => TextureData.Generate("crosshair", 64, 64, (x, y) =>
+    {
+        int dx = x - 32, dy = y - 32;
+        bool arm = (Math.Abs(dx) <= 1 && Math.Abs(dy) is > 5 and < 22) || (Math.Abs(dy) <= 1 && Math.Abs(dx) is > 5 and < 22);
+        bool dot = dx * dx + dy * dy <= 2;
+        return arm || dot ? new Color(0.1f, 1f, 0.2f, 1f) : new Color(0, 0, 0, 0);
+    }));
+
+    private static readonly Lazy<TextureData> _scope = new(() => TextureData.Generate("scope", 1024, 1024, (x, y) =>
+    {
+        float cx = x - 511.5f, cy = y - 511.5f;
+        float r = MathF.Sqrt(cx * cx + cy * cy);
+        const float lens = 300f;
+        if (r > lens + 6f) return Color.Black;
+        if (r > lens) return new Color(0.05f, 0.05f, 0.05f, 1f);
+        float vignette = MathUtil.Clamp01((r - lens * 0.8f) / (lens * 0.2f)) * 0.55f;
+        var shade = new Color(0, 0, 0, vignette);
+        float ax = MathF.Abs(cx), ay = MathF.Abs(cy);
+        // Thick posts outside, a fine cross in the middle, mil dots along the fine lines.
+        bool post = (ay < 4f && ax > lens * 0.55f) || (ax < 4f && cy > lens * 0.55f);
+        bool fine = (ay < 0.9f && ax < lens * 0.55f) || (ax < 0.9f && ay < lens * 0.55f);
+        bool dotH = ay < 3f && ax > 8f && MathF.Abs(ax % 30f - 15f) < 0.1f + 0 || (ay < 2.5f && ax > 8f && (ax % 30f) < 2.5f && ax < lens * 0.55f);
+        bool dotV = ax < 2.5f && ay > 8f && (ay % 30f) < 2.5f && ay < lens * 0.55f;
+        if (post || fine || dotH || dotV) return new Color(0.02f, 0.02f, 0.02f, 1f);
+        return shade;
+    }));
+
+    public static TextureData CrosshairTexture => _crosshair.Value;
+    public static TextureData ScopeTexture => _scope.Value;
+
+    // ---- the scene ---------------------------------------------------------------------------
+
+    public static void Build(SceneBuild build)
+    {
+        var runtime = build.Runtime;
+        GameLayers.Define();
+        SniperLayers.Define();
+        runtime.Time.TimeScale = 1f;
+        runtime.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
+
+        var mood = new LevelMood(new Vector3(42f, -35f, 0f), new Color(1f, 0.95f, 0.85f), 1.15f, new Color(0.42f, 0.44f, 0.48f),
+            new Color(0.36f, 0.55f, 0.82f), new Color(0.74f, 0.8f, 0.86f), 250f, 1400f);
+        build.Add(LevelBuilder.Lighting(runtime, mood));
+
+        build.Add(BuildWorld());
+
+        var env = build.Add("Environment");
+        env.AddComponent<AS_Environment>(e => e.WindSpeed = Wind);
+        env.AddComponent<AS_SniperManager>();
+
+        var player = BuildPlayer();
+        float ground = Height(Vantage.X, Vantage.Z);
+        player.Transform.LocalPosition = new Vector3(Vantage.X, ground + 3.2f + 1.45f, Vantage.Z + 5.4f);
+        build.Add(player);
+
+        build.Add(BuildActionCamera());
+        // After the player, so the score is drawn over the scope.
+        var managers = build.Add("Managers");
+        managers.AddComponent<AIManager>();
+        managers.AddComponent<ScoreManager>();
+
+        var wanderer = new Template("Wanderer", () => BuildWalker(soldier: false));
+        var soldier = new Template("Soldier", () => BuildWalker(soldier: true));
+
+        // Walkers about the town, and soldiers on the near slope who shoot back.
+        var town = build.Add("TownSpawner");
+        town.Transform.LocalPosition = new Vector3(0f, 40f, 60f);
+        town.Transform.LocalScale = new Vector3(380f, 1f, 300f);
+        town.AddComponent<EnemySpawner>(s => { s.Objectman = new[] { wanderer, wanderer, soldier }; s.MaxObject = 14; s.TimeSpawn = 2f; s.PlayerEnter = false; });
+        var slope = build.Add("SlopeSpawner");
+        slope.Transform.LocalPosition = new Vector3(0f, 40f, -120f);
+        slope.Transform.LocalScale = new Vector3(260f, 1f, 80f);
+        slope.AddComponent<EnemySpawner>(s => { s.Objectman = new[] { soldier, wanderer }; s.MaxObject = 4; s.TimeSpawn = 6f; s.PlayerEnter = false; });
+
+        // Walkers already about when the scene opens.
+        var rng = new Random(7);
+        for (int i = 0; i < 8; i++)
+        {
+            float x = rng.Next(-180, 180), z = rng.Next(-120, 240);
+            var w = BuildWalker(soldier: i % 3 == 0);
+            w.Transform.LocalPosition = new Vector3(x, Height(x, z) + 0.05f, z);
+            build.Add(w);
+        }
+
+        build.Add(BuildDummy(new Vector3(6f, 0f, -185f)));
+        build.Add(BuildDummy(new Vector3(-12f, 0f, -100f)));
+
+        BuildHud(build, player);
+    }
+
+    private static SceneObject BuildWorld()
+    {
+        var world = new SceneObject("World");
+        var terrain = world.AddChild("Terrain");
+        var mesh = TerrainMesh();
+        var grass = new Material("Terrain", Color.White, Textures.Grass);
+        terrain.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
+        terrain.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+
+        // The town: houses along the roads.
+        var rng = new Random(11);
+        var surfaces = new[] { Surface.Brick, Surface.Concrete, Surface.Painted, Surface.Brick };
+        int house = 0;
+        foreach (var (rx, rz, along) in new[] { (0f, 60f, true), (0f, -90f, true), (0f, 60f, false) })
+        {
+            for (int k = -5; k <= 5; k++)
+            {
+                if (k == 0) continue;
+                foreach (int side in new[] { -1, 1 })
+                {
+                    if (rng.NextDouble() < 0.3) continue;
+                    float w = 8f + rng.Next(0, 8), d = 8f + rng.Next(0, 6), h = 5f + rng.Next(0, 10);
+                    float offset = 7f + d / 2f + rng.Next(0, 4);
+                    float x = along ? rx + k * 34f : rx + side * offset;
+                    float z = along ? rz + side * offset : rz + k * 34f + 20f;
+                    if (!along && (MathF.Abs(z - 60f) < 14f || MathF.Abs(z + 90f) < 14f)) continue;
+                    if (z < -180f) continue;
+                    var houseSize = new Vector3(w, h, d);
+                    var body = AddOnGround(world, $"House{house++}", x, z, houseSize, surfaces[rng.Next(surfaces.Length)]);
+                    Dress(body, body.GetComponent<BoxCollider>()!.Size, rng);
+                }
+            }
+        }
+        // A water tower and a church-like hall as landmarks.
+        AddOnGround(world, "Hall", 60f, 150f, new Vector3(18f, 14f, 30f), Surface.Concrete);
+        AddOnGround(world, "HallTower", 60f, 130f, new Vector3(6f, 26f, 6f), Surface.Concrete);
+        AddOnGround(world, "TowerLegs", -120f, 180f, new Vector3(2f, 18f, 2f), Surface.Metal);
+        AddOnGround(world, "TowerTank", -120f, 180f, new Vector3(8f, 5f, 8f), Surface.Metal, lift: 18f);
+
+        // Cover in the streets and on the slope.
+        for (int i = 0; i < 40; i++)
+        {
+            float x = rng.Next(-200, 200), z = rng.Next(-170, 250);
+            bool crate = i % 2 == 0;
+            var size = crate ? new Vector3(1.5f, 1.5f, 1.5f) : new Vector3(4f + rng.Next(0, 4), 1.1f, 0.6f);
+            AddOnGround(world, (crate ? "Crate" : "Wall") + i, x, z, size, crate ? Surface.Wood : Surface.Concrete, yaw: rng.Next(0, 180));
+        }
+
+        // The vantage point: a timber platform with a sandbag rim on the ridge.
+        float g = Height(Vantage.X, Vantage.Z);
+        var post = world.AddChild("Vantage", new Vector3(Vantage.X, g, Vantage.Z));
+        LevelBuilder.AddBlock(post, new Block("Deck", new Vector3(0f, 3f, 3f), new Vector3(8f, 0.4f, 8f), Surface.Wood));
+        foreach (var (px, pz) in new[] { (-3.6f, -0.6f), (3.6f, -0.6f), (-3.6f, 6.6f), (3.6f, 6.6f) })
+            LevelBuilder.AddBlock(post, new Block("Leg", new Vector3(px, 0f, pz), new Vector3(0.4f, 6f, 0.4f), Surface.Wood));
+        LevelBuilder.AddBlock(post, new Block("Sandbags", new Vector3(0f, 3.45f, 6.6f), new Vector3(8f, 0.5f, 0.8f), Surface.Concrete, default, new Color(0.66f, 0.6f, 0.45f)));
+        LevelBuilder.AddBlock(post, new Block("SandbagsL", new Vector3(-3.6f, 3.6f, 3f), new Vector3(0.8f, 0.8f, 6.4f), Surface.Concrete, default, new Color(0.66f, 0.6f, 0.45f)));
+        LevelBuilder.AddBlock(post, new Block("SandbagsR", new Vector3(3.6f, 3.6f, 3f), new Vector3(0.8f, 0.8f, 6.4f), Surface.Concrete, default, new Color(0.66f, 0.6f, 0.45f)));
+        LevelBuilder.AddBlock(post, new Block("Ladder", new Vector3(0f, 1.5f, -1.6f), new Vector3(1.2f, 3f, 0.3f), Surface.Wood, new Vector3(-30f, 0f, 0f)));
+
+        // The edge of the world stops bullets.
+        foreach (var (x, z, sx, sz) in new[] { (0f, MapHalf, 2f * MapHalf, 2f), (0f, -MapHalf, 2f * MapHalf, 2f), (MapHalf, 0f, 2f, 2f * MapHalf), (-MapHalf, 0f, 2f, 2f * MapHalf) })
+        {
+            var wall = world.AddChild("Boundary", new Vector3(x, 60f, z));
+            wall.Tag = "Finish";
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(sx, 200f, sz));
+        }
+        return world;
+    }
+
+    private static readonly Material Glass = new("Window", new Color(0.16f, 0.2f, 0.26f)) { Emission = new Color(0.03f, 0.04f, 0.06f) };
+    private static readonly Material RoofTiles = new("Roof", new Color(0.45f, 0.2f, 0.16f), Textures.Concrete);
+
+    /// <summary>Windows on every floor of each wall and a pitched roof.</summary>
+    private static void Dress(SceneObject house, Vector3 size, Random rng)
+    {
+        var windows = new MeshBuilder();
+        float floors = MathF.Max(1, MathF.Floor((size.Y - 1f) / 3f));
+        float top = size.Y / 2f;
+        for (int fl = 0; fl < floors; fl++)
+        {
+            float y = top - size.Y + 0.6f + 1.6f + fl * 3f;
+            if (y > top - 1f) break;
+            for (float u = -size.X / 2f + 2f; u <= size.X / 2f - 1.5f; u += 3f)
+            {
+                windows.Box(new Vector3(u, y, size.Z / 2f + 0.03f), new Vector3(1.2f, 1.4f, 0.06f));
+                windows.Box(new Vector3(u, y, -size.Z / 2f - 0.03f), new Vector3(1.2f, 1.4f, 0.06f));
+            }
+            for (float u = -size.Z / 2f + 2f; u <= size.Z / 2f - 1.5f; u += 3f)
+            {
+                windows.Box(new Vector3(size.X / 2f + 0.03f, y, u), new Vector3(0.06f, 1.4f, 1.2f));
+                windows.Box(new Vector3(-size.X / 2f - 0.03f, y, u), new Vector3(0.06f, 1.4f, 1.2f));
+            }
+        }
+        var win = house.AddChild("Windows");
+        var winMesh = windows.Build("Windows");
+        win.AddComponent<MeshRenderer>(r => { r.Mesh = winMesh; r.Material = Glass; r.CastShadows = false; });
+
+        if (rng.NextDouble() < 0.25) return; // a flat roof
+        float pitch = 28f;
+        float half = size.Z / 2f + 0.4f;
+        float slab = half / MathF.Cos(pitch * MathUtil.Deg2Rad);
+        float rise = half * MathF.Tan(pitch * MathUtil.Deg2Rad);
+        var roof = new MeshBuilder()
+            .Box(new Vector3(0f, top + rise / 2f, -half / 2f), new Vector3(size.X + 0.6f, 0.2f, slab), MathUtil.Euler(-pitch, 0f, 0f))
+            .Box(new Vector3(0f, top + rise / 2f, half / 2f), new Vector3(size.X + 0.6f, 0.2f, slab), MathUtil.Euler(pitch, 0f, 0f))
+            .Build("Roof");
+        var r = house.AddChild("Roof");
+        r.AddComponent<MeshRenderer>(m => { m.Mesh = roof; m.Material = RoofTiles; });
+        r.AddComponent<MeshCollider>(c => c.Mesh = roof);
+    }
+
+    private static SceneObject AddOnGround(SceneObject parent, string name, float x, float z, Vector3 size, Surface surface, float yaw = 0f, float lift = 0f)
+    {
+        float low = float.MaxValue;
+        for (int i = -1; i <= 1; i++)
+            for (int j = -1; j <= 1; j++)
+                low = MathF.Min(low, Height(x + i * size.X / 2f, z + j * size.Z / 2f));
+        float sink = 0.6f;
+        var centre = new Vector3(x, low - sink + (size.Y + sink) / 2f + lift, z);
+        return LevelBuilder.AddBlock(parent, new Block(name, centre, size + new Vector3(0f, lift > 0 ? 0f : sink, 0f), surface, new Vector3(0f, yaw, 0f)));
+    }
+
+    // ---- the player and the rifle -------------------------------------------------------------
+
+    public static SceneObject BuildPlayer()
+    {
+        var player = new SceneObject("Player") { Tag = "Player", Layer = GameLayers.Player };
+        player.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.4f; c.Center = new Vector3(0f, -0.5f, 0f); c.StepOffset = 0.4f; });
+        player.AddComponent<CharacterMotor>();
+        var look = player.AddComponent<FPSController>();
+        player.AddComponent<DamageManager>(d => { d.IsPlayer = true; d.hp = 100; });
+
+        var camObj = player.AddChild("FPSCamera", new Vector3(0f, 0f, 0f));
+        camObj.Tag = "MainCamera";
+        var cam = camObj.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 1600f; c.NearClip = 0.1f; c.CullingMask = ~(1 << GameLayers.Weapon); });
+        var gunCamObj = camObj.AddChild("GunCamera");
+        var gunCam = gunCamObj.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.NearClip = 0.02f; c.FarClip = 10f; c.Depth = 1f; c.Clear = CameraClear.DepthOnly; c.CullingMask = 1 << GameLayers.Weapon; });
+        look.FPSCamera = cam;
+        look.GunView = gunCam;
+
+        var handle = player.AddComponent<GunHanddle>();
+        handle.FPScamera = cam;
+        BuildRifle(gunCamObj);
+        player.AddComponent<FPSInputController>();
+        player.AddComponent<HowTo>();
+        return player;
+    }
+
+    private static void SetLayerRecursive(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        foreach (var c in o.Transform.Children) SetLayerRecursive(c.Owner, layer);
+    }
+
+    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var p = parent.AddChild(name, at);
+        p.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CastShadows = false; });
+        return p;
+    }
+
+    public static SceneObject BuildRifle(SceneObject gunCamera)
+    {
+        var rifle = gunCamera.AddChild("Rifle", new Vector3(0.16f, -0.19f, 0.52f));
+        var model = rifle.AddChild("Model");
+        var steel = new Material("Rifle steel", new Color(0.22f, 0.23f, 0.25f), Textures.Metal);
+        var stock = new Material("Rifle stock", new Color(0.42f, 0.36f, 0.26f), Textures.Wood);
+        var glass = new Material("Scope glass", new Color(0.1f, 0.2f, 0.3f)) { Emission = new Color(0.05f, 0.1f, 0.15f) };
+        var along = MathUtil.Euler(90f, 0f, 0f);
+        Part(model, "Barrel", new MeshBuilder().Cylinder(Vector3.Zero, 0.014f, 0.7f, 12, along).Build("Barrel"), steel, new Vector3(0f, 0.02f, 0.45f));
+        Part(model, "Receiver", new MeshBuilder().Box(Vector3.Zero, new Vector3(0.05f, 0.07f, 0.3f)).Build("Receiver"), steel, new Vector3(0f, 0.0f, 0.0f));
+        Part(model, "Stock", new MeshBuilder().Box(Vector3.Zero, new Vector3(0.05f, 0.1f, 0.36f)).Box(new Vector3(0f, -0.06f, -0.12f), new Vector3(0.045f, 0.08f, 0.14f)).Build("Stock"), stock, new Vector3(0f, -0.03f, -0.3f));
+        Part(model, "Forend", new MeshBuilder().Box(Vector3.Zero, new Vector3(0.055f, 0.06f, 0.32f)).Build("Forend"), stock, new Vector3(0f, -0.02f, 0.3f));
+        Part(model, "Scope", new MeshBuilder().Cylinder(Vector3.Zero, 0.022f, 0.34f, 16, along).Cylinder(new Vector3(0f, 0f, 0.17f), 0.03f, 0.06f, 16, along).Build("Scope"), steel, new Vector3(0f, 0.075f, 0.02f));
+        Part(model, "Lens", new MeshBuilder().Cylinder(Vector3.Zero, 0.027f, 0.005f, 16, along).Build("Lens"), glass, new Vector3(0f, 0.075f, 0.22f));
+        Part(model, "Magazine", new MeshBuilder().Box(Vector3.Zero, new Vector3(0.04f, 0.08f, 0.09f)).Build("Magazine"), steel, new Vector3(0f, -0.07f, 0.05f));
+        var bolt = Part(model, "Bolt", new MeshBuilder().Cylinder(Vector3.Zero, 0.008f, 0.08f, 8, MathUtil.Euler(0f, 0f, 90f)).Sphere(new Vector3(0.045f, 0f, 0f), 0.014f).Build("Bolt"), steel, new Vector3(0.03f, 0.01f, -0.06f));
+        _ = bolt;
+
+        var muzzle = model.AddChild("Muzzle", new Vector3(0f, 0.02f, 0.82f));
+        var shellSpawn = model.AddChild("ShellSpawn", new Vector3(0.04f, 0.03f, -0.02f));
+
+        // Laser under the barrel: a thin beam and a red dot where it lands.
+        var laser = model.AddChild("Laser", new Vector3(0f, -0.04f, 0.5f));
+        Part(laser, "LaserBody", new MeshBuilder().Cylinder(Vector3.Zero, 0.012f, 0.08f, 8, along).Build("LaserBody"), steel, Vector3.Zero);
+        var beam = laser.AddComponent<LineRenderer>(l => { l.Color = new Color(1f, 0.1f, 0.1f, 0.35f); l.Width = 0.004f; });
+        var laserPointer = laser.AddComponent<LaserPointer>(l => { l.Beam = beam; l.Length = 1500f; });
+        // The dot is placed in world space every frame; it hangs under the player root so it comes and goes with the player.
+        var pointer = gunCamera.Transform.Root.Owner.AddChild("LaserDot");
+        pointer.Layer = SniperLayers.Effects;
+        pointer.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateSphere("LaserDot", 0.06f); r.Material = new Material("Laser dot", new Color(1f, 0.1f, 0.1f)) { Unlit = true, Emission = new Color(1f, 0.1f, 0.1f) }; r.CastShadows = false; });
+        laserPointer.PointerObject = pointer;
+
+        var clips = rifle.AddComponent<ClipPlayer>(p => p.PlayOnStart = "Idle");
+        foreach (var clip in RifleClips()) clips.AddClip(clip);
+        rifle.AddComponent<AudioSource>();
+
+        var gun = rifle.AddComponent<Gun>(g =>
+        {
+            g.Bullets = new Template("Bullet", BuildBullet);
+            g.Shell = new Template("Shell", BuildShell);
+            g.ShellSpawn = shellSpawn.Transform;
+            g.MuzzlePoint = muzzle.Transform;
+            g.MuzzleFX = new Template("MuzzleFlash", BuildMuzzleFlash);
+            g.ZoomFOVLists = new[] { 20f, 10f, 5f, 2.5f };
+            g.CrosshairImg = CrosshairTexture;
+            g.CrosshairZoom = ScopeTexture;
+            g.Clip = 5;
+            g.ClipSize = 5;
+            g.FireRate = 0.3f;
+            g.KickPower = 4f;
+            g.SoundGunFire = SniperSounds.Shot;
+            g.SoundBoltStart = SniperSounds.BoltStart;
+            g.SoundBoltEnd = SniperSounds.BoltEnd;
+            g.SoundReloadStart = SniperSounds.ReloadStart;
+            g.SoundReloadEnd = SniperSounds.ReloadEnd;
+        });
+        _ = gun;
+        SetLayerRecursive(rifle, GameLayers.Weapon);
+        // The beam reaches out into the world, so the view camera draws it.
+        laser.Layer = SniperLayers.Effects;
+        return rifle;
+    }
+
+    public static IEnumerable<AnimationClip> RifleClips()
+    {
+        yield return new AnimationClip("Idle", 1f, WrapMode.Loop)
+            .SetCurve("Model", ClipProperty.PositionZ, Curve.Flat((0f, 0f), (1f, 0f)))
+            .SetCurve("Model", ClipProperty.EulerX, Curve.Flat((0f, 0f), (1f, 0f)))
+            .SetCurve("Model/Bolt", ClipProperty.PositionZ, Curve.Flat((0f, -0.06f), (1f, -0.06f)))
+            .SetCurve("Model/Bolt", ClipProperty.EulerZ, Curve.Flat((0f, 0f), (1f, 0f)));
+        yield return new AnimationClip("Shoot", 0.35f, WrapMode.Once)
+            .SetCurve("Model", ClipProperty.PositionZ, Curve.Flat((0f, 0f), (0.04f, -0.07f), (0.35f, 0f)))
+            .SetCurve("Model", ClipProperty.EulerX, Curve.Flat((0f, 0f), (0.05f, -8f), (0.35f, 0f)));
+        yield return new AnimationClip("Bolt", 0.9f, WrapMode.ClampForever)
+            .SetCurve("Model", ClipProperty.EulerZ, Curve.Flat((0f, 0f), (0.2f, 12f), (0.75f, 12f), (0.9f, 0f)))
+            .SetCurve("Model/Bolt", ClipProperty.EulerZ, Curve.Flat((0f, 0f), (0.15f, 70f), (0.65f, 70f), (0.8f, 0f)))
+            .SetCurve("Model/Bolt", ClipProperty.PositionZ, Curve.Flat((0f, -0.06f), (0.2f, -0.06f), (0.35f, -0.14f), (0.55f, -0.06f), (0.9f, -0.06f)));
+        yield return new AnimationClip("Reload", 2.2f, WrapMode.ClampForever)
+            .SetCurve("Model", ClipProperty.EulerX, Curve.Flat((0f, 0f), (0.3f, 25f), (1.9f, 25f), (2.2f, 0f)))
+            .SetCurve("Model", ClipProperty.EulerZ, Curve.Flat((0f, 0f), (0.3f, 30f), (1.9f, 30f), (2.2f, 0f)))
+            .SetCurve("Model/Magazine", ClipProperty.PositionY, Curve.Flat((0f, -0.07f), (0.5f, -0.07f), (0.8f, -0.4f), (1.3f, -0.4f), (1.6f, -0.07f), (2.2f, -0.07f)));
+    }
+
+    public static SceneObject BuildBullet()
+    {
+        var b = new SceneObject("Bullet") { Layer = SniperLayers.Bullet };
+        b.AddComponent<RigidBody>(r => { r.UseGravity = true; r.Drag = 0f; });
+        // One good hit on the body or head is a kill; limbs take two.
+        b.AddComponent<AS_Bullet>(x => x.Damage = 100);
+        var tracer = b.AddChild("Tracer");
+        tracer.Layer = SniperLayers.Bullet;
+        tracer.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateBox("Tracer", new Vector3(0.02f, 0.02f, 0.6f)); r.Material = new Material("Tracer", new Color(1f, 0.85f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.8f, 0.3f) }; r.CastShadows = false; });
+        return b;
+    }
+
+    private static SceneObject BuildShell()
+    {
+        var s = new SceneObject("Shell") { Layer = SniperLayers.Effects };
+        s.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.006f, 0.05f, 8, MathUtil.Euler(90f, 0f, 0f)).Build("Shell"); r.Material = new Material("Brass", new Color(0.85f, 0.65f, 0.25f)); r.CastShadows = false; });
+        s.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.012f, 0.012f, 0.05f));
+        s.AddComponent<RigidBody>(r => r.Mass = 0.02f);
+        s.AddComponent<AudioSource>();
+        s.AddComponent<ShellDrop>(d => d.Sounds = new[] { SniperSounds.Clink });
+        return s;
+    }
+
+    private static SceneObject BuildMuzzleFlash()
+    {
+        var f = new SceneObject("MuzzleFlash") { Layer = GameLayers.Weapon };
+        f.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Color(1f, 0.75f, 0.4f); l.Intensity = 3f; l.Range = 8f; l.CastShadows = false; });
+        f.AddComponent<MuzzleFlash>(m => m.Speed = 12f);
+        var flame = f.AddChild("Flame");
+        flame.Layer = GameLayers.Weapon;
+        flame.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Sphere(Vector3.Zero, 0.04f, 8, 6).Build("Flame"); r.Material = new Material("Flame", new Color(1f, 0.8f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.7f, 0.3f) }; r.CastShadows = false; });
+        flame.AddComponent<MuzzleFlameShrink>();
+        return f;
+    }
+
+    // ---- the action camera --------------------------------------------------------------------
+
+    public static SceneObject BuildActionCamera()
+    {
+        var o = new SceneObject("ActionCamera");
+        var cam = o.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.FarClip = 1600f; c.NearClip = 0.05f; c.Depth = 2f; });
+        cam.Enabled = false;
+        var light = o.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Intensity = 0.8f; l.Range = 30f; l.CastShadows = false; });
+        light.Enabled = false;
+        var presets = new AS_ActionPreset[]
+        {
+            o.AddComponent<AP_BulletFollowPreset>(),
+            o.AddComponent<AP_FastHit>(),
+            o.AddComponent<AP_HitSlowPreset>(),
+            o.AddComponent<AP_SlowHitPreset>(),
+            o.AddComponent<AP_Slowmotion>(),
+        };
+        o.AddComponent<AS_ActionCamera>(a => { a.ActionPresets = presets; a.SpotLight = light; });
+        return o;
+    }
+
+    // ---- targets ------------------------------------------------------------------------------
+
+    private static readonly Lazy<Humanoid.SoldierClips> Clips = new(Humanoid.SoldierClips.Create);
+    private static readonly Lazy<StateMachine> SoldierMachine = new(BuildSoldierMachine);
+
+    /// <summary>The sniper soldier's machine: "State" 0 wandering or 1 engaged, triggers "Shoot" and "Hit", and "MoveVelocity".</summary>
+    private static StateMachine BuildSoldierMachine()
+    {
+        var c = Clips.Value;
+        var m = new StateMachine().AddInt("State").AddTrigger("Shoot").AddTrigger("Hit").AddFloat("MoveVelocity");
+        var body = m.AddLayer("Base");
+        body.AddState("Locomotion", new BlendTree1D("Locomotion", "MoveVelocity").Add(0f, c.Idle).Add(0.5f, c.Walk).Add(1f, c.Run));
+        body.AddState("Hit", c.HitFront);
+        body.AddAnyStateTransition("Hit").When("Hit", ConditionMode.Trigger).Over(0.06f).ToSelf();
+        body.AddTransition("Hit", "Locomotion").AfterExitTime(0.9f).Over(0.15f);
+        var upper = m.AddLayer("UpperBody");
+        upper.Mask.Add(Humanoid.Spine);
+        upper.AddState("Empty");
+        upper.AddState("Aiming", c.Aim);
+        upper.AddState("Firing", c.Fire);
+        upper.AddTransition("Empty", "Aiming").When("State", ConditionMode.Equals, 1f).Over(0.2f);
+        upper.AddTransition("Aiming", "Empty").When("State", ConditionMode.Equals, 0f).Over(0.25f);
+        upper.AddTransition("Aiming", "Firing").When("Shoot", ConditionMode.Trigger).Over(0.03f);
+        upper.AddTransition("Firing", "Aiming").AfterExitTime(1f).Over(0.08f);
+        return m;
+    }
+
+    /// <summary>A wanderer or a soldier, with hit zones on its bones and a dead body to leave behind.</summary>
+    public static SceneObject BuildWalker(bool soldier)
+    {
+        var fig = Humanoid.Build(soldier ? "Soldier" : "Wanderer", soldier ? HumanoidColors.Enemy : HumanoidColors.Companion, withRifle: true);
+        fig.Tag = "Enemy";
+        fig.Layer = SniperLayers.BulletThrough;
+        fig.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.35f; c.Center = new Vector3(0f, 0.9f, 0f); });
+        AddZones(fig);
+        var dead = new Template(fig.Name + "Dead", () => BuildDeadBody(soldier));
+        fig.AddComponent<DamageManager>(d => { d.hp = 100; d.GiveScore = soldier ? 20 : 10; d.deadbody = new[] { dead }; d.DeadBodyLifeTime = 30f; });
+        fig.AddComponent<AudioSource>(a => a.Spatial = true);
+        if (soldier)
+        {
+            var animator = fig.AddComponent<Animator>();
+            animator.Machine = SoldierMachine.Value;
+            var grip = fig.Transform.Find(Humanoid.RifleGrip);
+            var support = fig.Transform.Find(Humanoid.RifleSupportHand);
+            if (grip != null) animator.SetHandGoal(Hand.Right, grip, 1f);
+            if (support != null) animator.SetHandGoal(Hand.Left, support, 1f);
+            fig.AddComponent<EnemyAdvanced>(e =>
+            {
+                e.animator = animator;
+                e.MuzzlePoint = fig.Transform.Find(Humanoid.RifleMuzzle);
+                e.Projectile = new Template("EnemyBullet", BuildEnemyBullet);
+                e.DetectDistance = 150f;
+                e.MoveToDistance = 110f;
+                e.AttackDistance = 90f;
+                e.ShootDelay = 2f;
+                e.ShootRate = 0.05f;
+                e.ShootSpread = 150f;
+                e.Speed = 2.5f;
+                e.SoundShoot = SniperSounds.EnemyShot;
+            });
+        }
+        else
+        {
+            var clips = fig.AddComponent<ClipPlayer>();
+            clips.AddClip(Clips.Value.Run, "Run");
+            clips.AddClip(Clips.Value.Idle, "Idle");
+            fig.AddComponent<Enemy>(e => e.Speed = 3f);
+        }
+        return fig;
+    }
+
+    private static void AddZones(SceneObject fig)
+    {
+        var t = fig.Transform;
+        void Zone<T>(string path, int suffix, Action<SceneObject> collider) where T : DamageZone, new()
+            => LimbZone<T>(path, suffix, suffix is 2 or 3 ? 0.55f : -1f, collider);
+        void LimbZone<T>(string path, int suffix, float mult, Action<SceneObject> collider) where T : DamageZone, new()
+        {
+            var bone = t.Find(path)?.Owner;
+            if (bone == null) return;
+            collider(bone);
+            bone.AddComponent<T>(z =>
+            {
+                z.Suffix = suffix; z.BaseActionDistance = 2f; z.Sounds = new[] { SniperSounds.Impact }; z.ParticleHit = BloodFx;
+                if (mult > 0f) z.DamageMult = mult;
+            });
+        }
+        Zone<Hit_Head>(Humanoid.Head, 1, b => b.AddComponent<SphereCollider>(c => { c.Radius = 0.13f; c.Center = new Vector3(0f, 0.1f, 0f); }));
+        Zone<Hit_Body>(Humanoid.Chest, 0, b => b.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.4f, 0.3f, 0.26f); c.Center = new Vector3(0f, 0.1f, 0f); }));
+        Zone<Hit_Body>(Humanoid.Spine, 0, b => b.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.34f, 0.2f, 0.22f); c.Center = new Vector3(0f, 0.1f, 0f); }));
+        Zone<Hit_Body>(Humanoid.Hips, 4, b => b.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.34f, 0.18f, 0.24f); }));
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            Zone<Hit_Body>($"{Humanoid.Chest}/{side}Shoulder/{side}UpperArm", 2, b => b.AddComponent<CapsuleCollider>(c => { c.Radius = 0.06f; c.Height = 0.32f; c.Center = new Vector3(0f, -0.15f, 0f); }));
+            Zone<Hit_Body>($"{Humanoid.Chest}/{side}Shoulder/{side}UpperArm/{side}LowerArm", 2, b => b.AddComponent<CapsuleCollider>(c => { c.Radius = 0.05f; c.Height = 0.3f; c.Center = new Vector3(0f, -0.14f, 0f); }));
+            Zone<Hit_Body>($"{Humanoid.Hips}/{side}UpperLeg", 3, b => b.AddComponent<CapsuleCollider>(c => { c.Radius = 0.08f; c.Height = 0.46f; c.Center = new Vector3(0f, -0.22f, 0f); }));
+            Zone<Hit_Body>($"{Humanoid.Hips}/{side}UpperLeg/{side}LowerLeg", 3, b => b.AddComponent<CapsuleCollider>(c => { c.Radius = 0.07f; c.Height = 0.42f; c.Center = new Vector3(0f, -0.2f, 0f); }));
+        }
+    }
+
+    private static readonly Template BloodFx = new("Blood", () =>
+    {
+        var o = new SceneObject("Blood") { Layer = SniperLayers.Effects };
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateSphere("Blood", 0.07f); r.Material = new Material("Blood", new Color(0.5f, 0.02f, 0.02f)); r.CastShadows = false; });
+        return o;
+    });
+
+    private static SceneObject BuildDeadBody(bool soldier)
+    {
+        var fig = Humanoid.Build(soldier ? "Soldier" : "Wanderer", soldier ? HumanoidColors.Enemy : HumanoidColors.Companion, withRifle: true);
+        fig.Layer = SniperLayers.BulletThrough;
+        var animator = fig.AddComponent<Animator>();
+        animator.Machine = Humanoid.SoldierMachine;
+        fig.AddComponent<DeadBodyFall>();
+        return fig;
+    }
+
+    private static SceneObject BuildEnemyBullet()
+    {
+        var o = new SceneObject("EnemyBullet") { Layer = SniperLayers.Effects };
+        o.AddComponent<EnemyBullet>();
+        return o;
+    }
+
+    private static SceneObject BuildDummy(Vector3 at)
+    {
+        at.Y = Height(at.X, at.Z);
+        var root = new SceneObject("PracticeTarget");
+        root.Transform.LocalPosition = at;
+        LevelBuilder.AddBlock(root, new Block("Post", new Vector3(0f, 0.8f, 0f), new Vector3(0.12f, 1.6f, 0.12f), Surface.Wood));
+        var pivot = root.AddChild("Pivot", new Vector3(0f, 1.1f, 0f));
+        var board = pivot.AddChild("Board", new Vector3(0f, 0.5f, 0f));
+        var red = new Material("Target red", new Color(0.8f, 0.1f, 0.1f));
+        var white = new Material("Target white", new Color(0.95f, 0.95f, 0.92f));
+        board.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.5f, 0.05f, 24, MathUtil.Euler(90f, 0f, 0f)).Build("Board"); r.Material = white; });
+        var bull = board.AddChild("Bull", new Vector3(0f, 0f, -0.03f));
+        bull.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.2f, 0.02f, 24, MathUtil.Euler(90f, 0f, 0f)).Build("Bull"); r.Material = red; });
+        board.AddComponent<BoxCollider>(c => c.Size = new Vector3(1f, 1f, 0.06f));
+        board.AddComponent<Hit_Normal>(h => { h.Sounds = new[] { SniperSounds.Clink }; h.BaseActionDistance = 3f; });
+        board.AddComponent<DummyKnock>();
+        root.AddComponent<DummyTarget>(d => d.Target = pivot);
+        return root;
+    }
+
+    // ---- the HUD -----------------------------------------------------------------------------
+
+    private static void BuildHud(SceneBuild build, SceneObject player)
+    {
+        var canvas = build.Add(UiKit.Canvas("SniperHUD", 5));
+        var stats = UiKit.Panel(canvas, "Stats", UiKit.BottomRight, new Vector2(-24, 24), new Vector2(300, 110), UiKit.PanelColor, pivot: UiKit.BottomRight).Object;
+        UiKit.Label(stats, "HPLabel", "HEALTH", UiKit.TopLeft, new Vector2(18, -12), new Vector2(140, 36), 20, TextAnchor.MiddleLeft, UiKit.MutedText, UiKit.TopLeft);
+        var hp = UiKit.Label(stats, "HPText", "100", UiKit.TopRight, new Vector2(-18, -10), new Vector2(140, 40), 32, TextAnchor.MiddleRight, UiKit.TextColor, UiKit.TopRight);
+        UiKit.Label(stats, "AmmoLabel", "MAGAZINE", UiKit.BottomLeft, new Vector2(18, 12), new Vector2(140, 36), 20, TextAnchor.MiddleLeft, UiKit.MutedText, UiKit.BottomLeft);
+        var ammo = UiKit.Label(stats, "AmmoText", "5 / 5", UiKit.BottomRight, new Vector2(-18, 10), new Vector2(140, 40), 32, TextAnchor.MiddleRight, UiKit.Gold, UiKit.BottomRight);
+
+        var over = UiKit.Stretched(canvas, "GameOver");
+        over.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.6f));
+        var box = UiKit.Panel(over, "GameOverPanel", UiKit.Center, Vector2.Zero, new Vector2(520, 300), UiKit.PanelColor).Object;
+        UiKit.Label(box, "GameOverTitle", "GAME OVER", UiKit.Center, new Vector2(0, 80), new Vector2(480, 70), 56, TextAnchor.MiddleCenter, UiKit.Primary);
+
+        var hud = canvas.AddComponent<PlayerHUD>(h => { h.Player = player; h.GameOver = over; h.HPtext = hp; h.AmmoText = ammo; h.MenuScene = GameSetup.MenuScene; });
+        UiKit.MakeButton(box, "TryAgain", "Try again", UiKit.Center, new Vector2(-120, -60), new Vector2(210, 64), () => hud.Tryagain(), UiKit.Primary);
+        UiKit.MakeButton(box, "Quit", "Quit", UiKit.Center, new Vector2(120, -60), new Vector2(210, 64), () => hud.Quit());
+        over.SetActive(false);
+    }
+}
+
+/// <summary>Shrinks the muzzle flame away in a few frames.</summary>
+public sealed class MuzzleFlameShrink : Component
+{
+    protected override void OnFrame()
+    {
+        var s = Transform.LocalScale * MathF.Max(0f, 1f - 12f * Time.DeltaTime);
+        Transform.LocalScale = s;
+    }
+}
+
+/// <summary>The sniper mode's sounds, synthesised once.</summary>
+public static class SniperSounds
+{
+    private static float Noise(float t, int seed) => (float)(((int)(t * 44100f) * 1103515245 + seed * 12345) & 0x7fff) / 16384f - 1f;
+
+    private static readonly Lazy<AudioClip> _shot = new(() => AudioClip.Synthesize("RifleShot", 0.6f, t => Noise(t, 1) * MathF.Exp(-t * 9f) * 0.9f + MathF.Sin(t * 2f * MathF.PI * 70f) * MathF.Exp(-t * 6f) * 0.5f));
+    private static readonly Lazy<AudioClip> _enemyShot = new(() => AudioClip.Synthesize("EnemyShot", 0.4f, t => Noise(t, 2) * MathF.Exp(-t * 14f) * 0.5f));
+    private static readonly Lazy<AudioClip> _boltStart = new(() => AudioClip.Synthesize("BoltStart", 0.12f, t => Noise(t, 3) * MathF.Exp(-t * 40f) * 0.5f));
+    private static readonly Lazy<AudioClip> _boltEnd = new(() => AudioClip.Synthesize("BoltEnd", 0.12f, t => (Noise(t, 4) * 0.5f + MathF.Sin(t * 6000f) * 0.3f) * MathF.Exp(-t * 50f)));
+    private static readonly Lazy<AudioClip> _reloadStart = new(() => AudioClip.Synthesize("ReloadStart", 0.2f, t => Noise(t, 5) * MathF.Exp(-t * 25f) * 0.4f));
+    private static readonly Lazy<AudioClip> _reloadEnd = new(() => AudioClip.Synthesize("ReloadEnd", 0.15f, t => MathF.Sin(t * 5000f) * MathF.Exp(-t * 40f) * 0.4f));
+    private static readonly Lazy<AudioClip> _clink = new(() => AudioClip.Synthesize("Clink", 0.25f, t => MathF.Sin(t * 2f * MathF.PI * 3200f) * MathF.Exp(-t * 22f) * 0.25f));
+    private static readonly Lazy<AudioClip> _impact = new(() => AudioClip.Synthesize("Impact", 0.2f, t => Noise(t, 6) * MathF.Exp(-t * 30f) * 0.6f));
+
+    public static AudioClip Shot => _shot.Value;
+    public static AudioClip EnemyShot => _enemyShot.Value;
+    public static AudioClip BoltStart => _boltStart.Value;
+    public static AudioClip BoltEnd => _boltEnd.Value;
+    public static AudioClip ReloadStart => _reloadStart.Value;
+    public static AudioClip ReloadEnd => _reloadEnd.Value;
+    public static AudioClip Clink => _clink.Value;
+    public static AudioClip Impact => _impact.Value;
+}

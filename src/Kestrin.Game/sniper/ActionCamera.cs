@@ -1,0 +1,618 @@
+using System.Numerics;
+using Kestrin.Platform;
+
+namespace Kestrin;
+
+/// <summary>Where bullets find the scene's action camera and its wind.</summary>
+public static class AS_SniperKit
+{
+    public static AS_Environment? Environment;
+    public static AS_ActionCamera? ActionCam;
+}
+
+/// <summary>The scene's wind, copied by each bullet when it is made.</summary>
+public sealed class AS_Environment : Component
+{
+    public Vector3 WindSpeed;
+}
+
+/// <summary>Puts the scene's environment in the registry.</summary>
+public sealed class AS_SniperManager : Component
+{
+    protected override void OnCreate() => AS_SniperKit.Environment = Runtime.FindComponent<AS_Environment>();
+
+    protected override void OnDestroyed()
+    {
+        if (AS_SniperKit.Environment.Exists() == false || AS_SniperKit.Environment!.Runtime == null) AS_SniperKit.Environment = null;
+    }
+}
+
+/// <summary>
+/// The bullet-time camera: cuts away from the player's view to follow a bullet or frame its impact while the game
+/// runs slowed, then cuts back. It counts real time, so slow motion does not slow the camera down.
+/// </summary>
+public sealed class AS_ActionCamera : Component
+{
+    public AS_ActionPreset[] ActionPresets = Array.Empty<AS_ActionPreset>();
+    public float FOVTarget;
+    public SceneObject? ObjectLookAt;
+    public SceneObject? ObjectFollowing;
+    public SceneObject? ObjectLookAtRoot;
+    public Vector3 PositionHit;
+    public Vector3 PositionLookAt;
+    public float Raduis = 5f;
+    public float TimeDuration = 2f;
+    public float SlowTimeDuration = 2f;
+    public int PresetIndex;
+    public bool RandomIndex = true;
+    public bool InAction;
+    public bool Detected;
+    public bool HitTarget;
+    public float TimeChangeSpeed = 10f;
+    /// <summary>The physics step at a time scale of 1, taken at start.</summary>
+    public float initialFixedTimeStep = 1f;
+    public float timeTemp;
+    public float slowtimeTemp;
+    public bool[] cameraEnabledTemp = Array.Empty<bool>();
+    public bool[] audiolistenerEnabledTemp = Array.Empty<bool>();
+    public float timeScaleTarget = 1f;
+    public bool cameraTemp;
+    public bool Follow;
+    public float Length = 15f;
+    public float LengthMult;
+    public float BaseDistance;
+    public float lengthCast;
+    public float Damping = 10f;
+    public int IgnoreCameraLayer = 11;
+    public float ColliderOffset = 1f;
+    public Light? SpotLight;
+    public Camera? MainCamera;
+    public bool timeSetByASK;
+    public float fovTemp;
+    public SceneObject? TargetShouldHit;
+    public Vector3 PositionFirstDetect;
+    public SceneObject? CurrentBullet;
+    public Quaternion initialRotationTmp = Quaternion.Identity;
+    public Vector3 initialPositionTmp;
+    public Camera[] cams = Array.Empty<Camera>();
+    public Vector3 CameraOffset;
+    public Vector3 cameraPosition;
+    public Vector3 LookAtOffset;
+    public Vector3 lookAtPosition;
+    public bool CollisionEnabled = true;
+    public bool onWallCollision;
+    public float FOVspeed;
+    public bool HaveAnotherTimeSytem;
+
+    /// <summary>Random source for the preset draw; tests may seed it.</summary>
+    public Random random = Random.Shared;
+
+    private float Now => (float)Time.RealTime;
+
+    protected override void OnCreate()
+    {
+        AS_SniperKit.ActionCam = this;
+        initialPositionTmp = Transform.Position;
+        initialRotationTmp = Transform.Rotation;
+    }
+
+    protected override void OnStart()
+    {
+        foreach (var p in ActionPresets) p?.Initialize();
+        var cam = GetComponent<Camera>();
+        if (cam != null)
+        {
+            fovTemp = cam.FieldOfView;
+            MainCamera = cam;
+        }
+        initialFixedTimeStep = Time.PhysicsStep;
+        cameraPosition = Transform.Position;
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Leaving the scene mid-action must not leave the game slowed down.
+        if (Object.Runtime != null)
+        {
+            Time.TimeScale = 1f;
+            if (initialFixedTimeStep < 1f) Time.PhysicsStep = initialFixedTimeStep;
+        }
+        if (AS_SniperKit.ActionCam == this) AS_SniperKit.ActionCam = null;
+    }
+
+    public AS_ActionPreset? GetPresets()
+    {
+        if (ActionPresets.Length == 0) return null;
+        int i = random.Next(ActionPresets.Length);
+        if (!RandomIndex && PresetIndex >= 0 && PresetIndex < ActionPresets.Length) i = PresetIndex;
+        return ActionPresets[i];
+    }
+
+    public void ActionBullet(float actionduration)
+    {
+        TimeDuration = actionduration;
+        timeTemp = Now;
+        CollisionEnabled = true;
+        setTarget();
+    }
+
+    public void setTarget()
+    {
+        InAction = true;
+        CameraActive();
+        if (MainCamera != null) MainCamera.Enabled = true;
+    }
+
+    public void SetLookAtPosition(Vector3 pos)
+    {
+        lookAtPosition = pos;
+        ObjectLookAt = null;
+    }
+
+    public void Slowmotion(float timescale, float slowduration)
+    {
+        timeScaleTarget = timescale;
+        timeSetByASK = true;
+        SlowTimeDuration = slowduration;
+        slowtimeTemp = Now;
+    }
+
+    public void SlowmotionNow(float timescale, float slowduration)
+    {
+        Slowmotion(timescale, slowduration);
+        Time.TimeScale = timescale;
+    }
+
+    public void SlowmotionOnce(float timescale, float slowduration)
+    {
+        if (timeScaleTarget != timescale) Slowmotion(timescale, slowduration);
+    }
+
+    public void TimeSet(float scale) { timeScaleTarget = scale; timeSetByASK = true; }
+    public void TimeSetNow(float scale) { TimeSet(scale); Time.TimeScale = scale; }
+    public void ClearTime() { Time.TimeScale = 1f; timeScaleTarget = 1f; }
+
+    public void SetFOV(float target, bool blend, float speed)
+    {
+        FOVTarget = target;
+        FOVspeed = speed;
+        if (!blend && MainCamera != null) MainCamera.FieldOfView = target;
+    }
+
+    public void ResetFOV() { FOVspeed = 1f; FOVTarget = fovTemp; }
+
+    public void SetPosition(Vector3 position, bool blend)
+    {
+        cameraPosition = position;
+        if (!blend) Transform.Position = position;
+    }
+
+    public void SetPositionDistance(Vector3 position, bool blend)
+    {
+        cameraPosition = position + (-Transform.Forward + CameraOffset) * lengthCast;
+        if (!blend) Transform.Position = cameraPosition;
+    }
+
+    public void ClearTarget()
+    {
+        Follow = HitTarget = InAction = Detected = false;
+        ObjectLookAt = ObjectFollowing = ObjectLookAtRoot = null;
+        lengthCast = 0f;
+        LengthMult = 1f;
+        LookAtOffset = CameraOffset = Vector3.Zero;
+        FOVTarget = fovTemp;
+        FOVspeed = 1f;
+        CameraRestore();
+    }
+
+    public void TimeUpdate()
+    {
+        if (!timeSetByASK && HaveAnotherTimeSytem) return;
+        Time.TimeScale = MathUtil.Lerp(Time.TimeScale, timeScaleTarget, 30f * Time.UnscaledDeltaTime);
+        Time.PhysicsStep = initialFixedTimeStep * Time.TimeScale;
+        if (Now >= slowtimeTemp + SlowTimeDuration)
+        {
+            timeSetByASK = false;
+            timeScaleTarget = 1f;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        TimeUpdate();
+        if (Now >= timeTemp + TimeDuration) ClearTarget();
+        else InAction = false;
+        if (cameraTemp)
+            foreach (var c in cams)
+                if (c.Exists() && c != MainCamera && c.Object.Layer != Layers.UI) c.Enabled = false;
+        if (MainCamera != null && SpotLight != null) SpotLight.Enabled = MainCamera.Enabled;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!TargetShouldHit.Exists() || !CurrentBullet.Exists() || HitTarget || !InAction) return;
+        var a = MathUtil.NormalizeOrZero(TargetShouldHit!.Transform.Position - CurrentBullet!.Transform.Position);
+        var b = MathUtil.NormalizeOrZero(PositionFirstDetect - TargetShouldHit.Transform.Position);
+        if (Vector3.Dot(a, b) > 0f)
+        {
+            ClearTarget();
+            Time.TimeScale = 1f;
+            timeScaleTarget = 1f;
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        cameraUpdate();
+        cameraCollision();
+    }
+
+    /// <summary>The physics step in real seconds, so easing keeps its pace in slow motion.</summary>
+    private float UnscaledStep => Time.TimeScale > 1e-6f ? Time.PhysicsStep / Time.TimeScale : initialFixedTimeStep;
+
+    public void cameraUpdate()
+    {
+        float k = MathUtil.Clamp01(30f * UnscaledStep);
+        if (ObjectLookAt.Exists()) lookAtPosition = ObjectLookAt!.Transform.Position;
+        if (!onWallCollision)
+            Transform.Position = MathUtil.Lerp(Transform.Position, cameraPosition - Transform.Forward * BaseDistance, k);
+        else
+        {
+            Transform.Position = lookAtPosition - Transform.Forward * lengthCast;
+            cameraPosition = Transform.Position;
+        }
+        if (MainCamera != null) MainCamera.FieldOfView = MathUtil.Lerp(MainCamera.FieldOfView, FOVTarget, k * FOVspeed);
+        var look = lookAtPosition + LookAtOffset - Transform.Position;
+        if (look.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(look);
+        if (Follow) cameraPosition = lookAtPosition - Transform.Forward * lengthCast + CameraOffset;
+        lengthCast = Length * LengthMult;
+    }
+
+    public void cameraCollision()
+    {
+        onWallCollision = false;
+        var t = lookAtPosition + LookAtOffset;
+        var toCam = Transform.Position - t;
+        float d = toCam.Length();
+        if (InAction && d > 1e-4f)
+        {
+            if (Runtime.Physics.Raycast(t, toCam, out var hit, d + ColliderOffset)
+                && hit.Object != Object && hit.Object.Layer != IgnoreCameraLayer && hit.Collider.GetComponent<AS_BulletHiter>() == null)
+            {
+                lengthCast = hit.Distance;
+                onWallCollision = true;
+            }
+        }
+        if (!CollisionEnabled) onWallCollision = false;
+    }
+
+    public void CameraActive()
+    {
+        if (cameraTemp) return;
+        cams = Runtime.FindComponents<Camera>().ToArray();
+        cameraEnabledTemp = new bool[cams.Length];
+        audiolistenerEnabledTemp = new bool[cams.Length];
+        for (int i = 0; i < cams.Length; i++)
+        {
+            var c = cams[i];
+            if (c.Object.Layer == Layers.UI || c == MainCamera) continue;
+            cameraEnabledTemp[i] = c.Enabled;
+            c.Enabled = false;
+        }
+        cameraTemp = true;
+    }
+
+    public void CameraRestore()
+    {
+        if (cameraTemp)
+        {
+            cameraTemp = false;
+            // Each saved camera that still exists gets its state back, even if cameras came or went meanwhile.
+            for (int i = 0; i < cams.Length; i++)
+            {
+                var c = cams[i];
+                if (!c.Exists() || c.Object.Layer == Layers.UI || c == MainCamera) continue;
+                c.Enabled = cameraEnabledTemp[i];
+            }
+            if (MainCamera != null) MainCamera.Enabled = false;
+        }
+        Transform.SetPositionAndRotation(initialPositionTmp, initialRotationTmp);
+    }
+}
+
+/// <summary>A behaviour for the action camera, answering the events a bullet raises.</summary>
+public class AS_ActionPreset : Component
+{
+    public AS_ActionCamera? ActionCam;
+    public float BaseDistance;
+
+    protected override void OnStart() => Initialize();
+
+    public void Initialize() => ActionCam = Object.Runtime?.FindComponent<AS_ActionCamera>();
+
+    public virtual void Shoot(SceneObject bullet)
+    {
+        if (ActionCam == null) return;
+        ActionCam.BaseDistance = BaseDistance;
+        ActionCam.CurrentBullet = bullet;
+    }
+
+    public virtual void FirstDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point) => Detect(bullet, target);
+    public virtual void TargetDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point) => Detect(bullet, target);
+
+    private void Detect(AS_Bullet bullet, AS_BulletHiter target)
+    {
+        if (ActionCam == null) return;
+        ActionCam.BaseDistance = BaseDistance;
+        ActionCam.Detected = true;
+        ActionCam.ObjectLookAtRoot = target.RootObject;
+        ActionCam.TargetShouldHit = target.Object;
+        ActionCam.PositionFirstDetect = bullet.Transform.Position;
+    }
+
+    public virtual void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
+    {
+        if (ActionCam == null) return;
+        ActionCam.BaseDistance = BaseDistance;
+        ActionCam.HitTarget = true;
+        ActionCam.PositionHit = point;
+    }
+
+    public virtual void OnBulletDestroy()
+    {
+        if (ActionCam == null) return;
+        ActionCam.BaseDistance = BaseDistance;
+        if (!ActionCam.HitTarget)
+        {
+            ActionCam.ClearTarget();
+            ActionCam.timeScaleTarget = 1f;
+            ActionCam.timeSetByASK = true;
+        }
+    }
+
+    public RayHit PositionOnTerrain(Vector3 position)
+    {
+        Runtime.Physics.Raycast(position, -Vector3.UnitY, out var hit);
+        return hit;
+    }
+
+    public Vector3 TerrainFloor(Vector3 position)
+    {
+        if (Runtime.Physics.Raycast(position + Vector3.UnitY * 100f, -Vector3.UnitY, out var hit) && hit.Point.Y > position.Y)
+            return new Vector3(position.X, hit.Point.Y + 1f, position.Z);
+        return position;
+    }
+
+    public Vector3 GetRandomArea(Vector3 position, float size) =>
+        position + new Vector3((Random.Shared.NextSingle() * 2 - 1) * size, 0f, (Random.Shared.NextSingle() * 2 - 1) * size);
+}
+
+/// <summary>Rides with the bullet.</summary>
+public sealed class AP_BulletFollowPreset : AS_ActionPreset
+{
+    public bool detected;
+
+    public override void Shoot(SceneObject bullet)
+    {
+        var cam = ActionCam;
+        if (cam != null)
+        {
+            detected = false;
+            cam.FOVTarget = 20f;
+            cam.InAction = false;
+            cam.ObjectLookAt = bullet;
+            cam.SetPosition(bullet.Transform.Position, false);
+        }
+        base.Shoot(bullet);
+    }
+
+    public override void FirstDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
+    {
+        var cam = ActionCam;
+        if (cam != null && !cam.InAction)
+        {
+            var b = bullet.Transform;
+            cam.ObjectLookAt = bullet.Object;
+            cam.Follow = true;
+            cam.ActionBullet(10f);
+            cam.SlowmotionNow(0.5f, 3f);
+            cam.LengthMult = 0.1f;
+            cam.SetPosition(b.Position + b.Right - b.Forward, cam.Detected);
+            cam.CameraOffset = 0.2f * (b.Right - b.Forward);
+            detected = true;
+        }
+        base.FirstDetected(bullet, target, point);
+    }
+
+    public override void TargetDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
+    {
+        var cam = ActionCam;
+        if (cam != null && !cam.HitTarget)
+        {
+            var b = bullet.Transform;
+            cam.Follow = true;
+            cam.ActionBullet(10f);
+            cam.Slowmotion(0.015f, 10f);
+            cam.LengthMult = 0.1f;
+            cam.FOVTarget = 10f;
+            cam.FOVspeed = 0.1f;
+            cam.SetPosition(b.Position + b.Right - b.Forward, cam.Detected);
+            cam.CameraOffset = 0.2f * b.Right - b.Forward;
+        }
+        base.TargetDetected(bullet, target, point);
+    }
+
+    public override void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
+    {
+        var cam = ActionCam;
+        if (cam != null)
+        {
+            var b = bullet.Transform;
+            if (cam.ObjectLookAt == bullet.Object) cam.ObjectLookAt = null;
+            if (!detected)
+            {
+                cam.ResetFOV();
+                cam.FOVTarget = 20f;
+                cam.ActionBullet(2f);
+                cam.SlowmotionNow(0.1f, 1.6f);
+                cam.Follow = false;
+                cam.SetPosition(point - 5f * b.Forward, false);
+                cam.lookAtPosition = point;
+            }
+            else
+            {
+                cam.ActionBullet(2f);
+                cam.SlowmotionNow(0.1f, 1.6f);
+                cam.Follow = false;
+                cam.lookAtPosition = point;
+                cam.SetPosition(b.Position + b.Right, false);
+                cam.CameraOffset = Vector3.Zero;
+                cam.ResetFOV();
+            }
+        }
+        base.TargetHited(bullet, target, point);
+    }
+}
+
+/// <summary>A slow-motion flash at the hit; the view stays the player's.</summary>
+public sealed class AP_FastHit : AS_ActionPreset
+{
+    public float ZoomMulti = 1f;
+
+    public override void Shoot(SceneObject bullet)
+    {
+        if (ActionCam != null) ActionCam.ObjectLookAt = null;
+        base.Shoot(bullet);
+    }
+
+    public override void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
+    {
+        ActionCam?.SlowmotionNow(0.1f, 1f);
+        base.TargetHited(bullet, target, point);
+    }
+}
+
+/// <summary>Cuts to the impact.</summary>
+public sealed class AP_HitSlowPreset : AS_ActionPreset
+{
+    public override void Shoot(SceneObject bullet)
+    {
+        if (ActionCam != null) ActionCam.ObjectLookAt = null;
+        base.Shoot(bullet);
+    }
+
+    public override void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
+    {
+        var cam = ActionCam;
+        if (cam != null)
+        {
+            cam.lookAtPosition = point;
+            cam.ActionBullet(2f);
+            cam.SlowmotionNow(0.03f, 1f);
+            cam.FOVTarget = 20f;
+            cam.FOVspeed = 0.1f;
+            cam.ObjectFollowing = null;
+            cam.Follow = true;
+            cam.SetPosition(point - 5f * bullet.Transform.Forward, false);
+        }
+        base.TargetHited(bullet, target, point);
+    }
+}
+
+/// <summary>A slow approach, then the impact.</summary>
+public sealed class AP_SlowHitPreset : AS_ActionPreset
+{
+    public override void Shoot(SceneObject bullet)
+    {
+        var cam = ActionCam;
+        if (cam != null)
+        {
+            cam.ObjectLookAt = null;
+            cam.FOVTarget = 20f;
+            cam.SetPosition(bullet.Transform.Position, false);
+        }
+        base.Shoot(bullet);
+    }
+
+    public override void FirstDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
+    {
+        if (ActionCam != null && !ActionCam.InAction) ActionCam.Slowmotion(0.5f, 1f);
+        base.FirstDetected(bullet, target, point);
+    }
+
+    public override void TargetDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
+    {
+        var cam = ActionCam;
+        if (cam != null)
+        {
+            cam.lookAtPosition = point;
+            cam.Follow = false;
+            cam.SlowmotionNow(0.02f, 3f);
+            cam.SetPositionDistance(point, false);
+            cam.ActionBullet(10f);
+            cam.FOVTarget = 10f;
+            cam.FOVspeed = 0.1f;
+        }
+        base.TargetDetected(bullet, target, point);
+    }
+
+    public override void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
+    {
+        var cam = ActionCam;
+        if (cam != null)
+        {
+            if (cam.Detected) cam.ActionBullet(3f);
+            else
+            {
+                cam.SetPositionDistance(point, true);
+                cam.ActionBullet(3f);
+                cam.SlowmotionNow(0.03f, 2f);
+                cam.ObjectFollowing = null;
+                cam.Follow = false;
+            }
+        }
+        base.TargetHited(bullet, target, point);
+    }
+}
+
+/// <summary>Slow motion only; the view stays the player's.</summary>
+public sealed class AP_Slowmotion : AS_ActionPreset
+{
+    public float ZoomMulti = 1f;
+
+    public override void Shoot(SceneObject bullet)
+    {
+        var cam = ActionCam;
+        if (cam != null)
+        {
+            cam.ObjectFollowing = cam.ObjectLookAt = null;
+            cam.InAction = false;
+            cam.Follow = false;
+            cam.FOVTarget = 20f;
+        }
+        base.Shoot(bullet);
+    }
+
+    public override void FirstDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
+    {
+        var cam = ActionCam;
+        if (cam != null && !cam.InAction)
+        {
+            var b = bullet.Transform;
+            cam.Follow = true;
+            cam.SetPosition(b.Position + ZoomMulti * b.Right - 2f * ZoomMulti * b.Forward, false);
+            cam.Slowmotion(0.1f, 1f);
+        }
+        base.FirstDetected(bullet, target, point);
+    }
+
+    public override void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
+    {
+        if (ActionCam != null)
+        {
+            ActionCam.ClearTarget();
+            ActionCam.ResetFOV();
+        }
+        base.TargetHited(bullet, target, point);
+    }
+}

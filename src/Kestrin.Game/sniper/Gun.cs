@@ -1,0 +1,513 @@
+using System.Numerics;
+using Kestrin.Platform;
+using Kestrin.Platform.Diagnostics;
+
+namespace Kestrin;
+
+/// <summary>
+/// One scoped rifle: fire, bolt cycle, reload, zoom steps, sway and the crosshair or scope overlay.
+/// Animated by a clip player with the clips "Idle", "Shoot", "Reload" and "Bolt".
+/// </summary>
+public class Gun : Component
+{
+    public bool Active = true;
+    public Template? Bullets;
+    public float LifeTimeBullet = 5f;
+    public Template? Shell;
+    public Transform? ShellSpawn;
+    public Transform? MuzzlePoint;
+    public Template? MuzzleFX;
+    public Camera? NormalCamera;
+    public float FireRate = 0.2f;
+    public float KickPower = 10f;
+    public float[] ZoomFOVLists = Array.Empty<float>();
+    public int IndexZoom;
+    public Vector2 Offset;
+    public float CooldownTime = 0.8f;
+    public float BoltTime = 0.35f;
+    public TextureData? CrosshairImg;
+    public TextureData? CrosshairZoom;
+    public bool HideGunWhileZooming = true;
+    public AudioClip? SoundGunFire, SoundBoltEnd, SoundBoltStart, SoundReloadStart, SoundReloadEnd;
+    public float MouseSensitive = 1f;
+    public bool Zooming;
+    public bool SemiAuto;
+    public bool InfinityAmmo = true;
+    public int BulletNum = 1;
+    public int Spread;
+    public int Clip = 30;
+    public int ClipSize = 30;
+    public int AmmoIn = 1;
+    public int AmmoPack = 90;
+    public int AmmoPackMax = 90;
+    public float MouseSensitiveZoom = 0.5f;
+    public bool boltout;
+    public float timefire;
+    public int gunState;
+    public AudioSource? audiosource;
+    public float fovTemp;
+    public float cooldowntime;
+    public Quaternion rotationTemp = Quaternion.Identity;
+    public Vector3 positionTemp;
+    public string IdlePose = "Idle", ShootPose = "Shoot", ReloadPose = "Reload", BoltPose = "Bolt";
+    public FPSController? FPSmotor;
+    public ClipPlayer? AnimationObject;
+
+    /// <summary>Random source for spread and casing spin; tests may seed it.</summary>
+    public Random random = Random.Shared;
+
+    /// <summary>The clip the action cycle treats as current.</summary>
+    protected string defaultClip = "Idle";
+
+    protected override void OnCreate()
+    {
+        rotationTemp = Transform.LocalRotation;
+        positionTemp = Transform.LocalPosition;
+        Transform.LocalPosition = positionTemp - Vector3.UnitY;
+        audiosource = GetComponent<AudioSource>();
+        FPSmotor = Transform.Root.Owner.GetComponentInChildren<FPSController>();
+        Zooming = false;
+        if (NormalCamera != null) fovTemp = NormalCamera.FieldOfView;
+        if (AmmoIn > 1) AmmoIn = 1;
+    }
+
+    protected override void OnStart()
+    {
+        AnimationObject ??= GetComponent<ClipPlayer>();
+    }
+
+    public void SetActive(bool active)
+    {
+        Active = active;
+        Object.SetActive(active);
+        IndexZoom = 0;
+        Zooming = false;
+        Transform.LocalPosition = positionTemp - Vector3.UnitY;
+        if (NormalCamera != null) NormalCamera.FieldOfView = fovTemp;
+    }
+
+    protected override void OnPhysicsStep() => UpdateFixedGun();
+    protected override void OnFrame() => UpdateGun();
+
+    public virtual void UpdateFixedGun()
+    {
+        if (FPSmotor == null || !Active) return;
+        float dt = Time.DeltaTime;
+        float s = Math.Clamp(0.5f * (FPSmotor.motor?.Capsule?.Velocity.Length() ?? 0f), 0f, 10f);
+        float f, a;
+        if (s > 2f) { f = 1.4f; a = 0.2f; }
+        else if (s >= 1f) { f = 1f; a = 0.1f; }
+        else { f = 0f; a = 0.05f; }
+        float t = (float)Time.PhysicsTime;
+        var target = positionTemp + new Vector3(a * MathF.Sin(5f * f * t) * 0.2f, a * MathF.Cos(10f * f * t) * 0.3f, 0f);
+        Transform.LocalPosition = MathUtil.Lerp(Transform.LocalPosition, target, 4f * dt);
+        var e = MathUtil.ToEuler(rotationTemp) + new Vector3(Wrap180(FPSmotor.rotationDif.X), Wrap180(FPSmotor.rotationDif.Y), 7f * FPSmotor.direction.X);
+        Transform.LocalRotation = Quaternion.Slerp(Transform.LocalRotation, MathUtil.Euler(e), MathUtil.Clamp01(3f * dt));
+    }
+
+    // An angle change across the 0/360 seam reads as a small turn, not a whole one.
+    private static float Wrap180(float d) => MathUtil.DeltaAngle(0f, d);
+
+    public virtual void UpdateGun()
+    {
+        if (HideGunWhileZooming && FPSmotor != null && NormalCamera != null && NormalCamera.Enabled) FPSmotor.HideGun(!Zooming);
+        if (AnimationObject == null || !Active) return;
+        var anim = AnimationObject;
+        float now = (float)Time.Time;
+        switch (gunState)
+        {
+            case 0:
+                if (AmmoIn < 1)
+                {
+                    if (Clip < 1) gunState = 3;
+                    else
+                    {
+                        defaultClip = BoltPose;
+                        anim.CrossFade(BoltPose, 0.5f);
+                        gunState = 2;
+                        if (Zooming && FPSmotor != null)
+                        {
+                            FPSmotor.localCameraRotationOffset = new Vector3(0, 0, 20);
+                            FPSmotor.stunY = 0.2f;
+                        }
+                        PlaySound(SoundBoltStart);
+                        Clip -= 1;
+                    }
+                }
+                break;
+            case 1:
+                if (now >= cooldowntime + CooldownTime) gunState = 0;
+                break;
+            case 2:
+                if (!anim.IsPlaying(defaultClip)) anim.Play(defaultClip);
+                float n = anim.NormalizedTime(BoltPose);
+                if (!anim.HasClip(BoltPose)) n = 1f;
+                if (n > BoltTime && !boltout)
+                {
+                    EjectShell();
+                    boltout = true;
+                    if (Zooming && FPSmotor != null)
+                    {
+                        FPSmotor.localCameraRotationOffset = new Vector3(0, 0, -5);
+                        FPSmotor.stunY = 0.1f;
+                    }
+                }
+                if (n > 0.9f)
+                {
+                    AmmoIn = 1;
+                    gunState = 0;
+                    defaultClip = IdlePose;
+                    anim.CrossFade(IdlePose);
+                    PlaySound(SoundBoltEnd);
+                }
+                break;
+            case 3:
+                if (!anim.HasClip(ReloadPose) || (AmmoPack < 1 && !InfinityAmmo)) gunState = 0;
+                else
+                {
+                    defaultClip = ReloadPose;
+                    anim.CrossFade(ReloadPose, 0.5f);
+                    Zooming = false;
+                    gunState = 4;
+                    PlaySound(SoundReloadStart);
+                }
+                break;
+            case 4:
+                if (!anim.HasClip(ReloadPose)) { gunState = 0; break; }
+                if (defaultClip != ReloadPose)
+                {
+                    defaultClip = ReloadPose;
+                    anim.CrossFade(ReloadPose, 0.5f);
+                }
+                if (anim.NormalizedTime(ReloadPose) > 0.8f) FinishReload();
+                break;
+        }
+        ApplyScope();
+    }
+
+    protected void FinishReload()
+    {
+        gunState = 0;
+        if (InfinityAmmo) Clip = ClipSize;
+        else if (AmmoPack >= ClipSize) { AmmoPack -= ClipSize; Clip = ClipSize; }
+        else { Clip = AmmoPack; AmmoPack = 0; }
+        if (Clip > 0)
+        {
+            defaultClip = IdlePose;
+            AnimationObject?.CrossFade(IdlePose);
+            PlaySound(SoundReloadEnd);
+        }
+    }
+
+    /// <summary>Sensitivity, aim drift, the field of view and the sound pitch.</summary>
+    protected void ApplyScope()
+    {
+        if (FPSmotor != null)
+        {
+            float m = Zooming ? MouseSensitiveZoom : MouseSensitive;
+            FPSmotor.sensitivityXMult = m;
+            FPSmotor.sensitivityYMult = m;
+            FPSmotor.Noise = Zooming;
+        }
+        if (NormalCamera != null)
+        {
+            if (!Zooming) NormalCamera.FieldOfView += (fovTemp - NormalCamera.FieldOfView) / 10f;
+            else if (ZoomFOVLists.Length > 0)
+            {
+                int i = Math.Clamp(IndexZoom, 0, ZoomFOVLists.Length - 1);
+                MouseSensitiveZoom = MouseSensitive * 0.16f / 10f * ZoomFOVLists[i];
+                NormalCamera.FieldOfView += (ZoomFOVLists[i] - NormalCamera.FieldOfView) / 10f;
+            }
+        }
+        if (audiosource != null) audiosource.Pitch = MathF.Max(0.5f, Time.TimeScale);
+    }
+
+    protected void PlaySound(AudioClip? clip)
+    {
+        if (clip != null && audiosource != null) audiosource.PlayOneShot(clip);
+    }
+
+    public void EjectShell()
+    {
+        if (Shell == null || ShellSpawn == null) return;
+        var shell = Instantiate(Shell, ShellSpawn.Position, ShellSpawn.Rotation);
+        var body = shell.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.AddForce(ShellSpawn.Right * 2f, ForceMode.Impulse);
+            var spin = new Vector3(random.NextSingle() * 360f, random.NextSingle() * 360f, random.NextSingle() * 360f);
+            body.AddTorque(spin * 10f * 0.001f, ForceMode.Impulse);
+        }
+        Destroy(shell, 5f);
+    }
+
+    public virtual void ZoomDelta(int plus)
+    {
+        if (!Active) return;
+        if (plus >= 1) { if (IndexZoom < ZoomFOVLists.Length - 1) IndexZoom++; }
+        else if (IndexZoom > 0) IndexZoom--;
+    }
+
+    public virtual void Reload()
+    {
+        if (gunState != 0) return;
+        Clip = 0;
+        AmmoIn = 0;
+        gunState = 3;
+    }
+
+    public virtual void Zoom() => Zooming = !Zooming;
+
+    public virtual void ZoomToggle()
+    {
+        Zooming = true;
+        if (IndexZoom < ZoomFOVLists.Length - 1) IndexZoom++;
+        else { IndexZoom = 0; Zooming = false; }
+    }
+
+    public virtual void OffsetAdjust(Vector2 adj) => Offset += adj;
+
+    public virtual void ShootAnimation()
+    {
+        if (AnimationObject == null) return;
+        AnimationObject.Stop();
+        AnimationObject.Play(ShootPose);
+    }
+
+    public virtual void Shoot()
+    {
+        float now = (float)Time.Time;
+        if (!Active || !(now > timefire + FireRate) || gunState != 0) return;
+        if (AmmoIn > 0)
+        {
+            if (FPSmotor != null) FPSmotor.stunY = KickPower;
+            PlaySound(SoundGunFire);
+            for (int i = 0; i < BulletNum; i++)
+            {
+                if (Bullets != null && NormalCamera != null)
+                {
+                    var cam = NormalCamera.Transform;
+                    var bullet = Instantiate(Bullets, cam.Position, cam.Rotation);
+                    int rx = random.Next(-Spread, Math.Max(-Spread + 1, Spread));
+                    int ry = random.Next(-Spread, Math.Max(-Spread + 1, Spread));
+                    int rz = random.Next(-Spread, Math.Max(-Spread + 1, Spread));
+                    if (Spread == 0) rx = ry = rz = 0;
+                    var aim = cam.Forward + 0.001f * cam.TransformDirection(new Vector3(Offset.X + rx, Offset.Y + ry, rz));
+                    bullet.Transform.Rotation = MathUtil.LookRotation(aim, cam.Up);
+                    Destroy(bullet, LifeTimeBullet);
+                }
+                if (MuzzleFX != null && MuzzlePoint != null)
+                {
+                    var fx = Instantiate(MuzzleFX, MuzzlePoint.Position, MuzzlePoint.Rotation, MuzzlePoint);
+                    Destroy(fx, 3f);
+                }
+            }
+            boltout = false;
+            ShootAnimation();
+            timefire = cooldowntime = now;
+            if (!SemiAuto)
+            {
+                gunState = 1;
+                AmmoIn -= 1;
+            }
+            else
+            {
+                EjectShell();
+                if (Clip < 1) gunState = 3;
+                else { Clip -= 1; AmmoIn = 1; }
+            }
+        }
+        if (Clip < 1 && AmmoIn < 1) gunState = 3;
+    }
+
+    protected override void OnGui(ImmediateGui gui)
+    {
+        if (!Active || NormalCamera == null || !NormalCamera.Enabled) return;
+        float w = gui.ScreenWidth, h = gui.ScreenHeight;
+        if (!Zooming && CrosshairImg != null)
+        {
+            gui.Color = new Color(1, 1, 1, 0.8f);
+            gui.DrawTexture(new Rect(w / 2 - CrosshairImg.Width / 2f, h / 2 - CrosshairImg.Height / 2f, CrosshairImg.Width, CrosshairImg.Height), CrosshairImg);
+            gui.Color = Color.White;
+        }
+        else if (Zooming && CrosshairZoom != null)
+        {
+            float s = 1.8f * h;
+            gui.DrawTexture(new Rect(w / 2 - s / 2, h / 2 - s / 2, s, s), CrosshairZoom);
+            float cw = CrosshairImg?.Width ?? 0, ch = CrosshairImg?.Height ?? 0;
+            gui.FontSize = 24;
+            gui.Color = Color.Black;
+            gui.Label(new Rect(w / 2 - 0.2f * cw + 30, h / 2 - 0.2f * ch, 200, 30), "H " + Offset.X + " : V " + Offset.Y);
+            gui.Color = Color.White;
+        }
+    }
+}
+
+/// <summary>The rifle holder on the sniper player: owns the rifles and forwards every command to the current one.</summary>
+public sealed class GunHanddle : Component
+{
+    public Camera? FPScamera;
+    public Gun[] Guns = Array.Empty<Gun>();
+    public int GunIndex;
+    public Gun? CurrentGun;
+
+    protected override void OnStart()
+    {
+        if (Guns.Length == 0) Guns = GetComponentsInChildren<Gun>().ToArray();
+        foreach (var g in Guns)
+        {
+            if (FPScamera != null)
+            {
+                g.NormalCamera = FPScamera;
+                g.fovTemp = FPScamera.FieldOfView;
+            }
+        }
+        SwitchGun(0);
+    }
+
+    public void SwitchGun(int index)
+    {
+        if (FPScamera == null || !FPScamera.Enabled) return;
+        foreach (var g in Guns) g.SetActive(false);
+        if (index >= 0 && index < Guns.Length)
+        {
+            GunIndex = index;
+            CurrentGun = Guns[index].GetComponent<Gun>();
+            CurrentGun?.SetActive(true);
+        }
+    }
+
+    public void SwitchGun()
+    {
+        if (Guns.Length == 0) return;
+        int next = GunIndex + 1;
+        if (next >= Guns.Length) next = 0;
+        SwitchGun(next);
+    }
+
+    public void Shoot() => CurrentGun?.Shoot();
+    public void Zoom() => CurrentGun?.Zoom();
+    public void ZoomToggle() => CurrentGun?.ZoomToggle();
+    public void ZoomAdjust(int delta) => CurrentGun?.ZoomDelta(delta);
+    public void Reload() => CurrentGun?.Reload();
+    public void OffsetAdjust(Vector2 delta) => CurrentGun?.OffsetAdjust(delta);
+
+    public void HoldBreath(int noiseMult)
+    {
+        if (CurrentGun?.FPSmotor != null) CurrentGun.FPSmotor.breathHolderValtarget = noiseMult;
+    }
+}
+
+/// <summary>Draws a crosshair at the middle of the screen.</summary>
+public sealed class Crosshair : Component
+{
+    public TextureData? CrosshairImg;
+
+    protected override void OnGui(ImmediateGui gui)
+    {
+        if (CrosshairImg == null) return;
+        gui.Color = new Color(1, 1, 1, 0.8f);
+        gui.DrawTexture(new Rect(gui.ScreenWidth / 2 - CrosshairImg.Width / 2f, gui.ScreenHeight / 2 - CrosshairImg.Height / 2f, CrosshairImg.Width, CrosshairImg.Height), CrosshairImg);
+        gui.Color = Color.White;
+    }
+}
+
+/// <summary>A spent casing: clinks when it lands.</summary>
+public sealed class ShellDrop : Component, IContactEvents
+{
+    public AudioSource? audiosource;
+    public Template? ParticleHit;
+    public AudioClip[] Sounds = Array.Empty<AudioClip>();
+
+    protected override void OnStart()
+    {
+        var source = GetComponent<AudioSource>();
+        if (source != null && Sounds.Length > 0) audiosource = source;
+    }
+
+    protected override void OnFrame()
+    {
+        if (audiosource != null && Sounds.Length > 0) audiosource.Pitch = MathF.Max(0.5f, Time.TimeScale);
+    }
+
+    public void OnContactEnter(Contact contact)
+    {
+        if (audiosource != null && Sounds.Length > 0) audiosource.PlayOneShot(Sounds[Random.Shared.Next(Sounds.Length)]);
+        if (ParticleHit != null) Destroy(Instantiate(ParticleHit, Transform.Position, Transform.Rotation), 3f);
+    }
+}
+
+/// <summary>A laser: puts its pointer where the beam meets something.</summary>
+public sealed class LaserPointer : Component
+{
+    public SceneObject? PointerObject;
+    public float Length = 100000f;
+
+    /// <summary>Optional beam drawn from the emitter to the pointer.</summary>
+    public LineRenderer? Beam;
+
+    protected override void OnFrame()
+    {
+        var origin = Transform.Position;
+        var forward = Transform.Forward;
+        if (Runtime.Physics.Raycast(origin, forward, out var hit, Length))
+        {
+            if (PointerObject.Exists())
+            {
+                PointerObject!.Transform.Position = hit.Point - 0.2f * forward;
+                PointerObject.Transform.Rotation = MathUtil.LookRotation(-forward);
+            }
+            Beam?.SetPoints(origin, hit.Point);
+        }
+        else Beam?.SetPoints(origin, origin + forward * MathF.Min(Length, 1000f));
+    }
+}
+
+/// <summary>Fades a muzzle light out.</summary>
+public sealed class MuzzleFlash : Component
+{
+    public float Speed = 1f;
+    public Light? lightComp;
+
+    protected override void OnCreate() => lightComp ??= GetComponent<Light>();
+
+    protected override void OnFrame()
+    {
+        if (lightComp == null) return;
+        if (lightComp.Intensity > 0f) lightComp.Intensity -= Speed * Time.DeltaTime;
+        if (lightComp.Intensity < 0.05f) lightComp.Intensity = 0f;
+    }
+}
+
+/// <summary>The desktop help panel; F steps through the bullet-action presets.</summary>
+public sealed class HowTo : Component
+{
+    public const string HelpText = "\n  How to play\n\n    Shoot : Left mouse button\n    Zoom : Right mouse button\n    Zoom scale : Scroll wheel\n    Keep breath : Hold left shift\n    Switch guns : Q\n    Change bullet action : F\n   ";
+
+    public string presetname = "Random Presets";
+    public AS_ActionCamera? actioncam;
+
+    protected override void OnStart() => actioncam = Runtime.FindComponent<AS_ActionCamera>();
+
+    protected override void OnFrame()
+    {
+        if (!actioncam.Exists() || !Input.GetButtonDown("ActionPreset")) return;
+        actioncam!.PresetIndex += 1;
+        presetname = "Preset " + actioncam.PresetIndex;
+        if (actioncam.PresetIndex >= actioncam.ActionPresets.Length)
+        {
+            actioncam.PresetIndex = -1;
+            presetname = "Random Presets";
+        }
+        // A chosen preset only takes effect when the random draw is off.
+        actioncam.RandomIndex = actioncam.PresetIndex < 0;
+    }
+
+    protected override void OnGui(ImmediateGui gui)
+    {
+        gui.FontSize = 16;
+        gui.Color = Color.White;
+        gui.Box(new Rect(20, 110, 300, 195), "");
+        gui.Label(new Rect(20, 110, 300, 195), HelpText + presetname);
+    }
+}

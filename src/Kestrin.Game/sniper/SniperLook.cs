@@ -1,0 +1,325 @@
+using System.Numerics;
+using Kestrin.Platform;
+using Kestrin.Platform.Diagnostics;
+
+namespace Kestrin;
+
+/// <summary>Which axes a free-standing look component turns.</summary>
+public enum RotationAxes { MouseXAndY = 0, MouseX = 1, MouseY = 2 }
+
+/// <summary>Whether the sniper mode holds the cursor captured.</summary>
+public static class MouseLock
+{
+    public static bool mouseLocked;
+
+    /// <summary>The display whose cursor the flag drives; bound by the keyboard controller.</summary>
+    public static Display? display;
+
+    public static bool MouseLocked
+    {
+        get => mouseLocked;
+        set
+        {
+            mouseLocked = value;
+            if (display == null) return;
+            display.CursorVisible = !value;
+            display.CursorLocked = !display.CursorVisible;
+        }
+    }
+}
+
+/// <summary>
+/// The sniper player's look: turns look input into the view rotation (with scoped aim drift, breath holding and
+/// kicks), bobs the view camera and hands move input to the <see cref="CharacterMotor"/>.
+/// </summary>
+public sealed class FPSController : Component
+{
+    /// <summary>The kept fraction of the gap between shown and wanted view may not reach 1, or the view would never follow.</summary>
+    public const float MaxLookKeep = 0.9f;
+
+    public CharacterMotor? motor;
+    public Vector2 mouseDirection;
+    public Camera? FPSCamera;
+    public SceneObject? FPSmain;
+    public Camera? GunView;
+    public float sensitivityXMult = 1f, sensitivityYMult = 1f;
+    public float sensitivityX = 15f, sensitivityY = 15f;
+    public float minimumX = -360f, maximumX = 360f;
+    public float minimumY = -60f, maximumY = 60f;
+    public float Speed = 30f;
+    public float noiseX = 0.1f, noiseY = 0.1f;
+    public bool Noise;
+    public float rotationX, rotationY;
+    public float rotationXtemp, rotationYtemp;
+    public Quaternion originalRotation = Quaternion.Identity;
+    public float noisedeltaX, noisedeltaY;
+    public float stunY;
+    public float breathHolderValtarget = 1f;
+    public float breathHolderVal = 1f;
+    public Vector3 direction;
+    public Vector3 rotationDif;
+    public Vector3 lastRotation;
+    public Vector3 localCameraPositionTemp;
+    public Quaternion localCameraRotationTemp = Quaternion.Identity;
+    public Vector3 localCameraRotationOffset;
+
+    /// <summary>How long the breath can be held, in seconds of game time.</summary>
+    public float BreathHoldSeconds = 5f;
+    /// <summary>Seconds of held breath regained per second of breathing.</summary>
+    public float BreathRecovery = 1f;
+    /// <summary>Breath left to hold, in seconds.</summary>
+    public float breathLeft = 5f;
+    /// <summary>The breath ran out: the aim drifts again until the breath has fully come back.</summary>
+    public bool outOfBreath;
+
+    /// <summary>Random source for the aim drift; tests may seed it.</summary>
+    public Random random = Random.Shared;
+
+    protected override void OnStart()
+    {
+        FPSCamera ??= GetComponentInChildren<Camera>();
+        if (FPSCamera != null)
+        {
+            localCameraPositionTemp = FPSCamera.Transform.LocalPosition;
+            localCameraRotationTemp = FPSCamera.Transform.LocalRotation;
+        }
+        motor = GetComponent<CharacterMotor>();
+        var body = GetComponent<RigidBody>();
+        if (body != null) body.FreezeRotation = true;
+        originalRotation = Transform.LocalRotation;
+    }
+
+    public void Move(Vector3 directionVector)
+    {
+        direction = directionVector;
+        var v = Vector3.Zero;
+        float l = directionVector.Length();
+        if (l > 0f)
+        {
+            float m = MathF.Min(1f, l);
+            v = directionVector / l * m * m;
+        }
+        var main = FPSmain.Exists() ? FPSmain!.Transform : Transform;
+        var heading = MathUtil.Euler(0f, MathUtil.ToEuler(main.Rotation).Y, 0f);
+        if (motor != null) motor.inputMoveDirection = Vector3.Transform(v, heading);
+    }
+
+    public void Aim(Vector2 d) => mouseDirection = d;
+    public void Jump(bool jump) { if (motor != null) motor.inputJump = jump; }
+    public void Boost(float mult) { if (motor != null) motor.boostMults = mult; }
+    public void HideGun(bool visible) { if (GunView != null) GunView.Enabled = visible; }
+    public void Holdbreath(float val) => breathHolderValtarget = val;
+    public void Stun(float val) => stunY = val;
+    public void CameraForceRotation(Vector3 axis) => localCameraRotationOffset = axis;
+
+    public static float ClampAngle(float angle, float min, float max)
+    {
+        if (angle < -360f) angle += 360f;
+        if (angle > 360f) angle -= 360f;
+        return Math.Clamp(angle, min, max);
+    }
+
+    protected override void OnFrame()
+    {
+        float dt = Time.DeltaTime;
+        if (motor != null) motor.boostMults += (1f - motor.boostMults) * dt;
+        stunY += (0f - stunY) / 20f;
+
+        if (Noise)
+        {
+            float t = (float)Time.Time;
+            float scale = Time.TimeScale;
+            int r1 = random.Next(-10, 10), r2 = random.Next(-10, 10);
+            noisedeltaX += scale * (noiseX * MathF.Cos(t) * r1 / 5f - noisedeltaX) / 100f;
+            noisedeltaY += scale * (noiseY * MathF.Sin(t) * r2 / 5f - noisedeltaY) / 100f;
+        }
+        else
+        {
+            noisedeltaX = 0f;
+            noisedeltaY = 0f;
+        }
+
+        rotationXtemp += noisedeltaX * breathHolderVal + mouseDirection.X * sensitivityX * sensitivityXMult;
+        rotationYtemp += noisedeltaY * breathHolderVal + mouseDirection.Y * sensitivityY * sensitivityYMult;
+
+        float k = Math.Clamp(Speed * Time.PhysicsStep, 0f, MaxLookKeep);
+        rotationX = rotationXtemp + (rotationX - rotationXtemp) * k;
+        rotationY = rotationYtemp + (rotationY - rotationYtemp) * k;
+
+        if (rotationX >= 360f || rotationX <= -360f)
+        {
+            rotationX = 0f;
+            rotationXtemp = 0f;
+        }
+        rotationX = ClampAngle(rotationX, minimumX, maximumX);
+        rotationY = ClampAngle(rotationY, minimumY, maximumY);
+        rotationYtemp = ClampAngle(rotationYtemp, minimumY, maximumY);
+
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotationX * MathUtil.Deg2Rad);
+        var pitch = Quaternion.CreateFromAxisAngle(-Vector3.UnitX, (rotationY + stunY) * MathUtil.Deg2Rad);
+        var main = FPSmain.Exists() ? FPSmain!.Transform : Transform;
+        main.LocalRotation = originalRotation * yaw * pitch;
+
+        breathHolderVal += (BreathTarget(dt) - breathHolderVal) / 10f;
+
+        if (FPSCamera != null)
+        {
+            var e = MathUtil.ToEuler(FPSCamera.Transform.Rotation);
+            rotationDif = e - lastRotation;
+            lastRotation = e;
+        }
+    }
+
+    /// <summary>The drift factor aimed for this frame: held breath steadies the aim only while there is breath left.</summary>
+    private float BreathTarget(float dt)
+    {
+        bool holding = breathHolderValtarget < 1f;
+        if (holding && !outOfBreath)
+        {
+            breathLeft -= dt;
+            if (breathLeft <= 0f) { breathLeft = 0f; outOfBreath = true; }
+        }
+        else if (!holding || outOfBreath)
+        {
+            breathLeft = MathF.Min(BreathHoldSeconds, breathLeft + BreathRecovery * dt);
+            if (outOfBreath && !holding && breathLeft >= BreathHoldSeconds) outOfBreath = false;
+        }
+        return outOfBreath ? 1f : breathHolderValtarget;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (FPSCamera == null) return;
+        float dt = Time.DeltaTime;
+        float s = 0.5f * (motor?.Capsule?.Velocity.Length() ?? 0f);
+        float a, f;
+        if (s > 3f) { a = 2f; f = 1.8f; }
+        else { a = 1f; f = s > 1f ? 1f : 0f; }
+        localCameraRotationOffset = MathUtil.Lerp(localCameraRotationOffset, Vector3.Zero, 3f * dt);
+        float T = (float)Time.PhysicsTime;
+        var target = localCameraPositionTemp + new Vector3(a * 0.2f * MathF.Sin(5f * f * T), a * 0.3f * MathF.Cos(10f * f * T), 0f);
+        var cam = FPSCamera.Transform;
+        cam.LocalPosition = MathUtil.Lerp(cam.LocalPosition, target, 3f * dt);
+        var rest = MathUtil.Euler(MathUtil.ToEuler(localCameraRotationTemp) + localCameraRotationOffset);
+        cam.LocalRotation = Quaternion.Slerp(cam.LocalRotation, rest, MathUtil.Clamp01(3f * dt));
+    }
+}
+
+/// <summary>Keyboard and mouse for the sniper player.</summary>
+public sealed class FPSInputController : Component
+{
+    public GunHanddle? gunHanddle;
+    public FPSController? FPSmotor;
+    public Slider? slid;
+    public bool crouch;
+
+    protected override void OnCreate()
+    {
+        FPSmotor = GetComponent<FPSController>();
+        gunHanddle = GetComponent<GunHanddle>();
+    }
+
+    protected override void OnStart()
+    {
+        Time.TargetFrameRate = 60;
+        MouseLock.display = Runtime.Display;
+        MouseLock.mouseLocked = true;
+        Runtime.Display.CursorVisible = false;
+        Runtime.Display.CursorLocked = !Runtime.Display.CursorVisible;
+    }
+
+    protected override void OnFrame()
+    {
+        if (FPSmotor == null) return;
+        var input = Input;
+
+        // Escape frees the cursor; a click gives it back to the game (that click does not fire).
+        if (input.GetKeyDown(Key.Escape) && MouseLock.MouseLocked) MouseLock.MouseLocked = false;
+        bool reclaimed = false;
+        if (!MouseLock.MouseLocked && input.GetKeyDown(Key.MouseLeft) && !PlayerGone())
+        {
+            MouseLock.MouseLocked = true;
+            reclaimed = true;
+        }
+        bool looking = MouseLock.MouseLocked;
+
+        FPSmotor.mouseDirection = looking ? new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")) : Vector2.Zero;
+        FPSmotor.Move(new Vector3(input.GetAxis("Horizontal"), 0f, input.GetAxis("Vertical")));
+        var motor = FPSmotor.motor;
+        if (motor != null) motor.inputJump = input.GetButton("Jump");
+
+        if (input.GetKeyDown(Key.C))
+        {
+            // A toggle: once per press, not once per frame while the key is held.
+            crouch = !crouch;
+            var capsule = GetComponent<CharacterCapsule>();
+            if (capsule != null) capsule.Center = crouch ? Vector3.Zero : new Vector3(0f, -0.5f, 0f);
+        }
+
+        bool shift = input.GetButton("HoldBreath");
+        if (shift && motor != null) motor.boostMults = 1.7f;
+        FPSmotor.breathHolderValtarget = shift ? 0f : 1f;
+
+        if (gunHanddle == null || !looking) return;
+        if (!reclaimed && input.GetButton("Fire1")) gunHanddle.Shoot();
+        if (input.GetButtonDown("Fire2")) gunHanddle.Zoom();
+        float wheel = input.GetAxis("Mouse ScrollWheel");
+        if (wheel < 0f) gunHanddle.ZoomAdjust(-1);
+        else if (wheel > 0f) gunHanddle.ZoomAdjust(1);
+        if (input.GetButtonDown("Reload")) gunHanddle.Reload();
+        if (input.GetButtonDown("SwitchGun")) gunHanddle.SwitchGun();
+        if (input.GetKeyDown(Key.Z)) gunHanddle.OffsetAdjust(new Vector2(0, -1));
+        if (input.GetKeyDown(Key.X)) gunHanddle.OffsetAdjust(new Vector2(0, 1));
+        if (input.GetKeyDown(Key.C)) gunHanddle.OffsetAdjust(new Vector2(-1, 0));
+        if (input.GetKeyDown(Key.V)) gunHanddle.OffsetAdjust(new Vector2(1, 0));
+    }
+
+    private bool PlayerGone() => GetComponent<DamageManager>() is { hp: <= 0 };
+
+    // Widget button handlers.
+    public void fire() { gunHanddle?.CurrentGun?.Shoot(); }
+    public void Reload() { gunHanddle?.CurrentGun?.Reload(); }
+
+    public void Crouch()
+    {
+        crouch = !crouch;
+        var capsule = GetComponent<CharacterCapsule>();
+        if (capsule != null) capsule.Height = crouch ? 1f : 1.8f;
+    }
+}
+
+/// <summary>A free-standing mouse look for any object.</summary>
+public sealed class MouseLook : Component
+{
+    public RotationAxes axes = RotationAxes.MouseXAndY;
+    public float sensitivityX = 15f, sensitivityY = 15f;
+    public float minimumX = -360f, maximumX = 360f;
+    public float minimumY = -60f, maximumY = 60f;
+    public float rotationY;
+
+    protected override void OnStart()
+    {
+        var body = GetComponent<RigidBody>();
+        if (body != null) body.FreezeRotation = true;
+    }
+
+    protected override void OnFrame()
+    {
+        float mx = Input.GetAxis("Mouse X"), my = Input.GetAxis("Mouse Y");
+        var e = Transform.LocalEulerAngles;
+        switch (axes)
+        {
+            case RotationAxes.MouseX:
+                Transform.Rotate(new Vector3(0f, mx * sensitivityX, 0f));
+                break;
+            case RotationAxes.MouseXAndY:
+                rotationY = Math.Clamp(rotationY + my * sensitivityY, minimumY, maximumY);
+                Transform.LocalEulerAngles = new Vector3(-rotationY, e.Y + mx * sensitivityX, 0f);
+                break;
+            default:
+                rotationY = Math.Clamp(rotationY + my * sensitivityY, minimumY, maximumY);
+                Transform.LocalEulerAngles = new Vector3(-rotationY, e.Y, 0f);
+                break;
+        }
+    }
+}

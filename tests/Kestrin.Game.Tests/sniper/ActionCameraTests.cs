@@ -1,0 +1,163 @@
+using System.Numerics;
+using Kestrin.Content;
+using Kestrin.Platform;
+using Xunit;
+
+namespace Kestrin.Tests.Sniper;
+
+/// <summary>A world with a player view camera and the scene's action camera with its five presets.</summary>
+public sealed class ActionFixture
+{
+    public ActionFixture(float frameRate = 60f)
+    {
+        World = new SniperWorld(frameRate);
+        var view = new SceneObject("View");
+        View = view.AddComponent<Camera>();
+        World.Runtime.Add(view, new Vector3(0, 50, -1));
+        var camObj = SniperScene.BuildActionCamera();
+        World.Runtime.Add(camObj, new Vector3(0, 10, 0));
+        Cam = camObj.GetComponent<AS_ActionCamera>()!;
+        Cam.random = new Random(1);
+        World.Step(2);
+    }
+
+    public SniperWorld World { get; }
+    public Camera View { get; }
+    public AS_ActionCamera Cam { get; }
+    public GameTime Time => World.Runtime.Time;
+
+    public void Use<T>() where T : AS_ActionPreset
+    {
+        Cam.RandomIndex = false;
+        Cam.PresetIndex = Array.FindIndex(Cam.ActionPresets, p => p is T);
+    }
+}
+
+[Collection(Support.GameStatics.Name)]
+public sealed class ActionCameraTests
+{
+    [Theory]
+    [InlineData(0.02f, 3f, 60f)]
+    [InlineData(0.1f, 1f, 60f)]
+    [InlineData(0.5f, 2f, 30f)]
+    public void Slow_motion_eases_down_holds_for_real_seconds_and_eases_back(float scale, float seconds, float frameRate)
+    {
+        var f = new ActionFixture(frameRate);
+        float step = f.Time.PhysicsStep;
+        f.Cam.Slowmotion(scale, seconds);
+        f.World.Step(12);
+        Assert.Equal(scale, f.Time.TimeScale, scale * 0.05f);
+        Assert.Equal(Math.Max(0.0005f, step * f.Time.TimeScale), f.Time.PhysicsStep, 0.0001f);
+        // Still slowed just before the request ends, counted in real time, not game time.
+        double real0 = f.Time.RealTime;
+        f.World.RunFor(seconds - 12f / frameRate - 0.1f);
+        Assert.Equal(scale, f.Time.TimeScale, scale * 0.05f);
+        f.World.RunFor(0.5f);
+        Assert.Equal(1f, f.Time.TimeScale, 0.001f);
+        Assert.Equal(step, f.Time.PhysicsStep, 0.0001f);
+        Assert.True(f.Time.RealTime - real0 < seconds + 0.5f);
+    }
+
+    [Fact]
+    public void An_action_switches_to_the_action_camera_and_back_after_its_real_time()
+    {
+        var f = new ActionFixture();
+        var own = f.Cam.GetComponent<Camera>()!;
+        f.Cam.ActionBullet(2f);
+        f.Cam.SlowmotionNow(0.05f, 5f);
+        f.World.Step(1);
+        Assert.True(own.Enabled);
+        Assert.False(f.View.Enabled);
+        f.World.RunFor(1.8f);
+        Assert.True(own.Enabled);
+        f.World.RunFor(0.4f);
+        Assert.False(own.Enabled);
+        Assert.True(f.View.Enabled);
+    }
+
+    [Fact]
+    public void Restore_gives_back_the_cameras_that_remain_when_one_was_removed_meanwhile()
+    {
+        var f = new ActionFixture();
+        var extra = new SceneObject("Extra");
+        extra.AddComponent<Camera>();
+        f.World.Runtime.Add(extra);
+        f.Cam.ActionBullet(1f);
+        f.World.Step(1);
+        f.World.Runtime.Destroy(extra);
+        f.World.RunFor(1.2f);
+        Assert.True(f.View.Enabled);
+    }
+
+    [Fact]
+    public void Fast_hit_slows_the_game_at_the_hit_without_a_cut()
+    {
+        var f = new ActionFixture();
+        f.Use<AP_FastHit>();
+        var (_, health, _) = f.World.Target<Hit_Body>(new Vector3(0, 50, 200), new Vector3(1, 1, 0.2f));
+        f.World.Fire(new Vector3(0, 50, 0), gravity: false);
+        for (int i = 0; i < 60 && health.hp == 100; i++) f.World.Step(1);
+        Assert.Equal(0.1f, f.Time.TimeScale, 0.02f);
+        Assert.True(f.View.Enabled);
+        f.World.RunFor(1.5f);
+        Assert.Equal(1f, f.Time.TimeScale, 0.001f);
+    }
+
+    [Fact]
+    public void Bullet_follow_rides_the_bullet_to_the_target_and_ends_at_scale_one()
+    {
+        var f = new ActionFixture();
+        f.Use<AP_BulletFollowPreset>();
+        var (_, health, _) = f.World.Target<Hit_Head>(new Vector3(0, 49.7f, 300), new Vector3(1, 1, 0.3f));
+        f.World.Fire(new Vector3(0, 50, 0), homing: true);
+        f.World.Step(1);
+        Assert.Equal(0.5f, f.Time.TimeScale, 0.05f);
+        Assert.False(f.View.Enabled);
+        var minScale = 1f;
+        for (int i = 0; i < 2000 && health.hp == 100; i++) { f.World.Step(1); minScale = MathF.Min(minScale, f.Time.TimeScale); }
+        Assert.Equal(70, health.hp);
+        Assert.True(minScale < 0.1f);
+        f.World.RunFor(12f);
+        Assert.Equal(1f, f.Time.TimeScale, 0.001f);
+        Assert.True(f.View.Enabled);
+    }
+
+    [Fact]
+    public void A_bullet_that_hits_no_zone_ends_the_action_at_once()
+    {
+        var f = new ActionFixture();
+        f.Use<AP_SlowHitPreset>();
+        var wall = new SceneObject("Wall");
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(5, 5, 0.5f));
+        f.World.Runtime.Add(wall, new Vector3(0, 50, 100));
+        f.Cam.ActionBullet(10f);
+        f.World.Fire(new Vector3(0, 50, 0), gravity: false);
+        f.World.RunFor(0.5f);
+        Assert.True(f.View.Enabled);
+        Assert.Equal(1f, f.Cam.timeScaleTarget);
+    }
+
+    [Theory]
+    [InlineData(false, 1, 1)]
+    [InlineData(false, 4, 4)]
+    public void Fixed_preset_index_picks_that_preset(bool random, int index, int expected)
+    {
+        var f = new ActionFixture();
+        f.Cam.RandomIndex = random;
+        f.Cam.PresetIndex = index;
+        for (int i = 0; i < 5; i++) Assert.Same(f.Cam.ActionPresets[expected], f.Cam.GetPresets());
+    }
+
+    [Fact]
+    public void Leaving_the_scene_mid_slow_motion_leaves_normal_time()
+    {
+        var f = new ActionFixture();
+        float step = f.Time.PhysicsStep;
+        f.Cam.SlowmotionNow(0.02f, 10f);
+        f.World.Step(5);
+        f.World.Runtime.Destroy(f.Cam.Object);
+        f.World.Step(1);
+        Assert.Equal(1f, f.Time.TimeScale);
+        Assert.Equal(step, f.Time.PhysicsStep, 0.0001f);
+    }
+}

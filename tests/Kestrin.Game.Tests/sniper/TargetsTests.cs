@@ -1,0 +1,226 @@
+using System.Numerics;
+using Kestrin.Content;
+using Kestrin.Platform;
+using Kestrin.Tests.Support;
+using Xunit;
+
+namespace Kestrin.Tests.Sniper;
+
+[Collection(GameStatics.Name)]
+public sealed class ScoreTests
+{
+    [Theory]
+    [InlineData(10, 123.4f, 1, 130, "Head shot")]
+    [InlineData(10, 500f, 0, 510, "Body shot")]
+    [InlineData(10, 600f, 0, 1220, "Body shot")]
+    [InlineData(10, 1200f, 2, 6050, "Arm shot")]
+    [InlineData(10, 1600f, 3, 16100, "Leg shot")]
+    [InlineData(10, 40f, 4, 50, "Ass shot")]
+    public void Kills_score_by_distance_band_and_zone(int score, float distance, int suffix, int points, string text)
+    {
+        var w = new SniperWorld();
+        var o = new SceneObject("Score");
+        var s = o.AddComponent<ScoreManager>();
+        w.Runtime.Add(o);
+        w.Step(1);
+        s.AddScore(score, distance, suffix);
+        Assert.Equal(points, s.scorePlus);
+        Assert.Equal(points, s.Score);
+        Assert.Equal(text, s.hitType);
+        Assert.Equal($"{text} {MathF.Floor(distance)} M.\n+{points}", s.LastShotText);
+    }
+
+    [Fact]
+    public void Unknown_zone_keeps_the_last_text_best_only_grows_and_the_label_goes_after_three_seconds()
+    {
+        var w = new SniperWorld();
+        var o = new SceneObject("Score");
+        var s = o.AddComponent<ScoreManager>();
+        w.Runtime.Add(o);
+        w.Step(1);
+        s.AddScore(10, 300f, 1);
+        s.AddScore(10, 100f, 7);
+        Assert.Equal("Head shot", s.hitType);
+        Assert.Equal(300f, s.BestDistance);
+        Assert.True(s.showdistance);
+        w.RunFor(3.1f);
+        Assert.False(s.showdistance);
+        w.Runtime.RunGui();
+        Assert.Contains(w.Runtime.Gui.Commands, c => c.Text == "BEST 300 M.");
+    }
+}
+
+[Collection(GameStatics.Name)]
+public sealed class SpawnerTests
+{
+    private static Template Dummy => new("Dummy", () =>
+    {
+        var o = new SceneObject("Spawned") { Tag = "Enemy" };
+        return o;
+    });
+
+    [Theory]
+    [InlineData(3, 0.5f)]
+    [InlineData(6, 0.2f)]
+    public void Spawner_keeps_its_count_and_replaces_the_dead(int max, float every)
+    {
+        var w = new SniperWorld();
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
+        w.Runtime.Add(floor, new Vector3(0, -0.5f, 0));
+        var so = new SceneObject("Spawner");
+        so.Transform.LocalScale = new Vector3(40, 1, 40);
+        var sp = so.AddComponent<EnemySpawner>(s => { s.Objectman = new[] { Dummy }; s.MaxObject = max; s.TimeSpawn = every; s.PlayerEnter = false; s.random = new Random(2); });
+        w.Runtime.Add(so, new Vector3(0, 20, 0));
+        w.RunFor(every * (max + 3));
+        Assert.Equal(max, w.Runtime.FindAllWithTag("Enemy").Count);
+        Assert.All(sp.spawnList, o => Assert.Equal(0f, o.Transform.Position.Y, 0.01f));
+        // A full spawner's timer has long run out, so a death is replaced on the next frame.
+        var dead = sp.spawnList[0];
+        w.Runtime.Destroy(dead);
+        w.Step(1);
+        Assert.DoesNotContain(dead, sp.spawnList);
+        Assert.Equal(max, w.Runtime.FindAllWithTag("Enemy").Count);
+        w.RunFor(every * 3);
+        Assert.Equal(max, w.Runtime.FindAllWithTag("Enemy").Count);
+    }
+
+    [Fact]
+    public void Spawner_waits_for_a_player_in_range_and_survives_an_empty_list()
+    {
+        var w = new SniperWorld();
+        var so = new SceneObject("Spawner");
+        so.Transform.LocalScale = new Vector3(30, 1, 30);
+        var sp = so.AddComponent<EnemySpawner>(s => { s.Objectman = new[] { Dummy }; s.TimeSpawn = 0.1f; });
+        var empty = new SceneObject("Empty");
+        empty.AddComponent<EnemySpawner>();
+        w.Runtime.Add(so);
+        w.Runtime.Add(empty);
+        var player = new SceneObject("Player") { Tag = "Player" };
+        w.Runtime.Add(player, new Vector3(100, 0, 0));
+        w.RunFor(1f);
+        Assert.Empty(sp.spawnList);
+        player.Transform.Position = new Vector3(10, 0, 0);
+        w.RunFor(1f);
+        Assert.NotEmpty(sp.spawnList);
+        Assert.Empty(w.Exceptions);
+    }
+}
+
+[Collection(GameStatics.Name)]
+public sealed class SoldierTests
+{
+    [Theory]
+    [InlineData(15f, true, true)]
+    [InlineData(25f, true, false)]
+    [InlineData(31f, false, false)]
+    public void Soldier_closes_in_within_range_and_drops_a_far_target(float distance, bool keeps, bool walks)
+    {
+        var w = new SniperWorld();
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
+        w.Runtime.Add(floor, new Vector3(0, -0.5f, 0));
+        var manager = new SceneObject("Managers");
+        manager.AddComponent<AIManager>();
+        w.Runtime.Add(manager);
+        var soldier = SniperScene.BuildWalker(soldier: true);
+        var ai = soldier.GetComponent<EnemyAdvanced>()!;
+        ai.DetectDistance = 30f; ai.MoveToDistance = 20f; ai.AttackDistance = 10f;
+        ai.random = new Random(5);
+        w.Runtime.Add(soldier, new Vector3(0, 0.05f, 0));
+        var player = new SceneObject("Player") { Tag = "Player" };
+        w.Runtime.Add(player, new Vector3(0, 0, 5));
+        w.RunFor(0.5f);
+        Assert.Same(player, ai.Target);
+        player.Transform.Position = new Vector3(0, 0, distance);
+        var before = soldier.Transform.Position;
+        w.Step(2);
+        Assert.Equal(keeps, ai.Target == player);
+        w.RunFor(0.5f);
+        float moved = soldier.Transform.Position.Z - before.Z;
+        if (walks) Assert.True(moved > 0.3f, $"moved {moved}");
+        // Out of walking range it only keeps whatever drift it had; it does not close in.
+        else if (keeps) Assert.True(moved < 0.5f, $"moved {moved}");
+    }
+
+    [Fact]
+    public void Three_soldier_shots_take_thirty_health()
+    {
+        var w = new SniperWorld();
+        var player = new SceneObject("Player") { Tag = "Player" };
+        player.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.4f; c.Center = new Vector3(0, 0.9f, 0); });
+        var health = player.AddComponent<DamageManager>(d => { d.IsPlayer = true; d.hp = 100; });
+        w.Runtime.Add(player, new Vector3(0, 0, 40));
+        for (int i = 0; i < 3; i++)
+        {
+            var b = new SceneObject("EnemyBullet");
+            b.AddComponent<EnemyBullet>();
+            w.Runtime.Add(b, new Vector3(0, 1, 0), MathUtil.LookRotation(Vector3.UnitZ));
+            w.Step(1);
+            Assert.True(b.IsDestroyed);
+        }
+        Assert.Equal(70, health.hp);
+    }
+}
+
+[Collection(GameStatics.Name)]
+public sealed class SniperSceneTests
+{
+    [Fact]
+    public void Scene_opens_stocked_with_targets_in_range_of_the_vantage_point()
+    {
+        var g = new GameHarness().Open(GameSetup.SniperScene);
+        g.Step(60);
+        var player = g.Object("Player");
+        var targets = g.Runtime.FindAllWithTag("Enemy");
+        Assert.NotEmpty(targets);
+        Assert.All(targets, t => Assert.InRange(Vector3.Distance(t.Transform.Position, player.Transform.Position), 30f, 520f));
+        Assert.True(g.Runtime.Display.CursorLocked);
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Fact]
+    public void Game_over_when_the_player_dies_then_try_again_or_quit()
+    {
+        var g = new GameHarness().Open(GameSetup.SniperScene);
+        g.Step(10);
+        Assert.False(g.Object("GameOver").ActiveSelf);
+        g.Object("Player").GetComponent<DamageManager>()!.ApplyDamage(200, Vector3.Zero, null, 10f);
+        g.Step(80);
+        Assert.True(g.Object("GameOver").ActiveInHierarchy);
+        Assert.False(g.Runtime.Display.CursorLocked);
+        Assert.True(g.Runtime.Display.CursorVisible);
+
+        g.Click("TryAgain");
+        g.Step(5);
+        Assert.Equal(GameSetup.SniperScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(100, g.Object("Player").GetComponent<DamageManager>()!.hp);
+        Assert.False(g.Object("GameOver").ActiveSelf);
+        Assert.Equal(1f, g.Runtime.Time.TimeScale);
+
+        g.Object("Player").GetComponent<DamageManager>()!.ApplyDamage(200, Vector3.Zero, null, 10f);
+        g.Step(80);
+        g.Click("Quit");
+        g.Step(3);
+        Assert.Equal(GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Fact]
+    public void Escape_frees_the_cursor_and_a_click_takes_it_back_without_firing()
+    {
+        var g = new GameHarness().Open(GameSetup.SniperScene);
+        g.Step(40);
+        var gun = g.Object("Player").GetComponent<GunHanddle>()!.CurrentGun!;
+        g.Runtime.Input.KeyTapped(Key.Escape);
+        g.Step(1);
+        Assert.False(g.Runtime.Display.CursorLocked);
+        int clip = gun.Clip, ammo = gun.AmmoIn;
+        g.Runtime.Input.KeyDown(Key.MouseLeft);
+        g.Step(1);
+        g.Runtime.Input.KeyUp(Key.MouseLeft);
+        g.Step(1);
+        Assert.True(g.Runtime.Display.CursorLocked);
+        Assert.Equal((clip, ammo), (gun.Clip, gun.AmmoIn));
+    }
+}
