@@ -152,6 +152,7 @@ public sealed class NavigationService
         try
         {
             Settle();
+            Unjam(dt);
             for (int i = 0; i < _active.Count; i++) Avoid(_active[i]);
         }
         catch (Exception ex) { _runtime.ReportException(ex, null, "navigation avoidance"); }
@@ -254,6 +255,42 @@ public sealed class NavigationService
                 a.Settled = true;
                 a.SettledAt = a.Pos;
                 a.Desired = Vector3.Zero;
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Two agents that have got nowhere for a while pressed against each other (in a doorway, say) would stay so:
+    /// the less important one (the later one between equals) backs away for a moment to let the other through.
+    /// </summary>
+    private void Unjam(float dt)
+    {
+        const float stalled = 1.5f, backOff = 1.2f;
+        foreach (var a in _active)
+        {
+            if (a.YieldTime > 0f)
+            {
+                a.YieldTime -= dt;
+                if (a.YieldTime > 0f && a.HasPath && !a.IsStopped && !a.IsOnOffMeshLink)
+                {
+                    a.Desired = a.YieldDir * (a.Speed * 0.6f);
+                    a.StallTime = 0f;
+                }
+                continue;
+            }
+            if (!Steering(a) || a.StallTime < stalled) continue;
+            foreach (var b in _active)
+            {
+                if (b == a || b.IsOnOffMeshLink || b.StallTime < stalled * 0.5f || !Steering(b)) continue;
+                if (!Near(a, b, 0.25f * (a.Radius + b.Radius))) continue;
+                bool aGivesWay = a.AvoidancePriority > b.AvoidancePriority || (a.AvoidancePriority == b.AvoidancePriority && a.Index > b.Index);
+                if (!aGivesWay) continue;
+                var away = new Vector3(a.Pos.X - b.Pos.X, 0, a.Pos.Z - b.Pos.Z);
+                a.YieldDir = away.LengthSquared() > 1e-8f ? Vector3.Normalize(away) : -Vector3.Normalize(a.Desired);
+                a.YieldTime = backOff;
+                a.StallTime = 0f;
+                a.Desired = a.YieldDir * (a.Speed * 0.6f);
                 break;
             }
         }
