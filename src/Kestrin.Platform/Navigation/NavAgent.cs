@@ -296,7 +296,7 @@ public sealed class NavAgent : Component
         bool stopIsEnd = true;
         for (int i = 1; i < corners.Count; i++)
         {
-            toStop += Dist2(corners[i - 1], corners[i]);
+            toStop += Vector3.Distance(corners[i - 1], corners[i]); // measured as RemainingDistance is
             if (Path.CornerLinks[i] >= 0 && !AutoTraverseOffMeshLink) { stopIsEnd = false; break; }
         }
         float speed = Speed;
