@@ -65,6 +65,8 @@ public sealed class NavAgent : Component
     internal bool Settled;         // stopped short because others going the same way stand there already
     internal Vector3 SettledAt;
     internal float StallTime;      // seconds without getting nearer the end of the path
+    internal float YieldTime;      // seconds left backing away to let another through
+    internal Vector3 YieldDir;
     private float _bestRemaining = float.PositiveInfinity;
     internal bool PathPendingFlag;
     internal bool HasDestination;
@@ -268,6 +270,7 @@ public sealed class NavAgent : Component
         Arrived = false;
         Settled = false;
         StallTime = 0f;
+        YieldTime = 0f;
         _bestRemaining = float.PositiveInfinity;
         if (Mesh == null || Cell < 0 || !Mesh.CalculatePathFrom(Cell, Pos, DestinationPoint, Path))
         {
@@ -293,7 +296,7 @@ public sealed class NavAgent : Component
         bool stopIsEnd = true;
         for (int i = 1; i < corners.Count; i++)
         {
-            toStop += Dist2(corners[i - 1], corners[i]);
+            toStop += Vector3.Distance(corners[i - 1], corners[i]); // measured as RemainingDistance is
             if (Path.CornerLinks[i] >= 0 && !AutoTraverseOffMeshLink) { stopIsEnd = false; break; }
         }
         float speed = Speed;

@@ -18,6 +18,8 @@ public sealed class NavigationService
     private readonly List<NavAgent> _active = new();
     private readonly List<OffMeshLink> _links = new();
     private readonly List<NavAgent> _neighbours = new();
+    private readonly List<float> _neighbourDistances = new();
+    private const int MaxNeighbours = 8;
     private NavMesh? _mesh;
 
     internal NavigationService(SceneRuntime runtime) => _runtime = runtime;
@@ -152,6 +154,7 @@ public sealed class NavigationService
         try
         {
             Settle();
+            Unjam(dt);
             for (int i = 0; i < _active.Count; i++) Avoid(_active[i]);
         }
         catch (Exception ex) { _runtime.ReportException(ex, null, "navigation avoidance"); }
@@ -196,8 +199,8 @@ public sealed class NavigationService
 
     private const float Horizon = 2f;       // seconds of look-ahead for collisions
     // Candidate headings relative to the wanted one (positive turns right), denser straight ahead; and speeds.
-    private static readonly float[] Turns = BuildTurns(0f, 10f, 20f, 30f, 45f, 60f, 75f, 90f, 120f, 150f, 180f);
-    private static readonly float[] SpeedRings = { 1f, 0.75f, 0.5f, 0.25f };
+    private static readonly float[] Turns = BuildTurns(0f, 10f, 20f, 35f, 50f, 70f, 90f, 120f, 150f, 180f);
+    private static readonly float[] SpeedRings = { 1f, 0.66f, 0.33f };
 
     private static float[] BuildTurns(params float[] degrees)
     {
@@ -259,6 +262,42 @@ public sealed class NavigationService
         }
     }
 
+    /// <summary>
+    /// Two agents that have got nowhere for a while pressed against each other (in a doorway, say) would stay so:
+    /// the less important one (the later one between equals) backs away for a moment to let the other through.
+    /// </summary>
+    private void Unjam(float dt)
+    {
+        const float stalled = 1.5f, backOff = 1.2f;
+        foreach (var a in _active)
+        {
+            if (a.YieldTime > 0f)
+            {
+                a.YieldTime -= dt;
+                if (a.YieldTime > 0f && a.HasPath && !a.IsStopped && !a.IsOnOffMeshLink)
+                {
+                    a.Desired = a.YieldDir * (a.Speed * 0.6f);
+                    a.StallTime = 0f;
+                }
+                continue;
+            }
+            if (!Steering(a) || a.StallTime < stalled) continue;
+            foreach (var b in _active)
+            {
+                if (b == a || b.IsOnOffMeshLink || b.StallTime < stalled * 0.5f || !Steering(b)) continue;
+                if (!Near(a, b, 0.25f * (a.Radius + b.Radius))) continue;
+                bool aGivesWay = a.AvoidancePriority > b.AvoidancePriority || (a.AvoidancePriority == b.AvoidancePriority && a.Index > b.Index);
+                if (!aGivesWay) continue;
+                var away = new Vector3(a.Pos.X - b.Pos.X, 0, a.Pos.Z - b.Pos.Z);
+                a.YieldDir = away.LengthSquared() > 1e-8f ? Vector3.Normalize(away) : -Vector3.Normalize(a.Desired);
+                a.YieldTime = backOff;
+                a.StallTime = 0f;
+                a.Desired = a.YieldDir * (a.Speed * 0.6f);
+                break;
+            }
+        }
+    }
+
     /// <summary>Picks the velocity nearest the wanted one that does not run into a neighbour soon (sampled, shared effort).</summary>
     private void Avoid(NavAgent a)
     {
@@ -268,10 +307,27 @@ public sealed class NavigationService
         float vmax = MathF.Max(a.Speed, desired.Length());
         if (vmax < 1e-4f) return;
         float range = MathF.Min(vmax * Horizon * 2f, 8f);
+        // The nearest few neighbours are enough, and keep a crowd affordable.
         _neighbours.Clear();
+        _neighbourDistances.Clear();
         foreach (var b in _active)
-            if (b != a && !b.IsOnOffMeshLink && Near(a, b, range)) _neighbours.Add(b);
+        {
+            if (b == a || b.IsOnOffMeshLink || !Near(a, b, range)) continue;
+            float dsq = Vector3.DistanceSquared(a.Pos, b.Pos);
+            int at = _neighbours.Count;
+            while (at > 0 && _neighbourDistances[at - 1] > dsq) at--;
+            if (at >= MaxNeighbours) continue;
+            _neighbours.Insert(at, b);
+            _neighbourDistances.Insert(at, dsq);
+            if (_neighbours.Count > MaxNeighbours)
+            {
+                _neighbours.RemoveAt(MaxNeighbours);
+                _neighbourDistances.RemoveAt(MaxNeighbours);
+            }
+        }
         if (_neighbours.Count == 0) return;
+        // Nobody in the way of the wanted velocity: keep it.
+        if (ClearAhead(a, desired)) return;
 
         float best = Score(a, desired, vmax);
         var bestVel = desired;
@@ -290,6 +346,19 @@ public sealed class NavigationService
         float still = Score(a, Vector3.Zero, vmax);
         if (still < best) bestVel = Vector3.Zero;
         a.NewVel = bestVel;
+    }
+
+    private bool ClearAhead(NavAgent a, Vector3 v)
+    {
+        foreach (var b in _neighbours)
+        {
+            bool moving = Steering(b);
+            if (moving && a.AvoidancePriority < b.AvoidancePriority) continue;
+            float share = moving && a.AvoidancePriority == b.AvoidancePriority ? 0.5f : 1f;
+            var rel = (v - a.Vel) / share + a.Vel - b.Vel;
+            if (TimeToImpact(b.Pos - a.Pos, rel, a.Radius + b.Radius) < Horizon) return false;
+        }
+        return true;
     }
 
     private float Score(NavAgent a, Vector3 v, float vmax)

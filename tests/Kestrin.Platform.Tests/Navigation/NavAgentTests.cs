@@ -252,6 +252,20 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Stopping_short_of_a_point_up_a_ramp_counts_as_arrived()
+    {
+        var level = LevelGeometry.Floor(-15, -15, 15, 15).Block(new Vector3(-5, 0, 8), new Vector3(5, 3, 12)).Ramp(-2, 2, 8, 3, 17f);
+        var world = new NavWorld(level, new NavBakeSettings { AgentHeight = 1.8f });
+        var agent = world.Agent(new Vector3(0, 0, -6), a => a.StoppingDistance = 1.5f);
+        var onRamp = new Vector3(0, 1.5f, 8 - 3f / MathF.Tan(17f * MathUtil.Deg2Rad) / 2);
+        agent.SetDestination(onRamp);
+        world.Run(8f);
+        Assert.InRange(agent.RemainingDistance, 1.4f, 1.55f);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+    }
+
+    [Fact]
     public void Warp_and_ResetPath_put_the_agent_somewhere_else_or_stop_it_without_a_path()
     {
         var world = OpenFloor();

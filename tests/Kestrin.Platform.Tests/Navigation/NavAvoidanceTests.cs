@@ -53,6 +53,30 @@ public class NavAvoidanceTests
     }
 
     [Theory]
+    // agents going in, agents coming out
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(2, 2)]
+    public void Agents_meeting_in_a_doorway_only_wide_enough_for_one_all_get_through(int goingIn, int comingOut)
+    {
+        // A room 8 x 8 m whose south wall has a 1.5 m doorway: room for one 0.8 m agent at a time.
+        var level = LevelGeometry.Floor(-15, -15, 15, 15)
+            .Block(new Vector3(-4, 0, 3.8f), new Vector3(4, 2.5f, 4)).Block(new Vector3(-4, 0, -4), new Vector3(-3.8f, 2.5f, 4))
+            .Block(new Vector3(3.8f, 0, -4), new Vector3(4, 2.5f, 4)).Block(new Vector3(-4, 0, -4), new Vector3(-0.75f, 2.5f, -3.8f))
+            .Block(new Vector3(0.75f, 0, -4), new Vector3(4, 2.5f, -3.8f));
+        var world = new NavWorld(level, new NavBakeSettings { AgentRadius = 0.4f, AgentHeight = 1.8f });
+        var agents = new List<(NavAgent Agent, Vector3 Goal)>();
+        // Straight at the doorway from either side, the same way from it: they meet in it.
+        for (int i = 0; i < goingIn; i++)
+            agents.Add((world.Agent(new Vector3(0, 0, -8 - 1.2f * i), a => a.Radius = 0.4f, "in " + i), new Vector3(-1.5f + 3 * i, 0, 1)));
+        for (int i = 0; i < comingOut; i++)
+            agents.Add((world.Agent(new Vector3(0, 0, 0.2f + 1.2f * i), a => a.Radius = 0.4f, "out " + i), new Vector3(1.5f - 3 * i, 0, -12)));
+        foreach (var (agent, goal) in agents) agent.SetDestination(goal);
+        Assert.True(world.RunUntil(() => agents.All(x => x.Agent.RemainingDistance < 0.05f), 30f),
+            string.Join("; ", agents.Select(x => $"{x.Agent.Name} at {x.Agent.Transform.Position}, {x.Agent.RemainingDistance:0.0} to go")));
+    }
+
+    [Theory]
     // priorities of the two, which gives way more (0: the first, 1: the second, -1: both alike)
     [InlineData(50, 50, -1)]
     [InlineData(10, 90, 1)]
