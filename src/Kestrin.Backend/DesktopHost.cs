@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -35,6 +36,8 @@ public sealed unsafe class DesktopHost
     public const int MinWidth = 640;
     public const int MinHeight = 360;
     private const int SweepEveryFrames = 600;
+    /// <summary>Set to 1, the host writes "frame N T" to standard output after each frame: frame N was drawn T ms after the process started.</summary>
+    public const string FrameMarksVariable = "KESTRIN_FRAME_MARKS";
 
     private readonly DesktopHostOptions _options;
     private readonly FrameErrors _errors = new();
@@ -50,6 +53,9 @@ public sealed unsafe class DesktopHost
     private int _targetFps = -1;
     private string? _deviceCaptureFolder;
     private bool _finalWritten;
+    private readonly bool _frameMarks = Environment.GetEnvironmentVariable(FrameMarksVariable) == "1";
+    private double _startedMsAgo = double.NaN;
+    private long _clockAtRun;
 
     public DesktopHost(DesktopHostOptions? options = null) => _options = options ?? new DesktopHostOptions();
 
@@ -59,6 +65,7 @@ public sealed unsafe class DesktopHost
     /// <summary>Opens the window and runs the game until it closes. Returns 0, or 1 when no window could be opened.</summary>
     public int Run(SceneRuntime runtime)
     {
+        ReadProcessStart();
         if (!DisplayCheck.Available(out var problem))
         {
             Log.Write($"The game window cannot be opened: {problem}.");
@@ -136,10 +143,29 @@ public sealed unsafe class DesktopHost
             FrameCount++;
             bool last = closing || (_options.MaxFrames is { } max && FrameCount >= max);
             Frame(runtime, last);
+            if (FrameCount == 1) Log.Write(double.IsNaN(_startedMsAgo) ? "First frame drawn." : $"First frame drawn {MsSinceStart():0} ms after start.");
+            if (_frameMarks) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {FrameCount} {MsSinceStart():0.0}"));
             if (last || runtime.Device.QuitRequested) break;
             if (FrameCount % SweepEveryFrames == 0) Guard("freeing unused card memory", Sweep);
         }
     }
+
+    /// <summary>Notes how long ago the process started, so the first frame can be timed from the start.</summary>
+    private void ReadProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            _startedMsAgo = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            _startedMsAgo = double.NaN; // the first-frame line then says no time
+        }
+        _clockAtRun = Stopwatch.GetTimestamp();
+    }
+
+    private double MsSinceStart() => _startedMsAgo + Stopwatch.GetElapsedTime(_clockAtRun).TotalMilliseconds;
 
     private void Sweep()
     {

@@ -56,7 +56,10 @@ public sealed class SceneRuntime
         Rendering = new RenderSettings();
         Preferences = preferences ?? PreferenceStore.InMemory();
         Gui = new ImmediateGui(this);
+        _guiCall = c => c.OnGui(Gui);
     }
+
+    private readonly Action<Component> _guiCall; // made once: a lambda over the GUI would be a new delegate every frame
 
     public GameTime Time { get; }
     public InputState Input { get; }
@@ -311,7 +314,7 @@ public sealed class SceneRuntime
     public void RunGui()
     {
         Gui.BeginPass();
-        Invoke(_guiList, c => c.OnGui(Gui), "OnGui");
+        Invoke(_guiList, _guiCall, "OnGui");
     }
 
     /// <summary>Ends the frame: end-of-frame routines, a pending scene load, clean-up and the preference flush.</summary>

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Kestrin.Bench.Harness;
+
+namespace Kestrin.Bench.Measurements;
+
+/// <summary>CPU per frame of the real game window sitting on the main menu.</summary>
+public sealed class MenuIdleWindowed : Measurement
+{
+    public override string Id => "menu-windowed";
+
+    public override string Description =>
+        $"the Release build of the game on the main menu under `xvfb-run -a -s \"{GameProcess.ScreenArguments}\"`, paced " +
+        "at its own 60 frames a second, with KESTRIN_FRAME_MARKS=1 so it writes a line after each frame. The CPU " +
+        "time of each of its threads is read from /proc after a warm-up frame and again a few hundred frames later; " +
+        "the figures are per frame between the two, median over the runs. There is no graphics card here: Mesa's " +
+        "software rasteriser (its llvmpipe threads) does the card's work on the CPU, and its setup work and the " +
+        "frame pacing's short spin also run on the main thread, so none of these figures is the game's own work " +
+        "(menu-headless is); the display server's CPU is shown apart.";
+
+    public override IReadOnlyList<Figure> Run(BenchContext context)
+    {
+        int runs = context.Count(3, 1);
+        int warmup = context.Count(120, 30);
+        int frames = context.Count(360, 60);
+        var perRun = new List<Sample>();
+        for (int i = 0; i < runs; i++)
+        {
+            var s = RunOnce(context, warmup, frames);
+            perRun.Add(s);
+            context.Progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  run {i + 1}: process {s.ProcessMs:0.00} ms/frame (main {s.MainMs:0.00}, rasteriser {s.RasteriserMs:0.00}, other {s.OtherMs:0.00}), display server {s.DisplayServerMs:0.00}, {s.FramesPerSecond:0.0} frames/s"));
+        }
+        double Med(Func<Sample, double> f) => Stats.Median(perRun.Select(f).ToList());
+        return
+        [
+            new($"process CPU per frame (all threads, {frames} frames)", Med(s => s.ProcessMs), "ms"),
+            new("main thread CPU per frame (game, GL driver, pacing)", Med(s => s.MainMs), "ms"),
+            new("software rasteriser threads CPU per frame", Med(s => s.RasteriserMs), "ms"),
+            new("other threads CPU per frame (runtime, audio)", Med(s => s.OtherMs), "ms"),
+            new("virtual display server CPU per frame", Med(s => s.DisplayServerMs), "ms"),
+            new("frames per second (paced at 60)", Med(s => s.FramesPerSecond), ""),
+        ];
+    }
+
+    private sealed record Sample(double ProcessMs, double MainMs, double RasteriserMs, double OtherMs, double DisplayServerMs, double FramesPerSecond);
+
+    private sealed record Snapshot(List<ThreadCpu> Game, double DisplayServerMs, double AtMs);
+
+    private static Sample RunOnce(BenchContext context, int warmup, int frames)
+    {
+        int first = warmup, last = warmup + frames;
+        using var game = GameProcess.Start(context, ["--scene", "0", "--frames", (last + 30).ToString(CultureInfo.InvariantCulture)],
+            new Dictionary<string, string> { ["KESTRIN_FRAME_MARKS"] = "1" });
+
+        var start = WaitForFrame(game, first);
+        int pid = game.GamePid, display = game.DisplayServerPid;
+        if (pid == 0) throw new InvalidOperationException("The game's process was not found under xvfb-run.");
+        var a = new Snapshot(ProcFs.Threads(pid), DisplayMs(display), start);
+        var end = WaitForFrame(game, last);
+        var b = new Snapshot(ProcFs.Threads(pid), DisplayMs(display), end);
+        if (!game.WaitForExit(TimeSpan.FromSeconds(60)) || game.ExitCode != 0)
+            throw new InvalidOperationException($"The game did not quit cleanly (exit code {game.ExitCode}):\n{game.Output}");
+
+        double main = 0, raster = 0, other = 0;
+        var before = a.Game.ToDictionary(t => t.Tid);
+        foreach (var t in b.Game)
+        {
+            double used = t.CpuMs - (before.TryGetValue(t.Tid, out var was) ? was.CpuMs : 0);
+            if (t.Tid == pid) main += used;
+            else if (t.Name.StartsWith("llvmpipe", StringComparison.Ordinal)) raster += used;
+            else other += used;
+        }
+        if (raster == 0 && !b.Game.Any(t => t.Name.StartsWith("llvmpipe", StringComparison.Ordinal)))
+            context.Progress.WriteLine("  note: no llvmpipe threads: the driver is not Mesa's software rasteriser here.");
+        return new Sample((main + raster + other) / frames, main / frames, raster / frames, other / frames,
+            (b.DisplayServerMs - a.DisplayServerMs) / frames, frames / ((b.AtMs - a.AtMs) / 1000.0));
+    }
+
+    private static double DisplayMs(int pid) => pid == 0 ? double.NaN : ProcFs.Threads(pid).Sum(t => t.CpuMs);
+
+    /// <summary>Waits for the game's mark for frame <paramref name="n"/> and returns its time after start in ms.</summary>
+    private static double WaitForFrame(GameProcess game, int n)
+    {
+        var prefix = $"frame {n.ToString(CultureInfo.InvariantCulture)} ";
+        var line = game.WaitForLine(l => l.StartsWith(prefix, StringComparison.Ordinal), TimeSpan.FromSeconds(90))
+            ?? throw new InvalidOperationException($"The game never reported frame {n}:\n{game.Output}");
+        return double.Parse(line[prefix.Length..], CultureInfo.InvariantCulture);
+    }
+}
