@@ -15,7 +15,9 @@ public sealed class MenuIdleWindowed : Measurement
         "the figures are per frame between the two, median over the runs. There is no graphics card here: Mesa's " +
         "software rasteriser (its llvmpipe threads) does the card's work on the CPU, and its setup work and the " +
         "frame pacing's short spin also run on the main thread, so none of these figures is the game's own work " +
-        "(menu-headless is); the display server's CPU is shown apart.";
+        "(menu-headless is); the display server's CPU is shown apart. On a machine without a sound card the game " +
+        "is started with ALSA's configuration hidden, so it runs without sound: ALSA's null device (which CI sets " +
+        "up) never blocks, and the audio thread would spin a whole core that a real sound card leaves idle.";
 
     public override IReadOnlyList<Figure> Run(BenchContext context)
     {
@@ -23,9 +25,17 @@ public sealed class MenuIdleWindowed : Measurement
         int warmup = context.Count(120, 30);
         int frames = context.Count(360, 60);
         var perRun = new List<Sample>();
+        var environment = new Dictionary<string, string> { ["KESTRIN_FRAME_MARKS"] = "1" };
+        if (!HasSoundCard())
+        {
+            var emptyAlsaConfig = Path.Combine(Path.GetTempPath(), "kestrin-bench-no-sound.conf");
+            File.WriteAllText(emptyAlsaConfig, "");
+            environment["ALSA_CONFIG_PATH"] = emptyAlsaConfig;
+            context.Progress.WriteLine("  no sound card here: the game runs without sound");
+        }
         for (int i = 0; i < runs; i++)
         {
-            var s = RunOnce(context, warmup, frames);
+            var s = RunOnce(context, warmup, frames, environment);
             perRun.Add(s);
             context.Progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  run {i + 1}: process {s.ProcessMs:0.00} ms/frame (main {s.MainMs:0.00}, rasteriser {s.RasteriserMs:0.00}, other {s.OtherMs:0.00}), display server {s.DisplayServerMs:0.00}, {s.FramesPerSecond:0.0} frames/s"));
@@ -46,11 +56,17 @@ public sealed class MenuIdleWindowed : Measurement
 
     private sealed record Snapshot(List<ThreadCpu> Game, double DisplayServerMs, double AtMs);
 
-    private static Sample RunOnce(BenchContext context, int warmup, int frames)
+    private static bool HasSoundCard()
+    {
+        const string cards = "/proc/asound/cards";
+        try { return File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase); }
+        catch (IOException) { return false; }
+    }
+
+    private static Sample RunOnce(BenchContext context, int warmup, int frames, IReadOnlyDictionary<string, string> environment)
     {
         int first = warmup, last = warmup + frames;
-        using var game = GameProcess.Start(context, ["--scene", "0", "--frames", (last + 30).ToString(CultureInfo.InvariantCulture)],
-            new Dictionary<string, string> { ["KESTRIN_FRAME_MARKS"] = "1" });
+        using var game = GameProcess.Start(context, ["--scene", "0", "--frames", (last + 30).ToString(CultureInfo.InvariantCulture)], environment);
 
         var start = WaitForFrame(game, first);
         int pid = game.GamePid, display = game.DisplayServerPid;
