@@ -10,7 +10,8 @@ public sealed class MenuIdleWindowed : Measurement
 
     public override string Description =>
         $"the Release build of the game on the main menu under `xvfb-run -a -s \"{GameProcess.ScreenArguments}\"`, paced " +
-        "at its own 60 frames a second, with KESTRIN_FRAME_MARKS=1 so it writes a line after each frame. The CPU " +
+        "at its own 60 frames a second, with KESTRIN_FRAME_MARKS=1 so it writes a line after each frame (with the bytes " +
+        "its main thread has allocated). The CPU " +
         "time of each of its threads is read from /proc after a warm-up frame and again a few hundred frames later; " +
         "the figures are per frame between the two, median over the runs. There is no graphics card here: Mesa's " +
         "software rasteriser (its llvmpipe threads) does the card's work on the CPU, and its setup work and the " +
@@ -38,7 +39,7 @@ public sealed class MenuIdleWindowed : Measurement
             var s = RunOnce(context, warmup, frames, environment);
             perRun.Add(s);
             context.Progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  run {i + 1}: process {s.ProcessMs:0.00} ms/frame (main {s.MainMs:0.00}, rasteriser {s.RasteriserMs:0.00}, other {s.OtherMs:0.00}), display server {s.DisplayServerMs:0.00}, {s.FramesPerSecond:0.0} frames/s"));
+                $"  run {i + 1}: process {s.ProcessMs:0.00} ms/frame (main {s.MainMs:0.00}, rasteriser {s.RasteriserMs:0.00}, other {s.OtherMs:0.00}), display server {s.DisplayServerMs:0.00}, {s.AllocatedBytes:0} B/frame, {s.FramesPerSecond:0.0} frames/s"));
         }
         double Med(Func<Sample, double> f) => Stats.Median(perRun.Select(f).ToList());
         return
@@ -48,13 +49,16 @@ public sealed class MenuIdleWindowed : Measurement
             new("software rasteriser threads CPU per frame", Med(s => s.RasteriserMs), "ms"),
             new("other threads CPU per frame (runtime, audio)", Med(s => s.OtherMs), "ms"),
             new("virtual display server CPU per frame", Med(s => s.DisplayServerMs), "ms"),
+            new("main thread allocated per frame (game and window code)", Med(s => s.AllocatedBytes), "B"),
             new("frames per second (paced at 60)", Med(s => s.FramesPerSecond), ""),
         ];
     }
 
-    private sealed record Sample(double ProcessMs, double MainMs, double RasteriserMs, double OtherMs, double DisplayServerMs, double FramesPerSecond);
+    private sealed record Sample(double ProcessMs, double MainMs, double RasteriserMs, double OtherMs, double DisplayServerMs, double AllocatedBytes, double FramesPerSecond);
 
-    private sealed record Snapshot(List<ThreadCpu> Game, double DisplayServerMs, double AtMs);
+    private sealed record Snapshot(List<ThreadCpu> Game, double DisplayServerMs, FrameMark Mark);
+
+    private readonly record struct FrameMark(double AtMs, long AllocatedBytes);
 
     private static bool HasSoundCard()
     {
@@ -89,17 +93,20 @@ public sealed class MenuIdleWindowed : Measurement
         if (raster == 0 && !b.Game.Any(t => t.Name.StartsWith("llvmpipe", StringComparison.Ordinal)))
             context.Progress.WriteLine("  note: no llvmpipe threads: the driver is not Mesa's software rasteriser here.");
         return new Sample((main + raster + other) / frames, main / frames, raster / frames, other / frames,
-            (b.DisplayServerMs - a.DisplayServerMs) / frames, frames / ((b.AtMs - a.AtMs) / 1000.0));
+            (b.DisplayServerMs - a.DisplayServerMs) / frames, (double)(b.Mark.AllocatedBytes - a.Mark.AllocatedBytes) / frames,
+            frames / ((b.Mark.AtMs - a.Mark.AtMs) / 1000.0));
     }
 
     private static double DisplayMs(int pid) => pid == 0 ? double.NaN : ProcFs.Threads(pid).Sum(t => t.CpuMs);
 
-    /// <summary>Waits for the game's mark for frame <paramref name="n"/> and returns its time after start in ms.</summary>
-    private static double WaitForFrame(GameProcess game, int n)
+    /// <summary>Waits for the game's mark for frame <paramref name="n"/>: "frame N T B", drawn T ms after start with B bytes allocated.</summary>
+    private static FrameMark WaitForFrame(GameProcess game, int n)
     {
         var prefix = $"frame {n.ToString(CultureInfo.InvariantCulture)} ";
         var line = game.WaitForLine(l => l.StartsWith(prefix, StringComparison.Ordinal), TimeSpan.FromSeconds(90))
             ?? throw new InvalidOperationException($"The game never reported frame {n}:\n{game.Output}");
-        return double.Parse(line[prefix.Length..], CultureInfo.InvariantCulture);
+        var fields = line[prefix.Length..].Split(' ');
+        if (fields.Length != 2) throw new InvalidOperationException($"A frame mark the bench does not read: '{line}'.");
+        return new FrameMark(double.Parse(fields[0], CultureInfo.InvariantCulture), long.Parse(fields[1], CultureInfo.InvariantCulture));
     }
 }
