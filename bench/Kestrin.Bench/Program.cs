@@ -37,6 +37,7 @@ if (selected.Count == 0)
 }
 
 var root = RepoRoot();
+var machine = Machine.Describe(root); // before the measurements: the load is the machine's own, not ours
 var context = new BenchContext(root, options.Quick, Console.Out);
 var table = new ResultTable();
 foreach (var m in selected)
@@ -60,7 +61,6 @@ foreach (var m in selected)
     Console.WriteLine($"  ({clock.Elapsed.TotalSeconds:0} s)");
 }
 
-var machine = Machine.Describe(root);
 Console.WriteLine();
 Console.Write(table.ToConsole());
 Console.WriteLine();

@@ -107,6 +107,27 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs one measured start of the game, again (up to three times) when it failed because its virtual display
+    /// could not be opened: <c>xvfb-run -a</c> started at the same moment as another one can pick the same display.
+    /// </summary>
+    public static T WithDisplayRetry<T>(BenchContext context, Func<T> run)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return run(); }
+            catch (InvalidOperationException ex) when (attempt < 3 && DisplayFailed(ex.Message))
+            {
+                context.Progress.WriteLine("  the virtual display could not be opened; trying again");
+                Thread.Sleep(1000);
+            }
+        }
+    }
+
+    private static bool DisplayFailed(string output) =>
+        output.Contains("Failed to open display", StringComparison.Ordinal) || output.Contains("window cannot be opened", StringComparison.Ordinal)
+        || output.Contains("window could not be opened", StringComparison.Ordinal);
+
     /// <summary>Waits for the game (and the virtual display) to finish; false if it had to be stopped.</summary>
     public bool WaitForExit(TimeSpan timeout)
     {

@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 namespace Kestrin.Bench.Harness;
 
 /// <summary>The machine and the code a run measured.</summary>
-public sealed record Machine(string Cpu, int Cores, string Memory, string Os, string Dotnet, string Date, string Code)
+public sealed record Machine(string Cpu, int Cores, string Memory, string Os, string Dotnet, string Date, string Code, string Load)
 {
     public static Machine Describe(string repoRoot) => new(
         CpuModel(),
@@ -14,7 +14,8 @@ public sealed record Machine(string Cpu, int Cores, string Memory, string Os, st
         OsText(),
         RuntimeInformation.FrameworkDescription,
         DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture),
-        CodeVersion(repoRoot));
+        CodeVersion(repoRoot),
+        LoadText());
 
     public IEnumerable<(string Name, string Value)> Rows()
     {
@@ -25,6 +26,7 @@ public sealed record Machine(string Cpu, int Cores, string Memory, string Os, st
         yield return (".NET", Dotnet);
         yield return ("Date", Date);
         yield return ("Code", Code);
+        yield return ("Load", Load);
     }
 
     private static string CpuModel()
@@ -36,6 +38,20 @@ public sealed record Machine(string Cpu, int Cores, string Memory, string Os, st
                     return line[(colon + 1)..].Trim();
         }
         return $"{RuntimeInformation.ProcessArchitecture} (model unknown)";
+    }
+
+    /// <summary>How busy the machine was when the run began: other work on it skews every figure.</summary>
+    public static string LoadText()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $"load average {parts[0]} (1 min), {parts[1]} (5 min) when the run began";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or IndexOutOfRangeException)
+        {
+            return "unknown";
+        }
     }
 
     private static string MemoryText()

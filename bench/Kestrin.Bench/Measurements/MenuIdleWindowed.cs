@@ -36,7 +36,7 @@ public sealed class MenuIdleWindowed : Measurement
         }
         for (int i = 0; i < runs; i++)
         {
-            var s = RunOnce(context, warmup, frames, environment);
+            var s = GameProcess.WithDisplayRetry(context, () => RunOnce(context, warmup, frames, environment));
             perRun.Add(s);
             context.Progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  run {i + 1}: process {s.ProcessMs:0.00} ms/frame (main {s.MainMs:0.00}, rasteriser {s.RasteriserMs:0.00}, other {s.OtherMs:0.00}), display server {s.DisplayServerMs:0.00}, {s.AllocatedBytes:0} B/frame, {s.FramesPerSecond:0.0} frames/s"));

@@ -21,17 +21,23 @@ public sealed partial class StartupToFirstFrame : Measurement
     [GeneratedRegex(@"First frame drawn (\d+) ms after start")]
     private static partial Regex FirstFrameLine();
 
+    private static double RunOnce(BenchContext context)
+    {
+        using var game = GameProcess.Start(context, ["--frames", "1"]);
+        var line = game.WaitForLine(l => FirstFrameLine().IsMatch(l), TimeSpan.FromSeconds(60));
+        bool exited = game.WaitForExit(TimeSpan.FromSeconds(60));
+        if (!exited || line == null || game.ExitCode != 0)
+            throw new InvalidOperationException($"The game did not report its first frame and quit (exit code {(exited ? game.ExitCode.ToString(CultureInfo.InvariantCulture) : "none")}):\n{game.Output}");
+        return double.Parse(FirstFrameLine().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
     public override IReadOnlyList<Figure> Run(BenchContext context)
     {
         int runs = context.Count(7, 2);
         var times = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            using var game = GameProcess.Start(context, ["--frames", "1"]);
-            var line = game.WaitForLine(l => FirstFrameLine().IsMatch(l), TimeSpan.FromSeconds(60));
-            if (!game.WaitForExit(TimeSpan.FromSeconds(60)) || line == null || game.ExitCode != 0)
-                throw new InvalidOperationException($"The game did not report its first frame and quit (exit code {(line == null ? "?" : game.ExitCode)}):\n{game.Output}");
-            double ms = double.Parse(FirstFrameLine().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
+            double ms = GameProcess.WithDisplayRetry(context, () => RunOnce(context));
             times.Add(ms);
             context.Progress.WriteLine($"  run {i + 1}: {ms} ms");
         }
