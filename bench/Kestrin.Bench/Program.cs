@@ -67,11 +67,12 @@ Console.WriteLine();
 foreach (var (name, value) in machine.Rows()) Console.WriteLine($"{name,-7} {value}");
 
 var command = "dotnet run -c Release --project bench/Kestrin.Bench" + (args.Length > 0 ? " -- " + string.Join(' ', args) : "");
-if (options.Quick) command += "   (quick: rough figures)";
-if (!optimized) command += "   (Debug build: not comparable)";
+var caveats = new List<string>();
+if (options.Quick) caveats.Add("a quick run: few samples, rough figures");
+if (!optimized) caveats.Add("a Debug build: the figures are not comparable");
 var output = Path.GetFullPath(options.Output ?? Path.Combine(root, "bench", "results", "latest.md"));
 Directory.CreateDirectory(Path.GetDirectoryName(output)!);
-File.WriteAllText(output, table.ToMarkdown(machine, command));
+File.WriteAllText(output, table.ToMarkdown(machine, command, caveats));
 Console.WriteLine();
 Console.WriteLine($"Written to {Path.GetRelativePath(Environment.CurrentDirectory, output)}");
 return table.AnyProblem ? 1 : 0;

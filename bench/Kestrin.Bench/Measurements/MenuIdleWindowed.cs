@@ -9,16 +9,17 @@ public sealed class MenuIdleWindowed : Measurement
     public override string Id => "menu-windowed";
 
     public override string Description =>
-        $"the Release build of the game on the main menu under `xvfb-run -a -s \"{GameProcess.ScreenArguments}\"`, paced " +
-        "at its own 60 frames a second, with KESTRIN_FRAME_MARKS=1 so it writes a line after each frame (with the bytes " +
-        "its main thread has allocated). The CPU " +
-        "time of each of its threads is read from /proc after a warm-up frame and again a few hundred frames later; " +
-        "the figures are per frame between the two, median over the runs. There is no graphics card here: Mesa's " +
-        "software rasteriser (its llvmpipe threads) does the card's work on the CPU, and its setup work and the " +
-        "frame pacing's short spin also run on the main thread, so none of these figures is the game's own work " +
-        "(menu-headless is); the display server's CPU is shown apart. On a machine without a sound card the game " +
-        "is started with ALSA's configuration hidden, so it runs without sound: ALSA's null device (which CI sets " +
-        "up) never blocks, and the audio thread would spin a whole core that a real sound card leaves idle.";
+        $"the Release build of the game on the main menu under `xvfb-run -a -s \"{GameProcess.ScreenArguments}\"`, " +
+        "paced at its own 60 frames a second, with KESTRIN_FRAME_MARKS=1 so that it writes a line after each frame " +
+        "(with the bytes its main thread has allocated so far). Each of its threads' CPU time is read from /proc at " +
+        "the mark of a frame after the warm-up and again a few hundred frames later; the figures are per frame " +
+        "between the two, the median of the runs. There is no graphics card here: Mesa's software rasteriser (its " +
+        "llvmpipe threads) does the card's work on the CPU, so that figure is not the game's. The main thread holds " +
+        "the game's own work and the window's drawing code, but also the GL driver's share of the drawing and the " +
+        "frame pacing's short spin before each frame; menu-headless has the game's own work alone. The virtual " +
+        "display server's CPU is shown apart. On a machine without a sound card the game is started with ALSA's " +
+        "configuration hidden, so it runs without sound: ALSA's null device (which CI sets up) never blocks, and " +
+        "the audio thread would spin a whole core that a real sound card leaves idle.";
 
     public override IReadOnlyList<Figure> Run(BenchContext context)
     {

@@ -44,12 +44,12 @@ public sealed class ResultTable
         return sb.ToString();
     }
 
-    public string ToMarkdown(Machine machine, string command)
+    public string ToMarkdown(Machine machine, string command, IReadOnlyList<string> caveats)
     {
         var sb = new StringBuilder();
         sb.AppendLine("# Kestrin benchmark results");
         sb.AppendLine();
-        sb.AppendLine($"Made by `{command}`.");
+        sb.AppendLine($"Made by `{command}`" + (caveats.Count > 0 ? $" ({string.Join("; ", caveats)})." : "."));
         sb.AppendLine();
         sb.Append(MarkdownTable());
         sb.AppendLine();
