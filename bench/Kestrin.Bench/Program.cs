@@ -61,6 +61,7 @@ foreach (var m in selected)
     Console.WriteLine($"  ({clock.Elapsed.TotalSeconds:0} s)");
 }
 
+machine = machine.WithLoadAtEnd();
 Console.WriteLine();
 Console.Write(table.ToConsole());
 Console.WriteLine();

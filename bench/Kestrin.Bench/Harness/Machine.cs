@@ -17,6 +17,15 @@ public sealed record Machine(string Cpu, int Cores, string Memory, string Os, st
         CodeVersion(repoRoot),
         LoadText());
 
+    /// <summary>The same machine with the load at the end of the run noted too.</summary>
+    public Machine WithLoadAtEnd() => this with { Load = $"{Load}; {OneMinuteLoad()} (1 min) when it ended" };
+
+    private static string OneMinuteLoad()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "unknown"; }
+    }
+
     public IEnumerable<(string Name, string Value)> Rows()
     {
         yield return ("CPU", Cpu);
