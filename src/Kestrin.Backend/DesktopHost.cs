@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -35,6 +36,11 @@ public sealed unsafe class DesktopHost
     public const int MinWidth = 640;
     public const int MinHeight = 360;
     private const int SweepEveryFrames = 600;
+    /// <summary>
+    /// Set to 1, the host writes "frame N T B" to standard output after each frame: frame N was drawn T ms after the
+    /// process started, and the main thread had allocated B bytes by then. The benchmarks read these.
+    /// </summary>
+    public const string FrameMarksVariable = "KESTRIN_FRAME_MARKS";
 
     private readonly DesktopHostOptions _options;
     private readonly FrameErrors _errors = new();
@@ -50,6 +56,10 @@ public sealed unsafe class DesktopHost
     private int _targetFps = -1;
     private string? _deviceCaptureFolder;
     private bool _finalWritten;
+    private readonly bool _frameMarks = Environment.GetEnvironmentVariable(FrameMarksVariable) == "1";
+    private readonly char[] _markBuffer = new char[96];
+    private double _startedMsAgo = double.NaN;
+    private long _clockAtRun;
 
     public DesktopHost(DesktopHostOptions? options = null) => _options = options ?? new DesktopHostOptions();
 
@@ -59,6 +69,7 @@ public sealed unsafe class DesktopHost
     /// <summary>Opens the window and runs the game until it closes. Returns 0, or 1 when no window could be opened.</summary>
     public int Run(SceneRuntime runtime)
     {
+        ReadProcessStart();
         if (!DisplayCheck.Available(out var problem))
         {
             Log.Write($"The game window cannot be opened: {problem}.");
@@ -136,9 +147,37 @@ public sealed unsafe class DesktopHost
             FrameCount++;
             bool last = closing || (_options.MaxFrames is { } max && FrameCount >= max);
             Frame(runtime, last);
+            if (FrameCount == 1) Log.Write(double.IsNaN(_startedMsAgo) ? "First frame drawn." : $"First frame drawn {MsSinceStart():0} ms after start.");
+            if (_frameMarks) WriteFrameMark();
             if (last || runtime.Device.QuitRequested) break;
             if (FrameCount % SweepEveryFrames == 0) Guard("freeing unused card memory", Sweep);
         }
+    }
+
+    /// <summary>Notes how long ago the process started, so the first frame can be timed from the start.</summary>
+    private void ReadProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            _startedMsAgo = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            _startedMsAgo = double.NaN; // the first-frame line then says no time
+        }
+        _clockAtRun = Stopwatch.GetTimestamp();
+    }
+
+    private double MsSinceStart() => _startedMsAgo + Stopwatch.GetElapsedTime(_clockAtRun).TotalMilliseconds;
+
+    /// <summary>One frame mark, formatted into a kept buffer so that writing it allocates nothing itself.</summary>
+    private void WriteFrameMark()
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var span = _markBuffer.AsSpan();
+        if (span.TryWrite(CultureInfo.InvariantCulture, $"frame {FrameCount} {MsSinceStart():0.0} {allocated}", out int written))
+            Console.Out.WriteLine(span[..written]);
     }
 
     private void Sweep()
@@ -155,29 +194,36 @@ public sealed unsafe class DesktopHost
         Raylib.BeginDrawing();
         try
         {
-            Guard("reading input", () => ReadInput(runtime));
-            Guard("running the frame", () => runtime.RunFrame(dt));
+            // Each step gets what it needs as an argument to a static lambda: no closure or delegate is made per frame.
+            Guard("reading input", (Host: this, runtime), static a => a.Host.ReadInput(a.runtime));
+            Guard("running the frame", (runtime, dt), static a => a.runtime.RunFrame(a.dt));
             int w = runtime.Display.Width, h = runtime.Display.Height;
             Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
-            Guard("drawing the world", () => _world!.Draw(runtime, w, h));
+            Guard("drawing the world", (World: _world!, runtime, w, h), static a => a.World.Draw(a.runtime, a.w, a.h));
             Rlgl.DisableBackfaceCulling();
-            Guard("drawing the widgets", () => _overlay!.DrawWidgets(runtime, h));
-            Guard("running the GUI", runtime.RunGui);
-            Guard("drawing the GUI", () => _overlay!.DrawGui(runtime.Gui.Commands, GuiPointer(runtime)));
+            Guard("drawing the widgets", (Overlay: _overlay!, runtime, h), static a => a.Overlay.DrawWidgets(a.runtime, a.h));
+            Guard("running the GUI", runtime, static r => r.RunGui());
+            Guard("drawing the GUI", (Overlay: _overlay!, runtime), static a => a.Overlay.DrawGui(a.runtime.Gui.Commands, GuiPointer(a.runtime)));
             bool final = _options.FinalScreenshot != null && (last || runtime.Device.QuitRequested);
-            Guard("writing screenshots", () => WriteScreenshots(runtime, final));
-            Guard("ending the frame", runtime.EndFrame);
+            Guard("writing screenshots", (Host: this, runtime, final), static a => a.Host.WriteScreenshots(a.runtime, a.final));
+            Guard("ending the frame", runtime, static r => r.EndFrame());
         }
         finally
         {
             Raylib.EndDrawing();
         }
-        Guard("updating the window", () => ApplyDisplay(runtime));
+        Guard("updating the window", (Host: this, runtime), static a => a.Host.ApplyDisplay(a.runtime));
     }
 
     private void Guard(string step, Action action)
     {
         try { action(); }
+        catch (Exception ex) { _errors.Report(step, ex); }
+    }
+
+    private void Guard<T>(string step, T argument, Action<T> action)
+    {
+        try { action(argument); }
         catch (Exception ex) { _errors.Report(step, ex); }
     }
 

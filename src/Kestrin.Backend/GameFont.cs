@@ -31,6 +31,16 @@ internal sealed unsafe class GameFont : IDisposable
     private readonly Atlas?[] _atlases = new Atlas?[AtlasSizes.Length];
     private bool _failed;
 
+    /// <summary>A laid-out line of a block and its width in pixels.</summary>
+    private readonly record struct Line(string Text, float Width);
+
+    /// <summary>
+    /// Blocks already broken into lines, by text, size and width: the same texts are drawn every frame, and laying
+    /// them out again would allocate each time. Cleared when full, so texts that keep changing cannot pile up.
+    /// </summary>
+    private readonly Dictionary<(string Text, float Size, float MaxWidth), Line[]> _layouts = new();
+    private const int MaxLayouts = 512;
+
     private GameFont(string path) => _path = path;
 
     /// <summary>The codepoints every game font carries: Latin-1, Latin Extended-A, and the punctuation and symbols the game's texts use.</summary>
@@ -84,6 +94,7 @@ internal sealed unsafe class GameFont : IDisposable
         {
             if (!_failed) Log.Write($"Font {_path} could not be loaded; using the built-in font.");
             _failed = true;
+            _layouts.Clear(); // laid out with glyphs that are no longer used
             index = AtlasSizes.Length - 1;
             if (_atlases[index] is { } fallback) return fallback;
             atlas.Font = Raylib.GetFontDefault();
@@ -123,9 +134,9 @@ internal sealed unsafe class GameFont : IDisposable
     public void DrawBlock(string text, Rect rect, float size, TextAnchor alignment, bool wrap, RColor color, RColor? shadow = null)
     {
         if (string.IsNullOrEmpty(text) || size <= 0.5f) return;
-        var lines = TextLayout.Lines(text, wrap ? rect.Width + 0.5f : float.PositiveInfinity, s => Measure(s, size));
+        var lines = Layout(text, size, wrap ? rect.Width + 0.5f : float.PositiveInfinity);
         float lineHeight = size * LineSpacing;
-        float blockHeight = size + (lines.Count - 1) * lineHeight;
+        float blockHeight = size + (lines.Length - 1) * lineHeight;
         int column = (int)alignment % 3;   // 0 left, 1 centre, 2 right
         int row = (int)alignment / 3;      // 0 upper, 1 middle, 2 lower
         float top = row switch
@@ -135,10 +146,9 @@ internal sealed unsafe class GameFont : IDisposable
             _ => rect.YMax - blockHeight,
         };
         float shadowOffset = MathF.Max(1f, size * 0.06f);
-        for (int i = 0; i < lines.Count; i++)
+        for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i];
-            float w = Measure(line, size);
+            var (line, w) = lines[i];
             float left = column switch
             {
                 0 => rect.X,
@@ -150,6 +160,25 @@ internal sealed unsafe class GameFont : IDisposable
             if (shadow is { } s) DrawLine(line, at + new Vector2(shadowOffset, shadowOffset), size, s);
             DrawLine(line, at, size, color);
         }
+    }
+
+    private Line[] Layout(string text, float size, float maxWidth)
+    {
+        var key = (text, size, maxWidth);
+        if (_layouts.TryGetValue(key, out var lines)) return lines;
+        lines = BreakLines(text, size, maxWidth);
+        if (_layouts.Count >= MaxLayouts) _layouts.Clear();
+        _layouts[key] = lines;
+        return lines;
+    }
+
+    // Apart from Layout: the lambda's closure over the size would otherwise be made on every call, found or not.
+    private Line[] BreakLines(string text, float size, float maxWidth)
+    {
+        var broken = TextLayout.Lines(text, maxWidth, s => Measure(s, size));
+        var lines = new Line[broken.Count];
+        for (int i = 0; i < lines.Length; i++) lines[i] = new Line(broken[i], Measure(broken[i], size));
+        return lines;
     }
 
     public void Dispose()

@@ -30,7 +30,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private RMaterial _material;
     private readonly bool _ready;
     private readonly Dictionary<(uint Shader, string Name), int> _locations = new();
+    private readonly List<Camera> _found = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _opaque = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _unlit = new();
     private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _transparent = new();
@@ -74,13 +77,24 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Draw(SceneRuntime runtime, int width, int height)
     {
         if (!_ready || width <= 0 || height <= 0) return;
-        _cameras.Clear();
-        _cameras.AddRange(runtime.FindComponents<Camera>());
-        if (_cameras.Count == 0) return;
+        // Looked up every frame into kept lists: nothing is allocated for it.
+        runtime.FindComponents(_found);
+        if (_found.Count == 0) return;
         // Lowest depth first; cameras of equal depth keep scene order.
-        var ordered = _cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        var renderers = runtime.FindComponents<MeshRenderer>();
-        var sun = runtime.FindComponents<Light>().FirstOrDefault(l => l.Kind == LightKind.Directional);
+        _cameras.Clear();
+        foreach (var c in _found)
+        {
+            int at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
+            _cameras.Insert(at, c);
+        }
+        runtime.FindComponents(_renderers);
+        runtime.FindComponents(_lights);
+        Light? sun = null;
+        foreach (var l in _lights)
+            if (l.Kind == LightKind.Directional) { sun = l; break; }
+        var ordered = _cameras;
+        var renderers = _renderers;
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();

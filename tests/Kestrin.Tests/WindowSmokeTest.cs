@@ -120,6 +120,7 @@ public class WindowSmokeTest
             var log = File.ReadAllText(Path.Combine(data, "kestrin.log"));
             Assert.DoesNotContain("Error while", log);
             Assert.DoesNotContain("Exception in", log);
+            Assert.Matches(@"First frame drawn \d+ ms after start\.", log); // the benchmarks time start-up by it
             Assert.True(File.Exists(Path.Combine(data, "preferences.json")), "the preference store was not written at quit");
             var aside = Directory.GetFiles(data, "preferences.json.corrupt-*");
             Assert.Single(aside);

@@ -138,9 +138,19 @@ public sealed class InputState
     /// <summary>Every pointer this frame for the widget system: the mouse (id -1) and each real touch.</summary>
     internal IEnumerable<(int Id, Vector2 Position, Vector2 Delta, bool Pressed, bool Held, bool Released)> Pointers()
     {
-        yield return (-1, _mousePosition, _mouseDelta, _pressed.Contains(Key.MouseLeft), _held.Contains(Key.MouseLeft), _released.Contains(Key.MouseLeft));
-        foreach (var t in _realTouches)
-            yield return (t.FingerId, t.Position, t.DeltaPosition, t.Phase == TouchPhase.Began,
-                t.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary, t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < PointerCount; i++) yield return Pointer(i);
+    }
+
+    /// <summary>How many pointers <see cref="Pointer"/> has: the mouse and the real touches.</summary>
+    internal int PointerCount => 1 + _realTouches.Count;
+
+    /// <summary>Pointer <paramref name="index"/> of <see cref="Pointers"/>, read by index so the widgets' every-frame pass allocates nothing.</summary>
+    internal (int Id, Vector2 Position, Vector2 Delta, bool Pressed, bool Held, bool Released) Pointer(int index)
+    {
+        if (index == 0)
+            return (-1, _mousePosition, _mouseDelta, _pressed.Contains(Key.MouseLeft), _held.Contains(Key.MouseLeft), _released.Contains(Key.MouseLeft));
+        var t = _realTouches[index - 1];
+        return (t.FingerId, t.Position, t.DeltaPosition, t.Phase == TouchPhase.Began,
+            t.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary, t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
     }
 }

@@ -62,7 +62,10 @@ public sealed class SceneRuntime
         Gui = new ImmediateGui(this);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationService(this);
+        _guiCall = c => c.OnGui(Gui);
     }
+
+    private readonly Action<Component> _guiCall; // made once: a lambda over the GUI would be a new delegate every frame
 
     public GameTime Time { get; }
     public InputState Input { get; }
@@ -253,10 +256,28 @@ public sealed class SceneRuntime
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in AllObjects(includeInactive))
-            foreach (var c in o.Components)
-                if (!c.IsDestroyed && c is T t && (includeInactive || c.Enabled)) list.Add(t);
+        FindComponents(list, includeInactive);
         return list;
+    }
+
+    /// <summary>
+    /// <see cref="FindComponents{T}(bool)"/> into a list the caller keeps (cleared first), in the same order: for
+    /// hosts that look every frame, without allocating.
+    /// </summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        for (int i = 0; i < _roots.Count; i++) CollectComponents(_roots[i], into, includeInactive);
+    }
+
+    private static void CollectComponents<T>(SceneObject o, List<T> into, bool includeInactive) where T : class
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.ActiveSelf)) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (!components[i].IsDestroyed && components[i] is T t && (includeInactive || components[i].Enabled)) into.Add(t);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectComponents(children[i].Owner, into, includeInactive);
     }
 
     /// <summary>Every live object, depth first in scene order.</summary>
@@ -317,7 +338,7 @@ public sealed class SceneRuntime
     public void RunGui()
     {
         Gui.BeginPass();
-        Invoke(_guiList, c => c.OnGui(Gui), "OnGui");
+        Invoke(_guiList, _guiCall, "OnGui");
     }
 
     /// <summary>Ends the frame: end-of-frame routines, a pending scene load, clean-up and the preference flush.</summary>

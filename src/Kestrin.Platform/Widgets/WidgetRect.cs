@@ -51,6 +51,12 @@ public sealed class WidgetRect : Component
             var canvas = Canvas;
             parentRect = canvas != null ? canvas.CanvasRect : new Rect(0, 0, 1280, 720);
         }
+        return RectWithin(parentRect);
+    }
+
+    /// <summary>The rectangle in canvas units, given the rectangle it is laid out in (its parent's, or the canvas's).</summary>
+    internal Rect RectWithin(Rect parentRect)
+    {
         var pMin = parentRect.Min;
         var pSize = parentRect.Size;
         var size = (AnchorMax - AnchorMin) * pSize + SizeDelta;

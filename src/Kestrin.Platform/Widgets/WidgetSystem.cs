@@ -39,13 +39,35 @@ public sealed class WidgetSystem
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
-    private IEnumerable<Canvas> Ordered() => _canvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder);
+    private readonly List<Canvas> _hitOrder = new();
+    private readonly List<Canvas> _drawOrder = new();
+
+    /// <summary>
+    /// The active canvases by sort order, registration order among equals, into a list kept for the caller (each
+    /// frame walks them, so nothing is allocated for it).
+    /// </summary>
+    private List<Canvas> Ordered(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            int i = into.Count;
+            while (i > 0 && into[i - 1].SortOrder > c.SortOrder) i--;
+            into.Insert(i, c);
+        }
+        return into;
+    }
 
     /// <summary>Whether a pointer (-1 for the mouse) is over a widget that takes the pointer.</summary>
     public bool IsPointerOverWidget(int pointerId = -1)
     {
-        foreach (var (id, pos, _, _, _, _) in _runtime.Input.Pointers())
+        var input = _runtime.Input;
+        for (int i = 0; i < input.PointerCount; i++)
+        {
+            var (id, pos, _, _, _, _) = input.Pointer(i);
             if (id == pointerId) return HitTest(pos) != null;
+        }
         return false;
     }
 
@@ -53,18 +75,19 @@ public sealed class WidgetSystem
     public Widget? HitTest(Vector2 screen)
     {
         Widget? top = null;
-        foreach (var canvas in Ordered())
+        foreach (var canvas in Ordered(_hitOrder))
         {
             _hitScratch.Clear();
-            CollectHits(canvas.Object, screen, blocked: false, _hitScratch);
+            CollectHits(canvas.Object, screen, blocked: false, LayoutScope.Above(canvas), _hitScratch);
             if (_hitScratch.Count > 0) top = _hitScratch[^1];
         }
         return top;
     }
 
-    private static void CollectHits(SceneObject o, Vector2 screen, bool blocked, List<Widget> hits)
+    private static void CollectHits(SceneObject o, Vector2 screen, bool blocked, in LayoutScope parent, List<Widget> hits)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        var layout = parent.Enter(o);
         var g = o.GetComponent<CanvasGroup>();
         if (g != null && g.Enabled)
         {
@@ -77,22 +100,24 @@ public sealed class WidgetSystem
             var components = o.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is Widget w && !w.IsDestroyed && w.Enabled && w.RaycastTarget && w.Rect.ContainsScreenPoint(screen))
+                if (components[i] is Widget w && !w.IsDestroyed && w.Enabled && w.RaycastTarget && layout.ScreenRectOf(w).Contains(screen))
                 {
                     hits.Add(w);
                     break;
                 }
             }
         }
-        foreach (var ch in o.Transform.Children) CollectHits(ch.Owner, screen, blocked, hits);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectHits(children[i].Owner, screen, blocked, layout, hits);
     }
 
     private static T? Handler<T>(SceneObject? from) where T : class
     {
         for (var t = from?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.Owner.Components)
-                if (c is T h && !c.IsDestroyed && c.Enabled) return h;
+            var components = t.Owner.Components;
+            for (int i = 0; i < components.Count; i++) // by index: a foreach over the list's interface allocates
+                if (components[i] is T h && !components[i].IsDestroyed && components[i].Enabled) return h;
             if (t.Owner.GetComponent<Canvas>() != null) break;
         }
         return null;
@@ -102,8 +127,10 @@ public sealed class WidgetSystem
 
     internal void ProcessPointers()
     {
-        foreach (var (id, pos, delta, pressed, held, released) in _runtime.Input.Pointers())
+        var input = _runtime.Input;
+        for (int i = 0; i < input.PointerCount; i++)
         {
+            var (id, pos, delta, pressed, held, released) = input.Pointer(i);
             if (!_tracks.TryGetValue(id, out var track)) _tracks[id] = track = new PointerTrack();
             var hit = HitTest(pos)?.Object;
             _event.PointerId = id;
@@ -114,9 +141,9 @@ public sealed class WidgetSystem
             var hover = Handler<IPointerEnter>(hit);
             if (hover != track.Hover)
             {
-                if (track.Hover is IPointerExit exit && Alive(track.Hover)) Safe(() => exit.OnPointerExit(_event), track.Hover);
+                if (track.Hover is IPointerExit exit && Alive(track.Hover)) Safe(exit, static (h, e) => h.OnPointerExit(e));
                 track.Hover = hover;
-                if (hover != null) Safe(() => hover.OnPointerEnter(_event), hover);
+                if (hover != null) Safe(hover, static (h, e) => h.OnPointerEnter(e));
             }
 
             if (pressed)
@@ -130,27 +157,27 @@ public sealed class WidgetSystem
                 track.Click = Handler<IPointerClick>(hit);
                 _event.PressPosition = pos;
                 _event.PressObject = hit;
-                if (track.Down is { } down) Safe(() => down.OnPointerDown(_event), down);
+                if (track.Down is { } down) Safe(down, static (h, e) => h.OnPointerDown(e));
             }
             else if (held && track.Held && delta != Vector2.Zero && track.Drag is { } drag && Alive(drag))
             {
                 _event.PressPosition = track.PressPosition;
                 _event.PressObject = track.PressObject;
-                Safe(() => drag.OnDrag(_event), drag);
+                Safe(drag, static (h, e) => h.OnDrag(e));
             }
 
             if (released && track.Held)
             {
                 _event.PressPosition = track.PressPosition;
                 _event.PressObject = track.PressObject;
-                if (track.Up is { } up && Alive(up)) Safe(() => up.OnPointerUp(_event), up);
+                if (track.Up is { } up && Alive(up)) Safe(up, static (h, e) => h.OnPointerUp(e));
                 if (track.Click is { } click && Alive(click) && Handler<IPointerClick>(hit) == click)
-                    Safe(() => click.OnPointerClick(_event), click);
+                    Safe(click, static (h, e) => h.OnPointerClick(e));
                 track.Held = false;
                 track.Down = null; track.Up = null; track.Drag = null; track.Click = null; track.PressObject = null;
                 if (id != -1 && track.Hover is IPointerExit exit && Alive(track.Hover))
                 {
-                    Safe(() => exit.OnPointerExit(_event), track.Hover);
+                    Safe(exit, static (h, e) => h.OnPointerExit(e));
                     track.Hover = null;
                 }
             }
@@ -164,25 +191,27 @@ public sealed class WidgetSystem
         }
     }
 
-    private void Safe(Action a, object handler)
+    /// <summary>Calls a handler with this frame's event; the calls are static lambdas, so no closure is made per pointer per frame.</summary>
+    private void Safe<T>(T handler, Action<T, PointerEvent> call) where T : class
     {
-        try { a(); }
+        try { call(handler, _event); }
         catch (Exception ex) { _runtime.ReportException(ex, handler as Component, "pointer event"); }
     }
 
     /// <summary>Everything the canvases draw this frame, bottom first.</summary>
     public void CollectDrawItems(List<WidgetDrawItem> into)
     {
-        foreach (var canvas in Ordered())
+        foreach (var canvas in Ordered(_drawOrder))
         {
             float scale = canvas.ScaleFactor;
-            CollectDraw(canvas.Object, 1f, scale, into);
+            CollectDraw(canvas.Object, 1f, scale, LayoutScope.Above(canvas), into);
         }
     }
 
-    private static void CollectDraw(SceneObject o, float alpha, float scale, List<WidgetDrawItem> into)
+    private static void CollectDraw(SceneObject o, float alpha, float scale, in LayoutScope parent, List<WidgetDrawItem> into)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        var layout = parent.Enter(o);
         var g = o.GetComponent<CanvasGroup>();
         if (g != null && g.Enabled) alpha = (g.IgnoreParentGroups ? 1f : alpha) * MathUtil.Clamp01(g.Alpha);
         if (alpha > 0.001f)
@@ -191,7 +220,7 @@ public sealed class WidgetSystem
             for (int i = 0; i < components.Count; i++) // by index, as in CollectHits
             {
                 if (components[i] is not Widget w || w.IsDestroyed || !w.Enabled) continue;
-                var rect = w.Rect.ScreenRect();
+                var rect = layout.ScreenRectOf(w);
                 var color = w.Color;
                 if (w is Image img)
                 {
@@ -207,6 +236,45 @@ public sealed class WidgetSystem
                 }
             }
         }
-        foreach (var ch in o.Transform.Children) CollectDraw(ch.Owner, alpha, scale, into);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectDraw(children[i].Owner, alpha, scale, layout, into); // by index: no enumerator to allocate
+    }
+
+    /// <summary>
+    /// The layout handed down a canvas tree as it is walked, so each rectangle is worked out once from its parent's,
+    /// rather than by walking up to the canvas again for every widget (<see cref="WidgetRect.ScreenRect"/> does that,
+    /// and gives the same rectangles).
+    /// </summary>
+    private struct LayoutScope
+    {
+        private float _scale;       // screen pixels per canvas unit of the nearest canvas
+        private Rect _canvasRect;   // the nearest canvas, in canvas units
+        private Rect _within;       // what this object's rectangle is laid out in
+        private Rect? _own;         // this object's rectangle in canvas units, if it has one
+
+        /// <summary>The scope above a canvas's object: the rectangle of that object's parent, if it has one.</summary>
+        public static LayoutScope Above(Canvas canvas) => new() { _own = canvas.Object.Parent?.GetComponent<WidgetRect>()?.RectInCanvas() };
+
+        /// <summary>The scope of <paramref name="o"/>, a child of this scope's object.</summary>
+        public readonly LayoutScope Enter(SceneObject o)
+        {
+            var scope = this;
+            if (o.GetComponent<Canvas>() is { } canvas)
+            {
+                scope._scale = canvas.ScaleFactor;
+                scope._canvasRect = canvas.CanvasRect;
+            }
+            scope._within = _own ?? scope._canvasRect;
+            scope._own = o.GetComponent<WidgetRect>()?.RectWithin(scope._within);
+            return scope;
+        }
+
+        /// <summary>A widget's rectangle in screen pixels (a widget without a rectangle gets one, as <see cref="Widget.Rect"/> gives it).</summary>
+        public Rect ScreenRectOf(Widget w)
+        {
+            _own ??= w.Rect.RectWithin(_within);
+            var r = _own.Value;
+            return new Rect(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
+        }
     }
 }

@@ -229,15 +229,25 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void Dragging_the_slider_stores_the_new_sensitivity()
+    public void Dragging_the_slider_stores_the_new_sensitivity_and_the_readout_follows()
     {
         var g = Menu();
+        var readout = g.Get<Text>("SensitivityValue");
+        Assert.Equal("0.90", readout.Content);
         var track = g.Get<WidgetRect>("Sensitivity").ScreenRect();
         g.Drag(track.Center, new Platform.Rect(track.X, track.Y, track.Width, track.Height).Max with { Y = track.Center.Y });
         Assert.Equal(MainMenuScene.SensitivityMax, g.Prefs.GetFloat("sen"), 3);
+        g.Step();
+        Assert.Equal("2.00", readout.Content);
 
         g.Drag(track.Center, track.Center with { X = track.X - 500 });
         Assert.Equal(MainMenuScene.SensitivityMin, g.Prefs.GetFloat("sen"), 3);
+        g.Step();
+        Assert.Equal("0.20", readout.Content);
+
+        readout.Content = "stale"; // anything else writing the label is put right on the next frame
+        g.Step();
+        Assert.Equal("0.20", readout.Content);
     }
 
     [Fact]

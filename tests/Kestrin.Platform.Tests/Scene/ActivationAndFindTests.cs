@@ -75,6 +75,10 @@ public class ActivationAndFindTests
         Assert.Equal([1], rt.FindComponents<Marker>().Select(m => m.Id));
         Assert.Equal([1, 2, 3], rt.FindComponents<Marker>(includeInactive: true).Select(m => m.Id));
         Assert.Null(rt.FindComponent<OtherMarker>(includeInactive: true));
+
+        var kept = rt.FindComponents<Marker>(includeInactive: true); // a host's list, filled again each frame
+        rt.FindComponents(kept);
+        Assert.Equal([1], kept.Select(m => m.Id));
     }
 
     [Fact]
