@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrin.Platform;
 
 namespace Kestrin;
@@ -55,17 +56,28 @@ public sealed class WeaponProceduralKestrin : Component
 
     public void ProceduralWeaponBob(PlayerStates state)
     {
-        if (weaponType == WeaponType.Shooter && _shooter != null && !_shooter.ironSightProperties.canTween) return;
+        if (weaponType == WeaponType.Shooter && _shooter != null && !_shooter.ironSightProperties.canTween)
+        {
+            _bobOffset = Vector3.Zero; // the sights own the pose now
+            return;
+        }
+        // The sway eases the weapon itself, not the weapon plus last step's bob: fed back through the easing, the
+        // bob would build up to many times its settings.
+        Transform.LocalPosition -= _bobOffset;
+        _bobOffset = Vector3.Zero;
         var p = _weaponSway.Sway(Transform);
         if (!_weaponBob.enableBobbing) return;
         string name = state.ToString();
         float dt = Time.DeltaTime;
         foreach (var b in _weaponBob.bobStates)
-            if (b.headBobStateName == name) Transform.LocalPosition = p + _weaponBob.Offset(b.speed, b, dt);
+            if (b.headBobStateName == name) _bobOffset = _weaponBob.Offset(b.speed, b, dt);
         if (state == PlayerStates.Idle)
             foreach (var b in _weaponBob.bobStates)
-                if (b.headBobStateName == "Idle") Transform.LocalPosition = p + _weaponBob.Offset(1f, b, dt);
+                if (b.headBobStateName == "Idle") _bobOffset = _weaponBob.Offset(1f, b, dt);
+        Transform.LocalPosition = p + _bobOffset;
     }
+
+    private Vector3 _bobOffset;
 
     public void AnimatedWeaponBob(PlayerStates state)
     {

@@ -86,7 +86,7 @@ public sealed class WeaponShooter : Component
 
     private WeaponProceduralKestrin? _procedural;
     private TimedRoutine? _recoilReturn;
-    private bool _wasShootHeld;
+    private bool _clickedThisPull;
 
     /// <summary>The carrying player's input record, if the weapon is carried.</summary>
     public KestrinFPSInputs? Inputs => _weaponHandler?.Inputs;
@@ -124,8 +124,8 @@ public sealed class WeaponShooter : Component
         recoilProperties.returnToRot_Shooter();
         var inputs = Inputs;
         bool shootHeld = inputs?.shootInput ?? false;
-        if (shootHeld) Shoot(pressed: !_wasShootHeld);
-        _wasShootHeld = shootHeld;
+        if (!shootHeld) _clickedThisPull = false;
+        if (shootHeld) Shoot();
         if (ironSightProperties.useIronsight && inputs != null)
         {
             var ammo = gc_AmmoManager.Instance;
@@ -139,13 +139,11 @@ public sealed class WeaponShooter : Component
     protected override void OnDisable()
     {
         ironSightProperties.Release();
-        _wasShootHeld = false;
+        _clickedThisPull = false;
     }
 
-    /// <summary>One pull of the trigger, if the fire rate, the magazine and the reload allow it.</summary>
-    public void Shoot() => Shoot(pressed: false);
-
-    private void Shoot(bool pressed)
+    /// <summary>One shot, if the fire rate, the magazine and the reload allow it. An empty magazine clicks once per pull.</summary>
+    public void Shoot()
     {
         var s = shooterProperties;
         if (_weaponReload is { currentlyReloading: true }) return;
@@ -154,7 +152,8 @@ public sealed class WeaponShooter : Component
         s.canShoot = s.currentAmmo > 0;
         if (!s.canShoot)
         {
-            if (pressed) weaponSoundProperties.PlayAudio(weaponSoundProperties.emptySound, false, Transform.Position);
+            if (!_clickedThisPull) weaponSoundProperties.PlayAudio(weaponSoundProperties.emptySound, false, Transform.Position);
+            _clickedThisPull = true;
             return;
         }
         s.currentAmmo = gc_AmmoManager.Instance is { } ammo && ammo._currentWeapon == Transform ? ammo.ReduceAmmo() : s.currentAmmo - 1;
