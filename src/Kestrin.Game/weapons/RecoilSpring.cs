@@ -71,6 +71,8 @@ public sealed class RecoilSpring
             yield return null;
             elapsed += clock.FrameDelta;
         }
+        // At the hip the sway takes over from here; down the sights nothing else would finish the return.
+        if (_shooter != null && _shooter.IsAimed && !w.Owner.IsDestroyed) w.LocalPosition = _shooter.ironSightProperties.tweenPosition;
     }
 
     /// <summary>Every physics step of a firearm: eases the rotation back to rest, or to the sight while aiming.</summary>
