@@ -119,4 +119,24 @@ public sealed class AmmoManagerTests
         Assert.Equal("29", f.Ammo.currentWeaponCurrentAmmoText.Content); // each gun keeps its own magazine
         Assert.Empty(f.Exceptions);
     }
+
+    [Theory]
+    [InlineData(false, false, true, 12f)]
+    [InlineData(true, false, true, 0f)]
+    [InlineData(false, true, true, 0f)]
+    [InlineData(false, false, false, 0f)]
+    public void Shots_are_heard_only_with_a_gun_in_the_hands_that_is_neither_reloading_nor_swinging(bool reloading, bool equipping, bool current, float radius)
+    {
+        var f = new WeaponFixture(guns: new[] { 1 }).Ready();
+        f.Controller.Enabled = false; // hold the published player state still
+        f.Current!.Enabled = false;   // and the weapon state
+        f.State.radiusWhileShooting = 12f;
+        f.State.currentPlayerState = PlayerStates.Idle;
+        f.State.currentWeaponState = WeaponState.Firing;
+        f.Ammo.isReloading = reloading;
+        f.Ammo.isEquipping = equipping;
+        if (!current) f.Ammo._currentWeapon = null;
+        f.Step(2);
+        Assert.Equal(radius, f.State.sensorRadius);
+    }
 }
