@@ -122,17 +122,21 @@ public sealed class WeaponShooter : Component
         s._timer += Time.DeltaTime;
         if (_equipSway is { isEquipSway: true }) return;
         recoilProperties.returnToRot_Shooter();
+        // Only the gun in the hands answers the trigger (at the level's start every gun is out for a moment),
+        // and a dead player's last held buttons do nothing.
+        var ammo = gc_AmmoManager.Instance;
+        if (ammo != null && ammo._currentWeapon != Transform) return;
         var inputs = Inputs;
-        bool shootHeld = inputs?.shootInput ?? false;
+        bool alive = _weaponHandler?.Controller is not { IsDead: true };
+        bool shootHeld = alive && (inputs?.shootInput ?? false);
         if (!shootHeld) _clickedThisPull = false;
         if (shootHeld) Shoot();
         if (ironSightProperties.useIronsight && inputs != null)
         {
-            var ammo = gc_AmmoManager.Instance;
-            bool aim = inputs.ironsightInput && !(ammo?.isReloading ?? false) && !(ammo?.isEquipping ?? false) && !inputs.inventoryInput;
+            bool aim = alive && inputs.ironsightInput && !(ammo?.isReloading ?? false) && !(ammo?.isEquipping ?? false) && !inputs.inventoryInput;
             StartRoutine(ironSightProperties.tweenIronSight(aim));
         }
-        SetWeaponState();
+        SetWeaponState(shootHeld);
     }
 
     // Hidden or put away while aimed, the weapon gives the view and the game speed back.
@@ -196,9 +200,11 @@ public sealed class WeaponShooter : Component
         }
     }
 
-    public void SetWeaponState()
+    public void SetWeaponState() => SetWeaponState(Inputs?.shootInput == true);
+
+    private void SetWeaponState(bool shootHeld)
     {
-        weaponState = Inputs?.shootInput == true ? WeaponState.Firing : WeaponState.Idle;
+        weaponState = shootHeld ? WeaponState.Firing : WeaponState.Idle;
         if (gc_AmmoManager.Instance is { isReloading: true }) weaponState = WeaponState.Reloading;
         if (gc_StateManager.Instance is { } state) state.currentWeaponState = weaponState;
     }

@@ -210,6 +210,37 @@ public sealed class WeaponShooterTests
     }
 
     [Fact]
+    public void Fire_held_from_the_start_waits_for_the_gun_in_the_hands_and_the_guns_still_being_put_away_stay_quiet()
+    {
+        var f = new WeaponFixture(guns: new[] { 0, 1 });
+        var sounds = new SoundLog();
+        f.Runtime.Audio.Output = sounds;
+        f.Hold(ButtonType.Shoot);
+        f.RunFor(0.15f);
+        Assert.Equal(0, sounds.Count(SoundBank.EmptyClick));
+        Assert.Equal(0, sounds.Count(SoundBank.Shot(0)) + sounds.Count(SoundBank.Shot(1)));
+        f.Ready();
+        f.RunFor(0.5f);
+        Assert.True(sounds.Count(SoundBank.Shot(0)) > 0);
+        Assert.Equal(0, sounds.Count(SoundBank.Shot(1)));
+        Assert.Equal(30, f.Shooter(1).shooterProperties.currentAmmo);
+    }
+
+    [Fact]
+    public void A_dead_players_held_trigger_fires_no_more()
+    {
+        var f = new WeaponFixture(guns: new[] { 1 }).Ready();
+        f.Hold(ButtonType.Shoot);
+        f.RunFor(0.3f);
+        f.Controller.Die();
+        f.Step(2);
+        int left = f.Ammo.currentWeaponCurrentAmmo;
+        f.RunFor(1f);
+        Assert.Equal(left, f.Ammo.currentWeaponCurrentAmmo);
+        Assert.Equal(WeaponState.Idle, f.State.currentWeaponState);
+    }
+
+    [Fact]
     public void Pulling_the_trigger_on_an_empty_gun_with_no_reserve_clicks_once_per_pull()
     {
         var f = new WeaponFixture(guns: new[] { 0 }, record: r => { r.CurrentAmmo = 2; r.Ammo = 0; }).Ready();
