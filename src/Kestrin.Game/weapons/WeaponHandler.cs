@@ -29,8 +29,13 @@ public sealed class WeaponHandler : Component
     protected override void OnCreate()
     {
         Controller = GetComponent<KestrinFPSController>();
-        // The pose the scene gave each weapon, before anything sways or bobs it.
-        foreach (var w in Weapons) w.InitializeOriginalValues();
+        // The pose the scene gave each weapon, before anything sways or bobs it. The weapons stay out (their
+        // firearms wire themselves up at start) but out of sight until they are put away.
+        foreach (var w in Weapons)
+        {
+            w.InitializeOriginalValues();
+            ShowMeshes(w, false);
+        }
         StartRoutine(CreationRoutine());
     }
 
@@ -56,7 +61,15 @@ public sealed class WeaponHandler : Component
             w.WeaponObject.LocalScale = w.WeaponScale;
             Holster(w);
             w.WeaponObject.Owner.SetActive(false);
+            ShowMeshes(w, true);
         }
+    }
+
+    private static void ShowMeshes(WeaponClassification w, bool show)
+    {
+        if (w.WeaponObject?.Owner is not { IsDestroyed: false } o) return;
+        foreach (var r in o.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.GetComponent<FlashGlow>() == null) r.Enabled = show; // the muzzle glow keeps its own visibility
     }
 
     /// <summary>Makes the first weapon current and, half a second later, swings it in.</summary>

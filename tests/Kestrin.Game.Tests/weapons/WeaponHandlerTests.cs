@@ -17,12 +17,16 @@ public sealed class WeaponHandlerTests
         for (int i = 0; i < 60; i++)
         {
             f.Step();
+            if (f.Weapon(0).ActiveSelf && !f.Motion(0)._equipSway.isEquipSway && f.Ammo._currentWeapon == null)
+                Assert.All(f.Weapon(0).GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled)); // all out at once, none seen
             timeline.Add((f.Runtime.Time.Time, f.Weapon(0).ActiveSelf, f.Weapon(1).ActiveSelf, f.Ammo._currentWeapon == f.Weapon(0).Transform, f.Motion(0)._equipSway.isEquipSway));
         }
         bool At(double t, Func<(double Time, bool FirstActive, bool SecondActive, bool Current, bool Swinging), bool> what) =>
             what(timeline.First(e => e.Time >= t - 1e-6));
 
         Assert.True(At(0.06, e => e.FirstActive && e.SecondActive));
+        Assert.All(f.Weapon(1).GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.GetComponent<FlashGlow>() == null),
+            r => Assert.True(r.Enabled)); // out of sight only until put away
         Assert.True(At(0.14, e => !e.FirstActive && !e.SecondActive));
         Assert.True(At(0.18, e => !e.Current));
         Assert.True(At(0.26, e => e.Current && !e.FirstActive));
