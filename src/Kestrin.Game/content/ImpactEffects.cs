@@ -11,6 +11,30 @@ public static class ImpactEffects
 {
     public const string MetalTag = "Metal";
 
+    private static readonly Lazy<TextureData> HolePicture = new(() => TextureData.Generate("bullet_hole", 32, 32, (x, y) =>
+    {
+        float dx = (x + 0.5f) / 16f - 1f, dy = (y + 0.5f) / 16f - 1f;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        // A dark core with a ragged, lighter rim that fades out.
+        float core = 1f - MathUtil.SmoothStep(0.28f, 0.42f, d);
+        float rim = (1f - MathUtil.SmoothStep(0.5f, 1f, d)) * 0.55f;
+        float a = MathF.Max(core, rim);
+        float g = MathUtil.Lerp(0.55f, 0f, core);
+        return new Color(g, g, g, a);
+    }));
+
+    /// <summary>Bare metal where paint was chipped off: bright in the middle, fading out.</summary>
+    private static readonly Lazy<TextureData> ScarPicture = new(() => TextureData.Generate("bullet_scar", 32, 32, (x, y) =>
+    {
+        float dx = (x + 0.5f) / 16f - 1f, dy = (y + 0.5f) / 16f - 1f;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        float a = 1f - MathUtil.SmoothStep(0.15f, 0.9f, d);
+        float g = MathUtil.Lerp(0.55f, 1f, a);
+        return new Color(g, g, g, a);
+    }));
+
+    private static readonly Lazy<Mesh> HoleMesh = new(() => new MeshBuilder().Box(new Vector3(0, 0, 0.004f), new Vector3(1f, 1f, 0.0005f)).Build("bullet_hole"));
+
     /// <summary>The impact entries every player gun carries.</summary>
     public static List<hitInfo> PlayerHits() => new()
     {
@@ -54,7 +78,7 @@ public static class ImpactEffects
             e.Blend = ParticleBlend.Alpha;
             e.MaxParticles = 8;
         });
-        AddHole(o, 0.045f, new Color(0.05f, 0.045f, 0.04f, 0.92f));
+        AddHole(o, 0.045f, new Color(0.05f, 0.045f, 0.04f, 0.92f), HolePicture.Value);
         return o;
     });
 
@@ -79,7 +103,7 @@ public static class ImpactEffects
             e.FlashColor = new Color(1f, 0.8f, 0.45f);
             e.MaxParticles = 20;
         });
-        AddHole(o, 0.035f, new Color(0.16f, 0.16f, 0.17f, 0.9f));
+        AddHole(o, 0.04f, new Color(0.85f, 0.85f, 0.88f, 0.9f), ScarPicture.Value, shine: new Color(0.35f, 0.35f, 0.36f));
         return o;
     });
 
@@ -105,21 +129,7 @@ public static class ImpactEffects
         return o;
     });
 
-    private static readonly Lazy<TextureData> HolePicture = new(() => TextureData.Generate("bullet_hole", 32, 32, (x, y) =>
-    {
-        float dx = (x + 0.5f) / 16f - 1f, dy = (y + 0.5f) / 16f - 1f;
-        float d = MathF.Sqrt(dx * dx + dy * dy);
-        // A dark core with a ragged, lighter rim that fades out.
-        float core = 1f - MathUtil.SmoothStep(0.28f, 0.42f, d);
-        float rim = (1f - MathUtil.SmoothStep(0.5f, 1f, d)) * 0.55f;
-        float a = MathF.Max(core, rim);
-        float g = MathUtil.Lerp(0.55f, 0f, core);
-        return new Color(g, g, g, a);
-    }));
-
-    private static readonly Lazy<Mesh> HoleMesh = new(() => new MeshBuilder().Box(new Vector3(0, 0, 0.004f), new Vector3(1f, 1f, 0.0005f)).Build("bullet_hole"));
-
-    private static void AddHole(SceneObject effect, float size, Color color)
+    private static void AddHole(SceneObject effect, float size, Color color, TextureData picture, Color? shine = null)
     {
         var hole = effect.AddChild("BulletHole");
         hole.Transform.LocalScale = new Vector3(size, size, 1f);
@@ -127,7 +137,7 @@ public static class ImpactEffects
         hole.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = HoleMesh.Value;
-            r.Material = new Material("bullet_hole", color, HolePicture.Value) { Transparent = true };
+            r.Material = new Material("bullet_hole", color, picture) { Transparent = true, Emission = shine ?? Color.Black };
             r.CastShadows = false;
         });
         hole.AddComponent<BulletHole>(h => { h.lifetime = 8f; h.fadeSeconds = 2.5f; });
