@@ -171,6 +171,7 @@ public sealed class WeaponHandlerTests
         var motion = f.Motion(0);
         Assert.True(Vector3.Distance(expectPos, motion._weaponSway.defPos) < 1e-4f);
         Assert.True(Vector3.Distance(expectRot, f.Shooter(0).recoilProperties.defRot) < 1e-3f);
+        Assert.True(Vector3.Distance(expectPos, f.Shooter(0).recoilProperties.defPos) < 1e-4f); // a kick comes back to the same place
         Assert.True(Vector3.Distance(expectScale, f.Weapon(0).Transform.LocalScale) < 1e-4f);
         Assert.Equal(stored != Stored.None, log.Lines.Any(l => l.StartsWith("WeaponRotation")));
         // The sway brings the weapon to the rest pose.
@@ -190,6 +191,27 @@ public sealed class WeaponHandlerTests
         Assert.Equal(40, s.totalAmmo);
         Assert.Equal(expected, f.Ammo.currentWeaponCurrentAmmo);
         Assert.Equal(40, f.Ammo.currentWeaponTotalAmmo);
+    }
+
+    [Fact]
+    public void A_gun_put_away_in_the_middle_of_its_reload_does_not_leave_switching_blocked()
+    {
+        var f = new WeaponFixture(guns: new[] { 0, 1 }, tune: (_, m) => m._equipSway.equipDuration = 0.2f).Ready();
+        f.Ammo.currentWeaponCurrentAmmo = f.Current!.shooterProperties.currentAmmo = 2;
+        f.Hold(ButtonType.Reload);
+        f.Step();
+        f.Release(ButtonType.Reload);
+        Assert.True(f.Ammo.isReloading);
+        f.Handler.UnequipCurrentWeapon(0);
+        f.RunFor(0.5f);
+        Assert.False(f.Weapon(0).ActiveSelf);
+        Assert.False(f.Ammo.isReloading);
+        f.Handler.EquipCurrentWeapon(1);
+        f.RunFor(0.5f);
+        f.Hold(ButtonType.NextWeapon);
+        f.Step();
+        Assert.True(f.Ammo.isEquipping); // switching works again
+        Assert.Empty(f.Exceptions);
     }
 
     [Fact]
