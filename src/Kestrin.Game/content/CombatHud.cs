@@ -4,7 +4,10 @@ using static Kestrin.Content.UiKit;
 
 namespace Kestrin.Content;
 
-/// <summary>The combat HUD: crosshair, hit vignette, key hints and the on-screen controls (joystick, look pad, buttons).</summary>
+/// <summary>
+/// The combat HUD: crosshair, screen and hit vignettes, the weapon panel (icon and ammunition), key hints and the
+/// on-screen controls (joystick, look pad, buttons).
+/// </summary>
 public static class CombatHud
 {
     public static SceneObject Build(SceneRuntime runtime)
@@ -13,6 +16,8 @@ public static class CombatHud
         hud.AddComponent<CanvasGroup>();
 
         var vignette = Stretched(hud, "ScreenVignett");
+        // Drawn a little larger than the screen at the hip; aiming brings it in to the edges.
+        vignette.Transform.LocalScale = new Vector3(VignetteHipScale, VignetteHipScale, 1f);
         vignette.AddComponent<CanvasGroup>(g => g.BlocksPointer = false);
         vignette.AddComponent<Image>(i => { i.Picture = Vignette("vignette_dark", new Color(0, 0, 0, 0.55f)); i.RaycastTarget = false; });
 
@@ -20,19 +25,10 @@ public static class CombatHud
         damage.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksPointer = false; });
         damage.AddComponent<Image>(i => { i.Picture = Vignette("vignette_red", new Color(0.75f, 0.02f, 0.02f, 0.85f)); i.RaycastTarget = false; });
 
-        var crosshair = Node(hud, "Crosshair", Center, Vector2.Zero, new Vector2(48, 48));
-        crosshair.AddComponent<CanvasGroup>(g => g.BlocksPointer = false);
-        foreach (var (n, pos, size) in new[]
-        {
-            ("Top", new Vector2(0, 13), new Vector2(3, 12)), ("Bottom", new Vector2(0, -13), new Vector2(3, 12)),
-            ("Left", new Vector2(-13, 0), new Vector2(12, 3)), ("Right", new Vector2(13, 0), new Vector2(12, 3)),
-        })
-        {
-            Panel(crosshair, n, Center, pos, size, new Color(1, 1, 1, 0.9f), ImageShape.Rectangle).RaycastTarget = false;
-        }
-        Panel(crosshair, "Dot", Center, Vector2.Zero, new Vector2(4, 4), new Color(1, 1, 1, 0.9f), ImageShape.Circle).RaycastTarget = false;
+        BuildCrosshair(hud);
+        BuildWeaponHud(hud);
 
-        var hints = Label(hud, "Hints", "WASD move  ·  Shift run  ·  C crouch  ·  Space jump  ·  Esc frees or captures the mouse",
+        var hints = Label(hud, "Hints", "WASD move · Shift run · C crouch · Space jump · LMB fire · RMB aim · R reload · Q/E switch · Esc mouse",
             new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(1100, 30), 20, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.8f), new Vector2(0.5f, 1));
         hints.Shadow = true;
         hints.Object.AddComponent<Turnoff>();
@@ -105,6 +101,46 @@ public static class CombatHud
             var (name, label, click, color) = buttons[i];
             MakeButton(box, name, label, new Vector2(0.5f, 1), new Vector2(0, -160 - i * 78), new Vector2(360, 62), click, color, 28, new Vector2(0.5f, 1));
         }
+    }
+
+    public const float VignetteHipScale = 1.3f;
+
+    /// <summary>Four bars on the edges of a square with a dot in the middle; resizing the square spreads the bars.</summary>
+    private static void BuildCrosshair(SceneObject hud)
+    {
+        var crosshair = Node(hud, "Crosshair", Center, Vector2.Zero, new Vector2(36, 36));
+        crosshair.AddComponent<CanvasGroup>(g => { g.BlocksPointer = false; g.Alpha = 0f; });
+        var bar = new Color(1, 1, 1, 0.9f);
+        foreach (var (n, edge, size) in new[]
+        {
+            ("Top", new Vector2(0.5f, 1f), new Vector2(3, 12)), ("Bottom", new Vector2(0.5f, 0f), new Vector2(3, 12)),
+            ("Left", new Vector2(0f, 0.5f), new Vector2(12, 3)), ("Right", new Vector2(1f, 0.5f), new Vector2(12, 3)),
+        })
+        {
+            // Each bar hangs inwards from its edge: its outer end on the edge.
+            Panel(crosshair, n, edge, Vector2.Zero, size, bar, ImageShape.Rectangle, pivot: edge).RaycastTarget = false;
+        }
+        Panel(crosshair, "Dot", Center, Vector2.Zero, new Vector2(4, 4), bar, ImageShape.Circle).RaycastTarget = false;
+        crosshair.AddComponent<CrosshairProceduralKestrin>(c => { c.scalingFactor = 0.35f; c.cooldown = 0.1f; });
+    }
+
+    /// <summary>The weapon panel under the weapon buttons: the gun's icon over the magazine count and the reserve.</summary>
+    private static void BuildWeaponHud(SceneObject hud)
+    {
+        var panel = Node(hud, "WeaponHUD", TopRight, new Vector2(-24, -170), new Vector2(250, 118));
+        panel.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksPointer = false; });
+        panel.AddComponent<Image>(i => { i.Color = new Color(0.04f, 0.06f, 0.09f, 0.55f); i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 10f; i.RaycastTarget = false; });
+        var icon = Node(panel, "CurrentWeaponImage", new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(170, 64), new Vector2(0.5f, 1f));
+        icon.AddComponent<Image>(i => { i.PreserveAspect = true; i.RaycastTarget = false; });
+        var magazine = Label(panel, "currentWeaponCurrentAmmoText", "0", new Vector2(0.5f, 0f), new Vector2(-8, 8), new Vector2(110, 44), 40,
+            TextAnchor.LowerRight, TextColor, new Vector2(1f, 0f));
+        magazine.Bold = true;
+        magazine.Shadow = true;
+        var slash = Label(panel, "AmmoSlash", "/", new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(16, 34), 28, TextAnchor.LowerCenter, MutedText, new Vector2(0.5f, 0f));
+        slash.Shadow = true;
+        var reserve = Label(panel, "currentWeaponTotalAmmoText", "0", new Vector2(0.5f, 0f), new Vector2(8, 10), new Vector2(110, 34), 28,
+            TextAnchor.LowerLeft, MutedText, new Vector2(0f, 0f));
+        reserve.Shadow = true;
     }
 
     private static void BuildTouchControls(SceneObject hud)

@@ -12,6 +12,17 @@ public static class CombatScene
     public const int LevelCount = 10;
     public static readonly string[] VariantNames = { "PlayerDefault", "PlayerOneUnlock", "PlayerUnlockAll" };
 
+    /// <summary>The guns each variant carries: the two free ones, then one more per unlock.</summary>
+    public static readonly int[][] VariantGuns = { new[] { 0, 1 }, new[] { 0, 1, 2 }, new[] { 0, 1, 2, 3 } };
+
+    /// <summary>A variant's guns in switching order: the gun chosen in the menu first, if the variant carries it.</summary>
+    public static int[] GunsFor(int variant, int chosen)
+    {
+        var guns = VariantGuns[Math.Clamp(variant, 0, VariantGuns.Length - 1)];
+        if (!guns.Contains(chosen)) return guns.ToArray();
+        return guns.Where(g => g == chosen).Concat(guns.Where(g => g != chosen)).ToArray();
+    }
+
     public static LevelLayout LayoutFor(int level) => level switch
     {
         1 => Yard.Layout(),
@@ -27,9 +38,10 @@ public static class CombatScene
         // The selection comes first so that only the chosen variant is ever created.
         var selection = build.Add("PlayerSelection");
         var variants = new SceneObject[3];
+        int chosen = build.Runtime.Preferences.GetInt(ProgressKeys.PlayerNo);
         for (int i = 0; i < 3; i++)
         {
-            variants[i] = build.Add(PlayerTemplate.Build(VariantNames[i], gun: i + 1));
+            variants[i] = build.Add(PlayerTemplate.Build(VariantNames[i], GunsFor(i, chosen)));
             variants[i].Transform.LocalPosition = layout.PlayerStart;
             variants[i].Transform.LocalRotation = MathUtil.Euler(0, layout.PlayerYaw, 0);
             variants[i].SetActive(i == 0);
@@ -42,6 +54,7 @@ public static class CombatScene
         });
         var managers = build.Add("GameManagers");
         managers.AddComponent<gc_StateManager>(s => s.radiusWhileShooting = 12f);
+        managers.AddComponent<gc_AmmoManager>();
         managers.AddComponent<AdsCallerManager>();
         managers.AddComponent<Rectanglead_aa>();
         var ui = managers.AddComponent<Uicontrols>();

@@ -6,6 +6,42 @@ namespace Kestrin.Content;
 /// <summary>One of the four guns the player can carry into the combat levels.</summary>
 public sealed record GunInfo(int Index, string Name, string Role, string Blurb, bool Free);
 
+/// <summary>
+/// How a gun handles in the hands. Poses are local to the weapon camera (metres and degrees; +X right, +Y up,
+/// +Z ahead) and place the gun's grip; the muzzle is in the model's own axes.
+/// </summary>
+public sealed record GunHandling
+{
+    public required float FireRate { get; init; }
+    /// <summary>Damage per hit, from the minimum up to but not including the maximum.</summary>
+    public required int MinDamage { get; init; }
+    public required int MaxDamage { get; init; }
+    public required int Magazine { get; init; }
+    public required int Reserve { get; init; }
+    /// <summary>Kick back (metres), kick up (degrees) and the seconds the position takes to come back.</summary>
+    public required float RecoilBack { get; init; }
+    public required float RecoilUp { get; init; }
+    public required float RecoilReturn { get; init; }
+    /// <summary>Look sway; negative trails the look.</summary>
+    public required float SwayAmount { get; init; }
+    public required float SwaySpeed { get; init; }
+    public required Vector3 HipPosition { get; init; }
+    public required Vector3 HipRotation { get; init; }
+    public required Vector3 AimPosition { get; init; }
+    public required float AimFieldOfView { get; init; }
+    public required float ShakeAmount { get; init; }
+    public required float Push { get; init; }
+    public required float Range { get; init; }
+    public required float HearRange { get; init; }
+    public required Vector3 Muzzle { get; init; }
+    public required float FlashSize { get; init; }
+    /// <summary>The reload motion's time base (it lasts three times this) and one equip swing.</summary>
+    public required float ReloadBase { get; init; }
+    public required float EquipSeconds { get; init; }
+    /// <summary>Where the left hand holds the gun (model axes); null for a pistol held in both hands at the grip.</summary>
+    public Vector3? SupportHand { get; init; }
+}
+
 /// <summary>The four guns, in selector order, and the models that show them.</summary>
 public static class GunCatalog
 {
@@ -15,6 +51,50 @@ public static class GunCatalog
         new GunInfo(1, "Vole SMG", "Submachine gun", "A storm of bullets up close.", true),
         new GunInfo(2, "M6 Carbine", "Rifle", "Steady and accurate out to long range.", false),
         new GunInfo(3, "K7 Battle Rifle", "Heavy rifle", "Heavy rounds that drop a soldier fast.", false),
+    };
+
+    /// <summary>Handling of each gun, in selector order.</summary>
+    public static readonly IReadOnlyList<GunHandling> Handling = new[]
+    {
+        new GunHandling // pistol: quick, light, a sharp kick
+        {
+            FireRate = 5f, MinDamage = 14, MaxDamage = 22, Magazine = 12, Reserve = 60,
+            RecoilBack = 0.035f, RecoilUp = 5f, RecoilReturn = 0.12f, SwayAmount = -0.6f, SwaySpeed = 6f,
+            HipPosition = new(0.2f, -0.2f, 0.52f), HipRotation = new(2f, -4f, 0f),
+            AimPosition = new(0f, -0.092f, 0.36f), AimFieldOfView = 55f,
+            ShakeAmount = 0.35f, Push = 60f, Range = 80f, HearRange = 18f,
+            Muzzle = new(0f, 0.066f, 0.175f), FlashSize = 1f, ReloadBase = 0.45f, EquipSeconds = 0.3f,
+        },
+        new GunHandling // SMG: a stream of light rounds
+        {
+            FireRate = 12.5f, MinDamage = 8, MaxDamage = 13, Magazine = 30, Reserve = 150,
+            RecoilBack = 0.018f, RecoilUp = 1.6f, RecoilReturn = 0.07f, SwayAmount = -0.7f, SwaySpeed = 5f,
+            HipPosition = new(0.2f, -0.205f, 0.46f), HipRotation = new(3f, -2f, 0f),
+            AimPosition = new(0f, -0.1f, 0.26f), AimFieldOfView = 52f,
+            ShakeAmount = 0.25f, Push = 40f, Range = 70f, HearRange = 20f,
+            Muzzle = new(0f, 0.055f, 0.335f), FlashSize = 1.1f, ReloadBase = 0.5f, EquipSeconds = 0.35f,
+            SupportHand = new(0f, -0.005f, 0.2f),
+        },
+        new GunHandling // rifle: steady, accurate, a magnified sight
+        {
+            FireRate = 8f, MinDamage = 18, MaxDamage = 28, Magazine = 30, Reserve = 120,
+            RecoilBack = 0.028f, RecoilUp = 2.4f, RecoilReturn = 0.1f, SwayAmount = -0.8f, SwaySpeed = 4.5f,
+            HipPosition = new(0.2f, -0.21f, 0.42f), HipRotation = new(3f, -2f, 0f),
+            AimPosition = new(0f, -0.138f, 0.16f), AimFieldOfView = 38f,
+            ShakeAmount = 0.4f, Push = 80f, Range = 150f, HearRange = 22f,
+            Muzzle = new(0f, 0.055f, 0.675f), FlashSize = 1.3f, ReloadBase = 0.6f, EquipSeconds = 0.4f,
+            SupportHand = new(0f, 0f, 0.38f),
+        },
+        new GunHandling // heavy rifle: slow, hard-hitting, a heavy shove
+        {
+            FireRate = 4f, MinDamage = 34, MaxDamage = 50, Magazine = 20, Reserve = 80,
+            RecoilBack = 0.06f, RecoilUp = 5.5f, RecoilReturn = 0.18f, SwayAmount = -0.9f, SwaySpeed = 4f,
+            HipPosition = new(0.205f, -0.215f, 0.4f), HipRotation = new(3f, -2f, 0f),
+            AimPosition = new(0f, -0.118f, 0.22f), AimFieldOfView = 44f,
+            ShakeAmount = 0.75f, Push = 140f, Range = 180f, HearRange = 26f,
+            Muzzle = new(0f, 0.06f, 0.79f), FlashSize = 1.6f, ReloadBase = 0.7f, EquipSeconds = 0.45f,
+            SupportHand = new(0f, -0.005f, 0.4f),
+        },
     };
 
     private static readonly Color Steel = Color.Hex("#5a616b");
@@ -36,6 +116,15 @@ public static class GunCatalog
             default: BattleRifle(b); break;
         }
         return b.Build("gun_" + index);
+    }
+
+    private static readonly TextureData?[] Icons = new TextureData?[4];
+
+    /// <summary>The HUD icon of gun <paramref name="index"/>: its side view as a light silhouette.</summary>
+    public static TextureData Icon(int index)
+    {
+        index = Math.Clamp(index, 0, Guns.Count - 1);
+        lock (Icons) return Icons[index] ??= GunIcon.SideView(BuildModel(index), "gun_icon_" + index);
     }
 
     private static Quaternion AlongZ => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);

@@ -3,12 +3,15 @@ using Kestrin.Platform;
 
 namespace Kestrin.Content;
 
-/// <summary>The player: body, input, view camera and weapon camera. One variant per gun group.</summary>
+/// <summary>
+/// The player: body, input, view camera, and the weapon camera (riding on the view) with the guns carried, in
+/// switching order. One variant per gun group.
+/// </summary>
 public static class PlayerTemplate
 {
     public const float EyeHeight = 1.7f;
 
-    public static SceneObject Build(string name, int gun)
+    public static SceneObject Build(string name, params int[] guns)
     {
         var player = new SceneObject(name) { Tag = "Player", Layer = GameLayers.Player };
         player.AddComponent<CharacterCapsule>(c =>
@@ -50,10 +53,11 @@ public static class PlayerTemplate
             c.Clear = CameraClear.Sky;
             c.CullingMask = ~(1 << GameLayers.Weapon);
         });
-        var weaponView = player.AddChild("WeaponCamera", new Vector3(0, EyeHeight, 0));
+        // On the view camera, so the weapon and the shot ray follow the eye as it bobs and crouches.
+        var weaponView = view.AddChild("WeaponCamera");
         var weaponCamera = weaponView.AddComponent<Camera>(c =>
         {
-            c.FieldOfView = 60f;
+            c.FieldOfView = 55f;
             c.NearClip = 0.01f;
             c.FarClip = 10f;
             c.Depth = 1;
@@ -67,7 +71,16 @@ public static class PlayerTemplate
             cc._cameraHeadBob.bobStates = UniversalBob.DefaultStates();
         });
         _ = camera;
-        _ = gun;
+
+        var handler = player.AddComponent<WeaponHandler>();
+        foreach (int gun in guns)
+        {
+            if (gun < 0 || gun >= GunCatalog.Guns.Count) continue;
+            var weapon = WeaponTemplates.Build(gun);
+            weapon.Transform.SetParent(weaponView.Transform, keepWorld: false);
+            weapon.Transform.LocalPosition = GunCatalog.Handling[gun].HipPosition;
+            handler.Weapons.Add(WeaponTemplates.Record(gun, weapon));
+        }
         return player;
     }
 }

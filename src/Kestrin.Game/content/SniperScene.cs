@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrin.Platform;
+using Kestrin.Sniper;
 
 namespace Kestrin.Content;
 
@@ -481,7 +482,7 @@ public static class SniperScene
     {
         var f = new SceneObject("MuzzleFlash") { Layer = GameLayers.Weapon };
         f.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Color(1f, 0.75f, 0.4f); l.Intensity = 3f; l.Range = 8f; l.CastShadows = false; });
-        f.AddComponent<MuzzleFlash>(m => m.Speed = 12f);
+        f.AddComponent<Sniper.MuzzleFlash>(m => m.Speed = 12f);
         var flame = f.AddChild("Flame");
         flame.Layer = GameLayers.Weapon;
         flame.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Sphere(Vector3.Zero, 0.04f, 8, 6).Build("Flame"); r.Material = new Material("Flame", new Color(1f, 0.8f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.7f, 0.3f) }; r.CastShadows = false; });

@@ -48,6 +48,122 @@ public static class SoundBank
     public static AudioClip Jump => _jump.Value;
     public static AudioClip Land => _land.Value;
 
+    // ---- weapons -------------------------------------------------------------------------------
+
+    private static readonly Lazy<AudioClip[]> _shots = new(() => new[]
+    {
+        Gunshot("shot_pistol", 0.38f, crack: 0.9f, brightness: 5200f, crackDecay: 55f, body: 150f, bodyDecay: 28f, tail: 9f, seed: 401),
+        Gunshot("shot_smg", 0.26f, crack: 0.8f, brightness: 6500f, crackDecay: 75f, body: 190f, bodyDecay: 40f, tail: 14f, seed: 402),
+        Gunshot("shot_rifle", 0.55f, crack: 1f, brightness: 7500f, crackDecay: 60f, body: 120f, bodyDecay: 22f, tail: 6.5f, seed: 403),
+        Gunshot("shot_heavy", 0.8f, crack: 1f, brightness: 3800f, crackDecay: 38f, body: 72f, bodyDecay: 11f, tail: 4.2f, seed: 404),
+    });
+
+    private static readonly Lazy<AudioClip> _reload = new(() =>
+    {
+        // Magazine released, pulled, a new one seated with a clack, the bolt let go.
+        var parts = new (float At, float Pitch, float Loud, float Decay)[] { (0.04f, 2600f, 0.5f, 160f), (0.16f, 900f, 0.3f, 40f), (0.62f, 1500f, 0.75f, 120f), (0.66f, 700f, 0.45f, 70f), (0.98f, 2100f, 0.7f, 140f), (1.03f, 1200f, 0.5f, 90f) };
+        return Clicks("reload", 1.2f, parts, 501);
+    });
+
+    private static readonly Lazy<AudioClip> _empty = new(() => Clicks("empty_click", 0.08f, new[] { (0.0f, 3400f, 0.55f, 260f), (0.012f, 1800f, 0.25f, 200f) }, 502));
+
+    private static readonly Lazy<AudioClip> _equip = new(() =>
+    {
+        var click = Clicks("equip_click", 0.32f, new[] { (0.19f, 2200f, 0.45f, 150f), (0.22f, 1300f, 0.3f, 110f) }, 503);
+        float prev = 0f;
+        return AudioClip.Synthesize("equip", 0.32f, t =>
+        {
+            // Cloth rustle swelling and dying, then the clicks of the gun coming up.
+            float swell = MathF.Sin(MathF.PI * MathUtil.Clamp01(t / 0.2f));
+            prev = 0.92f * prev + 0.08f * Noise(t, 504);
+            int i = Math.Min(click.Samples.Length - 1, (int)(t * 44100f));
+            return 0.5f * swell * prev * 3f + click.Samples[i];
+        });
+    });
+
+    private static readonly Lazy<AudioClip[]> _impacts = new(() => new[]
+    {
+        Gunshot("impact_hard", 0.16f, crack: 0.5f, brightness: 3000f, crackDecay: 70f, body: 240f, bodyDecay: 60f, tail: 30f, seed: 601),
+        Ping("impact_metal", 0.3f, 3100f, 602),
+        Gunshot("impact_flesh", 0.14f, crack: 0.25f, brightness: 900f, crackDecay: 45f, body: 110f, bodyDecay: 40f, tail: 35f, seed: 603),
+    });
+
+    /// <summary>The shot of gun <paramref name="gun"/> (0 to 3, in selector order).</summary>
+    public static AudioClip Shot(int gun) => _shots.Value[Math.Clamp(gun, 0, 3)];
+    public static AudioClip Reload => _reload.Value;
+    public static AudioClip EmptyClick => _empty.Value;
+    public static AudioClip Equip => _equip.Value;
+    public static AudioClip ImpactHard => _impacts.Value[0];
+    public static AudioClip ImpactMetal => _impacts.Value[1];
+    public static AudioClip ImpactFlesh => _impacts.Value[2];
+
+    /// <summary>
+    /// A gunshot: a crack of bright noise, a thump that drops in pitch, and a darker tail of noise (the echo).
+    /// Peaks are brought to a common level afterwards.
+    /// </summary>
+    private static AudioClip Gunshot(string name, float length, float crack, float brightness, float crackDecay, float body, float bodyDecay, float tail, int seed)
+    {
+        float bright = 0f, dark = 0f;
+        float a = MathF.Exp(-2 * MathF.PI * brightness / 44100f);
+        float phase = 0f;
+        var clip = AudioClip.Synthesize(name, length, t =>
+        {
+            float n = Noise(t, seed);
+            bright = a * bright + (1 - a) * n;
+            dark = 0.985f * dark + 0.015f * n;
+            float attack = MathUtil.Clamp01(t * 2500f);
+            float crackPart = crack * MathF.Exp(-t * crackDecay) * bright * 2.5f;
+            phase += 2 * MathF.PI * body * (1f + 1.5f * MathF.Exp(-t * 30f)) / 44100f;
+            float thump = MathF.Sin(phase) * MathF.Exp(-t * bodyDecay);
+            float tailPart = dark * 6f * MathF.Exp(-t * tail) * MathUtil.Clamp01(t * 40f);
+            return attack * (crackPart + 0.8f * thump + 0.55f * tailPart);
+        });
+        Normalize(clip.Samples, 0.85f);
+        return clip;
+    }
+
+    /// <summary>Short metallic clicks at given moments: each a tick of noise and a ringing tone.</summary>
+    private static AudioClip Clicks(string name, float length, (float At, float Pitch, float Loud, float Decay)[] parts, int seed)
+    {
+        var clip = AudioClip.Synthesize(name, length, t =>
+        {
+            float v = 0f;
+            foreach (var (at, pitch, loud, decay) in parts)
+            {
+                float u = t - at;
+                if (u < 0f || u > 0.2f) continue;
+                float env = MathF.Exp(-u * decay);
+                v += loud * env * (0.6f * MathF.Sin(2 * MathF.PI * pitch * u) + 0.5f * Noise(u + at, seed) * MathF.Exp(-u * decay * 2f));
+            }
+            return v;
+        });
+        Normalize(clip.Samples, 0.7f);
+        return clip;
+    }
+
+    /// <summary>A bullet glancing off metal: a ringing tone that slides down.</summary>
+    private static AudioClip Ping(string name, float length, float pitch, int seed)
+    {
+        float phase = 0f;
+        var clip = AudioClip.Synthesize(name, length, t =>
+        {
+            phase += 2 * MathF.PI * pitch * (1f - 0.35f * t / length) / 44100f;
+            float env = MathF.Exp(-t * 14f) * MathUtil.Clamp01(t * 3000f);
+            return env * (0.6f * MathF.Sin(phase) + 0.25f * MathF.Sin(phase * 2.76f)) + 0.4f * MathF.Exp(-t * 120f) * Noise(t, seed);
+        });
+        Normalize(clip.Samples, 0.6f);
+        return clip;
+    }
+
+    private static void Normalize(float[] samples, float peak)
+    {
+        float max = 0f;
+        foreach (var v in samples) max = MathF.Max(max, MathF.Abs(v));
+        if (max < 1e-6f) return;
+        float k = peak / max;
+        for (int i = 0; i < samples.Length; i++) samples[i] *= k;
+    }
+
     /// <summary>A footstep: a short burst of filtered noise with a low knock under it.</summary>
     private static AudioClip Step(string name, float length, float brightness, float volume, int seed)
     {

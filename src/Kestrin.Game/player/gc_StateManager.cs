@@ -54,6 +54,9 @@ public sealed class gc_StateManager : Component
             SetTriggerRadius(radiusWhileRunning);
             return;
         }
+        // Shots are heard only while a weapon is in the hands and neither reloading nor swinging in or out.
+        var ammo = gc_AmmoManager.Instance;
+        if (ammo != null && (ammo.isReloading || ammo.isEquipping || ammo._currentWeapon == null)) return;
         if (currentWeaponState == WeaponState.Firing) SetTriggerRadius(radiusWhileShooting);
     }
 

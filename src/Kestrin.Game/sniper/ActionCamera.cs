@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrin.Platform;
 
-namespace Kestrin;
+namespace Kestrin.Sniper;
 
 /// <summary>Where bullets find the scene's action camera and its wind.</summary>
 public static class AS_SniperKit

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrin.Platform;
 
-namespace Kestrin;
+namespace Kestrin.Sniper;
 
 /// <summary>Ray-cast bookkeeping record.</summary>
 #pragma warning disable CS8981 // the record keeps its lower-case name

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kestrin.Platform;
 
-namespace Kestrin;
+namespace Kestrin.Sniper;
 
 /// <summary>What a motor keeps of a moving platform's speed when it leaves it.</summary>
 public enum MovementTransferOnJump { None = 0, InitTransfer = 1, PermaTransfer = 2, PermaLocked = 3 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrin.Platform;
 using Kestrin.Platform.Diagnostics;
 
-namespace Kestrin;
+namespace Kestrin.Sniper;
 
 /// <summary>
 /// One scoped rifle: fire, bolt cycle, reload, zoom steps, sway and the crosshair or scope overlay.

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrin.Platform;
 using Kestrin.Platform.Diagnostics;
 
-namespace Kestrin;
+namespace Kestrin.Sniper;
 
 /// <summary>Which axes a free-standing look component turns.</summary>
 public enum RotationAxes { MouseXAndY = 0, MouseX = 1, MouseY = 2 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrin.Platform;
 using Kestrin.Platform.Diagnostics;
 
-namespace Kestrin;
+namespace Kestrin.Sniper;
 
 /// <summary>Shared walking of the sniper targets: a capsule, a ground check and a straight-line path checked by rays.</summary>
 public abstract class SniperWalker : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrin.Platform;
 using Kestrin.Platform.Diagnostics;
 
-namespace Kestrin;
+namespace Kestrin.Sniper;
 
 /// <summary>Screen anchor of a touch area.</summary>
 public enum TouchPosition { Top = 0, Middle = 1, Bottom = 2, TopLeft = 3, TopRight = 4, MiddleLeft = 5, MiddleRight = 6, BottomLeft = 7, BottomRight = 8 }

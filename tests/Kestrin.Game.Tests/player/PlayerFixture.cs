@@ -20,7 +20,7 @@ public sealed class PlayerFixture
         addBlocks?.Invoke(world);
         Runtime.Add(world);
 
-        Player = PlayerTemplate.Build("Player", 0);
+        Player = PlayerTemplate.Build("Player"); // no guns: the body, the input and the view alone
         Player.Transform.LocalPosition = start ?? new Vector3(0, 0.02f, 0);
         Player.Transform.LocalRotation = MathUtil.Euler(0, yaw, 0);
         Runtime.Add(Player);

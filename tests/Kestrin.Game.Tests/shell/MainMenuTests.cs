@@ -318,7 +318,7 @@ public sealed class MainMenuTests
         g.Click("Sniper");
         g.Step(2);
         Assert.Equal(GameSetup.SniperScene, g.Runtime.Scenes.Active!.Index);
-        Assert.NotNull(g.Runtime.FindComponent<GunHanddle>());
+        Assert.NotNull(g.Runtime.FindComponent<Kestrin.Sniper.GunHanddle>());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrin.Content;
 using Kestrin.Platform;
+using Kestrin.Sniper;
 using Xunit;
 
 namespace Kestrin.Tests.Sniper;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrin.Content;
 using Kestrin.Platform;
+using Kestrin.Sniper;
 
 namespace Kestrin.Tests.Sniper;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrin.Platform;
+using Kestrin.Sniper;
 using Xunit;
 
 namespace Kestrin.Tests.Sniper;

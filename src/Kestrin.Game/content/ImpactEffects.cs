@@ -1,0 +1,213 @@
+using System.Numerics;
+using Kestrin.Platform;
+
+namespace Kestrin.Content;
+
+/// <summary>
+/// The effects bullets make: the muzzle flash, and what a hit leaves by the tag of the thing hit — dust and a
+/// hole on walls and floors, sparks and a bright scar on metal, blood on soldiers and zombies.
+/// </summary>
+public static class ImpactEffects
+{
+    public const string MetalTag = "Metal";
+
+    private static readonly Lazy<TextureData> HolePicture = new(() => TextureData.Generate("bullet_hole", 32, 32, (x, y) =>
+    {
+        float dx = (x + 0.5f) / 16f - 1f, dy = (y + 0.5f) / 16f - 1f;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        // A dark core with a ragged, lighter rim that fades out.
+        float core = 1f - MathUtil.SmoothStep(0.28f, 0.42f, d);
+        float rim = (1f - MathUtil.SmoothStep(0.5f, 1f, d)) * 0.55f;
+        float a = MathF.Max(core, rim);
+        float g = MathUtil.Lerp(0.55f, 0f, core);
+        return new Color(g, g, g, a);
+    }));
+
+    /// <summary>Bare metal where paint was chipped off: bright in the middle, fading out.</summary>
+    private static readonly Lazy<TextureData> ScarPicture = new(() => TextureData.Generate("bullet_scar", 32, 32, (x, y) =>
+    {
+        float dx = (x + 0.5f) / 16f - 1f, dy = (y + 0.5f) / 16f - 1f;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        float a = 1f - MathUtil.SmoothStep(0.15f, 0.9f, d);
+        float g = MathUtil.Lerp(0.55f, 1f, a);
+        return new Color(g, g, g, a);
+    }));
+
+    private static readonly Lazy<Mesh> HoleMesh = new(() => new MeshBuilder().Box(new Vector3(0, 0, 0.004f), new Vector3(1f, 1f, 0.0005f)).Build("bullet_hole"));
+
+    /// <summary>The impact entries every player gun carries.</summary>
+    public static List<hitInfo> PlayerHits() => new()
+    {
+        new hitInfo { hitTag = "Untagged", hitParticle = Dust, hitAudioClip = { SoundBank.ImpactHard } },
+        new hitInfo { hitTag = MetalTag, hitParticle = Sparks, hitAudioClip = { SoundBank.ImpactMetal } },
+        new hitInfo { hitTag = "ShooterAI", hitParticle = Blood, hitAudioClip = { SoundBank.ImpactFlesh } },
+        new hitInfo { hitTag = "VorrakZombie", hitParticle = Blood, hitAudioClip = { SoundBank.ImpactFlesh } },
+    };
+
+    public static readonly Template Dust = new("Impact_Dust", () =>
+    {
+        var o = new SceneObject("Impact_Dust");
+        o.AddComponent<ParticleEmitter>(e =>
+        {
+            e.PlayOnCreate = true;
+            e.BurstCount = 14;
+            e.LifetimeMin = 0.25f; e.LifetimeMax = 0.7f;
+            e.SpeedMin = 0.6f; e.SpeedMax = 2.2f;
+            e.SpreadAngle = 55f;
+            e.SizeMin = 0.03f; e.SizeMax = 0.08f;
+            e.EndSizeFactor = 2.2f;
+            e.StartColor = new Color(0.62f, 0.58f, 0.52f, 0.8f);
+            e.EndColor = new Color(0.62f, 0.58f, 0.52f, 0f);
+            e.GravityFactor = 0.25f;
+            e.Drag = 3f;
+            e.Blend = ParticleBlend.Alpha;
+            e.MaxParticles = 20;
+        });
+        o.AddComponent<ParticleEmitter>(e =>
+        {
+            e.PlayOnCreate = true;
+            e.BurstCount = 6;
+            e.LifetimeMin = 0.2f; e.LifetimeMax = 0.45f;
+            e.SpeedMin = 2f; e.SpeedMax = 4.5f;
+            e.SpreadAngle = 40f;
+            e.SizeMin = 0.01f; e.SizeMax = 0.02f;
+            e.StartColor = new Color(0.35f, 0.32f, 0.28f);
+            e.EndColor = new Color(0.35f, 0.32f, 0.28f, 0f);
+            e.GravityFactor = 1f;
+            e.Drag = 0.5f;
+            e.Blend = ParticleBlend.Alpha;
+            e.MaxParticles = 8;
+        });
+        AddHole(o, 0.045f, new Color(0.05f, 0.045f, 0.04f, 0.92f), HolePicture.Value);
+        return o;
+    });
+
+    public static readonly Template Sparks = new("Impact_Sparks", () =>
+    {
+        var o = new SceneObject("Impact_Sparks");
+        o.AddComponent<ParticleEmitter>(e =>
+        {
+            e.PlayOnCreate = true;
+            e.BurstCount = 16;
+            e.LifetimeMin = 0.12f; e.LifetimeMax = 0.4f;
+            e.SpeedMin = 3f; e.SpeedMax = 8f;
+            e.SpreadAngle = 60f;
+            e.SizeMin = 0.008f; e.SizeMax = 0.02f;
+            e.EndSizeFactor = 0.4f;
+            e.StartColor = new Color(1f, 0.9f, 0.55f);
+            e.EndColor = new Color(1f, 0.4f, 0.05f, 0f);
+            e.GravityFactor = 1.2f;
+            e.Drag = 0.8f;
+            e.Blend = ParticleBlend.Additive;
+            e.FlashSeconds = 0.05f;
+            e.FlashColor = new Color(1f, 0.8f, 0.45f);
+            e.MaxParticles = 20;
+        });
+        AddHole(o, 0.04f, new Color(0.85f, 0.85f, 0.88f, 0.9f), ScarPicture.Value, shine: new Color(0.35f, 0.35f, 0.36f));
+        return o;
+    });
+
+    public static readonly Template Blood = new("Impact_Blood", () =>
+    {
+        var o = new SceneObject("Impact_Blood");
+        o.AddComponent<ParticleEmitter>(e =>
+        {
+            e.PlayOnCreate = true;
+            e.BurstCount = 18;
+            e.LifetimeMin = 0.2f; e.LifetimeMax = 0.55f;
+            e.SpeedMin = 0.8f; e.SpeedMax = 3f;
+            e.SpreadAngle = 45f;
+            e.SizeMin = 0.02f; e.SizeMax = 0.06f;
+            e.EndSizeFactor = 1.4f;
+            e.StartColor = new Color(0.55f, 0.02f, 0.02f, 0.95f);
+            e.EndColor = new Color(0.3f, 0f, 0f, 0f);
+            e.GravityFactor = 1f;
+            e.Drag = 1.5f;
+            e.Blend = ParticleBlend.Alpha;
+            e.MaxParticles = 24;
+        });
+        return o;
+    });
+
+    private static void AddHole(SceneObject effect, float size, Color color, TextureData picture, Color? shine = null)
+    {
+        var hole = effect.AddChild("BulletHole");
+        hole.Transform.LocalScale = new Vector3(size, size, 1f);
+        hole.Transform.LocalRotation = MathUtil.Euler(0, 0, Random.Shared.NextSingle() * 360f);
+        hole.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = HoleMesh.Value;
+            r.Material = new Material("bullet_hole", color, picture) { Transparent = true, Emission = shine ?? Color.Black };
+            r.CastShadows = false;
+        });
+        hole.AddComponent<BulletHole>(h => { h.lifetime = 8f; h.fadeSeconds = 2.5f; });
+    }
+
+    // ---- the muzzle flash ----------------------------------------------------------------------
+
+    /// <summary>A muzzle flash of a size: a spurt of hot particles, a light flash, and a bright star shown for the flash.</summary>
+    public static Template MuzzleFlash(float size) => new("MuzzleFlash", () =>
+    {
+        var o = new SceneObject("MuzzleFlash");
+        o.AddComponent<ParticleEmitter>(e =>
+        {
+            e.BurstCount = 8;
+            e.LifetimeMin = 0.03f; e.LifetimeMax = 0.07f;
+            e.SpeedMin = 1.5f * size; e.SpeedMax = 4f * size;
+            e.SpreadAngle = 14f;
+            e.SizeMin = 0.015f * size; e.SizeMax = 0.04f * size;
+            e.EndSizeFactor = 1.6f;
+            e.StartColor = new Color(1f, 0.85f, 0.45f);
+            e.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
+            e.Drag = 6f;
+            e.Blend = ParticleBlend.Additive;
+            e.FlashSeconds = 0.05f;
+            e.FlashColor = new Color(1f, 0.78f, 0.4f);
+            e.MaxParticles = 24;
+        });
+        var glow = o.AddChild("Glow");
+        glow.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = FlashMesh.Value;
+            r.Material = new Material("muzzle_flash", new Color(1f, 0.72f, 0.35f, 0.95f), FlashPicture.Value)
+            {
+                Unlit = true,
+                Transparent = true,
+                Emission = new Color(1f, 0.7f, 0.3f),
+            };
+            r.CastShadows = false;
+        });
+        glow.AddComponent<FlashGlow>(g => g.size = size);
+        return o;
+    });
+
+    /// <summary>Three crossed cards: a star facing back along the barrel and two flames along it.</summary>
+    private static readonly Lazy<Mesh> FlashMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        float s = 0.1f, len = 0.26f;
+        // Facing the shooter (towards -Z) and, for the side views, both faces of two long cards.
+        b.Quad(new Vector3(-s, -s, 0.01f), new Vector3(-s, s, 0.01f), new Vector3(s, s, 0.01f), new Vector3(s, -s, 0.01f));
+        b.Quad(new Vector3(s, -s, 0.01f), new Vector3(s, s, 0.01f), new Vector3(-s, s, 0.01f), new Vector3(-s, -s, 0.01f));
+        foreach (var (u, v) in new[] { (Vector3.UnitX, Vector3.UnitZ), (Vector3.UnitY, Vector3.UnitZ) })
+        {
+            var a0 = -u * s * 0.6f; var a1 = u * s * 0.6f;
+            var far = v * len;
+            b.Quad(a0, a0 + far, a1 + far, a1);
+            b.Quad(a1, a1 + far, a0 + far, a0);
+        }
+        return b.Build("muzzle_flash");
+    });
+
+    private static readonly Lazy<TextureData> FlashPicture = new(() => TextureData.Generate("muzzle_flash", 64, 64, (x, y) =>
+    {
+        float dx = (x + 0.5f) / 32f - 1f, dy = (y + 0.5f) / 32f - 1f;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        float angle = MathF.Atan2(dy, dx);
+        // A hot core with five soft points.
+        float points = 0.55f + 0.45f * MathF.Pow(MathF.Abs(MathF.Cos(angle * 2.5f)), 3f);
+        float a = MathUtil.Clamp01(1f - d / points);
+        a *= a;
+        return new Color(1f, MathUtil.Lerp(0.55f, 1f, a), MathUtil.Lerp(0.2f, 0.9f, a * a), a);
+    }));
+}
