@@ -57,6 +57,8 @@ public sealed class KestrinFPSController : Component
         if (state != null) state.radiusWhileRunning = Locomotion.HearRange;
         Inputs.camController = camController;
         Inputs.source = Input;
+        // With the cursor free, a click on an on-screen control is not also a shot.
+        Inputs.pointerOnWidget = () => !Runtime.Display.CursorLocked && Runtime.Widgets.IsPointerOverWidget();
         Health.Initialize(this);
         gc_PlayerHealthManager.Instance?.Initialize(Health.Health, Health.currentHealth);
         if (charController != null)
@@ -236,6 +238,7 @@ public sealed class KestrinFPSController : Component
         Time.TimeScale = 1f;
         Health.PlaySound(Health.DeathSounds);
         if (camController != null) camController.Enabled = false;
+        StopWeapons();
         Inputs.Clear();
         gc_PlayerHealthManager.Instance?.LerpSliders(Math.Max(0, Health.currentHealth));
         StartRoutine(Health.ShowDamageVignette());
@@ -246,6 +249,41 @@ public sealed class KestrinFPSController : Component
     }
 
     public bool IsDead => _dead;
+
+    /// <summary>
+    /// At death every weapon stops: the motion, the guns and the handler are switched off, and the gun in the hands
+    /// is dropped into the world or put away.
+    /// </summary>
+    private void StopWeapons()
+    {
+        foreach (var motion in GetComponentsInChildren<WeaponProceduralKestrin>(includeInactive: true)) motion.Enabled = false;
+        foreach (var gun in GetComponentsInChildren<WeaponShooter>(includeInactive: true)) gun.Enabled = false;
+        if (GetComponent<WeaponHandler>() is { } handler) handler.Enabled = false;
+        var ammo = gc_AmmoManager.Instance;
+        var held = ammo?._currentWeapon;
+        if (ammo == null || held == null || held.Owner.IsDestroyed) return;
+        var death = Health.deathKestrin;
+        if (!death.dismemberWeapon)
+        {
+            held.Owner.SetActive(false);
+            return;
+        }
+        ammo._currentWeapon = null;
+        var weapon = held.Owner;
+        weapon.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 0.5f));
+        var body = weapon.GetComponent<RigidBody>() ?? weapon.AddComponent<RigidBody>();
+        var forward = held.Forward;
+        body.AddForce(forward * death.WeaponDismembermentForce, ForceMode.Impulse);
+        body.AddTorque(forward * death.WeaponDismembermentForce, ForceMode.Impulse);
+        held.SetParent(null, keepWorld: true);
+        SetLayerRecursively(weapon, Layers.NameToLayer("Default"));
+    }
+
+    private static void SetLayerRecursively(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        foreach (var child in o.Transform.Children) SetLayerRecursively(child.Owner, layer);
+    }
 
     protected override void OnDestroyed()
     {

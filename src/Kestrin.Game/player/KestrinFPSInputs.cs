@@ -80,6 +80,9 @@ public sealed class KestrinFPSInputs
     /// <summary>What the on-screen buttons hold, by <see cref="ButtonType"/>: held for hold buttons, on for toggles.</summary>
     private readonly bool[] _touch = new bool[Enum.GetValues<ButtonType>().Length];
 
+    /// <summary>True while the mouse pointer is over an on-screen control (mouse buttons then work the control, not the gun).</summary>
+    public Func<bool>? pointerOnWidget;
+
     /// <summary>The input state the record reads the keyboard and mouse from; the controller sets it at start.</summary>
     public InputState? source;
 
@@ -112,8 +115,9 @@ public sealed class KestrinFPSInputs
 
         runInput = Held(runButton, runKey) || TouchHeld(ButtonType.Run);
         crouchInput = Held(crouchButton, crouchKey) || TouchHeld(ButtonType.Crouch);
-        ironsightInput = Held(ironSightButton, ironSightInputKey) || TouchHeld(ButtonType.Ironsight);
-        shootInput = Held(shootButton, shootKey) || TouchHeld(ButtonType.Shoot);
+        bool onControl = pointerOnWidget?.Invoke() ?? false;
+        ironsightInput = (!onControl && Held(ironSightButton, ironSightInputKey)) || TouchHeld(ButtonType.Ironsight);
+        shootInput = (!onControl && Held(shootButton, shootKey)) || TouchHeld(ButtonType.Shoot);
         reloadInput = Held(ReloadButton, ReloadKey) || TouchHeld(ButtonType.Reload);
 
         bool next = Held(NextWeaponButton, NextWeaponKey) || TouchHeld(ButtonType.NextWeapon);

@@ -55,6 +55,8 @@ public sealed class BulletHits
 
         if (target.CompareTag("Player") && target.GetComponentInParent<KestrinFPSController>(includeInactive: true) is { } player)
             player.Health.OnDamage(damage);
+        if (target.CompareTag(ShooterAIStateManager.SoldierTag) && target.GetComponentInParent<ShooterAIStateManager>() is { } soldier)
+            soldier.Health.onDamage(damage);
     }
 
     /// <summary>A random whole number from <see cref="minDamage"/> up to but not including <see cref="maxDamage"/>; just the minimum when the range is empty.</summary>

@@ -144,7 +144,12 @@ public sealed class WeaponShooter : Component
     {
         ironSightProperties.Release();
         _clickedThisPull = false;
+        // A gun that stops (put away, or its holder died) no longer fires, and says so to whoever listens.
+        weaponState = WeaponState.Idle;
+        if (gc_StateManager.Instance is { } state && IsCurrentWeapon()) state.currentWeaponState = WeaponState.Idle;
     }
+
+    private bool IsCurrentWeapon() => gc_AmmoManager.Instance?._currentWeapon is not { } current || current == Transform;
 
     /// <summary>One shot, if the fire rate, the magazine and the reload allow it. An empty magazine clicks once per pull.</summary>
     public void Shoot()
