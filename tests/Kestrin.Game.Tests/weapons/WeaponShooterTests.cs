@@ -227,6 +227,26 @@ public sealed class WeaponShooterTests
     }
 
     [Fact]
+    public void A_bullet_that_hits_a_soldier_hurts_it()
+    {
+        SceneObject? soldier = null;
+        var f = new WeaponFixture(guns: new[] { 2 }, addBlocks: world =>
+        {
+            soldier = Kestrin.Content.SoldierTemplate.Build("Target", AIType.Enemy);
+            soldier.Transform.SetParent(world.Transform, keepWorld: false);
+            soldier.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 6);
+            soldier.Transform.LocalRotation = MathUtil.Euler(0, 180, 0);
+        }).Ready();
+        var brain = soldier!.GetComponent<ShooterAIStateManager>()!;
+        int before = brain.Health.Health;
+        f.View.xRot = f.View.currentXRot = 8f; // at the chest, not over the head
+        f.Step(2);
+        f.FireOnce();
+        f.Step(3);
+        Assert.True(brain.Health.Health < before, $"health {brain.Health.Health} of {before}");
+    }
+
+    [Fact]
     public void A_dead_players_held_trigger_fires_no_more()
     {
         var f = new WeaponFixture(guns: new[] { 1 }).Ready();
