@@ -11,6 +11,8 @@ public static class Registry
         new MenuIdleHeadless(),
         new MenuFrameMicro(),
         new MenuIdleWindowed(),
+        new PhysicsBench(),
+        new NavigationBench(),
     ];
 
     /// <summary>The measurements whose id contains one of <paramref name="filters"/> (all of them when there is none).</summary>
