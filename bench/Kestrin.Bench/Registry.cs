@@ -13,6 +13,7 @@ public static class Registry
         new MenuIdleWindowed(),
         new PhysicsBench(),
         new NavigationBench(),
+        new SoldierCrowd(),
     ];
 
     /// <summary>The measurements whose id contains one of <paramref name="filters"/> (all of them when there is none).</summary>

@@ -274,10 +274,20 @@ public sealed class ShooterAISightBehaviour
         var m = _stateManager ?? throw new InvalidOperationException("The sight record has no state manager.");
         int layer = Layers.NameToLayer("ShooterAISensor");
         var sensor = new SceneObject("Sensor Trigger") { Layer = layer >= 0 ? layer : 0 };
+        // The hearing sphere is as wide as the sight range but heeds only noises, the player and markers, none of
+        // which is on the default layer: its overlaps with other hearing spheres and with the walls and soldiers
+        // around it are not tracked (with a crowd they were most of the physics step).
+        if (layer >= 0) IgnoreForHearing(m.Runtime.Physics, layer);
         sensor.AddComponent<SphereCollider>(s => { s.Radius = Range; s.IsTrigger = true; });
         sensor.AddComponent<ShooterAISensor>(s => s.owner = m);
         sensor.Transform.SetParent(m.Transform, keepWorld: false);
         return sensor;
+    }
+
+    private static void IgnoreForHearing(PhysicsWorld physics, int sensorLayer)
+    {
+        foreach (int other in new[] { sensorLayer, Kestrin.Content.GameLayers.Default })
+            if (!physics.GetIgnoreLayerCollision(sensorLayer, other)) physics.IgnoreLayerCollision(sensorLayer, other);
     }
 
     public System.Collections.IEnumerator FindTargetsWithDelay()
