@@ -14,6 +14,7 @@ public static class Registry
         new PhysicsBench(),
         new NavigationBench(),
         new SoldierCrowd(),
+        new DrawLevel(),
     ];
 
     /// <summary>The measurements whose id contains one of <paramref name="filters"/> (all of them when there is none).</summary>

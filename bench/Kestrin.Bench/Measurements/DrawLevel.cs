@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrin.Bench.Harness;
+
+namespace Kestrin.Bench.Measurements;
+
+/// <summary>A frame of level 1 through the game's world renderer against the same meshes drawn straight through the window library.</summary>
+public sealed class DrawLevel : Measurement
+{
+    private static readonly Target RatioBudget = new(1.3001, "≤ 1.3");
+
+    public override string Id => "draw";
+
+    public override string Description =>
+        $"bench/Kestrin.Bench.Draw under `xvfb-run -a -s \"{GameProcess.ScreenArguments}\"`: one 1280×720 window (multisampled, as the " +
+        "game's), no vertical sync and no frame cap, level 1 built as the game builds it and seen from the player's " +
+        "start at eye height. In turns in the same window, 3 rounds of 300 frames each after 60 frames of warm-up: " +
+        "the game's world renderer (its culling, sky, textured and lit surface shader with fog), and the same meshes " +
+        "(uploaded once, by the same cache) drawn straight through the window library with its default material and " +
+        "shader (untextured, unlit), the same view and projection, depth test and back-face culling. Wall time per " +
+        "frame, swap included, the median of the rounds; main-thread CPU is the drawing code and the GL driver without " +
+        "the software rasteriser's threads. The renderer has no shadow pass, so there is no figure with and without one.";
+
+    public override IReadOnlyList<Figure> Run(BenchContext context)
+    {
+        if (!GameProcess.CanRun(out var why)) throw new MeasurementUnavailableException(why);
+        var config = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Release";
+        var dll = Path.Combine(context.RepoRoot, "bench", "Kestrin.Bench.Draw", "bin", config, "net10.0", "Kestrin.Bench.Draw.dll");
+        if (!File.Exists(dll)) throw new MeasurementUnavailableException($"{Path.GetRelativePath(context.RepoRoot, dll)} is not built");
+        int warmup = context.Count(60, 10), frames = context.Count(300, 30), rounds = context.Count(3, 1);
+        var output = GameProcess.WithDisplayRetry(context, () => RunOnce(dll, warmup, frames, rounds));
+
+        var game = new List<(double Wall, double Cpu)>();
+        var direct = new List<(double Wall, double Cpu)>();
+        int meshes = 0;
+        foreach (var line in output.Split('\n'))
+        {
+            var f = line.Trim().Split(' ');
+            if (f.Length == 4 && f[0] == "draw" && f[1] == "meshes") meshes = int.Parse(f[2], CultureInfo.InvariantCulture);
+            if (f.Length != 5 || f[0] != "draw") continue;
+            var sample = (double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture));
+            (f[1] == "game" ? game : direct).Add(sample);
+        }
+        if (game.Count != rounds || direct.Count != rounds) throw new InvalidOperationException($"The drawing program did not report every round:\n{output}");
+        double gameWall = Stats.Median(game.Select(s => s.Wall).ToList()), directWall = Stats.Median(direct.Select(s => s.Wall).ToList());
+        double gameCpu = Stats.Median(game.Select(s => s.Cpu).ToList()), directCpu = Stats.Median(direct.Select(s => s.Cpu).ToList());
+        context.Progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {meshes} meshes; game {gameWall:0.00} ms/frame ({gameCpu:0.00} ms main thread), direct {directWall:0.00} ms/frame ({directCpu:0.00} ms)"));
+        return
+        [
+            new("game renderer, wall time per frame", gameWall, "ms"),
+            new("direct drawing, wall time per frame", directWall, "ms"),
+            new("game / direct, wall time", gameWall / directWall, "", RatioBudget),
+            new("game renderer, main-thread CPU per frame", gameCpu, "ms"),
+            new("direct drawing, main-thread CPU per frame", directCpu, "ms"),
+            new("game / direct, main-thread CPU", gameCpu / directCpu, ""),
+        ];
+    }
+
+    private static string RunOnce(string dll, int warmup, int frames, int rounds)
+    {
+        var psi = new ProcessStartInfo(GameProcess.FindOnPath("xvfb-run")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", GameProcess.ScreenArguments, "dotnet", dll, warmup.ToString(CultureInfo.InvariantCulture),
+                     frames.ToString(CultureInfo.InvariantCulture), rounds.ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("The drawing program did not finish in 5 minutes.");
+        }
+        var all = stdout.Result + stderr.Result;
+        if (p.ExitCode != 0 || !all.Contains("draw done", StringComparison.Ordinal))
+            throw new InvalidOperationException($"The drawing program failed (exit code {p.ExitCode}):\n{all}");
+        return all;
+    }
+}
