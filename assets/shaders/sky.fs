@@ -28,6 +28,6 @@ void main()
         ? mix(horizon, skyTop, pow(clamp(up, 0.0, 1.0), 0.55))
         : mix(horizon, horizon * 0.85, clamp(-up * 2.0, 0.0, 1.0));
     // The sun itself and the brightness around it.
-    color += sunTint * (pow(towardsSun, 900.0) * 1.5 + pow(towardsSun, 40.0) * 0.25);
+    color += sunTint * (pow(towardsSun, 2500.0) * 1.5 + pow(towardsSun, 40.0) * 0.25);
     finalColor = vec4(color, 1.0);
 }

@@ -16,8 +16,10 @@ uniform int unlit;
 
 uniform vec3 sunDirection;   // the way the sunlight travels
 uniform vec3 sunColor;       // colour times intensity; black when there is no sun
-uniform vec3 skyAmbient;     // ambient light on faces turned to the sky
-uniform vec3 groundAmbient;  // ambient light on faces turned to the ground
+uniform vec3 sunLight;       // the same in linear light, as the lighting sums it
+uniform vec3 skyAmbient;     // ambient light on faces turned to the sky (linear)
+uniform vec3 groundAmbient;  // ambient light on faces turned to the ground (linear)
+uniform float exposure;
 uniform vec3 viewPosition;
 
 uniform sampler2DShadow shadowMap;
@@ -53,6 +55,13 @@ vec3 haze(vec3 dir)
     return fogColor + sunColor * glow / max(max(sunColor.r, sunColor.g), max(sunColor.b, 1.0));
 }
 
+// A soft shoulder: shade and mid tones stay almost as they are, bright sunlit faces roll off towards white
+// (reached at 3) instead of bleaching.
+vec3 shoulder(vec3 x)
+{
+    return clamp(x * (1.0 + x / 9.0) / (1.0 + x), 0.0, 1.0);
+}
+
 void main()
 {
     vec4 base = texture(texture0, uv) * colDiffuse * tint;
@@ -63,7 +72,10 @@ void main()
         float facing = dot(n, -sunDirection);
         float sun = facing > 0.0 ? facing * sunVisibility() : 0.0;
         vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-        color = base.rgb * (ambient + sunColor * sun);
+        // Light adds up in linear terms; pictures and colours are stored as seen, so they are decoded first
+        // and the result is encoded again for the screen.
+        vec3 albedo = pow(base.rgb, vec3(2.2));
+        color = pow(shoulder(albedo * (ambient + sunLight * sun) * exposure), vec3(1.0 / 2.2));
     }
     color += emission;
     if (fogEnabled != 0)

@@ -290,6 +290,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         SetVec3(_surface, _su.SunDirection, sun != null ? SunDirection(sun) : -Vector3.UnitY);
         SetVec3(_surface, _su.SunColor, SunColor(sun));
+        SetVec3(_surface, _su.SunLight, sun != null ? Linear(Rgb(sun.Color)) * MathF.Max(0f, sun.Intensity) : Vector3.Zero);
+        SetFloat(_surface, _su.Exposure, Exposure);
         var (skyAmbient, groundAmbient) = HemisphereAmbient(look);
         SetVec3(_surface, _su.SkyAmbient, skyAmbient);
         SetVec3(_surface, _su.GroundAmbient, groundAmbient);
@@ -321,21 +323,28 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>Scales the summed light before the tone curve.</summary>
+    public const float Exposure = 1f;
+    /// <summary>The scene's ambient colour is given as seen; as light it counts this many times its linear value.</summary>
+    public const float AmbientStrength = 4.2f;
+
     /// <summary>
-    /// Ambient light from above and below: faces turned to the sky take on some of its colour, faces turned to the
-    /// ground get less and warmer light, as if bounced off it. Both average out to the scene's ambient.
+    /// Ambient light (linear) from above and below: faces turned to the sky take on some of its colour, faces
+    /// turned to the ground get less and warmer light, as if bounced off it.
     /// </summary>
     internal static (Vector3 Sky, Vector3 Ground) HemisphereAmbient(RenderSettings look)
     {
-        var ambient = Rgb(look.Ambient);
-        var sky = Rgb(look.SkyTop);
+        var ambient = Linear(Rgb(look.Ambient)) * AmbientStrength;
+        var sky = Linear(Rgb(look.SkyTop));
         float skyLevel = MathF.Max(1e-3f, (sky.X + sky.Y + sky.Z) / 3f);
         float ambientLevel = (ambient.X + ambient.Y + ambient.Z) / 3f;
-        var skyTinted = Vector3.Lerp(ambient, sky * (ambientLevel / skyLevel), 0.35f);
-        var up = skyTinted * 1.25f;
-        var down = ambient * new Vector3(0.8f, 0.72f, 0.62f);
+        var skyTinted = Vector3.Lerp(ambient, sky * (ambientLevel / skyLevel), 0.25f);
+        var up = skyTinted * 1.15f;
+        var down = ambient * new Vector3(0.75f, 0.66f, 0.56f);
         return (up, down);
     }
+
+    private static Vector3 Linear(Vector3 c) => new(MathF.Pow(MathF.Max(c.X, 0f), 2.2f), MathF.Pow(MathF.Max(c.Y, 0f), 2.2f), MathF.Pow(MathF.Max(c.Z, 0f), 2.2f));
 
     private void Collect(Camera camera, Matrix4x4 viewProjection, Vector3 eye)
     {
@@ -556,6 +565,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- uniforms ----------------------------------------------------------------------------------
 
+    private static void SetFloat(Shader s, int l, float value) { if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Float); }
     private static void SetInt(Shader s, int l, int value) { if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Int); }
     private static void SetVec2(Shader s, int l, Vector2 value) { if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Vec2); }
     private static void SetVec3(Shader s, int l, Vector3 value) { if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Vec3); }
@@ -567,7 +577,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Uniform locations of the world shader, looked up once.</summary>
     private readonly struct SurfaceUniforms
     {
-        public readonly int Unlit, Emission, TextureScale, SunDirection, SunColor, SkyAmbient, GroundAmbient, ViewPosition;
+        public readonly int Unlit, Emission, TextureScale, SunDirection, SunColor, SunLight, Exposure, SkyAmbient, GroundAmbient, ViewPosition;
         public readonly int FogEnabled, FogColor, FogRange, ShadowMap, ShadowsOn, ShadowTexel, WorldToShadow, ShadowBias;
 
         public SurfaceUniforms(Shader s)
@@ -577,6 +587,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             TextureScale = Raylib.GetShaderLocation(s, "textureScale");
             SunDirection = Raylib.GetShaderLocation(s, "sunDirection");
             SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            SunLight = Raylib.GetShaderLocation(s, "sunLight");
+            Exposure = Raylib.GetShaderLocation(s, "exposure");
             SkyAmbient = Raylib.GetShaderLocation(s, "skyAmbient");
             GroundAmbient = Raylib.GetShaderLocation(s, "groundAmbient");
             ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
