@@ -49,7 +49,7 @@ internal sealed class ParticleBatcher
                 else AddSorted(p.Position, size, p.Rotation, device, -Vector3.DistanceSquared(p.Position, eye));
             }
             float flash = emitter.FlashStrength;
-            if (flash > 0f)
+            if (flash > 0.5f / 255f)
             {
                 float glow = MathF.Max(MinGlowSize, emitter.SizeMax * GlowScale) * (0.6f + 0.4f * flash);
                 additive.AddBillboard(emitter.Transform.Position, glow, 0f, right, up, Colors.ToDevice(emitter.FlashColor, flash));
