@@ -23,7 +23,8 @@ void main()
 
     float towardsSun = max(dot(dir, -sunDirection), 0.0);
     vec3 sunTint = sunColor / max(max(sunColor.r, sunColor.g), max(sunColor.b, 1.0));
-    vec3 horizon = skyHorizon + sunTint * pow(towardsSun, 6.0) * 0.18;
+    float t2 = towardsSun * towardsSun;
+    vec3 horizon = skyHorizon + sunTint * (t2 * t2 * t2) * 0.18;
     vec3 color = up >= 0.0
         ? mix(horizon, skyTop, pow(clamp(up, 0.0, 1.0), 0.55))
         : mix(horizon, horizon * 0.85, clamp(-up * 2.0, 0.0, 1.0));

@@ -32,26 +32,33 @@ uniform vec2 fogRange;       // start, end
 
 out vec4 finalColor;
 
-// How much of the sun reaches this point: 3 by 3 filtered taps of the shadow map, each itself a 2 by 2
-// comparison, so edges fall off over a few texels. Shadows fade out towards the map's edge.
+// How much of the sun reaches this point. One filtered lookup (itself a 2 by 2 comparison) settles most
+// points, which are plainly lit or plainly in shadow; near an edge three more lookups around it soften the
+// edge over about three texels. Shadows fade out towards the map's edge.
 float sunVisibility()
 {
     if (shadowsOn == 0) return 1.0;
     vec2 edge = abs(shadowCoord.xy - 0.5) * 2.0;
     float fade = smoothstep(0.82, 0.98, max(edge.x, edge.y));
     if (fade >= 1.0 || shadowCoord.z >= 1.0) return 1.0;
-    float lit = 0.0;
-    for (int y = -1; y <= 1; y++)
-        for (int x = -1; x <= 1; x++)
-            lit += texture(shadowMap, vec3(shadowCoord.xy + vec2(x, y) * shadowTexel * 1.2, shadowCoord.z));
-    return mix(lit / 9.0, 1.0, fade);
+    vec2 o = shadowTexel * 0.75;
+    float lit = texture(shadowMap, vec3(shadowCoord.xy + vec2(-o.x, -o.y), shadowCoord.z));
+    if (lit > 0.0 && lit < 1.0)
+    {
+        lit += texture(shadowMap, vec3(shadowCoord.xy + vec2(o.x, -o.y), shadowCoord.z))
+             + texture(shadowMap, vec3(shadowCoord.xy + vec2(-o.x, o.y), shadowCoord.z))
+             + texture(shadowMap, vec3(shadowCoord.xy + vec2(o.x, o.y), shadowCoord.z));
+        lit *= 0.25;
+    }
+    return mix(lit, 1.0, fade);
 }
 
 // The haze colour looking along a direction: the fog colour, warmed towards the sun.
 vec3 haze(vec3 dir)
 {
-    float towardsSun = max(dot(dir, -sunDirection), 0.0);
-    float glow = pow(towardsSun, 6.0) * 0.18;
+    float t = max(dot(dir, -sunDirection), 0.0);
+    float t2 = t * t;
+    float glow = t2 * t2 * t2 * 0.18;
     return fogColor + sunColor * glow / max(max(sunColor.r, sunColor.g), max(sunColor.b, 1.0));
 }
 
@@ -73,9 +80,9 @@ void main()
         float sun = facing > 0.0 ? facing * sunVisibility() : 0.0;
         vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
         // Light adds up in linear terms; pictures and colours are stored as seen, so they are decoded first
-        // and the result is encoded again for the screen.
-        vec3 albedo = pow(base.rgb, vec3(2.2));
-        color = pow(shoulder(albedo * (ambient + sunLight * sun) * exposure), vec3(1.0 / 2.2));
+        // and the result is encoded again for the screen (squaring is close enough to the screen's curve).
+        vec3 albedo = base.rgb * base.rgb;
+        color = sqrt(shoulder(albedo * (ambient + sunLight * sun) * exposure));
     }
     color += emission;
     if (fogEnabled != 0)

@@ -158,7 +158,7 @@ public sealed unsafe class DesktopHost
             Guard("reading input", () => ReadInput(runtime));
             Guard("running the frame", () => runtime.RunFrame(dt));
             int w = runtime.Display.Width, h = runtime.Display.Height;
-            Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
+            // The world clears the window itself (black where no camera clears it).
             Guard("drawing the world", () => _world!.Draw(runtime, w, h));
             Rlgl.DisableBackfaceCulling();
             Guard("drawing the widgets", () => _overlay!.DrawWidgets(runtime, h));

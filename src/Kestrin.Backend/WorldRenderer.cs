@@ -143,11 +143,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public (int Shadow, int Meshes, int Batches) LastFrameDraws => (_shadowDraws, _meshDraws, _batchDraws);
     private int _shadowDraws, _meshDraws, _batchDraws;
 
+    /// <summary>
+    /// Clears the window and draws the world through the cameras. The window is cleared to black first unless the
+    /// first camera covers all of it and clears it anyway, which saves filling every pixel twice.
+    /// </summary>
     public void Draw(SceneRuntime runtime, int width, int height)
     {
-        if (!_ready || width <= 0 || height <= 0) return;
-        _scene.Walk(runtime);
         _shadowDraws = _meshDraws = _batchDraws = 0;
+        if (!_ready || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
+            return;
+        }
+        _scene.Walk(runtime);
+        if (_scene.Cameras.Count == 0 || !ClearsWholeWindow(_scene.Cameras[0]))
+            Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
         if (_scene.Cameras.Count == 0) return;
         var sun = _scene.Sun;
 
@@ -180,6 +190,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    internal static bool ClearsWholeWindow(Camera camera)
+    {
+        var v = camera.Viewport;
+        return camera.Clear is CameraClear.Sky or CameraClear.SolidColor && v.X <= 0f && v.Y <= 0f && v.XMax >= 1f && v.YMax >= 1f;
+    }
+
     private void DrawCamera(SceneRuntime runtime, Camera camera, Light? sun, int width, int height)
     {
         var v = camera.Viewport;
@@ -194,6 +210,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var projection = ProjectionMatrix(camera, (float)w / h);
         var viewProjection = view * projection;
         var look = runtime.Rendering;
+        Collect(camera, viewProjection, eye);
+        // A camera drawn over the others with nothing of its own to draw (the weapon view between weapons)
+        // need not touch the picture at all.
+        if (camera.Clear is CameraClear.DepthOnly or CameraClear.Nothing && _opaque.Count + _unlit.Count + _transparent.Count == 0 && !HasQuads(camera)) return;
 
         // The card's viewport and scissor both count from the bottom-left, like the camera's viewport.
         Rlgl.Viewport(x0, y0, w, h);
@@ -203,8 +223,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         switch (camera.Clear)
         {
             case CameraClear.Sky:
+                // The sky itself is drawn after the opaque surfaces, only where they left the far plane showing.
                 Clear(look.SkyHorizon);
-                DrawSky(look, sun, viewProjection, eye, x0, y0, w, h);
                 break;
             case CameraClear.SolidColor:
                 Clear(camera.BackgroundColor);
@@ -222,12 +242,18 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         SetVec3(_surface, _su.ViewPosition, eye);
 
-        Collect(camera, viewProjection, eye);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         DrawList(_opaque);
         DrawList(_unlit);
+        if (camera.Clear == CameraClear.Sky)
+        {
+            DrawSky(look, sun, viewProjection, eye, x0, y0, w, h);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableBackfaceCulling();
+        }
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -260,21 +286,24 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetVec3(_sky, _ku.SunDirection, sun != null ? SunDirection(sun) : -Vector3.UnitY);
         SetVec3(_sky, _ku.SunColor, SunColor(sun));
 
-        // One quad over the whole viewport, straight in clip space.
+        // One quad over the whole viewport, straight in clip space on the far plane: the depth test keeps it to
+        // the pixels no surface covers, so the sky is only worked out where it shows.
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex2f(-1f, -1f); Rlgl.Vertex2f(1f, -1f); Rlgl.Vertex2f(1f, 1f);
-        Rlgl.Vertex2f(-1f, -1f); Rlgl.Vertex2f(1f, 1f); Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.Vertex3f(-1f, -1f, 1f); Rlgl.Vertex3f(1f, -1f, 1f); Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.Vertex3f(-1f, -1f, 1f); Rlgl.Vertex3f(1f, 1f, 1f); Rlgl.Vertex3f(-1f, 1f, 1f);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
     }
 
     private static Vector3 SunDirection(Light sun)
@@ -344,7 +373,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return (up, down);
     }
 
-    private static Vector3 Linear(Vector3 c) => new(MathF.Pow(MathF.Max(c.X, 0f), 2.2f), MathF.Pow(MathF.Max(c.Y, 0f), 2.2f), MathF.Pow(MathF.Max(c.Z, 0f), 2.2f));
+    /// <summary>A colour as seen to linear light, with the same square the world shader uses.</summary>
+    private static Vector3 Linear(Vector3 c) => Vector3.Max(c, Vector3.Zero) * Vector3.Max(c, Vector3.Zero);
 
     private void Collect(Camera camera, Matrix4x4 viewProjection, Vector3 eye)
     {
@@ -428,6 +458,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     // ---- particles and lines ------------------------------------------------------------------------
+
+    private bool HasQuads(Camera camera)
+    {
+        foreach (var e in _scene.Emitters)
+            if (camera.SeesLayer(e.Object.Layer) && (e.ParticleCount > 0 || e.FlashStrength > 0f)) return true;
+        foreach (var l in _scene.Lines)
+            if (camera.SeesLayer(l.Object.Layer) && l.Points.Length >= 2) return true;
+        return false;
+    }
 
     private void DrawQuads(RenderSettings look, Camera camera, Vector3 eye, Quaternion rotation)
     {
