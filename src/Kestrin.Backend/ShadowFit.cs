@@ -87,6 +87,23 @@ internal static class ShadowFit
     }
 
     /// <summary>
+    /// Where the box stays centred: on <paramref name="current"/> while the point it would be centred on now,
+    /// <paramref name="wanted"/>, lies within <paramref name="slack"/> of it across the light (moving along the
+    /// light changes nothing in the map), else on the wanted point. Turning on the spot and small steps then keep
+    /// the same box, and the map need not be drawn again.
+    /// </summary>
+    public static Vector3 Follow(Vector3 current, Vector3 wanted, Vector3 lightDirection, float slack)
+    {
+        var d = wanted - current;
+        if (lightDirection.LengthSquared() > 1e-12f)
+        {
+            var l = Vector3.Normalize(lightDirection);
+            d -= l * Vector3.Dot(d, l);
+        }
+        return d.LengthSquared() <= slack * slack && float.IsFinite(current.X + current.Y + current.Z) ? current : wanted;
+    }
+
+    /// <summary>
     /// The point the map is centred on: ahead of the eye along the level ground, so that more of the map lies
     /// where the player looks. Looking up or down does not move it.
     /// </summary>

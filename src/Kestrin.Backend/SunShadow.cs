@@ -23,6 +23,7 @@ internal sealed unsafe class SunShadow : IDisposable
     private readonly List<Caster> _casters = new();
     private readonly List<Caster> _drawn = new();
     private ShadowFrame _drawnFrame;
+    private Vector3 _focus;
     private bool _valid;
 
     private struct Caster
@@ -106,7 +107,9 @@ internal sealed unsafe class SunShadow : IDisposable
     public bool Update(SceneWalk scene, Camera viewer, Vector3 sunDirection, MeshCache meshes, ref int draws)
     {
         var eye = viewer.Transform.Position;
-        var focus = ShadowFit.Focus(eye, viewer.Transform.Forward, WorldRenderer.ShadowAhead);
+        var wanted = ShadowFit.Focus(eye, viewer.Transform.Forward, WorldRenderer.ShadowAhead);
+        var focus = _valid ? ShadowFit.Follow(_focus, wanted, sunDirection, WorldRenderer.ShadowSlack) : wanted;
+        _focus = focus;
         var frame = ShadowFit.Fit(sunDirection, focus, WorldRenderer.ShadowRadius, WorldRenderer.ShadowDepthRange,
             Resolution, WorldRenderer.ShadowSnapTexels);
         Frame = frame;

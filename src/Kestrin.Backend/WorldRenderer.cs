@@ -28,9 +28,11 @@ namespace Kestrin.Backend;
 internal sealed unsafe class WorldRenderer : IDisposable
 {
     /// <summary>Half the width of the ground the sun's shadow map covers, in metres.</summary>
-    public const float ShadowRadius = 28f;
-    /// <summary>How far ahead of the eye the shadow map is centred, in metres.</summary>
-    public const float ShadowAhead = 10f;
+    public const float ShadowRadius = 30f;
+    /// <summary>How far ahead of the eye the shadow map would be centred, in metres.</summary>
+    public const float ShadowAhead = 8f;
+    /// <summary>How far that point may stray before the map is moved to it, in metres.</summary>
+    public const float ShadowSlack = 4f;
     /// <summary>Half the depth of the shadow box along the light, in metres.</summary>
     public const float ShadowDepthRange = 120f;
     public const int ShadowResolution = 2048;

@@ -106,6 +106,20 @@ public class ShadowFitTests
     }
 
     [Theory]
+    [InlineData(3f, 0f, 0f, false)]   // a small step across the light: the box stays
+    [InlineData(5f, 0f, 0f, true)]    // past the slack: it moves
+    [InlineData(0f, 9f, 0f, false)]   // straight along the light (the sun overhead): nothing changes in the map
+    [InlineData(2.5f, 0f, 2.5f, false)]
+    [InlineData(3f, 0f, 3f, true)]
+    public void The_box_follows_the_view_only_past_its_slack(float dx, float dy, float dz, bool moves)
+    {
+        var current = new Vector3(1, 0, 1);
+        var wanted = current + new Vector3(dx, dy, dz);
+        var kept = ShadowFit.Follow(current, wanted, -Vector3.UnitY, 4f);
+        Assert.Equal(moves ? wanted : current, kept);
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 1f, 0f, 10f)]
     [InlineData(0f, -0.9f, 0.1f, 0f, 10f)] // looking down: still ahead along the ground
     [InlineData(-0.6f, 0.8f, 0f, -10f, 0f)] // looking up and left
