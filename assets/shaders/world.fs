@@ -32,25 +32,16 @@ uniform vec2 fogRange;       // start, end
 
 out vec4 finalColor;
 
-// How much of the sun reaches this point. One filtered lookup (itself a 2 by 2 comparison) settles most
-// points, which are plainly lit or plainly in shadow; near an edge three more lookups around it soften the
-// edge over about three texels. Shadows fade out towards the map's edge.
+// How much of the sun reaches this point: one filtered lookup, which the card answers with a 2 by 2
+// comparison, so shadow edges are smooth rather than stepped. (More lookups soften them further but cost
+// too much on a software rasteriser.) Shadows fade out towards the map's edge.
 float sunVisibility()
 {
     if (shadowsOn == 0) return 1.0;
     vec2 edge = abs(shadowCoord.xy - 0.5) * 2.0;
     float fade = smoothstep(0.82, 0.98, max(edge.x, edge.y));
     if (fade >= 1.0 || shadowCoord.z >= 1.0) return 1.0;
-    vec2 o = shadowTexel * 0.75;
-    float lit = texture(shadowMap, vec3(shadowCoord.xy + vec2(-o.x, -o.y), shadowCoord.z));
-    if (lit > 0.0 && lit < 1.0)
-    {
-        lit += texture(shadowMap, vec3(shadowCoord.xy + vec2(o.x, -o.y), shadowCoord.z))
-             + texture(shadowMap, vec3(shadowCoord.xy + vec2(-o.x, o.y), shadowCoord.z))
-             + texture(shadowMap, vec3(shadowCoord.xy + vec2(o.x, o.y), shadowCoord.z));
-        lit *= 0.25;
-    }
-    return mix(lit, 1.0, fade);
+    return mix(texture(shadowMap, shadowCoord), 1.0, fade);
 }
 
 // The haze colour looking along a direction: the fog colour, warmed towards the sun.

@@ -369,7 +369,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var sky = Linear(Rgb(look.SkyTop));
         float skyLevel = MathF.Max(1e-3f, (sky.X + sky.Y + sky.Z) / 3f);
         float ambientLevel = (ambient.X + ambient.Y + ambient.Z) / 3f;
-        var skyTinted = Vector3.Lerp(ambient, sky * (ambientLevel / skyLevel), 0.25f);
+        var skyTinted = Vector3.Lerp(ambient, sky * (ambientLevel / skyLevel), 0.15f);
         var up = skyTinted * 1.15f;
         var down = ambient * new Vector3(0.75f, 0.66f, 0.56f);
         return (up, down);
@@ -466,7 +466,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var e in _scene.Emitters)
             if (camera.SeesLayer(e.Object.Layer) && (e.ParticleCount > 0 || e.FlashStrength > 0f)) return true;
         foreach (var l in _scene.Lines)
-            if (camera.SeesLayer(l.Object.Layer) && l.Points.Length >= 2) return true;
+            if (camera.SeesLayer(l.Object.Layer) && l.Points is { Length: >= 2 }) return true;
         return false;
     }
 
@@ -481,7 +481,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (line.IsDestroyed || !camera.SeesLayer(line.Object.Layer) || line.Points.Length < 2) continue;
+            if (line.IsDestroyed || !camera.SeesLayer(line.Object.Layer) || line.Points is not { Length: >= 2 }) continue;
             int n = line.Points.Length;
             if (_linePoints.Length < n) Array.Resize(ref _linePoints, Math.Max(n, _linePoints.Length * 2));
             for (int p = 0; p < n; p++) _linePoints[p] = line.WorldPoint(p);
