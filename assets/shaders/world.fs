@@ -24,7 +24,6 @@ uniform vec3 viewPosition;
 
 uniform sampler2DShadow shadowMap;
 uniform int shadowsOn;
-uniform vec2 shadowTexel;    // one texel of the map, in map coordinates
 
 uniform int fogEnabled;
 uniform vec3 fogColor;

@@ -335,7 +335,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             var f = _shadow.Frame;
             SetMatrix(_surface, _su.WorldToShadow, f.WorldToMap);
-            SetVec2(_surface, _su.ShadowTexel, new Vector2(1f / _shadow.Resolution));
             // A texel and a half off the surface, and two centimetres closer to the sun.
             SetVec2(_surface, _su.ShadowBias, new Vector2(f.TexelSize * 1.5f, 0.02f / (2f * f.DepthRange)));
             slot.Texture = _shadow.DepthTexture;
@@ -619,7 +618,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly struct SurfaceUniforms
     {
         public readonly int Unlit, Emission, TextureScale, SunDirection, SunColor, SunLight, Exposure, SkyAmbient, GroundAmbient, ViewPosition;
-        public readonly int FogEnabled, FogColor, FogRange, ShadowMap, ShadowsOn, ShadowTexel, WorldToShadow, ShadowBias;
+        public readonly int FogEnabled, FogColor, FogRange, ShadowMap, ShadowsOn, WorldToShadow, ShadowBias;
 
         public SurfaceUniforms(Shader s)
         {
@@ -638,7 +637,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
             FogRange = Raylib.GetShaderLocation(s, "fogRange");
             ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
             ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
-            ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
             WorldToShadow = Raylib.GetShaderLocation(s, "worldToShadow");
             ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
         }
