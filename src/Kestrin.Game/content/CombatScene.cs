@@ -62,6 +62,8 @@ public static class CombatScene
             Title = "Open ground",
             PlayerStart = new System.Numerics.Vector3(0, 0.05f, 0),
             Mood = Yard.Layout().Mood,
+            Area = PlayArea.Around(0, 0, 60, 60),
+            KillTarget = 1,
         };
         l.Blocks.Add(new Block("Ground", new System.Numerics.Vector3(0, -0.25f, 0), new System.Numerics.Vector3(60, 0.5f, 60), Surface.Concrete));
         return l;

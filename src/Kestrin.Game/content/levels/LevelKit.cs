@@ -1,0 +1,109 @@
+using System.Numerics;
+using Kestrin.Platform;
+
+namespace Kestrin.Content.Levels;
+
+/// <summary>An opening in a wall: its centre along the wall, clear width and clear height.</summary>
+public readonly record struct Opening(float At, float Width = 1.6f, float Height = 2.4f);
+
+/// <summary>
+/// Shorthand for writing a layout: boxes placed by the middle of their base, walls with doorways cut into them,
+/// a perimeter, soldiers and patrols. Everything it makes goes straight into the layout.
+/// </summary>
+public sealed class LevelKit
+{
+    public LevelKit(LevelLayout layout) => Layout = layout;
+
+    public LevelLayout Layout { get; }
+
+    /// <summary>A box standing on <paramref name="bottom"/>, centred on x and z; yaw in degrees.</summary>
+    public void Box(string name, float x, float bottom, float z, float sizeX, float sizeY, float sizeZ, Surface surface,
+        float yaw = 0f, Color? tint = null) =>
+        Layout.Blocks.Add(new Block(name, new Vector3(x, bottom + sizeY / 2f, z), new Vector3(sizeX, sizeY, sizeZ), surface,
+            yaw == 0f ? default : new Vector3(0, yaw, 0), tint));
+
+    /// <summary>A box given by its corners (x0, z0) to (x1, z1) and its bottom and top.</summary>
+    public void Span(string name, float x0, float z0, float x1, float z1, float bottom, float top, Surface surface, Color? tint = null) =>
+        Box(name, (x0 + x1) / 2f, bottom, (z0 + z1) / 2f, MathF.Abs(x1 - x0), top - bottom, MathF.Abs(z1 - z0), surface, 0f, tint);
+
+    /// <summary>A slab half a metre thick whose top is at <paramref name="top"/>.</summary>
+    public void Floor(string name, float x0, float z0, float x1, float z1, float top, Surface surface, Color? tint = null, float thickness = 0.5f) =>
+        Span(name, x0, z0, x1, z1, top - thickness, top, surface, tint);
+
+    /// <summary>
+    /// A wall running along X from x0 to x1, centred on z, from bottom up to height, with doorways cut into it.
+    /// Each opening becomes a gap with a lintel over it and a <see cref="Doorway"/> walked through along Z.
+    /// </summary>
+    public void WallAlongX(string name, float x0, float x1, float z, float bottom, float height, float thickness, Surface surface,
+        Color? tint = null, params Opening[] openings)
+    {
+        float cursor = Math.Min(x0, x1), end = Math.Max(x0, x1);
+        int part = 0, door = 0;
+        foreach (var o in openings.OrderBy(o => o.At))
+        {
+            float a = o.At - o.Width / 2f, b = o.At + o.Width / 2f;
+            if (a > cursor) Span($"{name}_{++part}", cursor, z - thickness / 2f, a, z + thickness / 2f, bottom, bottom + height, surface, tint);
+            door++;
+            if (o.Height < height) Span($"{name}_Lintel{door}", a, z - thickness / 2f, b, z + thickness / 2f, bottom + o.Height, bottom + height, surface, tint);
+            Layout.Doorways.Add(new Doorway($"{name}_Door{door}", new Vector3(o.At, bottom, z), 0f, o.Width, Math.Min(o.Height, height)));
+            cursor = b;
+        }
+        if (end > cursor) Span($"{name}_{++part}", cursor, z - thickness / 2f, end, z + thickness / 2f, bottom, bottom + height, surface, tint);
+    }
+
+    /// <summary>A wall running along Z from z0 to z1, centred on x; its doorways are walked through along X.</summary>
+    public void WallAlongZ(string name, float z0, float z1, float x, float bottom, float height, float thickness, Surface surface,
+        Color? tint = null, params Opening[] openings)
+    {
+        float cursor = Math.Min(z0, z1), end = Math.Max(z0, z1);
+        int part = 0, door = 0;
+        foreach (var o in openings.OrderBy(o => o.At))
+        {
+            float a = o.At - o.Width / 2f, b = o.At + o.Width / 2f;
+            if (a > cursor) Span($"{name}_{++part}", x - thickness / 2f, cursor, x + thickness / 2f, a, bottom, bottom + height, surface, tint);
+            door++;
+            if (o.Height < height) Span($"{name}_Lintel{door}", x - thickness / 2f, a, x + thickness / 2f, b, bottom + o.Height, bottom + height, surface, tint);
+            Layout.Doorways.Add(new Doorway($"{name}_Door{door}", new Vector3(x, bottom, o.At), 90f, o.Width, Math.Min(o.Height, height)));
+            cursor = b;
+        }
+        if (end > cursor) Span($"{name}_{++part}", x - thickness / 2f, cursor, x + thickness / 2f, end, bottom, bottom + height, surface, tint);
+    }
+
+    /// <summary>
+    /// Four walls whose outer faces lie on the edges of the play area. The north and south walls run the full width;
+    /// the east and west walls fit between them, so no two faces overlap.
+    /// </summary>
+    public void Perimeter(string name, PlayArea a, float height, float thickness, Surface surface, Color? tint = null, float bottom = -0.5f)
+    {
+        Span(name + "North", a.MinX, a.MaxZ - thickness, a.MaxX, a.MaxZ, bottom, height, surface, tint);
+        Span(name + "South", a.MinX, a.MinZ, a.MaxX, a.MinZ + thickness, bottom, height, surface, tint);
+        Span(name + "West", a.MinX, a.MinZ + thickness, a.MinX + thickness, a.MaxZ - thickness, bottom, height, surface, tint);
+        Span(name + "East", a.MaxX - thickness, a.MinZ + thickness, a.MaxX, a.MaxZ - thickness, bottom, height, surface, tint);
+    }
+
+    /// <summary>A freight container (2.6 m high) lying along Z unless turned.</summary>
+    public void Container(string name, float x, float bottom, float z, Color tint, float yaw = 0f, float length = 6.1f) =>
+        Box(name, x, bottom, z, 2.44f, 2.6f, length, Surface.Metal, yaw, tint);
+
+    public void Crate(string name, float x, float bottom, float z, float size = 1.2f, float yaw = 0f) =>
+        Box(name, x, bottom, z, size, size, size, Surface.Wood, yaw);
+
+    public void Stairs(string name, float x, float y, float z, Vector3 direction, int steps, float stepHeight, float stepDepth, float width,
+        Surface surface = Surface.Concrete) =>
+        Layout.Stairs.Add(new Stairs(name, new Vector3(x, y, z), direction, steps, stepHeight, stepDepth, width, surface));
+
+    public void Ramp(string name, Vector3 bottom, Vector3 top, float width, Surface surface = Surface.Metal, float thickness = 0.3f) =>
+        Layout.Ramps.Add(new Ramp(name, bottom, top, width, thickness, surface));
+
+    public void Enemy(string name, float x, float y, float z, float yaw, string? route = null, bool guard = false) =>
+        Layout.Soldiers.Add(new SoldierSpawn(name, new Vector3(x, y, z), yaw, Team.Enemy, route, guard));
+
+    public void Companion(string name, float x, float y, float z, float yaw, bool guard = false) =>
+        Layout.Soldiers.Add(new SoldierSpawn(name, new Vector3(x, y, z), yaw, Team.Companion, null, guard));
+
+    /// <summary>A patrol route through points given as (x, y, z) triples.</summary>
+    public void Route(string name, PatrolMode mode, params Vector3[] waypoints) =>
+        Layout.Routes.Add(new PatrolRoute(name, waypoints, mode));
+
+    public static Vector3 At(float x, float y, float z) => new(x, y, z);
+}
