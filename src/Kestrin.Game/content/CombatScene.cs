@@ -15,6 +15,7 @@ public static class CombatScene
     public static LevelLayout LayoutFor(int level) => level switch
     {
         1 => Yard.Layout(),
+        2 => Warehouse.Layout(),
         _ => OpenGround(level),
     };
 

@@ -73,7 +73,7 @@ public sealed class LevelKit
     /// Four walls whose outer faces lie on the edges of the play area. The north and south walls run the full width;
     /// the east and west walls fit between them, so no two faces overlap.
     /// </summary>
-    public void Perimeter(string name, PlayArea a, float height, float thickness, Surface surface, Color? tint = null, float bottom = -0.5f)
+    public void Perimeter(string name, PlayArea a, float height, float thickness, Surface surface, Color? tint = null, float bottom = 0f)
     {
         Span(name + "North", a.MinX, a.MaxZ - thickness, a.MaxX, a.MaxZ, bottom, height, surface, tint);
         Span(name + "South", a.MinX, a.MinZ, a.MaxX, a.MinZ + thickness, bottom, height, surface, tint);
