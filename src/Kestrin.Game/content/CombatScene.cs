@@ -16,6 +16,7 @@ public static class CombatScene
     {
         1 => Yard.Layout(),
         2 => Warehouse.Layout(),
+        3 => Street.Layout(),
         _ => OpenGround(level),
     };
 

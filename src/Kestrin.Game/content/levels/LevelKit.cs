@@ -85,6 +85,21 @@ public sealed class LevelKit
     public void Container(string name, float x, float bottom, float z, Color tint, float yaw = 0f, float length = 6.1f) =>
         Box(name, x, bottom, z, 2.44f, 2.6f, length, Surface.Metal, yaw, tint);
 
+    /// <summary>A parked car, lying along Z unless turned: a body, a cabin and a dark band of windows.</summary>
+    public void Car(string name, float x, float z, Color paint, float yaw = 0f)
+    {
+        var turn = MathUtil.Euler(0, yaw, 0);
+        void Part(string part, float dz, float bottom, float sx, float sy, float sz, Surface s, Color tint)
+        {
+            var p = Vector3.Transform(new Vector3(0, 0, dz), turn);
+            Box(name + part, x + p.X, bottom, z + p.Z, sx, sy, sz, s, yaw, tint);
+        }
+        Part("Wheels", 0, 0, 1.7f, 0.35f, 3.2f, Surface.Metal, Color.Hex("#1f2124"));
+        Part("Body", 0, 0.35f, 1.8f, 0.7f, 4.3f, Surface.Painted, paint);
+        Part("Cabin", -0.25f, 1.05f, 1.6f, 0.55f, 2.2f, Surface.Painted, Shade(paint, 0.85f));
+        Part("Glass", -0.25f, 1.12f, 1.64f, 0.38f, 2.0f, Surface.Metal, Color.Hex("#2a3440"));
+    }
+
     public void Crate(string name, float x, float bottom, float z, float size = 1.2f, float yaw = 0f) =>
         Box(name, x, bottom, z, size, size, size, Surface.Wood, yaw);
 
@@ -104,6 +119,9 @@ public sealed class LevelKit
     /// <summary>A patrol route through points given as (x, y, z) triples.</summary>
     public void Route(string name, PatrolMode mode, params Vector3[] waypoints) =>
         Layout.Routes.Add(new PatrolRoute(name, waypoints, mode));
+
+    /// <summary>A colour darkened (below 1) or lightened, keeping it opaque.</summary>
+    public static Color Shade(Color c, float k) => new(MathF.Min(1f, c.R * k), MathF.Min(1f, c.G * k), MathF.Min(1f, c.B * k));
 
     public static Vector3 At(float x, float y, float z) => new(x, y, z);
 }
