@@ -17,6 +17,7 @@ public static class CombatScene
         1 => Yard.Layout(),
         2 => Warehouse.Layout(),
         3 => Street.Layout(),
+        4 => Rooftops.Layout(),
         _ => OpenGround(level),
     };
 

@@ -5,8 +5,12 @@ namespace Kestrin.Content;
 
 public enum Surface { Concrete, Brick, Metal, Wood, Grass, Hazard, Painted }
 
-/// <summary>A solid box in a level: walls, floors, crates, cover. Rotation is Euler degrees.</summary>
-public readonly record struct Block(string Name, Vector3 Position, Vector3 Size, Surface Surface, Vector3 Rotation = default, Color? Tint = null);
+/// <summary>
+/// A solid box in a level: walls, floors, crates, cover. Rotation is Euler degrees. A <see cref="Glow"/> makes it give
+/// off its own light (lit windows, lamps), so it shows in the dark.
+/// </summary>
+public readonly record struct Block(string Name, Vector3 Position, Vector3 Size, Surface Surface, Vector3 Rotation = default, Color? Tint = null,
+    Color? Glow = null);
 
 /// <summary>A straight flight of steps rising from <see cref="Foot"/> towards <see cref="Direction"/>.</summary>
 public readonly record struct Stairs(string Name, Vector3 Foot, Vector3 Direction, int Steps, float StepHeight, float StepDepth, float Width, Surface Surface);

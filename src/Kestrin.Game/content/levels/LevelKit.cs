@@ -18,13 +18,14 @@ public sealed class LevelKit
 
     /// <summary>A box standing on <paramref name="bottom"/>, centred on x and z; yaw in degrees.</summary>
     public void Box(string name, float x, float bottom, float z, float sizeX, float sizeY, float sizeZ, Surface surface,
-        float yaw = 0f, Color? tint = null) =>
+        float yaw = 0f, Color? tint = null, Color? glow = null) =>
         Layout.Blocks.Add(new Block(name, new Vector3(x, bottom + sizeY / 2f, z), new Vector3(sizeX, sizeY, sizeZ), surface,
-            yaw == 0f ? default : new Vector3(0, yaw, 0), tint));
+            yaw == 0f ? default : new Vector3(0, yaw, 0), tint, glow));
 
     /// <summary>A box given by its corners (x0, z0) to (x1, z1) and its bottom and top.</summary>
-    public void Span(string name, float x0, float z0, float x1, float z1, float bottom, float top, Surface surface, Color? tint = null) =>
-        Box(name, (x0 + x1) / 2f, bottom, (z0 + z1) / 2f, MathF.Abs(x1 - x0), top - bottom, MathF.Abs(z1 - z0), surface, 0f, tint);
+    public void Span(string name, float x0, float z0, float x1, float z1, float bottom, float top, Surface surface, Color? tint = null,
+        Color? glow = null) =>
+        Box(name, (x0 + x1) / 2f, bottom, (z0 + z1) / 2f, MathF.Abs(x1 - x0), top - bottom, MathF.Abs(z1 - z0), surface, 0f, tint, glow);
 
     /// <summary>A slab half a metre thick whose top is at <paramref name="top"/>.</summary>
     public void Floor(string name, float x0, float z0, float x1, float z1, float top, Surface surface, Color? tint = null, float thickness = 0.5f) =>
@@ -119,6 +120,39 @@ public sealed class LevelKit
     /// <summary>A patrol route through points given as (x, y, z) triples.</summary>
     public void Route(string name, PatrolMode mode, params Vector3[] waypoints) =>
         Layout.Routes.Add(new PatrolRoute(name, waypoints, mode));
+
+    /// <summary>
+    /// Rows of window panes standing just proud of a wall face that lies at <paramref name="x"/> and looks along
+    /// <paramref name="facing"/> X (+1 or -1), between z0 and z1 and heights y0 to y1. A share of them are lit.
+    /// </summary>
+    public void WindowsFacingX(string name, float x, int facing, float z0, float z1, float y0, float y1, float litShare = 0f, int seed = 1) =>
+        Windows(name, z0, z1, y0, y1, litShare, seed, (a, b, bottom, top, tint, glow) =>
+            Span(name + $"_{a:0.#}_{bottom:0.#}", MathF.Min(x, x + facing * 0.06f), a, MathF.Max(x, x + facing * 0.06f), b, bottom, top, Surface.Metal, tint, glow));
+
+    /// <summary>Window panes on a wall face at <paramref name="z"/> looking along <paramref name="facing"/> Z.</summary>
+    public void WindowsFacingZ(string name, float z, int facing, float x0, float x1, float y0, float y1, float litShare = 0f, int seed = 1) =>
+        Windows(name, x0, x1, y0, y1, litShare, seed, (a, b, bottom, top, tint, glow) =>
+            Span(name + $"_{a:0.#}_{bottom:0.#}", a, MathF.Min(z, z + facing * 0.06f), b, MathF.Max(z, z + facing * 0.06f), bottom, top, Surface.Metal, tint, glow));
+
+    private static readonly Color DarkPane = Color.Hex("#1d232b");
+    private static readonly Color LitPane = Color.Hex("#e8c987");
+    private static readonly Color LitGlow = new(0.55f, 0.42f, 0.2f);
+
+    private static void Windows(string name, float from, float to, float y0, float y1, float litShare, int seed,
+        Action<float, float, float, float, Color, Color?> pane)
+    {
+        int across = (int)MathF.Floor((to - from - 1f) / 3f);
+        if (across < 1) return;
+        float pitch = (to - from) / across;
+        var rand = new Random(seed);
+        for (float y = y0 + 0.9f; y + 1.4f <= y1 - 0.3f; y += 3f)
+            for (int i = 0; i < across; i++)
+            {
+                float mid = from + pitch * (i + 0.5f);
+                bool lit = rand.NextDouble() < litShare;
+                pane(mid - 0.6f, mid + 0.6f, y, y + 1.4f, lit ? LitPane : DarkPane, lit ? LitGlow : null);
+            }
+    }
 
     /// <summary>A colour darkened (below 1) or lightened, keeping it opaque.</summary>
     public static Color Shade(Color c, float k) => new(MathF.Min(1f, c.R * k), MathF.Min(1f, c.G * k), MathF.Min(1f, c.B * k));
