@@ -18,6 +18,7 @@ public static class CombatScene
         2 => Warehouse.Layout(),
         3 => Street.Layout(),
         4 => Rooftops.Layout(),
+        5 => Bunker.Layout(),
         _ => OpenGround(level),
     };
 

@@ -94,9 +94,9 @@ public static class Street
         // pavements either side of it.
         k.Box("BarrierW", -3.6f, 0, 18.5f, 2.6f, 1.1f, 0.7f, Surface.Concrete, 0f, Color.Hex("#b8b4aa"));
         k.Box("BarrierMid", -0.6f, 0, 18.8f, 2.6f, 1.1f, 0.7f, Surface.Concrete, 8f, Color.Hex("#b8b4aa"));
-        k.Box("SandbagsE", 3.6f, 0, 19.5f, 2.4f, 1.15f, 0.9f, Surface.Grass, 0f, Color.Hex("#9b8a64"));
-        k.Box("SandbagsPavementW", -6.6f, 0.15f, 19.2f, 1.8f, 1.0f, 0.9f, Surface.Grass, 0f, Color.Hex("#9b8a64"));
-        k.Box("SandbagsPavementE", 6.9f, 0.15f, 21.5f, 1.6f, 1.0f, 0.9f, Surface.Grass, 0f, Color.Hex("#9b8a64"));
+        k.Box("SandbagsE", 3.6f, 0, 19.5f, 2.4f, 1.15f, 0.9f, Surface.Concrete, 0f, Color.Hex("#a8976c"));
+        k.Box("SandbagsPavementW", -6.6f, 0.15f, 19.2f, 1.8f, 1.0f, 0.9f, Surface.Concrete, 0f, Color.Hex("#a8976c"));
+        k.Box("SandbagsPavementE", 6.9f, 0.15f, 21.5f, 1.6f, 1.0f, 0.9f, Surface.Concrete, 0f, Color.Hex("#a8976c"));
         k.Box("BarricadeCrate", 1.6f, 0, 21.8f, 1.2f, 1.2f, 1.2f, Surface.Wood, 12f);
 
         // Soldiers. The barricade is held by two, one walks the east pavement, one waits in the store, one in the
