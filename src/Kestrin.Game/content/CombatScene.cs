@@ -19,6 +19,7 @@ public static class CombatScene
         3 => Street.Layout(),
         4 => Rooftops.Layout(),
         5 => Bunker.Layout(),
+        6 => Dockyard.Layout(),
         _ => OpenGround(level),
     };
 
