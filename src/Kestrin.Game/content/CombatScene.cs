@@ -20,6 +20,7 @@ public static class CombatScene
         4 => Rooftops.Layout(),
         5 => Bunker.Layout(),
         6 => Dockyard.Layout(),
+        7 => Village.Layout(),
         _ => OpenGround(level),
     };
 

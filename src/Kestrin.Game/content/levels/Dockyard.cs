@@ -25,7 +25,7 @@ public static class Dockyard
             PlayerYaw = 30f,
             Area = new PlayArea(-40, -32, 40, 32),
             KillTarget = 6,
-            Mood = new LevelMood(new Vector3(22, 250, 0), new Color(1f, 0.9f, 0.78f), 0.75f, new Color(0.46f, 0.48f, 0.5f),
+            Mood = new LevelMood(new Vector3(22, 60, 0), new Color(1f, 0.9f, 0.78f), 0.75f, new Color(0.46f, 0.48f, 0.5f),
                 new Color(0.68f, 0.71f, 0.74f), new Color(0.74f, 0.76f, 0.78f), 12f, 80f),
         };
         var k = new LevelKit(l);

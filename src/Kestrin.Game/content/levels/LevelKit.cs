@@ -3,8 +3,14 @@ using Kestrin.Platform;
 
 namespace Kestrin.Content.Levels;
 
-/// <summary>An opening in a wall: its centre along the wall, clear width and clear height.</summary>
-public readonly record struct Opening(float At, float Width = 1.6f, float Height = 2.4f);
+/// <summary>
+/// An opening in a wall: its centre along the wall, clear width and the height of its top. One with a
+/// <see cref="Sill"/> is a window: wall below it, and no doorway; so is a gap in a wall too low to need one.
+/// </summary>
+public readonly record struct Opening(float At, float Width = 1.6f, float Height = 2.4f, float Sill = 0f)
+{
+    public static Opening Window(float at, float width = 1.2f, float sill = 0.95f, float top = 2.2f) => new(at, width, top, sill);
+}
 
 /// <summary>
 /// Shorthand for writing a layout: boxes placed by the middle of their base, walls with doorways cut into them,
@@ -46,7 +52,8 @@ public sealed class LevelKit
             if (a > cursor) Span($"{name}_{++part}", cursor, z - thickness / 2f, a, z + thickness / 2f, bottom, bottom + height, surface, tint);
             door++;
             if (o.Height < height) Span($"{name}_Lintel{door}", a, z - thickness / 2f, b, z + thickness / 2f, bottom + o.Height, bottom + height, surface, tint);
-            Layout.Doorways.Add(new Doorway($"{name}_Door{door}", new Vector3(o.At, bottom, z), 0f, o.Width, Math.Min(o.Height, height)));
+            if (o.Sill > 0f) Span($"{name}_Sill{door}", a, z - thickness / 2f, b, z + thickness / 2f, bottom, bottom + o.Sill, surface, tint);
+            else if (height >= 2.2f) Layout.Doorways.Add(new Doorway($"{name}_Door{door}", new Vector3(o.At, bottom, z), 0f, o.Width, Math.Min(o.Height, height)));
             cursor = b;
         }
         if (end > cursor) Span($"{name}_{++part}", cursor, z - thickness / 2f, end, z + thickness / 2f, bottom, bottom + height, surface, tint);
@@ -64,7 +71,8 @@ public sealed class LevelKit
             if (a > cursor) Span($"{name}_{++part}", x - thickness / 2f, cursor, x + thickness / 2f, a, bottom, bottom + height, surface, tint);
             door++;
             if (o.Height < height) Span($"{name}_Lintel{door}", x - thickness / 2f, a, x + thickness / 2f, b, bottom + o.Height, bottom + height, surface, tint);
-            Layout.Doorways.Add(new Doorway($"{name}_Door{door}", new Vector3(x, bottom, o.At), 90f, o.Width, Math.Min(o.Height, height)));
+            if (o.Sill > 0f) Span($"{name}_Sill{door}", x - thickness / 2f, a, x + thickness / 2f, b, bottom, bottom + o.Sill, surface, tint);
+            else if (height >= 2.2f) Layout.Doorways.Add(new Doorway($"{name}_Door{door}", new Vector3(x, bottom, o.At), 90f, o.Width, Math.Min(o.Height, height)));
             cursor = b;
         }
         if (end > cursor) Span($"{name}_{++part}", x - thickness / 2f, cursor, x + thickness / 2f, end, bottom, bottom + height, surface, tint);
@@ -80,6 +88,40 @@ public sealed class LevelKit
         Span(name + "South", a.MinX, a.MinZ, a.MaxX, a.MinZ + thickness, bottom, height, surface, tint);
         Span(name + "West", a.MinX, a.MinZ + thickness, a.MinX + thickness, a.MaxZ - thickness, bottom, height, surface, tint);
         Span(name + "East", a.MaxX - thickness, a.MinZ + thickness, a.MaxX, a.MaxZ - thickness, bottom, height, surface, tint);
+    }
+
+    /// <summary>
+    /// A pitched roof over walls from (x0, z0) to (x1, z1) whose tops are at <paramref name="wallTop"/>: two slabs
+    /// meeting at a ridge along Z or along X, and crow-stepped gables standing on the two end walls.
+    /// </summary>
+    public void GableRoof(string name, float x0, float z0, float x1, float z1, float wallTop, bool ridgeAlongZ, Color roofTint,
+        Surface gable, Color? gableTint, float pitch = 35f, float endWall = 0.4f, float overhang = 0.3f)
+    {
+        float cx = (x0 + x1) / 2f, cz = (z0 + z1) / 2f;
+        float span = ridgeAlongZ ? x1 - x0 : z1 - z0, length = ridgeAlongZ ? z1 - z0 : x1 - x0;
+        float half = span / 2f, rad = pitch * MathUtil.Deg2Rad;
+        float tan = MathF.Tan(rad), cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        float run = half + overhang, slope = run / cos;
+        // The underside runs from the ridge down through the top outer edge of each side wall, out to the eave.
+        float across = run / 2f + 0.1f * sin, y = wallTop + (half - run / 2f) * tan + 0.1f * cos;
+        foreach (int side in new[] { -1, 1 })
+        {
+            var centre = ridgeAlongZ ? new Vector3(cx + side * across, y, cz) : new Vector3(cx, y, cz + side * across);
+            // Roll lifts the slab's local +X; with a quarter turn that axis points along -Z.
+            float roll = (ridgeAlongZ ? side : -side) > 0 ? -pitch : pitch;
+            Layout.Blocks.Add(new Block($"{name}Slope{(side < 0 ? "A" : "B")}", centre, new Vector3(slope, 0.2f, length - 2f * endWall),
+                Surface.Metal, new Vector3(0, ridgeAlongZ ? 0f : 90f, roll), roofTint));
+        }
+        const int steps = 3;
+        float rise = half * tan + 0.25f;
+        for (int end = -1; end <= 1; end += 2)
+            for (int i = 0; i < steps; i++)
+            {
+                float width = span * (1f - i / (float)steps), bottom = wallTop + i * rise / steps;
+                float along = end * (length / 2f - endWall / 2f);
+                if (ridgeAlongZ) Box($"{name}Gable{(end < 0 ? "A" : "B")}{i}", cx, bottom, cz + along, width, rise / steps, endWall, gable, 0f, gableTint);
+                else Box($"{name}Gable{(end < 0 ? "A" : "B")}{i}", cx + along, bottom, cz, endWall, rise / steps, width, gable, 0f, gableTint);
+            }
     }
 
     /// <summary>A freight container (2.6 m high) lying along Z unless turned.</summary>
