@@ -21,6 +21,7 @@ public static class CombatScene
         5 => Bunker.Layout(),
         6 => Dockyard.Layout(),
         7 => Village.Layout(),
+        8 => RailYard.Layout(),
         _ => OpenGround(level),
     };
 
