@@ -22,6 +22,7 @@ public static class CombatScene
         6 => Dockyard.Layout(),
         7 => Village.Layout(),
         8 => RailYard.Layout(),
+        9 => Factory.Layout(),
         _ => OpenGround(level),
     };
 
