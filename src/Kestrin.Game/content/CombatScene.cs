@@ -12,6 +12,7 @@ public static class CombatScene
     public const int LevelCount = 10;
     public static readonly string[] VariantNames = { "PlayerDefault", "PlayerOneUnlock", "PlayerUnlockAll" };
 
+    /// <summary>The layout of a combat level, 1 to 10; any other number gets the first level.</summary>
     public static LevelLayout LayoutFor(int level) => level switch
     {
         1 => Yard.Layout(),
@@ -23,7 +24,8 @@ public static class CombatScene
         7 => Village.Layout(),
         8 => RailYard.Layout(),
         9 => Factory.Layout(),
-        _ => OpenGround(level),
+        10 => Compound.Layout(),
+        _ => Yard.Layout(),
     };
 
     public static void Build(SceneBuild build)
@@ -59,21 +61,5 @@ public static class CombatScene
             root.SetActive(n == current);
         }
         build.Add(CombatHud.Build(build.Runtime));
-    }
-
-    /// <summary>Open ground for levels whose layout is still to come.</summary>
-    private static LevelLayout OpenGround(int level)
-    {
-        var l = new LevelLayout
-        {
-            Number = level,
-            Title = "Open ground",
-            PlayerStart = new System.Numerics.Vector3(0, 0.05f, 0),
-            Mood = Yard.Layout().Mood,
-            Area = PlayArea.Around(0, 0, 60, 60),
-            KillTarget = 1,
-        };
-        l.Blocks.Add(new Block("Ground", new System.Numerics.Vector3(0, -0.25f, 0), new System.Numerics.Vector3(60, 0.5f, 60), Surface.Concrete));
-        return l;
     }
 }
