@@ -171,7 +171,7 @@ public sealed class LevelRulesTests
     }
 
     [Fact]
-    public void Later_levels_field_more_enemies_on_no_less_ground()
+    public void Later_levels_field_no_fewer_enemies_and_the_last_is_the_widest()
     {
         var layouts = Enumerable.Range(1, CombatScene.LevelCount).Select(CombatScene.LayoutFor).ToList();
         for (int i = 1; i < layouts.Count; i++)
