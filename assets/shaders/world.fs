@@ -1,9 +1,13 @@
 #version 330
 
+// Surfaces of the world: the picture times the surface and vertex colours, lit by one sun (with its shadow
+// map) and a sky-and-ground ambient, then hazed towards the sky by distance.
+
 in vec3 worldPosition;
 in vec3 worldNormal;
 in vec2 uv;
 in vec4 tint;
+in vec3 shadowCoord;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -12,14 +16,48 @@ uniform int unlit;
 
 uniform vec3 sunDirection;   // the way the sunlight travels
 uniform vec3 sunColor;       // colour times intensity; black when there is no sun
-uniform vec3 ambient;
+uniform vec3 sunLight;       // the same in linear light, as the lighting sums it
+uniform vec3 skyAmbient;     // ambient light on faces turned to the sky (linear)
+uniform vec3 groundAmbient;  // ambient light on faces turned to the ground (linear)
+uniform float exposure;
 uniform vec3 viewPosition;
+
+uniform sampler2DShadow shadowMap;
+uniform int shadowsOn;
 
 uniform int fogEnabled;
 uniform vec3 fogColor;
 uniform vec2 fogRange;       // start, end
 
 out vec4 finalColor;
+
+// How much of the sun reaches this point: one filtered lookup, which the card answers with a 2 by 2
+// comparison, so shadow edges are smooth rather than stepped. (More lookups soften them further but cost
+// too much on a software rasteriser.) Shadows fade out towards the map's edge.
+float sunVisibility()
+{
+    if (shadowsOn == 0) return 1.0;
+    vec2 edge = abs(shadowCoord.xy - 0.5) * 2.0;
+    float fade = smoothstep(0.82, 0.98, max(edge.x, edge.y));
+    if (fade >= 1.0 || shadowCoord.z >= 1.0) return 1.0;
+    return mix(texture(shadowMap, shadowCoord), 1.0, fade);
+}
+
+// The haze colour looking along a direction: the fog colour, warmed towards the sun.
+vec3 haze(vec3 dir)
+{
+    float t = max(dot(dir, -sunDirection), 0.0);
+    float t2 = t * t;
+    float glow = t2 * t2 * t2 * 0.18;
+    return fogColor + sunColor * glow / max(max(sunColor.r, sunColor.g), max(sunColor.b, 1.0));
+}
+
+// A soft shoulder: shade and mid tones stay almost as they are, bright sunlit faces roll off towards white
+// (reached at 3) instead of bleaching.
+vec3 shoulder(vec3 x)
+{
+    return clamp(x * (1.0 + x / 9.0) / (1.0 + x), 0.0, 1.0);
+}
 
 void main()
 {
@@ -28,17 +66,22 @@ void main()
     if (unlit == 0)
     {
         vec3 n = normalize(worldNormal);
-        float diffuse = max(dot(n, -sunDirection), 0.0);
-        // A touch of sky from above and bounce from below keeps faces in shade apart.
-        float hemisphere = 0.85 + 0.15 * n.y;
-        color = base.rgb * (ambient * hemisphere + sunColor * diffuse);
+        float facing = dot(n, -sunDirection);
+        float sun = facing > 0.0 ? facing * sunVisibility() : 0.0;
+        vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+        // Light adds up in linear terms; pictures and colours are stored as seen, so they are decoded first
+        // and the result is encoded again for the screen (squaring is close enough to the screen's curve).
+        vec3 albedo = base.rgb * base.rgb;
+        color = sqrt(shoulder(albedo * (ambient + sunLight * sun) * exposure));
     }
     color += emission;
     if (fogEnabled != 0)
     {
-        float d = length(worldPosition - viewPosition);
+        vec3 toPoint = worldPosition - viewPosition;
+        float d = length(toPoint);
         float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-        color = mix(color, fogColor, f);
+        f = f * (2.0 - f); // thickens quickly, then eases into the sky
+        color = mix(color, haze(toPoint / max(d, 0.0001)), f);
     }
     finalColor = vec4(color, base.a);
 }

@@ -198,7 +198,7 @@ public sealed unsafe class DesktopHost
             Guard("reading input", (Host: this, runtime), static a => a.Host.ReadInput(a.runtime));
             Guard("running the frame", (runtime, dt), static a => a.runtime.RunFrame(a.dt));
             int w = runtime.Display.Width, h = runtime.Display.Height;
-            Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
+            // The world clears the window itself (black where no camera clears it).
             Guard("drawing the world", (World: _world!, runtime, w, h), static a => a.World.Draw(a.runtime, a.w, a.h));
             Rlgl.DisableBackfaceCulling();
             Guard("drawing the widgets", (Overlay: _overlay!, runtime, h), static a => a.Overlay.DrawWidgets(a.runtime, a.h));

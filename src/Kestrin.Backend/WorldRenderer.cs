@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Kestrin.Platform;
 using Kestrin.Platform.Diagnostics;
-using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
 using Color = Kestrin.Platform.Color;
 using Camera = Kestrin.Platform.Camera;
 using Material = Kestrin.Platform.Material;
@@ -12,33 +12,70 @@ using Material = Kestrin.Platform.Material;
 namespace Kestrin.Backend;
 
 /// <summary>
-/// Draws the world through every enabled camera, lowest depth first, with the game's own surface shader: one
-/// directional sun (the first enabled directional light), the scene's ambient light and optional fog, and each
-/// surface's colour times its vertex colour times its picture. Opaque lit surfaces go first, then unlit ones,
-/// then see-through ones from far to near without writing depth.
+/// Draws the world through every enabled camera, lowest depth first, with the game's own shaders. The sun is the
+/// first enabled directional light that casts shadows (or, failing that, the first directional light); its
+/// shadow map is drawn once a frame around the main camera and kept while nothing in it moves. Each camera then
+/// draws opaque lit surfaces (sorted by picture and material), unlit ones, see-through ones from far to near
+/// without writing depth, lines, and last the particles, alpha-blended then additive.
 ///
 /// <para>The game's axes are +X right, +Y up, +Z forward. The card's eye space looks down -Z, so the view
 /// matrix mirrors Z; +X stays on the right of the screen. The mirror turns the game's clockwise front faces
 /// into the card's counter-clockwise back faces, so the card is told to drop its "front" faces.</para>
+///
+/// <para>Nothing here allocates once the scene's lists have grown to size: the scene is walked into kept lists,
+/// uniform locations are looked up once, and particles and lines go through kept buffers.</para>
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
+    /// <summary>Half the width of the ground the sun's shadow map covers, in metres.</summary>
+    public const float ShadowRadius = 30f;
+    /// <summary>How far ahead of the eye the shadow map would be centred, in metres.</summary>
+    public const float ShadowAhead = 8f;
+    /// <summary>How far that point may stray before the map is moved to it, in metres.</summary>
+    public const float ShadowSlack = 4f;
+    /// <summary>Half the depth of the shadow box along the light, in metres.</summary>
+    public const float ShadowDepthRange = 120f;
+    public const int ShadowResolution = 2048;
+    /// <summary>The shadow box moves in steps of this many texels, so a still or slowly moving view keeps its map.</summary>
+    public const int ShadowSnapTexels = 16;
+
     private readonly MeshCache _meshes;
     private readonly TextureCache _textures;
-    private Shader _surface;
-    private Shader _sky;
-    private RMaterial _material;
-    private readonly bool _ready;
-    private readonly Dictionary<(uint Shader, string Name), int> _locations = new();
-    private readonly List<Camera> _found = new();
-    private readonly List<Camera> _cameras = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Light> _lights = new();
-    private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _opaque = new();
-    private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _unlit = new();
-    private readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Distance)> _transparent = new();
+    private readonly SceneWalk _scene = new();
     private readonly Material _fallback = new("Default", new Color(0.8f, 0.8f, 0.8f));
+    private readonly Dictionary<Material, int> _materialIds = new(ReferenceEqualityComparer.Instance);
+
+    private Shader _surface, _sky, _quadShader;
+    private RMaterial _material, _quadMaterial;
+    private readonly bool _ready;
     private bool _depthClearWarned;
+    private SurfaceUniforms _su;
+    private SkyUniforms _ku;
+    private QuadUniforms _qu;
+
+    private readonly List<DrawItem> _opaque = new();
+    private readonly List<DrawItem> _unlit = new();
+    private readonly List<DrawItem> _transparent = new();
+
+    private readonly SunShadow? _shadow;
+    private QuadBatchMesh? _quadMesh;
+    private readonly QuadStream _lineQuads = new();
+    private readonly QuadStream _alphaQuads = new();
+    private readonly QuadStream _additiveQuads = new();
+    private readonly ParticleBatcher _particles = new();
+    private readonly TextureData _spriteData = SoftDisc(64);
+    private Vector3[] _linePoints = new Vector3[16];
+
+    private struct DrawItem
+    {
+        public MeshRenderer Renderer;
+        public Material Material;
+        public RMesh[] Parts;
+        public Texture2D Texture;
+        public Matrix4x4 World;
+        public float Distance;
+        public long SortKey;
+    }
 
     public WorldRenderer(string shaderFolder, MeshCache meshes, TextureCache textures)
     {
@@ -59,49 +96,86 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Log.Write("The world shader did not compile; the world is not drawn.");
             return;
         }
+        _su = new SurfaceUniforms(_surface);
+        _ku = new SkyUniforms(_sky);
+        // The shadow map sits in the material's second picture slot; its sampler is told so once, and always, so
+        // that it never shares a unit with the surface picture even when there is no map.
+        _surface.Locs[(int)ShaderLocationIndex.MapMetalness] = _su.ShadowMap;
+        if (_su.ShadowMap >= 0) Raylib.SetShaderValue(_surface, _su.ShadowMap, (int)MaterialMapIndex.Metalness, ShaderUniformDataType.Int);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _surface;
         _ready = true;
+
+        _shadow = SunShadow.Create(shaderFolder, ShadowResolution);
+
+        var qvs = Path.Combine(shaderFolder, "particle.vs");
+        var qfs = Path.Combine(shaderFolder, "particle.fs");
+        if (File.Exists(qvs) && File.Exists(qfs))
+        {
+            _quadShader = Raylib.LoadShader(qvs, qfs);
+            if (Raylib.IsShaderValid(_quadShader) && _quadShader.Id != Rlgl.GetShaderIdDefault())
+            {
+                _qu = new QuadUniforms(_quadShader);
+                _quadMaterial = Raylib.LoadMaterialDefault();
+                _quadMaterial.Shader = _quadShader;
+                _quadMesh = new QuadBatchMesh();
+            }
+            else Log.Write("The particle shader did not compile; particles and lines are not drawn.");
+        }
+        else Log.Write($"Particle shaders are missing from {shaderFolder}; particles and lines are not drawn.");
     }
 
     public void Dispose()
     {
-        if (_ready)
+        if (!_ready) return;
+        _material.Shader = default;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        Raylib.UnloadShader(_surface);
+        if (_sky.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_sky);
+        _shadow?.Dispose();
+        _quadMesh?.Dispose();
+        if (_quadMesh != null)
         {
-            _material.Shader = default;
-            Raylib.UnloadShader(_surface);
-            if (_sky.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_sky);
+            _quadMaterial.Shader = default;
+            Raylib.UnloadShader(_quadShader);
         }
     }
 
+    /// <summary>Draws made by the last frame: shadow casters (0 when the map was kept), and the cameras' meshes and batches.</summary>
+    public (int Shadow, int Meshes, int Batches) LastFrameDraws => (_shadowDraws, _meshDraws, _batchDraws);
+    private int _shadowDraws, _meshDraws, _batchDraws;
+
+    /// <summary>
+    /// Clears the window and draws the world through the cameras. The window is cleared to black first unless the
+    /// first camera covers all of it and clears it anyway, which saves filling every pixel twice.
+    /// </summary>
     public void Draw(SceneRuntime runtime, int width, int height)
     {
-        if (!_ready || width <= 0 || height <= 0) return;
-        // Looked up every frame into kept lists: nothing is allocated for it.
-        runtime.FindComponents(_found);
-        if (_found.Count == 0) return;
-        // Lowest depth first; cameras of equal depth keep scene order.
-        _cameras.Clear();
-        foreach (var c in _found)
+        _shadowDraws = _meshDraws = _batchDraws = 0;
+        if (!_ready || width <= 0 || height <= 0)
         {
-            int at = _cameras.Count;
-            while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
-            _cameras.Insert(at, c);
+            Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
+            return;
         }
-        runtime.FindComponents(_renderers);
-        runtime.FindComponents(_lights);
-        Light? sun = null;
-        foreach (var l in _lights)
-            if (l.Kind == LightKind.Directional) { sun = l; break; }
-        var ordered = _cameras;
-        var renderers = _renderers;
+        _scene.Walk(runtime);
+        if (_scene.Cameras.Count == 0 || !ClearsWholeWindow(_scene.Cameras[0]))
+            Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
+        if (_scene.Cameras.Count == 0) return;
+        var sun = _scene.Sun;
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
         try
         {
-            foreach (var camera in ordered) DrawCamera(runtime, camera, renderers, sun, width, height);
+            bool shadows = false;
+            if (_shadow != null && sun != null && sun.CastShadows && sun.Intensity > 0f && _scene.ShadowCamera is { } viewer)
+            {
+                shadows = _shadow.Update(_scene, viewer, SunDirection(sun), _meshes, ref _shadowDraws);
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
+            SetFrameUniforms(runtime.Rendering, sun, shadows);
+            foreach (var camera in _scene.Cameras) DrawCamera(runtime, camera, sun, width, height);
         }
         finally
         {
@@ -109,6 +183,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableScissorTest();
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
@@ -117,7 +192,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawCamera(SceneRuntime runtime, Camera camera, List<MeshRenderer> renderers, Light? sun, int width, int height)
+    internal static bool ClearsWholeWindow(Camera camera)
+    {
+        var v = camera.Viewport;
+        return camera.Clear is CameraClear.Sky or CameraClear.SolidColor && v.X <= 0f && v.Y <= 0f && v.XMax >= 1f && v.YMax >= 1f;
+    }
+
+    private void DrawCamera(SceneRuntime runtime, Camera camera, Light? sun, int width, int height)
     {
         var v = camera.Viewport;
         int x0 = (int)MathF.Round(Math.Clamp(v.X, 0f, 1f) * width), y0 = (int)MathF.Round(Math.Clamp(v.Y, 0f, 1f) * height);
@@ -125,10 +206,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0) return;
 
-        var view = ViewMatrix(camera.Transform.Position, camera.Transform.Rotation);
+        var eye = camera.Transform.Position;
+        var rotation = camera.Transform.Rotation;
+        var view = ViewMatrix(eye, rotation);
         var projection = ProjectionMatrix(camera, (float)w / h);
         var viewProjection = view * projection;
-        var eye = camera.Transform.Position;
+        var look = runtime.Rendering;
+        Collect(camera, viewProjection, eye);
+        // A camera drawn over the others with nothing of its own to draw (the weapon view between weapons)
+        // need not touch the picture at all.
+        if (camera.Clear is CameraClear.DepthOnly or CameraClear.Nothing && _opaque.Count + _unlit.Count + _transparent.Count == 0 && !HasQuads(camera)) return;
 
         // The card's viewport and scissor both count from the bottom-left, like the camera's viewport.
         Rlgl.Viewport(x0, y0, w, h);
@@ -138,8 +225,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         switch (camera.Clear)
         {
             case CameraClear.Sky:
-                Clear(runtime.Rendering.SkyHorizon);
-                DrawSky(runtime.Rendering, viewProjection, eye, x0, y0, w, h);
+                // The sky itself is drawn after the opaque surfaces, only where they left the far plane showing.
+                Clear(look.SkyHorizon);
                 break;
             case CameraClear.SolidColor:
                 Clear(camera.BackgroundColor);
@@ -155,23 +242,30 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        SetSceneUniforms(runtime.Rendering, sun, eye);
+        SetVec3(_surface, _su.ViewPosition, eye);
 
-        Collect(camera, renderers, viewProjection, eye);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        foreach (var item in _opaque) DrawItem(item.Renderer, item.World);
-        foreach (var item in _unlit) DrawItem(item.Renderer, item.World);
+        DrawList(_opaque);
+        DrawList(_unlit);
+        if (camera.Clear == CameraClear.Sky)
+        {
+            DrawSky(look, sun, viewProjection, eye, x0, y0, w, h);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableBackfaceCulling();
+        }
         if (_transparent.Count > 0)
         {
-            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var item in _transparent) DrawItem(item.Renderer, item.World);
+            DrawList(_transparent);
             Rlgl.EnableDepthMask();
         }
-        Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        DrawQuads(look, camera, eye, rotation);
+        Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(1);
     }
 
@@ -182,96 +276,259 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawSky(RenderSettings look, Matrix4x4 viewProjection, Vector3 eye, int x, int y, int w, int h)
+    private void DrawSky(RenderSettings look, Light? sun, Matrix4x4 viewProjection, Vector3 eye, int x, int y, int w, int h)
     {
         if (_sky.Id == 0 || _sky.Id == Rlgl.GetShaderIdDefault()) return;
         if (!Matrix4x4.Invert(viewProjection, out var inverse)) return;
-        SetMatrix(_sky, "inverseViewProjection", inverse);
-        SetVec4(_sky, "viewport", new Vector4(x, y, w, h));
-        SetVec3(_sky, "viewPosition", eye);
-        SetVec3(_sky, "skyTop", Rgb(look.SkyTop));
-        SetVec3(_sky, "skyHorizon", Rgb(look.SkyHorizon));
+        SetMatrix(_sky, _ku.InverseViewProjection, inverse);
+        SetVec4(_sky, _ku.Viewport, new Vector4(x, y, w, h));
+        SetVec3(_sky, _ku.ViewPosition, eye);
+        SetVec3(_sky, _ku.SkyTop, Rgb(look.SkyTop));
+        SetVec3(_sky, _ku.SkyHorizon, Rgb(look.SkyHorizon));
+        SetVec3(_sky, _ku.SunDirection, sun != null ? SunDirection(sun) : -Vector3.UnitY);
+        SetVec3(_sky, _ku.SunColor, SunColor(sun));
 
-        // One quad over the whole viewport, straight in clip space.
+        // One quad over the whole viewport, straight in clip space on the far plane: the depth test keeps it to
+        // the pixels no surface covers, so the sky is only worked out where it shows.
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex2f(-1f, -1f); Rlgl.Vertex2f(1f, -1f); Rlgl.Vertex2f(1f, 1f);
-        Rlgl.Vertex2f(-1f, -1f); Rlgl.Vertex2f(1f, 1f); Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.Vertex3f(-1f, -1f, 1f); Rlgl.Vertex3f(1f, -1f, 1f); Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.Vertex3f(-1f, -1f, 1f); Rlgl.Vertex3f(1f, 1f, 1f); Rlgl.Vertex3f(-1f, 1f, 1f);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
     }
 
-    private void SetSceneUniforms(RenderSettings look, Light? sun, Vector3 eye)
+    private static Vector3 SunDirection(Light sun)
     {
-        if (sun != null)
+        var dir = sun.Transform.Forward;
+        return dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY;
+    }
+
+    private static Vector3 SunColor(Light? sun) => sun != null ? Rgb(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero;
+
+    /// <summary>The light that stays the same for every camera of the frame: the sun, the ambient, the fog and the shadow map.</summary>
+    private void SetFrameUniforms(RenderSettings look, Light? sun, bool shadows)
+    {
+        SetVec3(_surface, _su.SunDirection, sun != null ? SunDirection(sun) : -Vector3.UnitY);
+        SetVec3(_surface, _su.SunColor, SunColor(sun));
+        SetVec3(_surface, _su.SunLight, sun != null ? Linear(Rgb(sun.Color)) * MathF.Max(0f, sun.Intensity) : Vector3.Zero);
+        SetFloat(_surface, _su.Exposure, Exposure);
+        var (skyAmbient, groundAmbient) = HemisphereAmbient(look);
+        SetVec3(_surface, _su.SkyAmbient, skyAmbient);
+        SetVec3(_surface, _su.GroundAmbient, groundAmbient);
+        SetInt(_surface, _su.FogEnabled, look.Fog ? 1 : 0);
+        SetVec3(_surface, _su.FogColor, Rgb(look.FogColor));
+        SetVec2(_surface, _su.FogRange, new Vector2(look.FogStart, look.FogEnd));
+        SetInt(_surface, _su.ShadowsOn, shadows ? 1 : 0);
+        ref var slot = ref _material.Maps[(int)MaterialMapIndex.Metalness];
+        if (shadows && _shadow != null)
         {
-            var dir = sun.Transform.Forward;
-            SetVec3(_surface, "sunDirection", dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY);
-            SetVec3(_surface, "sunColor", Rgb(sun.Color) * MathF.Max(0f, sun.Intensity));
+            var f = _shadow.Frame;
+            SetMatrix(_surface, _su.WorldToShadow, f.WorldToMap);
+            // A texel and a half off the surface, and two centimetres closer to the sun.
+            SetVec2(_surface, _su.ShadowBias, new Vector2(f.TexelSize * 1.5f, 0.02f / (2f * f.DepthRange)));
+            slot.Texture = _shadow.DepthTexture;
         }
         else
         {
-            SetVec3(_surface, "sunDirection", -Vector3.UnitY);
-            SetVec3(_surface, "sunColor", Vector3.Zero);
+            SetMatrix(_surface, _su.WorldToShadow, Matrix4x4.Identity);
+            slot.Texture = default;
         }
-        SetVec3(_surface, "ambient", Rgb(look.Ambient));
-        SetVec3(_surface, "viewPosition", eye);
-        SetInt(_surface, "fogEnabled", look.Fog ? 1 : 0);
-        SetVec3(_surface, "fogColor", Rgb(look.FogColor));
-        SetVec2(_surface, "fogRange", new Vector2(look.FogStart, look.FogEnd));
+
+        if (_quadMesh != null)
+        {
+            SetInt(_quadShader, _qu.FogEnabled, look.Fog ? 1 : 0);
+            SetVec3(_quadShader, _qu.FogColor, Rgb(look.FogColor));
+            SetVec2(_quadShader, _qu.FogRange, new Vector2(look.FogStart, look.FogEnd));
+        }
     }
 
-    private void Collect(Camera camera, List<MeshRenderer> renderers, Matrix4x4 viewProjection, Vector3 eye)
+    /// <summary>Scales the summed light before the tone curve.</summary>
+    public const float Exposure = 1f;
+    /// <summary>The scene's ambient colour is given as seen; as light it counts this many times its linear value.</summary>
+    public const float AmbientStrength = 4.2f;
+
+    /// <summary>
+    /// Ambient light (linear) from above and below: faces turned to the sky take on some of its colour, faces
+    /// turned to the ground get less and warmer light, as if bounced off it.
+    /// </summary>
+    internal static (Vector3 Sky, Vector3 Ground) HemisphereAmbient(RenderSettings look)
+    {
+        var ambient = Linear(Rgb(look.Ambient)) * AmbientStrength;
+        var sky = Linear(Rgb(look.SkyTop));
+        float skyLevel = MathF.Max(1e-3f, (sky.X + sky.Y + sky.Z) / 3f);
+        float ambientLevel = (ambient.X + ambient.Y + ambient.Z) / 3f;
+        var skyTinted = Vector3.Lerp(ambient, sky * (ambientLevel / skyLevel), 0.15f);
+        var up = skyTinted * 1.15f;
+        var down = ambient * new Vector3(0.75f, 0.66f, 0.56f);
+        return (up, down);
+    }
+
+    /// <summary>A colour as seen to linear light, with the same square the world shader uses.</summary>
+    private static Vector3 Linear(Vector3 c) => Vector3.Max(c, Vector3.Zero) * Vector3.Max(c, Vector3.Zero);
+
+    private void Collect(Camera camera, Matrix4x4 viewProjection, Vector3 eye)
     {
         _opaque.Clear();
         _unlit.Clear();
         _transparent.Clear();
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(viewProjection, planes);
-        foreach (var r in renderers)
+        var renderers = _scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             var mesh = r.Mesh;
             if (mesh == null || mesh.Indices.Length < 3 || r.IsDestroyed) continue;
             if (!camera.SeesLayer(r.Object.Layer)) continue;
             var world = r.Transform.LocalToWorld;
-            var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
-            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(world);
+            var (center, radius) = Bounds(mesh, world);
             if (!SphereVisible(planes, center, radius)) continue;
+            var parts = _meshes.Get(mesh);
+            if (parts.Length == 0) continue;
             var material = r.Material ?? _fallback;
-            float distance = Vector3.Distance(center, eye);
-            if (material.Transparent) _transparent.Add((r, world, distance));
-            else if (material.Unlit) _unlit.Add((r, world, distance));
-            else _opaque.Add((r, world, distance));
+            var texture = material.Texture is { } data ? _textures.Get(data) : DefaultTexture();
+            var item = new DrawItem
+            {
+                Renderer = r, Material = material, Parts = parts, Texture = texture, World = world,
+                Distance = Vector3.Distance(center, eye),
+                SortKey = ((long)texture.Id << 32) | (uint)MaterialId(material),
+            };
+            if (material.Transparent) _transparent.Add(item);
+            else if (material.Unlit) _unlit.Add(item);
+            else _opaque.Add(item);
+        }
+        // Same picture, then same material, next to each other: the card switches as little as possible.
+        if (_opaque.Count > 1) _opaque.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
+        if (_unlit.Count > 1) _unlit.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
+    }
+
+    internal static (Vector3 Center, float Radius) Bounds(Kestrin.Platform.Mesh mesh, Matrix4x4 world)
+    {
+        var center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(world);
+        return (center, radius);
+    }
+
+    private int MaterialId(Material m)
+    {
+        if (!_materialIds.TryGetValue(m, out var id))
+        {
+            // Materials made and dropped at run time would pile up; start the numbering again now and then.
+            if (_materialIds.Count > 4096) _materialIds.Clear();
+            _materialIds[m] = id = _materialIds.Count + 1;
+        }
+        return id;
+    }
+
+    private void DrawList(List<DrawItem> items)
+    {
+        Material? current = null;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var material = item.Material;
+            if (!ReferenceEquals(material, current))
+            {
+                current = material;
+                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture;
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToDevice(material.Color);
+                SetInt(_surface, _su.Unlit, material.Unlit ? 1 : 0);
+                SetVec3(_surface, _su.Emission, Rgb(material.Emission));
+                SetVec2(_surface, _su.TextureScale, material.TextureScale);
+            }
+            else
+            {
+                // The same material may have had its picture swapped this frame.
+                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture;
+            }
+            var transform = Matrix4x4.Transpose(item.World);
+            foreach (var part in item.Parts) Raylib.DrawMesh(part, _material, transform);
+            _meshDraws += item.Parts.Length;
         }
     }
 
-    private void DrawItem(MeshRenderer renderer, Matrix4x4 world)
-    {
-        var mesh = renderer.Mesh;
-        if (mesh == null) return;
-        var material = renderer.Material ?? _fallback;
-        var parts = _meshes.Get(mesh);
-        if (parts.Length == 0) return;
+    // ---- particles and lines ------------------------------------------------------------------------
 
-        var texture = material.Texture is { } data ? _textures.Get(data) : DefaultTexture();
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToDevice(material.Color);
-        SetInt(_surface, "unlit", material.Unlit ? 1 : 0);
-        SetVec3(_surface, "emission", Rgb(material.Emission));
-        SetVec2(_surface, "textureScale", material.TextureScale);
-        var transform = Matrix4x4.Transpose(world);
-        foreach (var part in parts) Raylib.DrawMesh(part, _material, transform);
+    private bool HasQuads(Camera camera)
+    {
+        foreach (var e in _scene.Emitters)
+            if (camera.SeesLayer(e.Object.Layer) && (e.ParticleCount > 0 || e.FlashStrength > 0f)) return true;
+        foreach (var l in _scene.Lines)
+            if (camera.SeesLayer(l.Object.Layer) && l.Points is { Length: >= 2 }) return true;
+        return false;
     }
 
-    private static Texture2D DefaultTexture() => new()
+    private void DrawQuads(RenderSettings look, Camera camera, Vector3 eye, Quaternion rotation)
+    {
+        if (_quadMesh == null) return;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+
+        _lineQuads.Clear();
+        var lines = _scene.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.IsDestroyed || !camera.SeesLayer(line.Object.Layer) || line.Points is not { Length: >= 2 }) continue;
+            int n = line.Points.Length;
+            if (_linePoints.Length < n) Array.Resize(ref _linePoints, Math.Max(n, _linePoints.Length * 2));
+            for (int p = 0; p < n; p++) _linePoints[p] = line.WorldPoint(p);
+            _lineQuads.AddRibbon(_linePoints.AsSpan(0, n), line.Width, eye, Colors.ToDevice(line.Color));
+        }
+        _particles.Build(_scene.Emitters, camera, eye, right, up, _alphaQuads, _additiveQuads);
+        if (_lineQuads.QuadCount + _alphaQuads.QuadCount + _additiveQuads.QuadCount == 0) return;
+
+        SetVec3(_quadShader, _qu.ViewPosition, eye);
+        _quadMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
+        Rlgl.DisableDepthMask();
+        if (_lineQuads.QuadCount > 0)
+        {
+            _quadMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture();
+            SetInt(_quadShader, _qu.Additive, 0);
+            _batchDraws += _quadMesh.Draw(_lineQuads, _quadMaterial);
+        }
+        _quadMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(_spriteData);
+        if (_alphaQuads.QuadCount > 0)
+        {
+            SetInt(_quadShader, _qu.Additive, 0);
+            _batchDraws += _quadMesh.Draw(_alphaQuads, _quadMaterial);
+        }
+        if (_additiveQuads.QuadCount > 0)
+        {
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            SetInt(_quadShader, _qu.Additive, 1);
+            _batchDraws += _quadMesh.Draw(_additiveQuads, _quadMaterial);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A white disc whose alpha falls off softly to its rim, for particles.</summary>
+    private static TextureData SoftDisc(int size)
+    {
+        var t = TextureData.Generate("particle", size, size, (x, y) =>
+        {
+            float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            float a = MathUtil.Clamp01(1f - r);
+            return new Color(1f, 1f, 1f, a * a * (3f - 2f * a));
+        });
+        t.Repeat = false;
+        return t;
+    }
+
+    internal static Texture2D DefaultTexture() => new()
     {
         Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
     };
@@ -348,46 +605,146 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- uniforms ----------------------------------------------------------------------------------
 
-    private int Location(Shader shader, string name)
-    {
-        if (!_locations.TryGetValue((shader.Id, name), out var loc)) _locations[(shader.Id, name)] = loc = Raylib.GetShaderLocation(shader, name);
-        return loc;
-    }
-
-    private void SetInt(Shader s, string name, int value) { int l = Location(s, name); if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Int); }
-    private void SetVec2(Shader s, string name, Vector2 value) { int l = Location(s, name); if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Vec2); }
-    private void SetVec3(Shader s, string name, Vector3 value) { int l = Location(s, name); if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Vec3); }
-    private void SetVec4(Shader s, string name, Vector4 value) { int l = Location(s, name); if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Vec4); }
-    private void SetMatrix(Shader s, string name, Matrix4x4 value) { int l = Location(s, name); if (l >= 0) Raylib.SetShaderValueMatrix(s, l, Matrix4x4.Transpose(value)); }
+    private static void SetFloat(Shader s, int l, float value) { if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Float); }
+    private static void SetInt(Shader s, int l, int value) { if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Int); }
+    private static void SetVec2(Shader s, int l, Vector2 value) { if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Vec2); }
+    private static void SetVec3(Shader s, int l, Vector3 value) { if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Vec3); }
+    private static void SetVec4(Shader s, int l, Vector4 value) { if (l >= 0) Raylib.SetShaderValue(s, l, value, ShaderUniformDataType.Vec4); }
+    private static void SetMatrix(Shader s, int l, Matrix4x4 value) { if (l >= 0) Raylib.SetShaderValueMatrix(s, l, Matrix4x4.Transpose(value)); }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>Uniform locations of the world shader, looked up once.</summary>
+    private readonly struct SurfaceUniforms
+    {
+        public readonly int Unlit, Emission, TextureScale, SunDirection, SunColor, SunLight, Exposure, SkyAmbient, GroundAmbient, ViewPosition;
+        public readonly int FogEnabled, FogColor, FogRange, ShadowMap, ShadowsOn, WorldToShadow, ShadowBias;
+
+        public SurfaceUniforms(Shader s)
+        {
+            Unlit = Raylib.GetShaderLocation(s, "unlit");
+            Emission = Raylib.GetShaderLocation(s, "emission");
+            TextureScale = Raylib.GetShaderLocation(s, "textureScale");
+            SunDirection = Raylib.GetShaderLocation(s, "sunDirection");
+            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            SunLight = Raylib.GetShaderLocation(s, "sunLight");
+            Exposure = Raylib.GetShaderLocation(s, "exposure");
+            SkyAmbient = Raylib.GetShaderLocation(s, "skyAmbient");
+            GroundAmbient = Raylib.GetShaderLocation(s, "groundAmbient");
+            ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
+            FogEnabled = Raylib.GetShaderLocation(s, "fogEnabled");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogRange = Raylib.GetShaderLocation(s, "fogRange");
+            ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
+            ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
+            WorldToShadow = Raylib.GetShaderLocation(s, "worldToShadow");
+            ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
+        }
+    }
+
+    private readonly struct SkyUniforms
+    {
+        public readonly int InverseViewProjection, Viewport, ViewPosition, SkyTop, SkyHorizon, SunDirection, SunColor;
+
+        public SkyUniforms(Shader s)
+        {
+            InverseViewProjection = Raylib.GetShaderLocation(s, "inverseViewProjection");
+            Viewport = Raylib.GetShaderLocation(s, "viewport");
+            ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
+            SkyTop = Raylib.GetShaderLocation(s, "skyTop");
+            SkyHorizon = Raylib.GetShaderLocation(s, "skyHorizon");
+            SunDirection = Raylib.GetShaderLocation(s, "sunDirection");
+            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+        }
+    }
+
+    private readonly struct QuadUniforms
+    {
+        public readonly int ViewPosition, Additive, FogEnabled, FogColor, FogRange;
+
+        public QuadUniforms(Shader s)
+        {
+            ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
+            Additive = Raylib.GetShaderLocation(s, "additive");
+            FogEnabled = Raylib.GetShaderLocation(s, "fogEnabled");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        }
+    }
 }
 
-/// <summary>The one drawing call the window library does not offer: clearing only the depth buffer.</summary>
+/// <summary>The drawing calls the window library does not offer: clearing only the depth buffer, and a few switches for the shadow map.</summary>
 internal static unsafe class DirectGl
 {
     private const uint DepthBufferBit = 0x00000100;
+    private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
+    private const uint DepthClamp = 0x864F;
+    private const int None = 0;
+
     private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<int, int, int, void> _texParameteri;
+    private static delegate* unmanaged<uint, void> _enable;
+    private static delegate* unmanaged<uint, void> _disable;
+    private static delegate* unmanaged<int, void> _drawBuffer;
+    private static delegate* unmanaged<int, void> _readBuffer;
     private static bool _looked;
+
+    private static void Look()
+    {
+        if (_looked) return;
+        _looked = true;
+        foreach (var name in LibraryNames())
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (!NativeLibrary.TryGetExport(lib, "glClear", out var clear)) continue;
+            _clear = (delegate* unmanaged<uint, void>)clear;
+            if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var tp)) _texParameteri = (delegate* unmanaged<int, int, int, void>)tp;
+            if (NativeLibrary.TryGetExport(lib, "glEnable", out var en)) _enable = (delegate* unmanaged<uint, void>)en;
+            if (NativeLibrary.TryGetExport(lib, "glDisable", out var dis)) _disable = (delegate* unmanaged<uint, void>)dis;
+            if (NativeLibrary.TryGetExport(lib, "glDrawBuffer", out var db)) _drawBuffer = (delegate* unmanaged<int, void>)db;
+            if (NativeLibrary.TryGetExport(lib, "glReadBuffer", out var rb)) _readBuffer = (delegate* unmanaged<int, void>)rb;
+            break;
+        }
+    }
 
     public static bool ClearDepth()
     {
-        if (!_looked)
-        {
-            _looked = true;
-            foreach (var name in LibraryNames())
-            {
-                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var fn))
-                {
-                    _clear = (delegate* unmanaged<uint, void>)fn;
-                    break;
-                }
-            }
-        }
+        Look();
         if (_clear == null) return false;
         Rlgl.DrawRenderBatchActive();
         _clear(DepthBufferBit);
         return true;
+    }
+
+    /// <summary>
+    /// Makes the bound depth texture answer lookups with how much of its filtered neighbourhood is nearer than
+    /// the depth asked about, which is what the shader's shadow sampler expects. False when that cannot be set.
+    /// </summary>
+    public static bool MakeDepthCompare(uint texture)
+    {
+        Look();
+        if (_texParameteri == null) return false;
+        Rlgl.EnableTexture(texture);
+        _texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        _texParameteri(Texture2D, CompareFunc, Lequal);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
+    /// <summary>Tells the bound framebuffer it has no colour to draw or read.</summary>
+    public static void NoColorBuffers()
+    {
+        Look();
+        if (_drawBuffer != null) _drawBuffer(None);
+        if (_readBuffer != null) _readBuffer(None);
+    }
+
+    /// <summary>Depth beyond the near and far planes is clamped rather than cut, so casters above the shadow box still cast.</summary>
+    public static void SetDepthClamp(bool on)
+    {
+        Look();
+        if (on && _enable != null) _enable(DepthClamp);
+        else if (!on && _disable != null) _disable(DepthClamp);
     }
 
     private static string[] LibraryNames() =>

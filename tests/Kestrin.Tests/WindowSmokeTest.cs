@@ -132,4 +132,41 @@ public class WindowSmokeTest
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    [WindowFact]
+    public void The_first_combat_level_draws_its_sky_and_lit_ground_with_every_world_shader_working()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrin-level-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "level.png");
+            var data = Path.Combine(dir, "data");
+            var run = GameProcess.Run(
+                ["--level", "1", "--frames", "20", "--screenshot", shot, "--data-dir", data, "--width", "640", "--height", "360"],
+                TimeSpan.FromMinutes(2));
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+
+            // Each shader that fails to build, and a shadow map the driver cannot give, says so in the log.
+            var log = File.ReadAllText(Path.Combine(data, "kestrin.log"));
+            foreach (var problem in new[] { "did not compile", "not drawn", "without shadows", "Failed to compile", "Failed to link", "Error while", "Exception in" })
+                Assert.DoesNotContain(problem, log);
+
+            var png = Png.Read(shot);
+            static (int R, int G, int B) At(Png p, int x, int y)
+            {
+                uint c = p.Pixels[y * p.Width + x];
+                return ((int)(c >> 24), (int)(c >> 16) & 255, (int)(c >> 8) & 255);
+            }
+            var sky = At(png, png.Width / 2, png.Height / 6);
+            Assert.True(sky.B > sky.R + 40, $"no blue sky above the yard: {sky}");
+            var ground = At(png, png.Width / 2, png.Height * 5 / 6);
+            Assert.InRange((ground.R + ground.G + ground.B) / 3, 60, 220);
+            Assert.True(Math.Abs(ground.R - ground.B) < 40, $"the concrete yard is not grey: {ground}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }

@@ -147,6 +147,7 @@ public static class CombatHud
     {
         var rig = Stretched(hud, "Mobile Controls Rig");
         rig.AddComponent<CanvasGroup>(g => g.Alpha = 0.9f);
+        rig.AddComponent<TouchControlsVisibility>();
         rig.AddComponent<TouchCameraInput>();
 
         var stick = Node(rig, "Joystick", BottomLeft, new Vector2(70, 70), new Vector2(220, 220), BottomLeft);

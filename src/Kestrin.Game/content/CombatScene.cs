@@ -23,10 +23,20 @@ public static class CombatScene
         return guns.Where(g => g == chosen).Concat(guns.Where(g => g != chosen)).ToArray();
     }
 
+    /// <summary>The layout of a combat level, 1 to 10; any other number gets the first level.</summary>
     public static LevelLayout LayoutFor(int level) => level switch
     {
         1 => Yard.Layout(),
-        _ => OpenGround(level),
+        2 => Warehouse.Layout(),
+        3 => Street.Layout(),
+        4 => Rooftops.Layout(),
+        5 => Bunker.Layout(),
+        6 => Dockyard.Layout(),
+        7 => Village.Layout(),
+        8 => RailYard.Layout(),
+        9 => Factory.Layout(),
+        10 => Compound.Layout(),
+        _ => Yard.Layout(),
     };
 
     public static void Build(SceneBuild build)
@@ -80,19 +90,5 @@ public static class CombatScene
         var screens = build.Add("Screens");
         screens.AddComponent<gc_PlayerHealthManager>();
         screens.AddComponent<GameOver>();
-    }
-
-    /// <summary>Open ground for levels whose layout is still to come.</summary>
-    private static LevelLayout OpenGround(int level)
-    {
-        var l = new LevelLayout
-        {
-            Number = level,
-            Title = "Open ground",
-            PlayerStart = new System.Numerics.Vector3(0, 0.05f, 0),
-            Mood = Yard.Layout().Mood,
-        };
-        l.Blocks.Add(new Block("Ground", new System.Numerics.Vector3(0, -0.25f, 0), new System.Numerics.Vector3(60, 0.5f, 60), Surface.Concrete));
-        return l;
     }
 }

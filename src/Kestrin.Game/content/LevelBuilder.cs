@@ -8,8 +8,9 @@ public static class LevelBuilder
 {
     private static readonly Dictionary<Surface, Material> Materials = new();
 
-    public static Material MaterialFor(Surface s, Color? tint = null)
+    public static Material MaterialFor(Surface s, Color? tint = null, Color? glow = null)
     {
+        if (glow is { } g) return new Material(s + "_glowing", tint ?? Color.White, TextureFor(s)) { Emission = g };
         if (tint is { } t) return new Material(s + "_tinted", t, TextureFor(s));
         lock (Materials)
         {
@@ -59,7 +60,7 @@ public static class LevelBuilder
         o.Transform.LocalRotation = MathUtil.Euler(b.Rotation);
         if (b.Surface == Surface.Metal) o.Tag = ImpactEffects.MetalTag; // bullets strike sparks from it
         var mesh = new MeshBuilder().Box(Vector3.Zero, b.Size, uvPerMetre: Tiling(b.Surface)).Build(b.Name);
-        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = MaterialFor(b.Surface, b.Tint); });
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = MaterialFor(b.Surface, b.Tint, b.Glow); });
         o.AddComponent<BoxCollider>(c => c.Size = b.Size);
         return o;
     }

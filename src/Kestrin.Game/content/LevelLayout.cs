@@ -5,14 +5,51 @@ namespace Kestrin.Content;
 
 public enum Surface { Concrete, Brick, Metal, Wood, Grass, Hazard, Painted }
 
-/// <summary>A solid box in a level: walls, floors, crates, cover. Rotation is Euler degrees.</summary>
-public readonly record struct Block(string Name, Vector3 Position, Vector3 Size, Surface Surface, Vector3 Rotation = default, Color? Tint = null);
+/// <summary>
+/// A solid box in a level: walls, floors, crates, cover. Rotation is Euler degrees. A <see cref="Glow"/> makes it give
+/// off its own light (lit windows, lamps), so it shows in the dark.
+/// </summary>
+public readonly record struct Block(string Name, Vector3 Position, Vector3 Size, Surface Surface, Vector3 Rotation = default, Color? Tint = null,
+    Color? Glow = null);
 
 /// <summary>A straight flight of steps rising from <see cref="Foot"/> towards <see cref="Direction"/>.</summary>
 public readonly record struct Stairs(string Name, Vector3 Foot, Vector3 Direction, int Steps, float StepHeight, float StepDepth, float Width, Surface Surface);
 
 /// <summary>A ramp from a low edge to a high edge (centres of the edges), of a width.</summary>
 public readonly record struct Ramp(string Name, Vector3 Bottom, Vector3 Top, float Width, float Thickness, Surface Surface);
+
+/// <summary>
+/// An opening people walk through: <see cref="Position"/> is the middle of its threshold on the floor, <see cref="Yaw"/>
+/// the direction one walks through it (degrees about Y, 0 along +Z), and the clear width and height of the gap.
+/// </summary>
+public readonly record struct Doorway(string Name, Vector3 Position, float Yaw, float Width, float Height);
+
+/// <summary>Which side a soldier fights on.</summary>
+public enum Team { Enemy, Companion }
+
+/// <summary>
+/// Where a soldier stands when the level starts, facing <see cref="Yaw"/> (degrees about Y, 0 along +Z). A soldier
+/// with a <see cref="Route"/> walks that patrol route; a <see cref="Guard"/> holds its post and only turns to look.
+/// </summary>
+public readonly record struct SoldierSpawn(string Name, Vector3 Position, float Yaw, Team Team, string? Route = null, bool Guard = false);
+
+/// <summary>How a patrol runs its waypoints: round in a loop, or to the end and back again.</summary>
+public enum PatrolMode { Loop, BackAndForth }
+
+/// <summary>A named patrol route: waypoints on the ground, walked in order.</summary>
+public sealed record PatrolRoute(string Name, IReadOnlyList<Vector3> Waypoints, PatrolMode Mode = PatrolMode.Loop);
+
+/// <summary>The ground plan a level's walls enclose, in X and Z.</summary>
+public readonly record struct PlayArea(float MinX, float MinZ, float MaxX, float MaxZ)
+{
+    public float Width => MaxX - MinX;
+    public float Depth => MaxZ - MinZ;
+    public bool Contains(Vector3 p) => p.X >= MinX && p.X <= MaxX && p.Z >= MinZ && p.Z <= MaxZ;
+
+    /// <summary>A rectangle of a width and depth centred on a point.</summary>
+    public static PlayArea Around(float x, float z, float width, float depth) =>
+        new(x - width / 2f, z - depth / 2f, x + width / 2f, z + depth / 2f);
+}
 
 /// <summary>How a level is lit.</summary>
 public sealed record LevelMood(Vector3 SunEuler, Color Sun, float SunIntensity, Color Ambient, Color Sky, Color FogColor, float FogStart, float FogEnd);
@@ -25,7 +62,23 @@ public sealed class LevelLayout
     public required Vector3 PlayerStart { get; init; }
     public float PlayerYaw { get; init; }
     public required LevelMood Mood { get; init; }
+
+    /// <summary>The ground the outer walls close in; nothing the player can reach lies outside it.</summary>
+    public required PlayArea Area { get; init; }
+
+    /// <summary>How many enemy soldiers the player has to kill to win the level.</summary>
+    public required int KillTarget { get; init; }
+
     public List<Block> Blocks { get; } = new();
     public List<Stairs> Stairs { get; } = new();
     public List<Ramp> Ramps { get; } = new();
+    public List<Doorway> Doorways { get; } = new();
+    public List<SoldierSpawn> Soldiers { get; } = new();
+    public List<PatrolRoute> Routes { get; } = new();
+
+    public IEnumerable<SoldierSpawn> Enemies => Soldiers.Where(s => s.Team == Team.Enemy);
+    public IEnumerable<SoldierSpawn> Companions => Soldiers.Where(s => s.Team == Team.Companion);
+
+    /// <summary>The route a soldier walks, if it has one and the route exists.</summary>
+    public PatrolRoute? RouteOf(SoldierSpawn s) => s.Route is { } name ? Routes.FirstOrDefault(r => r.Name == name) : null;
 }

@@ -73,7 +73,11 @@ public sealed class InputState
     {
         _realTouches.Clear();
         _realTouches.AddRange(touches);
+        if (_realTouches.Count > 0) TouchScreenUsed = true;
     }
+
+    /// <summary>True once a real finger has touched the screen in this run.</summary>
+    public bool TouchScreenUsed { get; private set; }
 
     /// <summary>Releases everything held (the window lost focus).</summary>
     public void ReleaseAll()

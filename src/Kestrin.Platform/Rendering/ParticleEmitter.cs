@@ -151,8 +151,10 @@ public sealed class ParticleEmitter : Component
                 i--;
                 continue;
             }
-            p.Velocity = (p.Velocity + gravity * dt) * keep;
-            p.Position += p.Velocity * dt;
+            // The mean of the old and new velocity: exact under gravity alone, so a spark falls as far at any frame rate.
+            var before = p.Velocity;
+            p.Velocity = (before + gravity * dt) * keep;
+            p.Position += (before + p.Velocity) * (0.5f * dt);
         }
     }
 

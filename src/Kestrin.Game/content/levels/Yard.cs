@@ -5,7 +5,8 @@ namespace Kestrin.Content.Levels;
 
 /// <summary>
 /// Level 1, the yard: a walled depot yard with crates and barriers for cover, a ramp and a flight of stairs up to
-/// a walkway along the north wall, a small guard hut, and a low pipe run that has to be crawled under.
+/// a walkway along the north wall, a small guard hut, and a low pipe run that has to be crawled under. Four soldiers:
+/// two behind the hut (one walking its back wall), one behind each container, waiting for the player to come round.
 /// </summary>
 public static class Yard
 {
@@ -17,17 +18,20 @@ public static class Yard
             Title = "The Yard",
             PlayerStart = new Vector3(0, 0.05f, -15f),
             PlayerYaw = 0f,
+            Area = new PlayArea(-21, -21, 21, 21),
+            KillTarget = 2,
             Mood = new LevelMood(new Vector3(48, 32, 0), new Color(1f, 0.95f, 0.85f), 1.15f, new Color(0.36f, 0.39f, 0.45f),
                 new Color(0.36f, 0.55f, 0.82f), new Color(0.7f, 0.76f, 0.82f), 35f, 140f),
         };
         var b = l.Blocks;
         // Ground and the outer wall.
         b.Add(new Block("Ground", new Vector3(0, -0.25f, 0), new Vector3(44, 0.5f, 44), Surface.Concrete));
-        b.Add(new Block("Verge", new Vector3(0, -0.26f, 0), new Vector3(120, 0.5f, 120), Surface.Grass));
+        // The verge runs on past the fog's end, so the land melts into the sky instead of stopping at an edge.
+        b.Add(new Block("Verge", new Vector3(0, -0.26f, 0), new Vector3(400, 0.5f, 400), Surface.Grass));
         b.Add(new Block("WallNorth", new Vector3(0, 2.5f, 20.5f), new Vector3(42, 5, 1), Surface.Brick));
         b.Add(new Block("WallSouth", new Vector3(0, 2.5f, -20.5f), new Vector3(42, 5, 1), Surface.Brick));
-        b.Add(new Block("WallWest", new Vector3(-20.5f, 2.5f, 0), new Vector3(1, 5, 42), Surface.Brick));
-        b.Add(new Block("WallEast", new Vector3(20.5f, 2.5f, 0), new Vector3(1, 5, 42), Surface.Brick));
+        b.Add(new Block("WallWest", new Vector3(-20.5f, 2.5f, 0), new Vector3(1, 5, 40), Surface.Brick));
+        b.Add(new Block("WallEast", new Vector3(20.5f, 2.5f, 0), new Vector3(1, 5, 40), Surface.Brick));
 
         // The walkway along the north wall, 3 m up, with a rail.
         b.Add(new Block("Walkway", new Vector3(0, 2.85f, 18.5f), new Vector3(34, 0.3f, 3), Surface.Metal));
@@ -51,17 +55,25 @@ public static class Yard
 
         // The guard hut with an open doorway on its south side.
         b.Add(new Block("HutBack", new Vector3(4, 1.5f, 12), new Vector3(6, 3, 0.3f), Surface.Painted));
-        b.Add(new Block("HutLeft", new Vector3(1.15f, 1.5f, 10), new Vector3(0.3f, 3, 4), Surface.Painted));
-        b.Add(new Block("HutRight", new Vector3(6.85f, 1.5f, 10), new Vector3(0.3f, 3, 4), Surface.Painted));
+        b.Add(new Block("HutLeft", new Vector3(1.15f, 1.5f, 10), new Vector3(0.3f, 3, 3.7f), Surface.Painted));
+        b.Add(new Block("HutRight", new Vector3(6.85f, 1.5f, 10), new Vector3(0.3f, 3, 3.7f), Surface.Painted));
         b.Add(new Block("HutFrontLeft", new Vector3(2.1f, 1.5f, 8), new Vector3(2.2f, 3, 0.3f), Surface.Painted));
         b.Add(new Block("HutFrontRight", new Vector3(5.9f, 1.5f, 8), new Vector3(2.2f, 3, 0.3f), Surface.Painted));
         b.Add(new Block("HutLintel", new Vector3(4, 2.7f, 8), new Vector3(1.6f, 0.6f, 0.3f), Surface.Painted));
         b.Add(new Block("HutRoof", new Vector3(4, 3.1f, 10), new Vector3(6.4f, 0.2f, 4.4f), Surface.Metal));
+        l.Doorways.Add(new Doorway("HutDoor", new Vector3(4, 0, 8), 0f, 1.6f, 2.4f));
 
         // A pipe run on trestles: 1.2 m of clearance, so it is crawled under.
         b.Add(new Block("PipeTrestleA", new Vector3(-8, 0.6f, -1), new Vector3(0.4f, 1.2f, 2.6f), Surface.Metal, Tint: Color.Hex("#55595e")));
         b.Add(new Block("PipeTrestleB", new Vector3(-4, 0.6f, -1), new Vector3(0.4f, 1.2f, 2.6f), Surface.Metal, Tint: Color.Hex("#55595e")));
         b.Add(new Block("PipeRun", new Vector3(-6, 1.45f, -1), new Vector3(5, 0.5f, 2.6f), Surface.Hazard));
+
+        // Soldiers. The hut and the two containers hide them from the gate the player comes in by.
+        l.Soldiers.Add(new SoldierSpawn("HutGuard", new Vector3(5.5f, 0, 14.6f), 270f, Team.Enemy, Guard: true));
+        l.Soldiers.Add(new SoldierSpawn("HutPatrol", new Vector3(2.2f, 0, 15.4f), 90f, Team.Enemy, "BehindHut"));
+        l.Soldiers.Add(new SoldierSpawn("WestContainer", new Vector3(-16.5f, 0, -11.5f), 90f, Team.Enemy, Guard: true));
+        l.Soldiers.Add(new SoldierSpawn("EastContainer", new Vector3(17.5f, 0, -12f), 270f, Team.Enemy));
+        l.Routes.Add(new PatrolRoute("BehindHut", new[] { new Vector3(2.2f, 0, 15.4f), new Vector3(7.2f, 0, 15.4f) }, PatrolMode.BackAndForth));
         return l;
     }
 }
