@@ -10,7 +10,7 @@ using Raylib_cs;
 using Camera = Kestrin.Platform.Camera;
 
 // Usage: Kestrin.Bench.Draw WARMUP FRAMES ROUNDS
-// Prints "draw game R WALL CPU" and "draw direct R WALL CPU" (milliseconds per frame of round R: wall clock, and
+// Prints "draw game R WALL CPU", "draw noshadow R WALL CPU" (the sun casting no shadow) and "draw direct R WALL CPU" (milliseconds per frame of round R: wall clock, and
 // this thread's CPU clock, which holds the drawing code and the GL driver but not the rasteriser's threads), then
 // "draw done".
 int warmup = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 60;
@@ -22,9 +22,10 @@ const int Width = 1280, Height = 720;
 GameLayers.Define();
 var layout = Yard.Layout();
 var runtime = new SceneRuntime(PreferenceStore.InMemory());
-runtime.Add(LevelBuilder.Lighting(runtime, layout.Mood));
+var sunObject = runtime.Add(LevelBuilder.Lighting(runtime, layout.Mood));
+var sun = sunObject.GetComponent<Light>()!;
 runtime.Add(LevelBuilder.Build(layout));
-var eye = new SceneObject("Eye");
+var eye = new SceneObject("Eye") { Tag = "MainCamera" };
 var camera = eye.AddComponent<Camera>(c =>
 {
     c.FieldOfView = 70f;
@@ -67,6 +68,13 @@ var view = WorldRenderer.ViewMatrix(eye.Transform.Position, eye.Transform.Rotati
 var projection = WorldRenderer.ProjectionMatrix(camera, (float)Width / Height);
 int drawn = items.Sum(i => i.Parts.Length);
 Console.WriteLine($"draw meshes {items.Count} {drawn}");
+
+void GameFrameNoShadows()
+{
+    sun.CastShadows = false;
+    GameFrame();
+    sun.CastShadows = true;
+}
 
 void GameFrame()
 {
@@ -111,6 +119,7 @@ string Time(Action frame, int count)
 }
 
 Time(GameFrame, warmup);
+Time(GameFrameNoShadows, warmup);
 Time(DirectFrame, warmup);
 if (args.Length > 3) Raylib.TakeScreenshot(args[3] + "-direct.png");
 GameFrame();
@@ -119,6 +128,7 @@ for (int r = 1; r <= rounds; r++)
 {
     // Alternating, so a change in the machine's load falls on both alike.
     Console.WriteLine($"draw game {r} {Time(GameFrame, frames)}");
+    Console.WriteLine($"draw noshadow {r} {Time(GameFrameNoShadows, frames)}");
     Console.WriteLine($"draw direct {r} {Time(DirectFrame, frames)}");
 }
 Console.WriteLine("draw done");

@@ -15,11 +15,12 @@ public sealed class DrawLevel : Measurement
         $"bench/Kestrin.Bench.Draw under `xvfb-run -a -s \"{GameProcess.ScreenArguments}\"`: one 1280×720 window (multisampled, as the " +
         "game's), no vertical sync and no frame cap, level 1 built as the game builds it and seen from the player's " +
         "start at eye height. In turns in the same window, 3 rounds of 300 frames each after 60 frames of warm-up: " +
-        "the game's world renderer (its culling, sky, textured and lit surface shader with fog), and the same meshes " +
+        "the game's world renderer (its culling, sun shadow pass, sky, textured and lit surface shader with fog), the " +
+        "same with the sun casting no shadow (no shadow pass), and the same meshes " +
         "(uploaded once, by the same cache) drawn straight through the window library with its default material and " +
         "shader (untextured, unlit), the same view and projection, depth test and back-face culling. Wall time per " +
         "frame, swap included, the median of the rounds; main-thread CPU is the drawing code and the GL driver without " +
-        "the software rasteriser's threads. The renderer has no shadow pass, so there is no figure with and without one.";
+        "the software rasteriser's threads.";
 
     public override IReadOnlyList<Figure> Run(BenchContext context)
     {
@@ -32,6 +33,7 @@ public sealed class DrawLevel : Measurement
 
         var game = new List<(double Wall, double Cpu)>();
         var direct = new List<(double Wall, double Cpu)>();
+        var noShadow = new List<(double Wall, double Cpu)>();
         int meshes = 0;
         foreach (var line in output.Split('\n'))
         {
@@ -39,21 +41,25 @@ public sealed class DrawLevel : Measurement
             if (f.Length == 4 && f[0] == "draw" && f[1] == "meshes") meshes = int.Parse(f[2], CultureInfo.InvariantCulture);
             if (f.Length != 5 || f[0] != "draw") continue;
             var sample = (double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture));
-            (f[1] == "game" ? game : direct).Add(sample);
+            (f[1] switch { "game" => game, "noshadow" => noShadow, _ => direct }).Add(sample);
         }
-        if (game.Count != rounds || direct.Count != rounds) throw new InvalidOperationException($"The drawing program did not report every round:\n{output}");
+        if (game.Count != rounds || direct.Count != rounds || noShadow.Count != rounds) throw new InvalidOperationException($"The drawing program did not report every round:\n{output}");
         double gameWall = Stats.Median(game.Select(s => s.Wall).ToList()), directWall = Stats.Median(direct.Select(s => s.Wall).ToList());
+        double flatWall = Stats.Median(noShadow.Select(s => s.Wall).ToList()), flatCpu = Stats.Median(noShadow.Select(s => s.Cpu).ToList());
         double gameCpu = Stats.Median(game.Select(s => s.Cpu).ToList()), directCpu = Stats.Median(direct.Select(s => s.Cpu).ToList());
         context.Progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {meshes} meshes; game {gameWall:0.00} ms/frame ({gameCpu:0.00} ms main thread), direct {directWall:0.00} ms/frame ({directCpu:0.00} ms)"));
+            $"  {meshes} meshes; game {gameWall:0.00} ms/frame ({gameCpu:0.00} ms main thread), without shadows {flatWall:0.00} ({flatCpu:0.00}), direct {directWall:0.00} ms/frame ({directCpu:0.00} ms)"));
         return
         [
             new("game renderer, wall time per frame", gameWall, "ms"),
             new("direct drawing, wall time per frame", directWall, "ms"),
             new("game / direct, wall time", gameWall / directWall, "", RatioBudget),
+            new("game renderer without the shadow pass, wall time per frame", flatWall, "ms"),
+            new("game without shadows / direct, wall time", flatWall / directWall, "", RatioBudget),
             new("game renderer, main-thread CPU per frame", gameCpu, "ms"),
             new("direct drawing, main-thread CPU per frame", directCpu, "ms"),
             new("game / direct, main-thread CPU", gameCpu / directCpu, ""),
+            new("game without shadows / direct, main-thread CPU", flatCpu / directCpu, ""),
         ];
     }
 
