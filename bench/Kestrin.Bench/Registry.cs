@@ -15,6 +15,7 @@ public static class Registry
         new NavigationBench(),
         new SoldierCrowd(),
         new DrawLevel(),
+        new LevelSimulation(),
     ];
 
     /// <summary>The measurements whose id contains one of <paramref name="filters"/> (all of them when there is none).</summary>

@@ -1,0 +1,40 @@
+using System.Globalization;
+using Kestrin.Bench.Harness;
+using Kestrin.Content;
+
+namespace Kestrin.Bench.Measurements;
+
+/// <summary>Frame time of every combat level with its soldiers active, the player standing at the start.</summary>
+public sealed class LevelSimulation : Measurement
+{
+    private static readonly Target Budget = new(4.0, "< 4 ms");
+
+    public override string Id => "levels";
+
+    public override string Description =>
+        "each combat level opened as the game opens it (the combat scene in a headless runtime at 1280×720, the " +
+        "level chosen), with its soldiers put in from the level's soldier data on their patrol routes (guards stand) " +
+        "and its navigation mesh baked for them (the combat scene does neither yet), the player standing at the start " +
+        "with no input. After a warm-up on level 1, each level runs 1 s to settle and then 60 s of game time (3600 " +
+        "frames of 1/60 s), each frame as the window runs it without the drawing calls, timed on the thread's CPU clock.";
+
+    public override IReadOnlyList<Figure> Run(BenchContext context)
+    {
+        var figures = new List<Figure>();
+        int frames = context.Count(3600, 600);
+        using (var warm = new CombatSession(1))
+            FrameLoop.Run(warm.Frame, warmupFrames: 0, warmupSeconds: 0, frames: context.Count(900, 120));
+        for (int n = 1; n <= CombatScene.LevelCount; n++)
+        {
+            using var session = new CombatSession(n);
+            var samples = FrameLoop.Run(session.Frame, warmupFrames: 60, warmupSeconds: 0, frames: frames);
+            double median = Stats.Median(samples.CpuMs), p99 = Stats.Percentile(samples.CpuMs, 99);
+            context.Progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  level {n} ({session.Layout.Title}): {session.Soldiers} soldiers, {session.Mesh.CellCount} mesh cells; median {median:0.000} ms, p99 {p99:0.000} ms, max {Stats.Max(samples.CpuMs):0.000} ms, {samples.AllocatedBytesPerFrame:0} B/frame; {session.Exceptions} exceptions; now {session.States()}"));
+            if (session.Exceptions > 0) throw new InvalidOperationException($"Level {n} reported {session.Exceptions} exceptions while it ran.");
+            figures.Add(new($"level {n}, {session.Soldiers} soldiers, frame median", median, "ms"));
+            figures.Add(new($"level {n}, frame 99th percentile", p99, "ms", Budget));
+        }
+        return figures;
+    }
+}
