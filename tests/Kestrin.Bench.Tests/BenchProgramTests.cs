@@ -21,11 +21,12 @@ public class BenchProgramTests
     public void No_samples_give_no_figure() => Assert.True(double.IsNaN(Stats.Percentile([], 50)));
 
     [Theory]
-    [InlineData("", "startup menu-headless menu-micro menu-windowed")]
+    [InlineData("", "startup menu-headless menu-micro menu-windowed physics navigation soldiers draw levels")]
     [InlineData("startup", "startup")]
     [InlineData("menu", "menu-headless menu-micro menu-windowed")]
     [InlineData("WINDOWED", "menu-windowed")]
     [InlineData("startup,micro", "startup menu-micro")]
+    [InlineData("soldiers,levels", "soldiers levels")]
     [InlineData("nothing-like-this", "")]
     public void Only_picks_the_measurements_whose_id_contains_a_filter(string only, string expected)
     {

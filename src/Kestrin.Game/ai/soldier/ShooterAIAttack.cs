@@ -64,12 +64,14 @@ public sealed class ShooterAIAttackBehaviour
         ShooterAI = null;
     }
 
-    public System.Collections.IEnumerator FindTargetsWithDelay()
+    /// <summary>A look every <see cref="SearchIterationTime"/>, the first after <paramref name="phase"/> (0 to 1) of it.</summary>
+    public System.Collections.IEnumerator FindTargetsWithDelay(float phase = 1f)
     {
+        yield return Wait.Seconds(SearchIterationTime * Math.Clamp(phase, 0f, 1f));
         while (true)
         {
-            yield return Wait.Seconds(SearchIterationTime);
             SearchAttackTargets();
+            yield return Wait.Seconds(SearchIterationTime);
         }
     }
 

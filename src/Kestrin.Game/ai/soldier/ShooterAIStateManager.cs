@@ -80,9 +80,21 @@ public sealed class ShooterAIStateManager : Component
         _audioManager.Initialize(this);
         if (_animator != null) _animator.ApplyRootMotion = false;
         SightBehaviour.Initialize(this);
-        StartRoutine(SightBehaviour.FindTargetsWithDelay());
+        // Soldiers that start together would all look in the same frame, four times a second; where each one
+        // stands spreads its first look over the interval, so a crowd's looks fall on different frames.
+        float phase = LookPhase(Transform.Position);
+        StartRoutine(SightBehaviour.FindTargetsWithDelay(phase));
         sensorTrigger = SightBehaviour.CreateSensorTrigger();
-        StartRoutine(AttackBehaviour.FindTargetsWithDelay());
+        StartRoutine(AttackBehaviour.FindTargetsWithDelay(phase));
+    }
+
+    /// <summary>A fraction in (0, 1] that varies with the place: the golden ratio's spread over the ground plane.</summary>
+    internal static float LookPhase(Vector3 at)
+    {
+        float f = (at.X * 0.618034f + at.Z * 0.381966f) * 3.7f;
+        if (!float.IsFinite(f)) return 1f;
+        f -= MathF.Floor(f);
+        return 1f - f;
     }
 
     /// <summary>
