@@ -18,7 +18,7 @@ public sealed class NavigationBench : Measurement
         "each level's geometry baked for a soldier (agent radius 0.4 m, 0.25 m cells). Throughput: 2,000 random start " +
         "and end points on the mesh (fixed seed; only points that can be walked to from the player's start), paired " +
         "in turn and queried back to back with one reused path after a 1 s warm-up; queries per millisecond, the " +
-        "median of 20 batches of 1,000. The largest level is the one whose mesh has the most cells. Single path: " +
+        "median of 20 batches of 1,000. The largest level is the one with the largest play area. Single path: " +
         "BenchmarkDotNet (in-process) on one query across level 1, from its south-west corner to the walkway along " +
         "the north wall (up the stairs on the far side), the mean.";
 
@@ -26,15 +26,14 @@ public sealed class NavigationBench : Measurement
     {
         var figures = new List<Figure>();
         var level1 = new LevelWorld(1);
-        int largest = 1, largestCells = level1.Mesh!.CellCount;
-        for (int n = 2; n <= CombatScene.LevelCount; n++)
-        {
-            int cells = new LevelWorld(n).Mesh!.CellCount;
-            if (cells > largestCells) (largest, largestCells) = (n, cells);
-        }
-        context.Progress.WriteLine($"  level 1: {level1.Mesh.CellCount} cells, {level1.Mesh.RegionCount} regions; largest is level {largest} with {largestCells} cells");
+        // The largest level is the one with the largest play area (the ground inside its walls).
+        int largest = Enumerable.Range(1, CombatScene.LevelCount).MaxBy(n => { var a = CombatScene.LayoutFor(n).Area; return a.Width * a.Depth; });
+        var big = largest == 1 ? level1 : new LevelWorld(largest);
+        var area = big.Layout.Area;
+        context.Progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  level 1: {level1.Mesh!.CellCount} cells, {level1.Mesh.RegionCount} regions; largest is level {largest} ({area.Width:0} × {area.Depth:0} m), {big.Mesh!.CellCount} cells, {big.Mesh.RegionCount} regions"));
 
-        foreach (var (world, label) in new[] { (level1, "level 1"), (largest == 1 ? level1 : new LevelWorld(largest), $"largest level ({largest})") })
+        foreach (var (world, label) in new[] { (level1, "level 1"), (big, $"largest level ({largest})") })
         {
             var points = world.ReachablePoints(2000, seed: 1234);
             var path = new NavPath();
