@@ -79,6 +79,8 @@ public static class CombatScene
             roots[n - 1] = new levels { lvls = root };
         }
         ui.lvl = roots;
+        // After the level roots, so the level the controller shows is in place to be walked.
+        build.Add("LevelNavigation").AddComponent<LevelNavigation>(n => n.settings = LevelBuilder.Navigation);
 
         // The HUD and the health bar come before the player is started, so the bar can fill as the level begins.
         var hud = build.Add(CombatHud.Build(build.Runtime));

@@ -43,7 +43,8 @@ public static class LevelBuilder
         _ => 0.25f,
     };
 
-    public static SceneObject Build(LevelLayout layout)
+    /// <summary>The level's root with its geometry and, unless left out, its soldiers.</summary>
+    public static SceneObject Build(LevelLayout layout, bool withSoldiers = true)
     {
         var root = new SceneObject("Level" + layout.Number);
         foreach (var b in layout.Blocks) AddBlock(root, b);
@@ -51,8 +52,52 @@ public static class LevelBuilder
         foreach (var r in layout.Ramps) AddRamp(root, r);
         var start = root.AddChild("PlayerStart", layout.PlayerStart);
         start.Transform.LocalRotation = MathUtil.Euler(0, layout.PlayerYaw, 0);
+        if (withSoldiers) AddSoldiers(root, layout);
         return root;
     }
+
+    /// <summary>The level's soldiers where the layout puts them, each enemy walking its patrol route if it has one.</summary>
+    public static void AddSoldiers(SceneObject root, LevelLayout layout)
+    {
+        if (layout.Soldiers.Count == 0) return;
+        var routes = new Dictionary<string, List<Transform>>(StringComparer.Ordinal);
+        var routeRoot = root.AddChild("Routes");
+        foreach (var route in layout.Routes)
+        {
+            var holder = routeRoot.AddChild("Route_" + route.Name);
+            var points = new List<Transform>();
+            for (int i = 0; i < route.Waypoints.Count; i++)
+            {
+                var w = holder.AddChild($"Waypoint{i}", route.Waypoints[i]);
+                w.Layer = GameLayers.Markers;
+                points.Add(w.Transform);
+            }
+            // Back and forth walks the route out and home again.
+            if (route.Mode == PatrolMode.BackAndForth)
+                for (int i = points.Count - 2; i > 0; i--) points.Add(points[i]);
+            routes[route.Name] = points;
+        }
+        var soldiers = root.AddChild("Soldiers");
+        foreach (var spawn in layout.Soldiers)
+        {
+            var side = spawn.Team == Team.Enemy ? AIType.Enemy : AIType.Companion;
+            var patrol = !spawn.Guard && spawn.Route != null && routes.TryGetValue(spawn.Route, out var r) ? r : null;
+            var soldier = SoldierTemplate.Build(spawn.Name, side, patrol);
+            soldier.Transform.SetParent(soldiers.Transform, keepWorld: false);
+            soldier.Transform.LocalPosition = spawn.Position;
+            soldier.Transform.LocalRotation = MathUtil.Euler(0, spawn.Yaw, 0);
+        }
+    }
+
+    /// <summary>How the soldiers' walkable ground is worked out from the level's geometry.</summary>
+    public static readonly NavBakeSettings Navigation = new()
+    {
+        AgentRadius = 0.4f,
+        AgentHeight = 1.8f,
+        MaxStepHeight = 0.35f,
+        MaxSlope = 45f,
+        CellSize = 0.25f,
+    };
 
     public static SceneObject AddBlock(SceneObject parent, Block b)
     {
@@ -62,6 +107,7 @@ public static class LevelBuilder
         var mesh = new MeshBuilder().Box(Vector3.Zero, b.Size, uvPerMetre: Tiling(b.Surface)).Build(b.Name);
         o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = MaterialFor(b.Surface, b.Tint, b.Glow); });
         o.AddComponent<BoxCollider>(c => c.Size = b.Size);
+        if (!b.Scenery) o.AddComponent<NavigationStatic>();
         return o;
     }
 

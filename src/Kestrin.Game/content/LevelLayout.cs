@@ -9,8 +9,9 @@ public enum Surface { Concrete, Brick, Metal, Wood, Grass, Hazard, Painted }
 /// A solid box in a level: walls, floors, crates, cover. Rotation is Euler degrees. A <see cref="Glow"/> makes it give
 /// off its own light (lit windows, lamps), so it shows in the dark.
 /// </summary>
+/// <remarks><see cref="Scenery"/> blocks (the land beyond the walls) are seen but never walked by soldiers.</remarks>
 public readonly record struct Block(string Name, Vector3 Position, Vector3 Size, Surface Surface, Vector3 Rotation = default, Color? Tint = null,
-    Color? Glow = null);
+    Color? Glow = null, bool Scenery = false);
 
 /// <summary>A straight flight of steps rising from <see cref="Foot"/> towards <see cref="Direction"/>.</summary>
 public readonly record struct Stairs(string Name, Vector3 Foot, Vector3 Direction, int Steps, float StepHeight, float StepDepth, float Width, Surface Surface);

@@ -176,7 +176,7 @@ public sealed class LevelPlayTests
     {
         var g = Level(2);
         Kill(g);
-        var soldier = g.Runtime.FindWithTag("ShooterAI")!;
+        var soldier = g.Runtime.Find("Soldier")!;
         g.Step(100);
         Assert.True(soldier.Exists());
         g.Step(30);

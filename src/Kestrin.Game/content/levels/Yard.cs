@@ -27,7 +27,7 @@ public static class Yard
         // Ground and the outer wall.
         b.Add(new Block("Ground", new Vector3(0, -0.25f, 0), new Vector3(44, 0.5f, 44), Surface.Concrete));
         // The verge runs on past the fog's end, so the land melts into the sky instead of stopping at an edge.
-        b.Add(new Block("Verge", new Vector3(0, -0.26f, 0), new Vector3(400, 0.5f, 400), Surface.Grass));
+        b.Add(new Block("Verge", new Vector3(0, -0.26f, 0), new Vector3(400, 0.5f, 400), Surface.Grass, Scenery: true));
         b.Add(new Block("WallNorth", new Vector3(0, 2.5f, 20.5f), new Vector3(42, 5, 1), Surface.Brick));
         b.Add(new Block("WallSouth", new Vector3(0, 2.5f, -20.5f), new Vector3(42, 5, 1), Surface.Brick));
         b.Add(new Block("WallWest", new Vector3(-20.5f, 2.5f, 0), new Vector3(1, 5, 40), Surface.Brick));
