@@ -18,13 +18,13 @@ int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) 
 int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
 const int Width = 1280, Height = 720;
 
-// Level 1 as the game builds it, with its sun and sky, seen from the player's start at eye height.
+// Level 1's geometry as the game builds it, with its sun and sky, seen from the player's start at eye height.
 GameLayers.Define();
 var layout = Yard.Layout();
 var runtime = new SceneRuntime(PreferenceStore.InMemory());
 var sunObject = runtime.Add(LevelBuilder.Lighting(runtime, layout.Mood));
 var sun = sunObject.GetComponent<Light>()!;
-runtime.Add(LevelBuilder.Build(layout));
+runtime.Add(LevelBuilder.Build(layout, withSoldiers: false));
 var eye = new SceneObject("Eye") { Tag = "MainCamera" };
 var camera = eye.AddComponent<Camera>(c =>
 {

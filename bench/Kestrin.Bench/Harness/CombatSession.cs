@@ -5,8 +5,8 @@ namespace Kestrin.Bench.Harness;
 
 /// <summary>
 /// A combat level as the game's program opens it (the combat scene, level N chosen, a 1280×720 display), in a
-/// headless runtime, with the level's soldiers put in from its layout on their patrol routes and its navigation mesh
-/// baked for them. The player stands at the start with no input. <see cref="Frame"/> is one frame as the window runs
+/// headless runtime: its soldiers on their patrol routes and its navigation mesh baked as it loads. The player
+/// stands at the start with no input. <see cref="Frame"/> is one frame as the window runs
 /// it, without the drawing calls.
 /// </summary>
 public sealed class CombatSession : IDisposable
@@ -26,26 +26,10 @@ public sealed class CombatSession : IDisposable
         Runtime.Step(MenuSession.FrameSeconds); // the level controller shows the chosen level
 
         Layout = CombatScene.LayoutFor(level);
-        var root = Runtime.Roots.FirstOrDefault(r => r.Name == "Level" + level && r.ActiveInHierarchy)
-            ?? throw new InvalidOperationException($"Level {level}'s root is not active in the combat scene.");
-        root.AddComponent<NavigationStatic>();
-        Mesh = Runtime.Navigation.BakeFromScene(LevelWorld.SoldierBake);
-
-        var routes = new Dictionary<string, List<Transform>>();
-        foreach (var route in Layout.Routes)
-        {
-            var points = route.Waypoints.ToList();
-            // Back and forth is the same as a loop over the way out and the way back.
-            if (route.Mode == PatrolMode.BackAndForth) points.AddRange(route.Waypoints.Reverse().Skip(1).Take(Math.Max(0, route.Waypoints.Count - 2)));
-            routes[route.Name] = points.Select((p, i) => Runtime.CreateObject($"{route.Name}{i}", p).Transform).ToList();
-        }
-        foreach (var s in Layout.Soldiers)
-        {
-            var patrol = s.Route != null && routes.TryGetValue(s.Route, out var r) ? r : null;
-            var soldier = SoldierTemplate.Build(s.Name, s.Team == Team.Enemy ? AIType.Enemy : AIType.Companion, patrol);
-            Runtime.Add(soldier, s.Position, MathUtil.Euler(0, s.Yaw, 0));
-            Soldiers++;
-        }
+        Mesh = Runtime.Navigation.Mesh ?? throw new InvalidOperationException($"Level {level} has no navigation mesh once loaded.");
+        Soldiers = Runtime.FindComponents<ShooterAIStateManager>().Count;
+        if (Soldiers != Layout.Soldiers.Count)
+            throw new InvalidOperationException($"Level {level} has {Soldiers} soldiers in the scene; its layout puts {Layout.Soldiers.Count}.");
     }
 
     public SceneRuntime Runtime { get; }

@@ -5,13 +5,13 @@ using Kestrin.Platform;
 namespace Kestrin.Bench.Harness;
 
 /// <summary>
-/// A combat level's geometry alone in a headless runtime (its blocks, stairs and ramps with their colliders), marked
-/// for the navigation bake, with the mesh baked for a soldier-sized agent. No player, no soldiers, no HUD.
+/// A combat level's geometry alone in a headless runtime (its blocks, stairs and ramps with their colliders), with
+/// the navigation mesh baked as the level bakes it when it loads. No player, no soldiers, no HUD.
 /// </summary>
 public sealed class LevelWorld
 {
-    /// <summary>The bake the soldiers walk on: their agent radius, the grid the soldier tests use.</summary>
-    public static readonly NavBakeSettings SoldierBake = new() { AgentRadius = 0.4f, CellSize = 0.25f };
+    /// <summary>The bake the soldiers walk on, the one a level makes as it loads.</summary>
+    public static NavBakeSettings SoldierBake => LevelBuilder.Navigation;
 
     public LevelWorld(int level, bool bake = true)
     {
@@ -19,9 +19,7 @@ public sealed class LevelWorld
         Layout = CombatScene.LayoutFor(level);
         Runtime = new SceneRuntime(PreferenceStore.InMemory());
         Runtime.ExceptionReported += _ => Exceptions++;
-        var root = LevelBuilder.Build(Layout);
-        root.AddComponent<NavigationStatic>();
-        Runtime.Add(root);
+        Runtime.Add(LevelBuilder.Build(Layout, withSoldiers: false));
         Runtime.Physics.Step(1f / 60f); // takes the level's colliders in
         if (bake) Mesh = Runtime.Navigation.BakeFromScene(SoldierBake);
     }

@@ -13,9 +13,8 @@ public sealed class LevelSimulation : Measurement
 
     public override string Description =>
         "each combat level opened as the game opens it (the combat scene in a headless runtime at 1280×720, the " +
-        "level chosen), with its soldiers put in from the level's soldier data on their patrol routes (guards stand) " +
-        "and its navigation mesh baked for them (the combat scene does neither yet), the player standing at the start " +
-        "with no input. After a warm-up on level 1, each level runs 1 s to settle and then 60 s of game time (3600 " +
+        "level chosen), its soldiers standing and patrolling where the level puts them and its navigation mesh baked as " +
+        "it loads, the player standing at the start with no input. After a warm-up on level 1, each level runs 1 s to settle and then 60 s of game time (3600 " +
         "frames of 1/60 s), each frame as the window runs it without the drawing calls, timed on the thread's CPU clock.";
 
     public override IReadOnlyList<Figure> Run(BenchContext context)
