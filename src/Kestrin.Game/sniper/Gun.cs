@@ -187,16 +187,22 @@ public class Gun : Component
 
     protected void FinishReload()
     {
-        gunState = 0;
-        if (InfinityAmmo) Clip = ClipSize;
-        else if (AmmoPack >= ClipSize) { AmmoPack -= ClipSize; Clip = ClipSize; }
-        else { Clip = AmmoPack; AmmoPack = 0; }
-        if (Clip > 0)
+        if (Refill())
         {
             defaultClip = IdlePose;
             AnimationObject?.CrossFade(IdlePose);
             PlaySound(SoundReloadEnd);
         }
+    }
+
+    /// <summary>Ends a reload: back to ready with the clip filled from the pack. True when the clip has rounds.</summary>
+    protected bool Refill()
+    {
+        gunState = 0;
+        if (InfinityAmmo) Clip = ClipSize;
+        else if (AmmoPack >= ClipSize) { AmmoPack -= ClipSize; Clip = ClipSize; }
+        else { Clip = AmmoPack; AmmoPack = 0; }
+        return Clip > 0;
     }
 
     /// <summary>Sensitivity, aim drift, the field of view and the sound pitch.</summary>
