@@ -74,6 +74,9 @@ public sealed class ClipPlayer : Component
         _byName[name] = state;
     }
 
+    /// <summary>The clip last started or faded to; it keeps its name when playback stops. Setting it only names it.</summary>
+    public string DefaultClip { get; set; } = "";
+
     public bool HasClip(string name) => _byName.ContainsKey(name);
     public int ClipCount => _states.Count;
 
@@ -127,6 +130,7 @@ public sealed class ClipPlayer : Component
             o.FadeRate = o.Weight / fadeSeconds;
         }
         _main = s;
+        DefaultClip = s.Name;
         return true;
     }
 
@@ -245,6 +249,7 @@ public sealed class ClipPlayer : Component
         s.TargetWeight = 1f;
         s.FadeRate = 0f;
         _main = s;
+        DefaultClip = s.Name;
     }
 
     private static void StopState(ClipState s)

@@ -15,6 +15,23 @@ public sealed class ClipPlayerTests
     }
 
     [Fact]
+    public void The_default_clip_is_the_last_started_and_outlives_a_stop()
+    {
+        var (rig, player) = Setup(AnimationRig.Ramp("open", "Hips", ClipProperty.PositionX, 0f, 2f, 2f),
+            AnimationRig.Ramp("close", "Hips", ClipProperty.PositionX, 2f, 0f, 2f));
+        Assert.Equal("", player.DefaultClip);
+        player.Play("open");
+        Assert.Equal("open", player.DefaultClip);
+        player.CrossFade("close", 0.2f);
+        Assert.Equal("close", player.DefaultClip);
+        player.Stop();
+        Assert.Equal("close", player.DefaultClip);
+        Assert.False(player.Play("missing"));
+        Assert.Equal("close", player.DefaultClip);
+        rig.Step();
+    }
+
+    [Fact]
     public void Play_drives_the_bone_along_the_curve_in_game_time()
     {
         var (rig, player) = Setup(AnimationRig.Ramp("open", "Hips", ClipProperty.PositionX, 0f, 2f, 2f));
