@@ -49,22 +49,7 @@ public sealed class newdragview : Component
     protected override void OnFrame()
     {
         if (Time.TimeScale < 0.01f) return;
-        float mx = Input.GetAxis("Mouse X"), my = Input.GetAxis("Mouse Y");
-        var e = Transform.LocalEulerAngles;
-        switch (axes)
-        {
-            case RotationAxes.MouseX:
-                Transform.Rotate(new Vector3(0f, mx * sensitivityX, 0f));
-                break;
-            case RotationAxes.MouseXAndY:
-                rotationY = Math.Clamp(rotationY + my * sensitivityY, minimumY, maximumY);
-                Transform.LocalEulerAngles = new Vector3(-rotationY, e.Y + mx * sensitivityX, 0f);
-                break;
-            default:
-                rotationY = Math.Clamp(rotationY + my * sensitivityY, minimumY, maximumY);
-                Transform.LocalEulerAngles = new Vector3(-rotationY, e.Y, 0f);
-                break;
-        }
+        rotationY = MouseLook.Turn(Transform, (Kestrin.Sniper.RotationAxes)(int)axes, Input.GetAxis("Mouse X") * sensitivityX, Input.GetAxis("Mouse Y") * sensitivityY, rotationY, minimumY, maximumY);
         sensitivityX = sensitivityY = currentSensitivity;
     }
 

@@ -305,21 +305,29 @@ public sealed class MouseLook : Component
 
     protected override void OnFrame()
     {
-        float mx = Input.GetAxis("Mouse X"), my = Input.GetAxis("Mouse Y");
-        var e = Transform.LocalEulerAngles;
+        rotationY = Turn(Transform, axes, Input.GetAxis("Mouse X") * sensitivityX, Input.GetAxis("Mouse Y") * sensitivityY, rotationY, minimumY, maximumY);
+    }
+
+    /// <summary>
+    /// Turns a look object by this frame's mouse movement (already scaled): yaw about its own up axis, pitch held
+    /// within the limits. Returns the new pitch.
+    /// </summary>
+    internal static float Turn(Transform t, RotationAxes axes, float yaw, float pitch, float rotationY, float minimumY, float maximumY)
+    {
+        var e = t.LocalEulerAngles;
         switch (axes)
         {
             case RotationAxes.MouseX:
-                Transform.Rotate(new Vector3(0f, mx * sensitivityX, 0f));
-                break;
+                t.Rotate(new Vector3(0f, yaw, 0f));
+                return rotationY;
             case RotationAxes.MouseXAndY:
-                rotationY = Math.Clamp(rotationY + my * sensitivityY, minimumY, maximumY);
-                Transform.LocalEulerAngles = new Vector3(-rotationY, e.Y + mx * sensitivityX, 0f);
-                break;
+                rotationY = Math.Clamp(rotationY + pitch, minimumY, maximumY);
+                t.LocalEulerAngles = new Vector3(-rotationY, e.Y + yaw, 0f);
+                return rotationY;
             default:
-                rotationY = Math.Clamp(rotationY + my * sensitivityY, minimumY, maximumY);
-                Transform.LocalEulerAngles = new Vector3(-rotationY, e.Y, 0f);
-                break;
+                rotationY = Math.Clamp(rotationY + pitch, minimumY, maximumY);
+                t.LocalEulerAngles = new Vector3(-rotationY, e.Y, 0f);
+                return rotationY;
         }
     }
 }
