@@ -24,6 +24,12 @@ public sealed record LaunchOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public bool Help { get; init; }
+    /// <summary>Let this bot play (a name the game's autoplay list knows; checked when the game starts).</summary>
+    public string? Autoplay { get; init; }
+    /// <summary>Seed for the bot's random choices.</summary>
+    public int Seed { get; init; }
+    /// <summary>Run without a window: frames of 1/60 s as fast as they go, nothing drawn or heard.</summary>
+    public bool Headless { get; init; }
 
     public const string Usage =
         """
@@ -36,6 +42,9 @@ public sealed record LaunchOptions
           --data-dir DIR     keep progress, settings and the log in DIR
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
+          --autoplay BOT     let a bot play (--autoplay list shows them)
+          --seed N           seed for the bot's random choices (default 0)
+          --headless         run without a window, as fast as the frames go
           --help             show this text
 
         Options take their value as the next argument or after '=' (--frames=30).
@@ -58,10 +67,11 @@ public sealed record LaunchOptions
                 inlineValue = arg[(eq + 1)..];
             }
 
-            if (name is "--help" or "-h")
+            if (name is "--help" or "-h" or "--headless")
             {
                 if (inlineValue != null) return ParseResult.Fail($"{name} takes no value.");
-                o = o with { Help = true };
+                if (name == "--headless" && !seen.Add(name)) return ParseResult.Fail($"{name} is given more than once.");
+                o = name == "--headless" ? o with { Headless = true } : o with { Help = true };
                 continue;
             }
             if (!name.StartsWith("--", StringComparison.Ordinal))
@@ -112,13 +122,23 @@ public sealed record LaunchOptions
                         return ParseResult.Fail($"--height needs a height in pixels from {MinWindowHeight} to {MaxWindowSide}, not '{value}'.");
                     o = o with { Height = height };
                     break;
+                case "--autoplay":
+                    if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--autoplay needs a bot's name.");
+                    o = o with { Autoplay = value };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        return ParseResult.Fail($"--seed needs a whole number, not '{value}'.");
+                    o = o with { Seed = seed };
+                    break;
             }
         }
         return ParseResult.Ok(o);
     }
 
     private static bool IsKnown(string name) =>
-        name is "--scene" or "--level" or "--frames" or "--screenshot" or "--data-dir" or "--width" or "--height";
+        name is "--scene" or "--level" or "--frames" or "--screenshot" or "--data-dir" or "--width" or "--height"
+            or "--autoplay" or "--seed";
 
     private static bool TryInt(string text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

@@ -25,7 +25,30 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.Autoplay == "list")
+        {
+            foreach (var name in Autoplay.Autoplay.Names) Console.WriteLine($"{name,-10} {Autoplay.Autoplay.Summary(name)}");
+            return 0;
+        }
+        if (options.Autoplay is { } bot && Autoplay.Autoplay.Summary(bot) == null)
+        {
+            Console.Error.WriteLine($"Kestrin: there is no bot '{bot}'; the bots are {string.Join(", ", Autoplay.Autoplay.Names)}.");
+            return BadArguments;
+        }
         return Run(options);
+    }
+
+    /// <summary>The game without a window: fixed 1/60 s frames as fast as they run, until the frame count or a quit.</summary>
+    private static int RunHeadless(SceneRuntime runtime, int? frames)
+    {
+        const float frame = 1f / 60f;
+        for (long n = 0; frames is not { } max || n < max; n++)
+        {
+            try { runtime.Step(frame); }
+            catch (Exception ex) { Log.Write($"Error in a headless frame: {ex}"); }
+            if (runtime.Device.QuitRequested) break;
+        }
+        return 0;
     }
 
     private static int Run(LaunchOptions options)
@@ -58,6 +81,12 @@ public static class Program
                 return BadArguments;
             }
             runtime.Scenes.LoadNow(scene);
+            if (options.Autoplay is { } botName)
+            {
+                runtime.InputDriver = Autoplay.Autoplay.Create(botName, options.Seed);
+                Log.Write($"The bot '{botName}' is playing (seed {options.Seed}).");
+            }
+            if (options.Headless) return RunHeadless(runtime, options.Frames);
 
             var host = new DesktopHost(new DesktopHostOptions
             {

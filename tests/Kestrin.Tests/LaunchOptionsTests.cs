@@ -16,6 +16,7 @@ public class LaunchOptionsTests
         { ["--help"], new LaunchOptions { Help = true } },
         { ["-h", "--frames", "5"], new LaunchOptions { Help = true, Frames = 5 } },
         { ["--scene", "0", "--level", "3"], new LaunchOptions { Scene = 0, Level = 3 } },
+        { ["--autoplay", "combat", "--seed=-7", "--headless"], new LaunchOptions { Autoplay = "combat", Seed = -7, Headless = true } },
     };
 
     [Theory]
@@ -46,6 +47,9 @@ public class LaunchOptionsTests
     [InlineData("--data-dir=")]
     [InlineData("--help=yes")]
     [InlineData("--frames", "3", "--frames", "4")]
+    [InlineData("--seed", "x")]
+    [InlineData("--headless=1")]
+    [InlineData("--headless", "--headless")]
     public void Refuses_bad_command_lines_with_a_message_and_exit_code_2(params string[] args)
     {
         var result = LaunchOptions.Parse(args);
@@ -55,10 +59,17 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void An_unknown_bot_exits_with_code_2_and_list_succeeds()
+    {
+        Assert.Equal(Program.BadArguments, Program.Main(["--autoplay", "no-such-bot", "--headless", "--frames", "1"]));
+        Assert.Equal(0, Program.Main(["--autoplay", "list"]));
+    }
+
+    [Fact]
     public void Help_prints_the_usage_and_succeeds()
     {
         Assert.Equal(0, Program.Main(["--help"]));
-        foreach (var option in new[] { "--scene", "--level", "--frames", "--screenshot", "--data-dir", "--width", "--height", "--help" })
+        foreach (var option in new[] { "--scene", "--level", "--frames", "--screenshot", "--data-dir", "--width", "--height", "--autoplay", "--seed", "--headless", "--help" })
             Assert.Contains(option, LaunchOptions.Usage);
     }
 

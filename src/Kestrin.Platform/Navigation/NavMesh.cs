@@ -128,6 +128,8 @@ public sealed partial class NavMesh
     public int CellCount => Floor.Length;
     /// <summary>How many rectangles the cells were grouped into (the nodes paths are searched over).</summary>
     public int RegionCount => Rects.Length;
+
+    public override string ToString() => $"{CellCount} walkable cells in {RegionCount} regions";
     public bool IsEmpty => Floor.Length == 0;
 
     /// <summary>How far from the mesh the ends of a path may be and still count as on it.</summary>

@@ -84,6 +84,8 @@ public sealed class SceneRuntime
 
     /// <summary>The physics world; stepped after the physics-step callbacks.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>Fed at the start of each frame after the devices (see <see cref="IInputDriver"/>); null for none.</summary>
+    public IInputDriver? InputDriver { get; set; }
 
     /// <summary>Root objects in scene order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -301,6 +303,11 @@ public sealed class SceneRuntime
     /// <summary>Runs everything up to and including the after-frame updates for one frame of <paramref name="realDeltaSeconds"/>.</summary>
     public void RunFrame(float realDeltaSeconds)
     {
+        if (InputDriver is { } driver)
+        {
+            try { driver.Feed(this, realDeltaSeconds); }
+            catch (Exception ex) { ReportException(ex, null, "feeding input"); }
+        }
         Time.BeginFrame(realDeltaSeconds);
         RunPendingStarts();
         Widgets.ProcessPointers();
