@@ -216,8 +216,9 @@ public sealed class ShooterAIWeaponBehaviour
     public float spread;
     /// <summary>How far a shot reaches.</summary>
     public float range = 100f;
-    /// <summary>Impact effects by the tag of what is hit, and the damage the hit deals.</summary>
-    public SoldierGunHits HitParticle = new();
+    /// <summary>Impact effects by the kind of target hit: 0 the player, 1 a zombie, 2 a soldier, 3 a turret. A missing entry shows none.</summary>
+    public List<hitInfo> HitParticle = new();
+    public const int PlayerImpact = 0, ZombieImpact = 1, SoldierImpact = 2, TurretImpact = 3;
     public ShooterAIStateManager? _stateManager;
     public ParticleEmitter? _cacheMuzzleFX;
     /// <summary>The magazine size, taken from <see cref="Ammo"/> at start; every reload fills up to it.</summary>
@@ -283,7 +284,30 @@ public sealed class ShooterAIWeaponBehaviour
         var struck = hit.Body?.Object ?? hit.Object;
         if (struck != target && !struck.Transform.IsChildOf(target.Transform)) return;
         int damage = m.AimIK.DebugAimIK ? 0 : Random.Shared.Next(minDamage, Math.Max(minDamage + 1, maxDamage));
-        HitParticle.Hit(m, target, damage, hit);
+        int kind = GiveDamage(m, target, damage);
+        if (kind >= 0 && kind < HitParticle.Count) HitParticle[kind].onHit(hit.Transform, hit.Point, hit.Normal);
+    }
+
+    /// <summary>
+    /// A soldier's shot lands on <paramref name="target"/>: the player's health (a dead player only shows the hit), or
+    /// another soldier's, which then turns on its attacker. Returns the kind of target for the impact effect, or -1
+    /// when it takes no damage from soldiers.
+    /// </summary>
+    public static int GiveDamage(ShooterAIStateManager shooter, SceneObject target, int damage)
+    {
+        if (target.GetComponent<KestrinFPSController>() is { } player)
+        {
+            if (player.Health.currentHealth < 1) player.TakeDamageEffect();
+            else if (damage > 0) player.Health.OnDamage(damage);
+            return PlayerImpact;
+        }
+        if (target.GetComponent<ShooterAIStateManager>() is { IsDestroyed: false } soldier)
+        {
+            if (damage > 0) soldier.Health.onDamage(damage);
+            soldier.OnShotBy(shooter);
+            return SoldierImpact;
+        }
+        return -1;
     }
 
     private static Vector3 Scatter(Vector3 dir, float degrees)

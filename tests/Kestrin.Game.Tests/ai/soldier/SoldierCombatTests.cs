@@ -103,4 +103,27 @@ public sealed class SoldierCombatTests
         a.RunFor(0.5f);
         Assert.Equal(health, a.PlayerHealth);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // no impact effects listed: the hit still lands, nothing is shown
+    public void A_companions_shot_hurts_the_enemy_it_hits_turns_it_on_the_shooter_and_shows_blood_on_it(bool withEffects)
+    {
+        var a = new SoldierArena(withPlayer: false);
+        var companion = a.Spawn(AIType.Companion, Vector3.Zero, 0f, m =>
+        {
+            m.WeaponBehaviour.spread = 0f;
+            if (!withEffects) m.WeaponBehaviour.HitParticle.Clear();
+        });
+        var enemy = a.Spawn(AIType.Enemy, new Vector3(0, 0, 6), 0f);
+        a.Step(2);
+        int before = enemy.Health.Health;
+        companion.WeaponBehaviour.ShootTarget(enemy.Object);
+        a.Step();
+        Assert.InRange(before - enemy.Health.Health, companion.WeaponBehaviour.minDamage, companion.WeaponBehaviour.maxDamage - 1);
+        Assert.Same(companion, enemy.AttackBehaviour.ShooterAI);
+        bool blood = a.Runtime.AllObjects().Any(o => o.Name.StartsWith("BloodPuff", StringComparison.Ordinal) && o.Transform.IsChildOf(enemy.Transform));
+        Assert.Equal(withEffects, blood);
+        Assert.Empty(a.Exceptions);
+    }
 }
