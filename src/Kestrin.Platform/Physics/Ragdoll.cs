@@ -22,6 +22,7 @@ public sealed class Ragdoll : Component
     private bool _started;
     private bool _stopped;
     private float _still;
+    private float _age;
 
     /// <summary>One bone and the body it follows.</summary>
     public sealed class Part
@@ -63,6 +64,15 @@ public sealed class Ragdoll : Component
 
     /// <summary>Seconds every part must stay still before the bodies are put to sleep.</summary>
     public float SettleTime = 0.6f;
+
+    /// <summary>
+    /// Extra damping (per second) once no part moves faster than <see cref="RestSpeed"/>: a body that has landed
+    /// stops rocking and rolling its limbs instead of keeping itself awake for ever.
+    /// </summary>
+    public float RestDamping = 4f;
+
+    /// <summary>Metres per second below which (for every part) the ragdoll counts as landed, from a second after it starts.</summary>
+    public float RestSpeed = 0.6f;
 
     /// <summary>The parts in the order they were added (add parents before children).</summary>
     public IReadOnlyList<Part> Parts => _parts;
@@ -210,6 +220,8 @@ public sealed class Ragdoll : Component
         var world = Runtime.Physics;
         bool allStill = true;
         bool anyAwake = false;
+        _age += Time.DeltaTime;
+        bool landed = _age > 1f; // a body still toppling over is slow too
         foreach (var p in _parts)
         {
             var body = p.Body;
@@ -250,8 +262,19 @@ public sealed class Ragdoll : Component
             }
             p.LastCentre = centre;
             if (v.Length() > SettleSpeed || w.Length() > SettleSpeed * 4f) allStill = false;
+            if (v.Length() > RestSpeed) landed = false;
         }
         if (!anyAwake) { _still = 0f; return; }
+        if (landed && RestDamping > 0f)
+        {
+            float keep = 1f / (1f + RestDamping * Time.DeltaTime);
+            foreach (var p in _parts)
+            {
+                if (!p.Body.IsActiveAndEnabled || p.Body.IsSleeping) continue;
+                p.Body.Velocity *= keep;
+                p.Body.AngularVelocity *= keep;
+            }
+        }
         _still = allStill ? _still + Time.DeltaTime : 0f;
         if (_still >= SettleTime)
         {
