@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld
     public bool IsCollisionIgnored(RigidBody a, RigidBody b) =>
         a != null && b != null && a.PairId != 0 && b.PairId != 0 && _ignoredPairs.ContainsKey(PairKey(a.PairId, b.PairId));
 
+    /// <summary>How many body pairs are kept from colliding (tests watch it for leaks).</summary>
+    internal int IgnoredPairCount => _ignoredPairs.Count;
+
     private int PairIdOf(RigidBody rb)
     {
         if (rb.PairId == 0) rb.PairId = ++_nextPairId;

@@ -19,6 +19,8 @@ public sealed class Ragdoll : Component
 {
     private readonly List<Part> _parts = new();
     private readonly List<(Part Part, Vector3 Impulse, Vector3? Point)> _pushes = new();
+    private readonly List<(RigidBody A, RigidBody B)> _ignored = new();
+    private PhysicsWorld? _world;
     private bool _started;
     private bool _stopped;
     private float _still;
@@ -173,14 +175,16 @@ public sealed class Ragdoll : Component
 
     private void IgnoreStartingOverlaps()
     {
-        var world = Runtime.Physics;
+        var world = _world = Runtime.Physics;
         for (int i = 0; i < _parts.Count; i++)
             for (int k = i + 1; k < _parts.Count; k++)
             {
                 var a = _parts[i].Body;
                 var b = _parts[k].Body;
                 if (world.IsCollisionIgnored(a, b)) continue; // joined
-                if (Overlap(a, b)) world.IgnoreCollision(a, b);
+                if (!Overlap(a, b)) continue;
+                world.IgnoreCollision(a, b);
+                _ignored.Add((a, b));
             }
     }
 
@@ -295,6 +299,14 @@ public sealed class Ragdoll : Component
         Log.Write($"Ragdoll '{Name}': part '{p.Bone.Owner.Name}' {why}; the ragdoll stops where it last was");
         foreach (var q in _parts)
             if (!q.Body.IsDestroyed) q.Body.Enabled = false;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        // Hand back the pairs this ragdoll stopped colliding, so the world does not keep them for ever.
+        if (_world != null)
+            foreach (var (a, b) in _ignored) _world.IgnoreCollision(a, b, false);
+        _ignored.Clear();
     }
 
     protected internal override void OnFrame() => Follow();
