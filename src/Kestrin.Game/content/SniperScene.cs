@@ -34,18 +34,6 @@ public sealed class DummyKnock : Component
     }
 }
 
-/// <summary>Starts a dead body's fall.</summary>
-public sealed class DeadBodyFall : Component
-{
-    protected override void OnStart()
-    {
-        var a = GetComponent<Animator>();
-        if (a == null) return;
-        a.SetInteger(SoldierAnimation.DeathType, Random.Shared.Next(2));
-        a.SetTrigger(SoldierAnimation.Die);
-    }
-}
-
 /// <summary>
 /// Scene 2, the sniper mode: hills and a small town seen from a ridge, walkers and soldiers at 50 to 500 metres,
 /// the scoped rifle, the bullet-time camera and the score.
@@ -622,9 +610,9 @@ public static class SniperScene
     {
         var fig = Humanoid.Build(soldier ? "Soldier" : "Wanderer", soldier ? HumanoidColors.Enemy : HumanoidColors.Companion, withRifle: true);
         fig.Layer = SniperLayers.BulletThrough;
-        var animator = fig.AddComponent<Animator>();
-        animator.Machine = Humanoid.SoldierMachine;
-        fig.AddComponent<DeadBodyFall>();
+        HumanoidRagdoll.Add(fig);
+        fig.AddComponent<RagdollForce>();
+        fig.AddComponent<AS_RagdollReplace>();
         return fig;
     }
 

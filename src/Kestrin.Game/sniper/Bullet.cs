@@ -347,9 +347,20 @@ public abstract class DamageZone : AS_BulletHiter
     {
         float distance = Vector3.Distance(bullet.pointShoot, hit.Point);
         if (damageManage.Exists())
-            damageManage!.ApplyDamage((int)(DamageMult * bullet.Damage), bullet.Forward * bullet.HitForce, Object, distance, Suffix);
+        {
+            if (damageManage!.hp > 0) damageManage.hitpoint = hit.Point;
+            damageManage.ApplyDamage((int)(DamageMult * bullet.Damage), Momentum(bullet), Object, distance, Suffix);
+        }
         AddAudio(hit.Point);
         base.OnHit(hit, bullet);
+    }
+
+    /// <summary>The bullet's momentum (N·s): its velocity times its mass, or its muzzle speed along its heading before it flies.</summary>
+    public static Vector3 Momentum(AS_Bullet bullet)
+    {
+        var rb = bullet.rigidBodyComp;
+        var v = rb != null && rb.Velocity.LengthSquared() > 1e-6f ? rb.Velocity : bullet.Forward * bullet.MuzzleVelocity;
+        return v * (rb?.Mass ?? 1f);
     }
 }
 
@@ -405,9 +416,13 @@ public class DamageManager : Component
     public float distancedamage;
     public bool IsPlayer;
     public int deadsuffix;
+    /// <summary>The last hit's push: the bullet's momentum (N·s) along its flight.</summary>
     public Vector3 hitvelocity;
     public SceneObject? hitobject;
     public Vector3 hitpoint;
+
+    /// <summary>How much of the bullet's momentum the dead body's hit bone takes (more than real life: a sniper's kill shows).</summary>
+    public float RagdollPush = 0.08f;
 
     private bool _dead;
 
@@ -443,6 +458,12 @@ public class DamageManager : Component
             if (template != null)
             {
                 var body = Instantiate(template, Transform.Position, Transform.Rotation);
+                // The dead body falls on from how the living one stood and moved.
+                var velocity = LivingVelocity();
+                var ragdoll = body.GetComponent<Ragdoll>();
+                if (ragdoll != null) ragdoll.StartVelocity = velocity;
+                var force = body.GetComponent<RagdollForce>();
+                if (force != null) force.startingVelocity = velocity;
                 CopyTransformsRecurse(Transform, body);
                 Destroy(body, DeadBodyLifeTime);
             }
@@ -473,8 +494,19 @@ public class DamageManager : Component
         if (hitobject != null && dst.Name == hitobject.Name)
         {
             if (AS_SniperKit.ActionCam.Exists()) AS_SniperKit.ActionCam!.ObjectLookAt = dst;
-            dst.GetComponent<RigidBody>()?.AddForce(hitvelocity, ForceMode.Impulse);
+            var push = hitvelocity * RagdollPush;
+            var ragdoll = dst.Transform.Root.Owner.GetComponent<Ragdoll>();
+            // The push lands where the bullet struck the living body, which is where that spot is on the copy.
+            if (ragdoll != null) ragdoll.Push(dst.Transform, push, hitpoint != Vector3.Zero ? hitpoint : null);
+            else dst.GetComponent<RigidBody>()?.AddForce(push, ForceMode.Impulse);
         }
+    }
+
+    /// <summary>How fast the living target was moving: its walking capsule's speed, or its body's.</summary>
+    public Vector3 LivingVelocity()
+    {
+        var v = GetComponent<CharacterCapsule>()?.Velocity ?? GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
+        return float.IsFinite(v.X + v.Y + v.Z) ? v : Vector3.Zero;
     }
 }
 

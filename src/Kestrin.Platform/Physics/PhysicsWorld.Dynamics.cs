@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         {
             if (proxyA is not Shape a || proxyB is not Shape b) return false;
             var owners = world._shapeOwners;
+            if (world.PairFiltered(a, b)) return false;
             if (!owners.TryGetValue(a.ShapeId, out var ca) || !owners.TryGetValue(b.ShapeId, out var cb)) return true;
             return world.LayersCollide(ca.CachedLayer, cb.CachedLayer);
         }
@@ -57,6 +58,7 @@ public sealed partial class PhysicsWorld
         rb.JShapes.Clear();
         foreach (var j in _joints)
             if (j.JointBody1 == jb || j.JointBody2 == jb) ForgetJoint(j);
+        ForgetLimitedJointsOf(jb);
         _jw.Remove(jb);
         rb.JBody = null;
     }

@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld
             PrepareBodies(dt);
             PrepareStatics(dt);
             SyncJoints();
+            SyncLimitedJoints();
 
             foreach (var rb in _bodies)
             {

@@ -36,6 +36,7 @@ public sealed class RigidBody : Component
     internal bool WritingBack;
     internal bool Queued;
     internal bool HasStepped;
+    internal int PairId;                      // names the body in the world's list of pairs that do not collide (0 = none yet)
     internal Vector3 PendingAcceleration;     // m/s², used up by the next step
     internal Vector3 PendingAngularAcceleration;
     internal Vector3 PendingVelocityChange;   // applied when the body next exists
