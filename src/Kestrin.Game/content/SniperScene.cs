@@ -340,6 +340,8 @@ public static class SniperScene
         var player = new SceneObject("Player") { Tag = "Player", Layer = GameLayers.Player };
         player.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.4f; c.Center = new Vector3(0f, -0.5f, 0f); c.StepOffset = 0.4f; });
         player.AddComponent<CharacterMotor>();
+        // Ahead of the look, so the look turns by this frame's mouse and not the last frame's.
+        player.AddComponent<FPSInputController>();
         var look = player.AddComponent<FPSController>();
         player.AddComponent<DamageManager>(d => { d.IsPlayer = true; d.hp = 100; });
 
@@ -354,7 +356,6 @@ public static class SniperScene
         var handle = player.AddComponent<GunHanddle>();
         handle.FPScamera = cam;
         BuildRifle(gunCamObj);
-        player.AddComponent<FPSInputController>();
         player.AddComponent<HowTo>();
         return player;
     }
@@ -568,6 +569,8 @@ public static class SniperScene
                 e.ShootDelay = 2f;
                 e.ShootRate = 0.05f;
                 e.ShootSpread = 150f;
+                // The player's eyes are its origin; from below only the head and shoulders show over the sandbags.
+                e.AimOffset = new Vector3(0f, -0.3f, 0f);
                 e.Speed = 2.5f;
                 e.SoundShoot = SniperSounds.EnemyShot;
             });

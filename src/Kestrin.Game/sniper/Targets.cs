@@ -135,6 +135,8 @@ public sealed class EnemyAdvanced : SniperWalker
     public float ShootRate = 1f;
     public float ShootForce = 3000f;
     public float ShootSpread = 10f;
+    /// <summary>Where on the target the soldier aims, from the target's origin (a player's origin is at its eyes).</summary>
+    public Vector3 AimOffset = new(0f, -1f, 0f);
     public Template? ShootFX;
     public float shoottemp;
     public SceneObject? Target;
@@ -165,7 +167,8 @@ public sealed class EnemyAdvanced : SniperWalker
             if (d <= AttackDistance)
             {
                 targetPosition = tp;
-                var aim = tp - Vector3.UnitY - origin;
+                var aimPoint = tp + AimOffset;
+                var aim = aimPoint - origin;
                 if (FirstHit(origin, aim, out var hit) && hit.Collider.CompareTag("Player"))
                 {
                     int r = random.Next(0, 99);
@@ -173,7 +176,8 @@ public sealed class EnemyAdvanced : SniperWalker
                     {
                         animator.SetTrigger("Shoot");
                         var spread = new Vector3(RandomRange(-ShootSpread, ShootSpread), RandomRange(-ShootSpread, ShootSpread), RandomRange(-ShootSpread, ShootSpread)) / 100f;
-                        var dir = MathUtil.NormalizeOrZero(tp + spread - Vector3.UnitY - Transform.Position);
+                        // From the muzzle the shot leaves, along the line just checked.
+                        var dir = MathUtil.NormalizeOrZero(aimPoint + spread - origin);
                         shootTarget(origin, dir);
                         movePosition = Transform.Position;
                         moveDirection = Vector3.Zero;
