@@ -18,6 +18,8 @@ public sealed class SniperBot : IInputDriver
     /// <summary>The range the bot likes best.</summary>
     public const float PreferredRange = 300f;
     public const float MinRange = 60f, MaxRange = 520f;
+    /// <summary>The bullet camera preset the bot plays with: the one that follows the bullet to the target.</summary>
+    public const int FavouritePreset = 0;
     /// <summary>The mouse axes' scale (pixels to axis units), as bound for the game.</summary>
     public const float MouseAxisScale = 0.1f;
     /// <summary>How far off the aim point the reticle may be when firing, in metres at the target.</summary>
@@ -118,6 +120,15 @@ public sealed class SniperBot : IInputDriver
         {
             HoldBreath(input, false);
             _breathFrames = 0;
+            return;
+        }
+
+        // Pick the bullet camera that rides with the shot (F steps through the presets; the help panel names the one chosen).
+        var help = player.GetComponent<HowTo>();
+        if (help?.actioncam is { } chooser && (chooser.RandomIndex || chooser.PresetIndex != FavouritePreset))
+        {
+            Tap(input, Key.F);
+            _wait = 3;
             return;
         }
 
