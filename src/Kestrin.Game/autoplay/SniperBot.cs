@@ -32,8 +32,6 @@ public sealed class SniperBot : IInputDriver
     private readonly HashSet<Key> _release = new();
     private int _aimFrames;
     private int _breathFrames;
-    private Gun? _speedOf;
-    private float _speed;
 
     public SniperBot(int seed) => _random = new Random(seed);
 
@@ -160,11 +158,10 @@ public sealed class SniperBot : IInputDriver
         var chest = ChestOf(Target);
         float range = Vector3.Distance(eye, chest);
         if (!gun.Zooming) { Tap(input, Key.MouseRight); _wait = 4 + _random.Next(6); return; }
-        int wantZoom = Math.Min(gun.ZoomFOVLists.Length - 1, range < 150f ? 0 : range < 380f ? 1 : 2);
+        int wantZoom = Math.Min(gun.ZoomFOVLists.Length - 1, range < 120f ? 0 : range < 200f ? 1 : range < 270f ? 2 : 3);
         if (gun.IndexZoom != wantZoom) { input.AddWheel(gun.IndexZoom < wantZoom ? 1f : -1f); _wait = 3; return; }
 
-        if (_speedOf != gun) { _speed = MuzzleSpeed(gun); _speedOf = gun; }
-        var aim = HoldOver(runtime, eye, chest, _speed);
+        var aim = HoldOver(runtime, eye, chest, gun.MuzzleSpeed);
         var want = Vector3.Normalize(aim - eye);
         var now = cam.Transform.Forward;
         float errYaw = MathUtil.DeltaAngle(Yaw(now), Yaw(want));
@@ -228,14 +225,6 @@ public sealed class SniperBot : IInputDriver
             aim = target - 0.5f * (g + wind) * t * t;
         }
         return aim;
-    }
-
-    /// <summary>The muzzle speed printed on the rifle's rounds.</summary>
-    public static float MuzzleSpeed(Gun gun)
-    {
-        var bullet = gun.Bullets?.Build();
-        float v = bullet?.GetComponent<AS_Bullet>()?.MuzzleVelocity ?? 790f;
-        return v > 1f ? v : 790f;
     }
 
     private static float Yaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;

@@ -162,7 +162,7 @@ public static class SniperScene
         runtime.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
 
         var mood = new LevelMood(new Vector3(42f, -35f, 0f), new Color(1f, 0.95f, 0.85f), 1.15f, new Color(0.42f, 0.44f, 0.48f),
-            new Color(0.36f, 0.55f, 0.82f), new Color(0.74f, 0.8f, 0.86f), 250f, 1400f);
+            new Color(0.36f, 0.55f, 0.82f), new Color(0.74f, 0.8f, 0.86f), 450f, 2200f);
         build.Add(LevelBuilder.Lighting(runtime, mood));
 
         build.Add(BuildWorld());
@@ -417,6 +417,7 @@ public static class SniperScene
             g.MuzzlePoint = muzzle.Transform;
             g.MuzzleFX = new Template("MuzzleFlash", BuildMuzzleFlash);
             g.ZoomFOVLists = new[] { 20f, 10f, 5f, 2.5f };
+            g.DropMarkRanges = new[] { 200f, 300f, 400f, 500f, 600f };
             g.CrosshairImg = CrosshairTexture;
             g.CrosshairZoom = ScopeTexture;
             g.Clip = 5;
@@ -462,9 +463,10 @@ public static class SniperScene
         b.AddComponent<RigidBody>(r => { r.UseGravity = true; r.Drag = 0f; });
         // One good hit on the body or head is a kill; limbs take two.
         b.AddComponent<AS_Bullet>(x => x.Damage = 100);
+        // A streak trailing the round, thick enough to read from the bullet camera riding just behind it.
         var tracer = b.AddChild("Tracer");
         tracer.Layer = SniperLayers.Bullet;
-        tracer.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateBox("Tracer", new Vector3(0.02f, 0.02f, 0.6f)); r.Material = new Material("Tracer", new Color(1f, 0.85f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.8f, 0.3f) }; r.CastShadows = false; });
+        tracer.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Box(new Vector3(0f, 0f, -0.45f), new Vector3(0.035f, 0.035f, 1f)).Build("Tracer"); r.Material = new Material("Tracer", new Color(1f, 0.85f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.8f, 0.3f) }; r.CastShadows = false; });
         return b;
     }
 

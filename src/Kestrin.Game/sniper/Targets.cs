@@ -588,17 +588,26 @@ public sealed class ScoreManager : Component
     /// <summary>The centre line shown after a kill.</summary>
     public string LastShotText => hitType + " " + MathF.Floor(lastestDistance) + " M.\n+" + scorePlus;
 
+    // Light text with a dark shadow, readable on the grass, the sky and the black round the scope alike.
+    private static void Shadowed(ImmediateGui gui, Rect r, string text, TextAnchor anchor)
+    {
+        gui.Color = new Color(0f, 0f, 0f, 0.85f);
+        gui.Label(new Rect(r.X + 2, r.Y + 2, r.Width, r.Height), text, anchor);
+        gui.Color = new Color(1f, 0.97f, 0.88f, 1f);
+        gui.Label(r, text, anchor);
+    }
+
     protected override void OnGui(ImmediateGui gui)
     {
         gui.FontSize = 35;
-        gui.Color = Color.Black;
-        gui.Label(new Rect(20, 20, 300, 40), "SCORE " + Score, TextAnchor.MiddleLeft);
+        Shadowed(gui, new Rect(20, 20, 300, 40), "SCORE " + Score, TextAnchor.MiddleLeft);
         gui.FontSize = 20;
-        gui.Label(new Rect(20, 60, 300, 40), "BEST " + MathF.Floor(BestDistance) + " M.", TextAnchor.MiddleLeft);
+        Shadowed(gui, new Rect(20, 60, 300, 40), "BEST " + MathF.Floor(BestDistance) + " M.", TextAnchor.MiddleLeft);
         if (showdistance)
         {
+            // Above the reticle, not across it.
             gui.FontSize = 35;
-            gui.Label(new Rect(gui.ScreenWidth * 0.5f - 150, gui.ScreenHeight * 0.5f - 50, 300, 100), LastShotText, TextAnchor.MiddleCenter);
+            Shadowed(gui, new Rect(gui.ScreenWidth * 0.5f - 200, gui.ScreenHeight * 0.5f - 170, 400, 100), LastShotText, TextAnchor.MiddleCenter);
         }
         gui.Color = Color.White;
     }
@@ -652,7 +661,9 @@ public sealed class PlayerHUD : Component
     protected override void OnGui(ImmediateGui gui)
     {
         var gun = gunHanddle?.CurrentGun;
+        // Only while the scope is drawn: from the bullet camera the widgets show and this would say it twice.
         if (gun == null || !gun.Zooming || damageManager == null || !Player.Exists() || !Player!.ActiveInHierarchy) return;
+        if (gun.NormalCamera is not { Enabled: true }) return;
         gui.FontSize = 26;
         gui.Color = new Color(0.85f, 0.9f, 0.85f, 1f);
         float w = gui.ScreenWidth, h = gui.ScreenHeight;

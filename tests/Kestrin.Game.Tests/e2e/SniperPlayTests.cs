@@ -70,11 +70,11 @@ public sealed class SniperPlayTests
         Assert.True(score.Score > 0, $"no kill after {bot.ShotsFired} shots; bot: {bot.Status}");
         Assert.InRange(bot.ShotsFired, 1, 2);
         Assert.True(scopedAtShot, "fired without the scope");
-        Assert.InRange(fovAtShot, 4f, 11f); // the zoom stepped in for the range
+        Assert.InRange(fovAtShot, 2f, 6f); // the zoom stepped in for the range
         Assert.InRange(score.lastestDistance, 230f, 380f);
 
         // The hold-over: up by the drop over the flight time, and into the wind by its push.
-        float t = bot.LastRange / SniperBot.MuzzleSpeed(gun);
+        float t = bot.LastRange / gun.MuzzleSpeed;
         var held = bot.LastAimPoint - bot.LastTargetPoint;
         Assert.Equal(0.5f * 9.81f * t * t, held.Y, 0.5f * 9.81f * t * t * 0.15f);
         var wind = AS_SniperKit.Environment!.WindSpeed;
