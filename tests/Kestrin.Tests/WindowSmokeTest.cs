@@ -169,4 +169,39 @@ public class WindowSmokeTest
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    [WindowFact]
+    public void The_sniper_bot_plays_the_sniper_mode_in_a_window_and_the_frame_is_drawn()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrin-sniper-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "sniper.png");
+            var data = Path.Combine(dir, "data");
+            var run = GameProcess.Run(
+                ["--scene", "2", "--autoplay", "sniper", "--seed", "1", "--frames", "150", "--screenshot", shot, "--data-dir", data, "--width", "640", "--height", "360"],
+                TimeSpan.FromMinutes(2));
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+
+            var log = File.ReadAllText(Path.Combine(data, "kestrin.log"));
+            Assert.Contains("The bot 'sniper' is playing", log);
+            foreach (var problem in new[] { "Error while", "Exception in", "feeding input" })
+                Assert.DoesNotContain(problem, log);
+
+            var png = Png.Read(shot);
+            Assert.Equal((640, 360), (png.Width, png.Height));
+            int colours = png.Pixels.Distinct().Count();
+            Assert.True(colours > 16, $"the frame is nearly blank: {colours} colours");
+            // Scoped or not, the middle of the frame shows the world.
+            var middle = Enumerable.Range(png.Height / 3, png.Height / 3)
+                .SelectMany(y => Enumerable.Range(png.Width / 3, png.Width / 3).Select(x => png.Pixels[y * png.Width + x]))
+                .Distinct().Count();
+            Assert.True(middle > 16, $"nothing drawn in the middle of the frame: {middle} colours");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }

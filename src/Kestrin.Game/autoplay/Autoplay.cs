@@ -11,6 +11,7 @@ public static class Autoplay
 {
     private static readonly Dictionary<string, (string Summary, Func<int, IInputDriver> Create)> Bots = new(StringComparer.Ordinal)
     {
+        ["sniper"] = ("From the menu into the sniper mode: scopes in, holds over for drop and wind and shoots targets near 300 m; tries again when shot dead", seed => new SniperBot(seed)),
     };
 
     /// <summary>The bots' names, sorted.</summary>

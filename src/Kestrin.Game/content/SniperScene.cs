@@ -150,7 +150,7 @@ public static class SniperScene
         runtime.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
 
         var mood = new LevelMood(new Vector3(42f, -35f, 0f), new Color(1f, 0.95f, 0.85f), 1.15f, new Color(0.42f, 0.44f, 0.48f),
-            new Color(0.36f, 0.55f, 0.82f), new Color(0.74f, 0.8f, 0.86f), 250f, 1400f);
+            new Color(0.36f, 0.55f, 0.82f), new Color(0.74f, 0.8f, 0.86f), 450f, 2200f);
         build.Add(LevelBuilder.Lighting(runtime, mood));
 
         build.Add(BuildWorld());
@@ -328,6 +328,8 @@ public static class SniperScene
         var player = new SceneObject("Player") { Tag = "Player", Layer = GameLayers.Player };
         player.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.4f; c.Center = new Vector3(0f, -0.5f, 0f); c.StepOffset = 0.4f; });
         player.AddComponent<CharacterMotor>();
+        // Ahead of the look, so the look turns by this frame's mouse and not the last frame's.
+        player.AddComponent<FPSInputController>();
         var look = player.AddComponent<FPSController>();
         player.AddComponent<DamageManager>(d => { d.IsPlayer = true; d.hp = 100; });
 
@@ -342,7 +344,6 @@ public static class SniperScene
         var handle = player.AddComponent<GunHanddle>();
         handle.FPScamera = cam;
         BuildRifle(gunCamObj);
-        player.AddComponent<FPSInputController>();
         player.AddComponent<HowTo>();
         return player;
     }
@@ -404,6 +405,7 @@ public static class SniperScene
             g.MuzzlePoint = muzzle.Transform;
             g.MuzzleFX = new Template("MuzzleFlash", BuildMuzzleFlash);
             g.ZoomFOVLists = new[] { 20f, 10f, 5f, 2.5f };
+            g.DropMarkRanges = new[] { 200f, 300f, 400f, 500f, 600f };
             g.CrosshairImg = CrosshairTexture;
             g.CrosshairZoom = ScopeTexture;
             g.Clip = 5;
@@ -449,9 +451,10 @@ public static class SniperScene
         b.AddComponent<RigidBody>(r => { r.UseGravity = true; r.Drag = 0f; });
         // One good hit on the body or head is a kill; limbs take two.
         b.AddComponent<AS_Bullet>(x => x.Damage = 100);
+        // A streak trailing the round, thick enough to read from the bullet camera riding just behind it.
         var tracer = b.AddChild("Tracer");
         tracer.Layer = SniperLayers.Bullet;
-        tracer.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateBox("Tracer", new Vector3(0.02f, 0.02f, 0.6f)); r.Material = new Material("Tracer", new Color(1f, 0.85f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.8f, 0.3f) }; r.CastShadows = false; });
+        tracer.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Box(new Vector3(0f, 0f, -0.45f), new Vector3(0.035f, 0.035f, 1f)).Build("Tracer"); r.Material = new Material("Tracer", new Color(1f, 0.85f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.8f, 0.3f) }; r.CastShadows = false; });
         return b;
     }
 
@@ -556,6 +559,8 @@ public static class SniperScene
                 e.ShootDelay = 2f;
                 e.ShootRate = 0.05f;
                 e.ShootSpread = 150f;
+                // The player's eyes are its origin; from below only the head and shoulders show over the sandbags.
+                e.AimOffset = new Vector3(0f, -0.3f, 0f);
                 e.Speed = 2.5f;
                 e.SoundShoot = SniperSounds.EnemyShot;
             });

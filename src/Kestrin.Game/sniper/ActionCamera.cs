@@ -230,6 +230,17 @@ public sealed class AS_ActionCamera : Component
 
     protected override void OnAfterFrame()
     {
+        // Riding with a bullet: sit where the follow puts the camera relative to where the bullet is now, after
+        // this frame's physics. Eased, the camera would trail a round that covers metres per step far behind it.
+        if (Riding)
+        {
+            lookAtPosition = ObjectLookAt!.Transform.Position;
+            var along = ObjectLookAt.Transform.Forward;
+            cameraPosition = lookAtPosition - along * lengthCast + CameraOffset;
+            if (!onWallCollision) Transform.Position = cameraPosition - along * BaseDistance;
+            var look = lookAtPosition + LookAtOffset - Transform.Position;
+            if (look.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(look);
+        }
         if (!TargetShouldHit.Exists() || !CurrentBullet.Exists() || HitTarget || !InAction) return;
         var a = MathUtil.NormalizeOrZero(TargetShouldHit!.Transform.Position - CurrentBullet!.Transform.Position);
         var b = MathUtil.NormalizeOrZero(PositionFirstDetect - TargetShouldHit.Transform.Position);
@@ -250,12 +261,19 @@ public sealed class AS_ActionCamera : Component
     /// <summary>The physics step in real seconds, so easing keeps its pace in slow motion.</summary>
     private float UnscaledStep => Time.TimeScale > 1e-6f ? Time.PhysicsStep / Time.TimeScale : initialFixedTimeStep;
 
+    /// <summary>Following a bullet in flight (not easing towards a still point).</summary>
+    private bool Riding => Follow && MainCamera is { Enabled: true } && ObjectLookAt.Exists() && ObjectLookAt == CurrentBullet;
+
     public void cameraUpdate()
     {
         float k = MathUtil.Clamp01(30f * UnscaledStep);
         if (ObjectLookAt.Exists()) lookAtPosition = ObjectLookAt!.Transform.Position;
+        // Riding, the camera sits behind the bullet along its flight, so what it flies at is in view too.
+        var behind = Riding ? ObjectLookAt!.Transform.Forward : Transform.Forward;
+        if (Riding) cameraPosition = lookAtPosition - behind * lengthCast + CameraOffset;
+        float kMove = Riding ? 1f : k;
         if (!onWallCollision)
-            Transform.Position = MathUtil.Lerp(Transform.Position, cameraPosition - Transform.Forward * BaseDistance, k);
+            Transform.Position = MathUtil.Lerp(Transform.Position, cameraPosition - behind * BaseDistance, kMove);
         else
         {
             Transform.Position = lookAtPosition - Transform.Forward * lengthCast;

@@ -340,12 +340,81 @@ public class Gun : Component
         {
             float s = 1.8f * h;
             gui.DrawTexture(new Rect(w / 2 - s / 2, h / 2 - s / 2, s, s), CrosshairZoom);
-            float cw = CrosshairImg?.Width ?? 0, ch = CrosshairImg?.Height ?? 0;
-            gui.FontSize = 24;
-            gui.Color = Color.Black;
-            gui.Label(new Rect(w / 2 - 0.2f * cw + 30, h / 2 - 0.2f * ch, 200, 30), "H " + Offset.X + " : V " + Offset.Y);
+            DrawDropMarks(gui, w, h);
+            // The zeroing and the wind sit on the black below the lens, clear of the target.
+            gui.FontSize = 20;
+            gui.Color = new Color(0.8f, 0.85f, 0.8f, 1f);
+            gui.Label(new Rect(w / 2 - 260, h - 40, 520, 30), WindText() + "      ZERO  H " + Offset.X + "  V " + Offset.Y, TextAnchor.MiddleCenter);
             gui.Color = Color.White;
         }
+    }
+
+    /// <summary>Ranges, in metres, marked on the lower post of the reticle where a round aimed there drops to.</summary>
+    public float[] DropMarkRanges = Array.Empty<float>();
+
+    private float _muzzleSpeed = -1f;
+    private static readonly TextureData Tick = TextureData.Generate("tick", 2, 2, (_, _) => Color.White);
+
+    /// <summary>The rounds' muzzle speed, read once from the bullet template.</summary>
+    public float MuzzleSpeed
+    {
+        get
+        {
+            if (_muzzleSpeed < 0f)
+            {
+                var v = Bullets?.Build().GetComponent<AS_Bullet>()?.MuzzleVelocity ?? 0f;
+                _muzzleSpeed = v > 1f ? v : 790f;
+            }
+            return _muzzleSpeed;
+        }
+    }
+
+    /// <summary>How far below the centre of the view, in degrees, a round fired level falls at <paramref name="range"/> metres.</summary>
+    public float DropAngle(float range)
+    {
+        float t = range / MuzzleSpeed;
+        float drop = 0.5f * MathF.Abs(Runtime.Physics.Gravity.Y) * t * t;
+        return MathF.Atan2(drop, range) * MathUtil.Rad2Deg;
+    }
+
+    private void DrawDropMarks(ImmediateGui gui, float w, float h)
+    {
+        if (DropMarkRanges.Length == 0 || NormalCamera == null || !(NormalCamera.FieldOfView > 0f)) return;
+        float perDegree = h / NormalCamera.FieldOfView;
+        gui.FontSize = 14;
+        float last = h / 2;
+        var lastLabel = new[] { h / 2, h / 2 };
+        int side = 0;
+        foreach (var range in DropMarkRanges)
+        {
+            float y = h / 2 + DropAngle(range) * perDegree;
+            if (y > h / 2 + 0.3f * h) break;
+            if (y - last < 4f) continue; // too close to the last mark at this zoom to tell apart
+            last = y;
+            // A tick each side of the post with a gap in the middle, so the mark never hides what it is laid on.
+            float len = 6f + 2f * (range / 100f);
+            gui.Color = new Color(0.02f, 0.02f, 0.02f, 1f);
+            gui.DrawTexture(new Rect(w / 2 - 5f - len, y - 1f, len, 2f), Tick);
+            gui.DrawTexture(new Rect(w / 2 + 5f, y - 1f, len, 2f), Tick);
+            // The hundreds of metres, right and left in turn so close marks keep their numbers apart.
+            if (y - lastLabel[side] >= 13f)
+            {
+                var at = side == 0 ? new Rect(w / 2 + 8f + len, y - 9f, 30f, 18f) : new Rect(w / 2 - 38f - len, y - 9f, 30f, 18f);
+                gui.Label(at, (range / 100f).ToString("0"), side == 0 ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
+                lastLabel[side] = y;
+                side = 1 - side;
+            }
+        }
+        gui.Color = Color.White;
+    }
+
+    /// <summary>The crosswind across the line of sight, as the scope's readout shows it.</summary>
+    public string WindText()
+    {
+        if (!AS_SniperKit.Environment.Exists() || NormalCamera == null) return "";
+        float across = Vector3.Dot(AS_SniperKit.Environment!.WindSpeed, NormalCamera.Transform.Right);
+        if (MathF.Abs(across) < 0.05f) return "WIND 0";
+        return "WIND " + MathF.Abs(across).ToString("0.0") + " m/s " + (across > 0f ? "to the right" : "to the left");
     }
 }
 
@@ -511,6 +580,8 @@ public sealed class HowTo : Component
 
     protected override void OnGui(ImmediateGui gui)
     {
+        // The bullet camera has the whole screen.
+        if (actioncam.Exists() && actioncam!.MainCamera is { Enabled: true }) return;
         gui.FontSize = 16;
         gui.Color = Color.White;
         gui.Box(new Rect(20, 110, 300, 195), "");

@@ -135,6 +135,8 @@ public sealed class EnemyAdvanced : SniperWalker
     public float ShootRate = 1f;
     public float ShootForce = 3000f;
     public float ShootSpread = 10f;
+    /// <summary>Where on the target the soldier aims, from the target's origin (a player's origin is at its eyes).</summary>
+    public Vector3 AimOffset = new(0f, -1f, 0f);
     public Template? ShootFX;
     public float shoottemp;
     public SceneObject? Target;
@@ -165,7 +167,8 @@ public sealed class EnemyAdvanced : SniperWalker
             if (d <= AttackDistance)
             {
                 targetPosition = tp;
-                var aim = tp - Vector3.UnitY - origin;
+                var aimPoint = tp + AimOffset;
+                var aim = aimPoint - origin;
                 if (FirstHit(origin, aim, out var hit) && hit.Collider.CompareTag("Player"))
                 {
                     int r = random.Next(0, 99);
@@ -173,7 +176,8 @@ public sealed class EnemyAdvanced : SniperWalker
                     {
                         animator.SetTrigger("Shoot");
                         var spread = new Vector3(RandomRange(-ShootSpread, ShootSpread), RandomRange(-ShootSpread, ShootSpread), RandomRange(-ShootSpread, ShootSpread)) / 100f;
-                        var dir = MathUtil.NormalizeOrZero(tp + spread - Vector3.UnitY - Transform.Position);
+                        // From the muzzle the shot leaves, along the line just checked.
+                        var dir = MathUtil.NormalizeOrZero(aimPoint + spread - origin);
                         shootTarget(origin, dir);
                         movePosition = Transform.Position;
                         moveDirection = Vector3.Zero;
@@ -584,17 +588,26 @@ public sealed class ScoreManager : Component
     /// <summary>The centre line shown after a kill.</summary>
     public string LastShotText => hitType + " " + MathF.Floor(lastestDistance) + " M.\n+" + scorePlus;
 
+    // Light text with a dark shadow, readable on the grass, the sky and the black round the scope alike.
+    private static void Shadowed(ImmediateGui gui, Rect r, string text, TextAnchor anchor)
+    {
+        gui.Color = new Color(0f, 0f, 0f, 0.85f);
+        gui.Label(new Rect(r.X + 2, r.Y + 2, r.Width, r.Height), text, anchor);
+        gui.Color = new Color(1f, 0.97f, 0.88f, 1f);
+        gui.Label(r, text, anchor);
+    }
+
     protected override void OnGui(ImmediateGui gui)
     {
         gui.FontSize = 35;
-        gui.Color = Color.Black;
-        gui.Label(new Rect(20, 20, 300, 40), "SCORE " + Score, TextAnchor.MiddleLeft);
+        Shadowed(gui, new Rect(20, 20, 300, 40), "SCORE " + Score, TextAnchor.MiddleLeft);
         gui.FontSize = 20;
-        gui.Label(new Rect(20, 60, 300, 40), "BEST " + MathF.Floor(BestDistance) + " M.", TextAnchor.MiddleLeft);
+        Shadowed(gui, new Rect(20, 60, 300, 40), "BEST " + MathF.Floor(BestDistance) + " M.", TextAnchor.MiddleLeft);
         if (showdistance)
         {
+            // Above the reticle, not across it.
             gui.FontSize = 35;
-            gui.Label(new Rect(gui.ScreenWidth * 0.5f - 150, gui.ScreenHeight * 0.5f - 50, 300, 100), LastShotText, TextAnchor.MiddleCenter);
+            Shadowed(gui, new Rect(gui.ScreenWidth * 0.5f - 200, gui.ScreenHeight * 0.5f - 170, 400, 100), LastShotText, TextAnchor.MiddleCenter);
         }
         gui.Color = Color.White;
     }
@@ -648,7 +661,9 @@ public sealed class PlayerHUD : Component
     protected override void OnGui(ImmediateGui gui)
     {
         var gun = gunHanddle?.CurrentGun;
+        // Only while the scope is drawn: from the bullet camera the widgets show and this would say it twice.
         if (gun == null || !gun.Zooming || damageManager == null || !Player.Exists() || !Player!.ActiveInHierarchy) return;
+        if (gun.NormalCamera is not { Enabled: true }) return;
         gui.FontSize = 26;
         gui.Color = new Color(0.85f, 0.9f, 0.85f, 1f);
         float w = gui.ScreenWidth, h = gui.ScreenHeight;

@@ -124,6 +124,36 @@ public sealed class ActionCameraTests
     }
 
     [Fact]
+    public void Bullet_follow_keeps_the_bullet_close_and_in_the_middle_of_the_view_as_it_flies()
+    {
+        var f = new ActionFixture();
+        f.Use<AP_BulletFollowPreset>();
+        var (_, health, _) = f.World.Target<Hit_Head>(new Vector3(0, 49.7f, 300), new Vector3(1, 1, 0.3f));
+        var bullet = f.World.Fire(new Vector3(0, 50, 0), homing: true);
+        var cam = f.Cam.MainCamera!;
+        int riding = 0;
+        for (int i = 0; i < 2000 && health.hp == 100; i++)
+        {
+            f.World.Step(1);
+            // As drawn: after the frame, while the camera follows the bullet on its way.
+            if (!cam.Enabled || !f.Cam.Follow || f.Cam.HitTarget || !bullet.Exists()) continue;
+            riding++;
+            var to = bullet.Transform.Position - cam.Transform.Position;
+            Assert.InRange(to.Length(), 0.5f, 6f);
+            float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), cam.Transform.Forward), -1f, 1f)) * MathUtil.Rad2Deg;
+            Assert.True(off < cam.FieldOfView / 4f, $"the bullet is {off} degrees off the middle");
+            // Seen from behind, what it flies at is in the (wide) picture too; the camera rides a little to the side.
+            var target = new Vector3(0, 49.7f, 300);
+            if (Vector3.Distance(bullet.Transform.Position, target) < 10f) continue; // the last metres fill the frame
+            var toTarget = Vector3.Normalize(target - cam.Transform.Position);
+            float targetOff = MathF.Acos(Math.Clamp(Vector3.Dot(toTarget, cam.Transform.Forward), -1f, 1f)) * MathUtil.Rad2Deg;
+            Assert.True(targetOff < cam.FieldOfView * 0.8f, $"the target is {targetOff} degrees off the middle, {Vector3.Distance(bullet.Transform.Position, target)} m ahead");
+        }
+        Assert.True(riding > 10, $"rode {riding} frames");
+        Assert.Equal(70, health.hp);
+    }
+
+    [Fact]
     public void A_bullet_that_hits_no_zone_ends_the_action_at_once()
     {
         var f = new ActionFixture();

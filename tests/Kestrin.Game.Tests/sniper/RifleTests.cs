@@ -207,6 +207,19 @@ public sealed class LookTests
         Assert.True(f.Look.rotationYtemp < 60f);
     }
 
+    [Fact]
+    public void Mouse_motion_turns_the_view_in_the_same_frame()
+    {
+        var f = new RifleFixture();
+        float before = f.Look.rotationXtemp;
+        f.World.Runtime.Input.AddMouseMotion(new Vector2(10f, 0f));
+        f.World.Step(1);
+        // 0.1 per pixel on the axis, times the look's sensitivity.
+        Assert.Equal(before + 10f * 0.1f * f.Look.sensitivityX * f.Look.sensitivityXMult, f.Look.rotationXtemp, 0.001f);
+        f.World.Step(1);
+        Assert.Equal(before + 10f * 0.1f * f.Look.sensitivityX * f.Look.sensitivityXMult, f.Look.rotationXtemp, 0.001f);
+    }
+
     private static float Drift(RifleFixture f, int frames)
     {
         f.Look.mouseDirection = Vector2.Zero;

@@ -145,6 +145,36 @@ public sealed class SoldierTests
     }
 
     [Fact]
+    public void A_soldier_below_hits_a_player_whose_shoulders_show_over_a_parapet()
+    {
+        var w = new SniperWorld();
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
+        w.Runtime.Add(floor, new Vector3(0, -0.5f, 0));
+        var manager = new SceneObject("Managers");
+        manager.AddComponent<AIManager>();
+        w.Runtime.Add(manager);
+        // As on the ridge: the player's origin at its eyes, the capsule hanging below, a parapet just in front.
+        var player = new SceneObject("Player") { Tag = "Player" };
+        player.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.4f; c.Center = new Vector3(0, -0.5f, 0); });
+        var health = player.AddComponent<DamageManager>(d => { d.IsPlayer = true; d.hp = 100; });
+        w.Runtime.Add(player, new Vector3(0, 1.6f, 30f));
+        var parapet = new SceneObject("Parapet");
+        parapet.AddComponent<BoxCollider>(c => c.Size = new Vector3(8, 0.95f, 0.8f));
+        w.Runtime.Add(parapet, new Vector3(0, 0.475f, 28.8f));
+
+        var soldier = SniperScene.BuildWalker(soldier: true);
+        var ai = soldier.GetComponent<EnemyAdvanced>()!;
+        ai.ShootSpread = 0f; ai.ShootRate = 1f; ai.ShootDelay = 0.3f; ai.Speed = 0f;
+        ai.random = new Random(2);
+        w.Runtime.Add(soldier, new Vector3(0, 0.05f, 0));
+        w.RunFor(3f);
+        Assert.Same(player, ai.Target);
+        Assert.True(health.hp < 100, $"health {health.hp}: no shot got over the parapet");
+        Assert.Empty(w.Exceptions);
+    }
+
+    [Fact]
     public void Three_soldier_shots_take_thirty_health()
     {
         var w = new SniperWorld();
