@@ -48,8 +48,9 @@ public sealed class SoldierCompanionTests
     public void An_enemy_shot_by_a_companion_turns_on_it()
     {
         var a = new SoldierArena(playerAt: new Vector3(-15, 0, -15), playerYaw: 45f);
-        var c = a.Spawn(AIType.Companion, Vector3.Zero, 0f, m => m.CompanionBehaviour.PlayerDistance = 40f);
-        var e = a.Spawn(AIType.Enemy, new Vector3(0, 0, 10), 0f);
+        // Shots fly true here: the test is about who turns on whom, not about scattered shots missing.
+        var c = a.Spawn(AIType.Companion, Vector3.Zero, 0f, m => { m.CompanionBehaviour.PlayerDistance = 40f; m.WeaponBehaviour.spread = 0f; });
+        var e = a.Spawn(AIType.Enemy, new Vector3(0, 0, 10), 0f, m => m.WeaponBehaviour.spread = 0f);
         Assert.True(a.RunUntil(() => e.Health.Health < 100, 2f));
         Assert.Same(c, e.AttackBehaviour.ShooterAI ?? (e.ChaseBehaviour.targetPosition?.Owner.GetComponent<ShooterAIStateManager>()));
         Assert.True(a.RunUntil(() => c.Health.Health < 100 || e.IsDead, 6f), "the enemy never answered");
