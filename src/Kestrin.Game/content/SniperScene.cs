@@ -61,16 +61,113 @@ public static class SniperScene
         return MathUtil.Lerp(h, 0.3f * rolling, road);
     }
 
+    /// <summary>The roads: one running north from the foot of the ridge through the town, two crossing it.</summary>
+    private static readonly (Vector2 From, Vector2 To)[] Roads =
+    [
+        (new(0f, -190f), new(0f, 260f)),
+        (new(-240f, 60f), new(240f, 60f)),
+        (new(-240f, -90f), new(240f, -90f)),
+    ];
+    private const float RoadHalfWidth = 4f;
+
     private static float RoadMask(float x, float z)
     {
         if (z < -190f || z > 260f || MathF.Abs(x) > 240f) return 0f;
-        float a = 1f - MathUtil.Clamp01((MathF.Abs(x) - 4f) / 3f);
-        float b = 1f - MathUtil.Clamp01((MathF.Abs(z - 60f) - 4f) / 3f);
-        float c = 1f - MathUtil.Clamp01((MathF.Abs(z + 90f) - 4f) / 3f);
+        float a = 1f - MathUtil.Clamp01((MathF.Abs(x) - RoadHalfWidth) / 3f);
+        float b = 1f - MathUtil.Clamp01((MathF.Abs(z - 60f) - RoadHalfWidth) / 3f);
+        float c = 1f - MathUtil.Clamp01((MathF.Abs(z + 90f) - RoadHalfWidth) / 3f);
         return MathF.Max(a, MathF.Max(b, c));
     }
 
-    public static Mesh TerrainMesh(int cells = 140)
+    private const int TerrainCells = 140;
+
+    /// <summary>
+    /// Height of the terrain mesh itself at a point: the grid's triangles between the sampled heights, which is
+    /// what the eye and the colliders see (it differs from <see cref="Height"/> between grid points).
+    /// </summary>
+    public static float SurfaceHeight(float x, float z, int cells = TerrainCells)
+    {
+        float step = MapHalf * 2f / cells;
+        float fx = Math.Clamp((x + MapHalf) / step, 0f, cells - 1e-3f), fz = Math.Clamp((z + MapHalf) / step, 0f, cells - 1e-3f);
+        int i = (int)fx, j = (int)fz;
+        float u = fx - i, w = fz - j;
+        float x0 = -MapHalf + i * step, z0 = -MapHalf + j * step;
+        float ha = Height(x0, z0), hb = Height(x0 + step, z0), hc = Height(x0, z0 + step), hd = Height(x0 + step, z0 + step);
+        // The cell is split along its b-c diagonal, as the mesh's triangles are.
+        return u + w <= 1f ? ha + (hb - ha) * u + (hc - ha) * w : hd + (hc - hd) * (1f - u) + (hb - hd) * (1f - w);
+    }
+
+    /// <summary>
+    /// The roads as tarmac laid a few centimetres over the terrain: the terrain mesh's own triangles cut to each
+    /// road's rectangle and lifted, so the road follows every fold of the ground and none shows through.
+    /// Crossing roads sit at slightly different heights so they never flicker.
+    /// </summary>
+    public static Mesh RoadMesh(int cells = TerrainCells)
+    {
+        var vertices = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        float step = MapHalf * 2f / cells;
+        var polygon = new List<Vector3>(8);
+        var scratch = new List<Vector3>(8);
+        for (int r = 0; r < Roads.Length; r++)
+        {
+            var (from, to) = Roads[r];
+            bool alongZ = MathF.Abs(to.Y - from.Y) > MathF.Abs(to.X - from.X);
+            float xMin = MathF.Min(from.X, to.X) - (alongZ ? RoadHalfWidth : 0f), xMax = MathF.Max(from.X, to.X) + (alongZ ? RoadHalfWidth : 0f);
+            float zMin = MathF.Min(from.Y, to.Y) - (alongZ ? 0f : RoadHalfWidth), zMax = MathF.Max(from.Y, to.Y) + (alongZ ? 0f : RoadHalfWidth);
+            float lift = 0.05f + 0.02f * r;
+            int i0 = Math.Max(0, (int)MathF.Floor((xMin + MapHalf) / step)), i1 = Math.Min(cells - 1, (int)MathF.Floor((xMax + MapHalf) / step));
+            int j0 = Math.Max(0, (int)MathF.Floor((zMin + MapHalf) / step)), j1 = Math.Min(cells - 1, (int)MathF.Floor((zMax + MapHalf) / step));
+            for (int j = j0; j <= j1; j++)
+                for (int i = i0; i <= i1; i++)
+                {
+                    float x0 = -MapHalf + i * step, z0 = -MapHalf + j * step;
+                    var a = new Vector3(x0, Height(x0, z0), z0);
+                    var b = new Vector3(x0 + step, Height(x0 + step, z0), z0);
+                    var c = new Vector3(x0, Height(x0, z0 + step), z0 + step);
+                    var d = new Vector3(x0 + step, Height(x0 + step, z0 + step), z0 + step);
+                    foreach (var (p, q, t) in new[] { (a, c, b), (b, c, d) })
+                    {
+                        polygon.Clear();
+                        polygon.Add(p); polygon.Add(q); polygon.Add(t);
+                        Clip(polygon, scratch, v => v.X - xMin);
+                        Clip(polygon, scratch, v => xMax - v.X);
+                        Clip(polygon, scratch, v => v.Z - zMin);
+                        Clip(polygon, scratch, v => zMax - v.Z);
+                        for (int k = 1; k + 1 < polygon.Count; k++)
+                            foreach (var v in new[] { polygon[0], polygon[k], polygon[k + 1] })
+                            {
+                                vertices.Add(v + new Vector3(0f, lift, 0f));
+                                // Across the road 0..1, along it one picture every road width.
+                                uvs.Add(alongZ
+                                    ? new Vector2((v.X - xMin) / (xMax - xMin), (v.Z - zMin) / (RoadHalfWidth * 2f))
+                                    : new Vector2((v.Z - zMin) / (zMax - zMin), (v.X - xMin) / (RoadHalfWidth * 2f)));
+                            }
+                    }
+                }
+        }
+        var normals = Enumerable.Repeat(Vector3.UnitY, vertices.Count).ToArray();
+        var indices = Enumerable.Range(0, vertices.Count).ToArray();
+        return new Mesh("Roads", vertices.ToArray(), normals, uvs.ToArray(), indices);
+    }
+
+    /// <summary>Keeps the part of a convex polygon where <paramref name="inside"/> is not negative (points on the cut are interpolated).</summary>
+    private static void Clip(List<Vector3> polygon, List<Vector3> scratch, Func<Vector3, float> inside)
+    {
+        scratch.Clear();
+        for (int k = 0; k < polygon.Count; k++)
+        {
+            var p = polygon[k];
+            var q = polygon[(k + 1) % polygon.Count];
+            float dp = inside(p), dq = inside(q);
+            if (dp >= 0f) scratch.Add(p);
+            if ((dp >= 0f) != (dq >= 0f)) scratch.Add(Vector3.Lerp(p, q, dp / (dp - dq)));
+        }
+        polygon.Clear();
+        polygon.AddRange(scratch);
+    }
+
+    public static Mesh TerrainMesh(int cells = TerrainCells)
     {
         int n = cells + 1;
         float step = MapHalf * 2f / cells;
@@ -89,10 +186,8 @@ public static class SniperScene
                 var grad = new Vector3(Height(x - e, z) - Height(x + e, z), 2f * e, Height(x, z - e) - Height(x, z + e));
                 nr[k] = Vector3.Normalize(grad);
                 uv[k] = new Vector2(x, z) * 0.08f;
-                float road = RoadMask(x, z);
                 float dry = MathUtil.Clamp01((h - 12f) / 30f);
-                var grass = Color.Lerp(new Color(0.82f, 1f, 0.78f), new Color(1.05f, 0.98f, 0.72f), dry);
-                col[k] = Color.Lerp(grass, new Color(0.55f, 0.5f, 0.48f), road);
+                col[k] = Color.Lerp(new Color(0.82f, 1f, 0.78f), new Color(1.05f, 0.98f, 0.72f), dry);
             }
         var idx = new int[cells * cells * 6];
         int t = 0;
@@ -207,6 +302,9 @@ public static class SniperScene
         var grass = new Material("Terrain", Color.White, Textures.Grass);
         terrain.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
         terrain.AddComponent<MeshCollider>(c => c.Mesh = mesh);
+        var roads = world.AddChild("Roads");
+        var roadMesh = RoadMesh();
+        roads.AddComponent<MeshRenderer>(r => { r.Mesh = roadMesh; r.Material = new Material("Road", Color.White, Textures.Road); r.CastShadows = false; });
 
         // The town: houses along the roads.
         var rng = new Random(11);

@@ -53,6 +53,21 @@ public static class Textures
         return new Color(v * 1.25f, v * 0.62f, v * 0.48f);
     }));
 
+    // Worn tarmac across a road's width (u) and along it (v): dusty shoulders, tyre-polished lanes, a dashed
+    // centre line.
+    private static readonly Lazy<TextureData> _road = new(() => Make("road", 256, (x, y) =>
+    {
+        float across = MathF.Abs(x - 127.5f) / 127.5f;
+        float grit = Fbm(x, y, 0.08f, 3, 61);
+        float v = 0.22f + (grit - 0.5f) * 0.08f + (Hash(x, y, 67) - 0.5f) * 0.04f;
+        float lanes = MathF.Abs(across - 0.5f) < 0.18f ? -0.02f : 0f;
+        float dust = MathUtil.SmoothStep(0.78f, 1f, across);
+        var tarmac = new Color(v + lanes, v + lanes, v * 1.03f + lanes);
+        var color = Color.Lerp(tarmac, new Color(0.4f, 0.36f, 0.28f), dust * 0.8f);
+        bool dash = across < 0.035f && y % 128 < 64;
+        return dash ? new Color(0.62f, 0.6f, 0.52f) : color;
+    }));
+
     private static readonly Lazy<TextureData> _hazard = new(() => Make("hazard", 128, (x, y) =>
         ((x + y) / 32) % 2 == 0 ? new Color(0.85f, 0.68f, 0.12f) : new Color(0.12f, 0.12f, 0.12f)));
 
@@ -62,6 +77,7 @@ public static class Textures
     public static TextureData Wood => _wood.Value;
     public static TextureData Brick => _brick.Value;
     public static TextureData Hazard => _hazard.Value;
+    public static TextureData Road => _road.Value;
 
     private static TextureData Make(string name, int size, Func<int, int, Color> pixel)
     {

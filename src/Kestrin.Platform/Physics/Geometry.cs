@@ -283,6 +283,9 @@ internal static class Geometry
         return true;
     }
 
+    /// <summary>How far outside a triangle's edges, as a fraction of its size, a ray still strikes it.</summary>
+    private const float EdgeSlack = 1e-5f;
+
     /// <summary>One-sided: only the front (the side the clockwise winding faces) is struck.</summary>
     public static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, float maxT, out float t, out Vector3 n)
     {
@@ -296,13 +299,15 @@ internal static class Geometry
         float tt = -Vector3.Dot(ao, nn) / dn;
         if (tt < 0f || tt > maxT) return false;
         var p = ao + d * tt;
-        // barycentric test
+        // Barycentric test, with a hair of slack: a ray through the edge two triangles share must strike one of
+        // them, and rounding can put the point a hair outside both.
+        float slack = -EdgeSlack * nn.LengthSquared();
         var c1 = Vector3.Cross(e1, p);
-        if (Vector3.Dot(c1, nn) < 0f) return false;
+        if (Vector3.Dot(c1, nn) < slack) return false;
         var c2 = Vector3.Cross(p, e2);
-        if (Vector3.Dot(c2, nn) < 0f) return false;
+        if (Vector3.Dot(c2, nn) < slack) return false;
         var c3 = Vector3.Cross(c - b, p - e1);
-        if (Vector3.Dot(c3, nn) < 0f) return false;
+        if (Vector3.Dot(c3, nn) < slack) return false;
         t = tt;
         n = Vector3.Normalize(nn);
         return true;

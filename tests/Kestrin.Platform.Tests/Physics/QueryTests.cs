@@ -242,6 +242,29 @@ public sealed class QueryTests
         Assert.Equal(height < 1f, s.World.Linecast(new Vector3(0, height, 0), new Vector3(0, height, 6), out _));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(-690f, 12.3f, 690f)] // far from the origin, where rounding is coarser
+    [InlineData(-10f, 7.7f, -190f)]
+    public void A_ray_through_the_edge_two_faces_share_strikes_the_mesh(float ox, float oy, float oz)
+    {
+        // A tilted ground cell of two triangles, like a terrain's; rays straight down along their shared diagonal.
+        var v = new[] { new Vector3(0, 0.3f, 0), new Vector3(10, 1.9f, 0), new Vector3(0, -0.8f, 10), new Vector3(10, 2.6f, 10) };
+        var mesh = new Mesh("cell", v, Enumerable.Repeat(Vector3.UnitY, 4).ToArray(), new Vector2[4], new[] { 0, 2, 1, 1, 2, 3 });
+        var s = new PhysicsScene();
+        var o = new SceneObject("Ground");
+        o.AddComponent<MeshCollider>(m => m.Mesh = mesh);
+        s.Runtime.Add(o, new Vector3(ox, oy, oz));
+        int missed = 0;
+        for (int i = 1; i < 400; i++)
+        {
+            float u = i / 400f;
+            var onEdge = new Vector3(ox + 10f * u, 0f, oz + 10f * (1f - u));
+            if (!s.World.Raycast(onEdge + new Vector3(0, 200f, 0), -Vector3.UnitY, 400f)) missed++;
+        }
+        Assert.Equal(0, missed);
+    }
+
     [Fact]
     public void SphereCast_meets_a_mesh_face_from_the_front()
     {
