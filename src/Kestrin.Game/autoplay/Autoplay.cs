@@ -11,6 +11,8 @@ public static class Autoplay
 {
     private static readonly Dictionary<string, (string Summary, Func<int, IInputDriver> Create)> Bots = new(StringComparer.Ordinal)
     {
+        ["combat"] = ("plays the combat levels from the menu: walks to the soldiers, shoots them, pauses, restarts, goes on", seed => new CombatBot(seed)),
+        ["random"] = ("random keys, mouse motion, clicks, touches and wheel in any scene; never presses Quit", seed => new RandomBot(seed)),
     };
 
     /// <summary>The bots' names, sorted.</summary>
