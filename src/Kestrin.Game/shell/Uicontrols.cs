@@ -88,6 +88,7 @@ public sealed class Uicontrols : Component
         IsPaused = false;
         pausepanel?.SetActive(false);
         nativead?.HideBanner();
+        KestrinFPSController.Instance?.camController?.CaptureCursor();
     }
 
     public void mainmenu()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrin.Content;
 using Kestrin.Platform;
 using Kestrin.Tests.Support;
@@ -98,6 +99,36 @@ public sealed class LevelPlayTests
         g.Click("Resume");
         Assert.Equal(1f, g.Runtime.Time.TimeScale);
         Assert.False(g.Object("PausePanel").ActiveSelf);
+    }
+
+    /// <summary>However the level was paused and resumed (a key, or the panel's Resume button: Key.None), the view turns with the mouse again.</summary>
+    [Theory]
+    [InlineData(Key.P, Key.None)]
+    [InlineData(Key.Escape, Key.None)]
+    [InlineData(Key.Escape, Key.Escape)]
+    [InlineData(Key.Escape, Key.P)]
+    [InlineData(Key.P, Key.Escape)]
+    [InlineData(Key.P, Key.P)]
+    public void After_a_resume_the_view_turns_with_the_mouse_again(Key pauseKey, Key resumeKey)
+    {
+        var g = Level(1);
+        var view = KestrinFPSController.Instance!.camController!;
+        g.Step(5);
+        Assert.True(g.Runtime.Display.CursorLocked);
+        g.Runtime.Input.KeyTapped(pauseKey);
+        g.Step(2);
+        Assert.True(Uicontrols.Instance!.IsPaused);
+        Assert.False(g.Runtime.Display.CursorLocked); // the pointer is free for the panel
+
+        if (resumeKey == Key.None) g.Click("Resume");
+        else g.Runtime.Input.KeyTapped(resumeKey);
+        g.Step(2);
+        Assert.False(Uicontrols.Instance!.IsPaused);
+        Assert.True(g.Runtime.Display.CursorLocked);
+        float yaw = view.yRot;
+        g.Runtime.Input.AddMouseMotion(new Vector2(100, 0));
+        g.Step();
+        Assert.NotEqual(yaw, view.yRot);
     }
 
     [Fact]
