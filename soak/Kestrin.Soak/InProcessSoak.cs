@@ -20,6 +20,8 @@ public sealed class InProcessSoak
     public const float Frame = 1f / 60f;
     /// <summary>How much memory may grow from the end of the warm-up to the end.</summary>
     public const double MemoryAllowance = 0.10;
+    /// <summary>An empty scene the soak loads to close a run.</summary>
+    private const int ClosedScene = 99;
 
     private enum Kind { CombatFromMenu, CombatAtLevel, Sniper, RandomInMenu, RandomAtLevel }
 
@@ -74,13 +76,14 @@ public sealed class InProcessSoak
     {
         long total = (long)Math.Round(_options.Minutes * 60 * 60);
         var plans = WarmUpPass(total);
-        long warmUpFrames = plans.Sum(p => (long)p.Frames);
+        long warmUpPlayed = 0;
         long played = 0;
         int runs = 0, reloads = 0, quits = 0, flushChecks = 0, sceneLoads = 0, exceptions = 0;
         int wins = 0, deaths = 0, pauses = 0, levelEntries = 0, botReloadsSeen = 0;
         var levelsPlayed = new HashSet<int>();
         var scenesPlayed = new HashSet<int>();
         int longestIdleSeconds = 0;
+        string longestIdleWhere = "";
         (long Heap, long WorkingSet)? warm = null;
         long peakWorkingSet = 0;
         _ = botReloadsSeen;
@@ -111,7 +114,7 @@ public sealed class InProcessSoak
                 exceptions++;
                 if (exceptions <= 20) _failures.Add($"run {runs} ({plan.Kind}, level {plan.Level}): exception {ex.GetType().Name}: {Shorten(ex.Message)}");
             };
-            runtime.Scenes.Loaded += s => { sceneLoads++; scenesPlayed.Add(s.Index); if (s.Index == GameSetup.CombatScene) levelsPlayed.Add(main_menuController.current_leevl); };
+            runtime.Scenes.Loaded += s => { if (s.Index == ClosedScene) return; sceneLoads++; scenesPlayed.Add(s.Index); if (s.Index == GameSetup.CombatScene) levelsPlayed.Add(main_menuController.current_leevl); };
             main_menuController.current_leevl = 0;
             int scene = plan.Kind switch
             {
@@ -120,6 +123,7 @@ public sealed class InProcessSoak
                 _ => GameSetup.CombatScene,
             };
             GameSetup.Configure(runtime, new GameOptions { StartLevel = plan.Level > 0 ? plan.Level : null });
+            runtime.Scenes.Register(ClosedScene, "Closed", _ => { });
             runtime.Scenes.LoadNow(scene);
             var bot = Autoplay.Autoplay.Create(plan.Bot, _options.Seed * 1000 + runs)!;
             runtime.InputDriver = bot;
@@ -142,7 +146,7 @@ public sealed class InProcessSoak
                     int living = runtime.FindComponents<ShooterAIStateManager>().Count(s => s._AIType == AIType.Enemy && !s.IsDead);
                     idle = living != livingBefore ? 0 : idle + 1;
                     livingBefore = living;
-                    longestIdleSeconds = Math.Max(longestIdleSeconds, idle);
+                    if (idle > longestIdleSeconds) { longestIdleSeconds = idle; longestIdleWhere = $"run {runs}, level {main_menuController.current_leevl}"; }
                 }
             }
             played += frame;
@@ -150,12 +154,16 @@ public sealed class InProcessSoak
             // The game's own way out: the store is written as the game closes.
             store.Flush();
             runtime.InputDriver = null;
+            // The scene is taken down as a load would take it down, so the game's static "current instance" fields
+            // let go of it: what stays in memory after this is what the game keeps across runs.
+            runtime.Scenes.LoadNow(ClosedScene);
             if (bot is CombatBot cb) { wins += cb.WinsSeen; deaths += cb.DeathsSeen; pauses += cb.Pauses; levelEntries += cb.LevelsEntered; }
 
             peakWorkingSet = Math.Max(peakWorkingSet, Environment.WorkingSet);
             if (warm == null && runs == plans.Count)
             {
                 warm = Memory();
+                warmUpPlayed = played;
                 _out.WriteLine($"  warm-up done after {played / 3600.0:0.0} game minutes: managed heap {Mib(warm.Value.Heap)}, working set {Mib(warm.Value.WorkingSet)}");
             }
             if (runs % 10 == 0) _out.WriteLine($"  {runs} runs, {played / 3600.0:0.0} of {total / 3600.0:0.0} game minutes");
@@ -165,12 +173,12 @@ public sealed class InProcessSoak
         warm ??= end;
         Report.Add("game time played", $"{played / 3600.0:0.0} min ({played} frames of 1/60 s)");
         Report.Add("runs (each a new runtime on the same data folder)", runs.ToString());
-        Report.Add("warm-up", $"{plans.Count} runs, {warmUpFrames / 3600.0:0.0} game minutes");
+        Report.Add("warm-up (a run of each kind)", $"{plans.Count} runs, {warmUpPlayed / 3600.0:0.0} game minutes");
         Report.Add("scene loads / soak reloads / early quits", $"{sceneLoads} / {reloads} / {quits}");
         Report.Add("combat levels played", string.Join(" ", levelsPlayed.Order()));
         Report.Add("scenes played", string.Join(" ", scenesPlayed.Order()));
         Report.Add("combat bot: level entries from the menu / wins / deaths / pauses", $"{levelEntries} / {wins} / {deaths} / {pauses}");
-        Report.Add("longest time with no soldier killed in a combat-bot level", $"{longestIdleSeconds} s");
+        Report.Add("longest time with no soldier killed in a combat-bot level", $"{longestIdleSeconds} s ({longestIdleWhere})");
         Report.Add("preference saves checked", flushChecks.ToString());
         Report.Add("progress at the end", _lastSaved.ToString());
         Report.Add("exceptions reported", exceptions.ToString());

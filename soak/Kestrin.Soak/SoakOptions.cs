@@ -10,14 +10,14 @@ public sealed class SoakOptions
         Kestrin.Soak: bots play the game for a long time, then the real game is killed again and again.
 
           --minutes M    game time the bots play in this process, in minutes (default 30)
-          --kills N      times the real game is started and killed (default 60; 0 skips the kill test)
+          --kills N      times the real game is started and killed (default 150; 0 skips the kill test)
           --seed S       seed of every random choice (default 1)
           --data-dir D   keep the data folders under D instead of a temporary folder that is deleted
           --help         this text
         """;
 
     public double Minutes { get; private set; } = 30;
-    public int Kills { get; private set; } = 60;
+    public int Kills { get; private set; } = 150;
     public int Seed { get; private set; } = 1;
     public string? DataDir { get; private set; }
     public bool Help { get; private set; }

@@ -180,6 +180,28 @@ public sealed class LevelPlayTests
         Assert.Equal(2, main_menuController.current_leevl);
     }
 
+    /// <summary>A pause taken on the win panel gives the pointer back to the panel afterwards, not to the view.</summary>
+    [Theory]
+    [InlineData(Key.P)]
+    [InlineData(Key.Escape)]
+    public void After_a_pause_on_the_win_panel_its_buttons_can_still_be_clicked(Key key)
+    {
+        var g = Level(1);
+        Kill(g);
+        Kill(g);
+        g.Step(130);
+        Assert.True(g.Object("WinPanel").ActiveSelf);
+        g.Runtime.Input.KeyTapped(key);
+        g.Step(2);
+        g.Runtime.Input.KeyTapped(key);
+        g.Step(2);
+        Assert.False(Uicontrols.Instance!.IsPaused);
+        Assert.False(g.Runtime.Display.CursorLocked);
+        g.Click("NextLevel");
+        g.Step(3);
+        Assert.Equal(2, main_menuController.current_leevl);
+    }
+
     [Fact]
     public void The_screenshot_key_asks_for_the_level_picture_in_the_data_folder()
     {
