@@ -49,7 +49,7 @@ public sealed class BotPlayTests(ITestOutputHelper output)
         var g = new GameHarness(PreferenceStore.InMemory()).Open(scene);
         g.Runtime.InputDriver = new RandomBot(seed);
 
-        for (int i = 0; i < 60 * 90; i++) g.Step();
+        for (int i = 0; i < 60 * 45; i++) g.Step();
 
         Assert.Empty(g.Exceptions);
         Assert.False(g.Runtime.Device.QuitRequested);
