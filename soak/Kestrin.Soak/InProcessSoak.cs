@@ -79,14 +79,13 @@ public sealed class InProcessSoak
         long warmUpPlayed = 0;
         long played = 0;
         int runs = 0, reloads = 0, quits = 0, flushChecks = 0, sceneLoads = 0, exceptions = 0;
-        int wins = 0, deaths = 0, pauses = 0, levelEntries = 0, botReloadsSeen = 0;
+        int wins = 0, deaths = 0, pauses = 0, levelEntries = 0;
         var levelsPlayed = new HashSet<int>();
         var scenesPlayed = new HashSet<int>();
         int longestIdleSeconds = 0;
         string longestIdleWhere = "";
         (long Heap, long WorkingSet)? warm = null;
         long peakWorkingSet = 0;
-        _ = botReloadsSeen;
 
         while (played < total)
         {

@@ -218,7 +218,7 @@ public sealed class CombatBot : IInputDriver
             if (d < EngageRange && d < seenDistance && CanSee(runtime, eye, s)) { seen = s; seenDistance = d; }
         }
 
-        Reload(player);
+        Reload();
 
         if (seen != null)
         {
@@ -305,7 +305,7 @@ public sealed class CombatBot : IInputDriver
         _hands.Hold(Key.LeftShift, forward && Flat(goal - feet).Length() > 12f);
     }
 
-    private void Reload(KestrinFPSController player)
+    private void Reload()
     {
         if (_reloadCooldown > 0) { _reloadCooldown--; return; }
         var ammo = gc_AmmoManager.Instance;

@@ -76,11 +76,12 @@ public sealed class RandomBot : IInputDriver
 
     private Vector2 RandomPoint(SceneRuntime runtime, Rect? quit)
     {
-        for (int tries = 0; ; tries++)
+        for (int tries = 0; tries < 20; tries++)
         {
             var p = new Vector2((float)(_rng.NextDouble() * runtime.Display.Width), (float)(_rng.NextDouble() * runtime.Display.Height));
-            if (quit is not { } q || !Inflate(q).Contains(p) || tries > 20) return quit is { } r && Inflate(r).Contains(p) ? new Vector2(8, 8) : p;
+            if (quit is not { } q || !Inflate(q).Contains(p)) return p;
         }
+        return new Vector2(8, 8); // a corner the Quit button is not in
     }
 
     /// <summary>The Quit button's rectangle while the menu shows it.</summary>

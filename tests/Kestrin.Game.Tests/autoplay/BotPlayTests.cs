@@ -54,4 +54,29 @@ public sealed class BotPlayTests(ITestOutputHelper output)
         Assert.Empty(g.Exceptions);
         Assert.False(g.Runtime.Device.QuitRequested);
     }
+
+    /// <summary>With the pointer left resting on Quit before every frame, the random bot's presses still never land on it.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_random_bot_keeps_off_quit_even_with_the_pointer_left_on_it(int seed)
+    {
+        main_menuController.current_leevl = 0;
+        var g = new GameHarness(PreferenceStore.InMemory()).Open(GameSetup.MenuScene);
+        var quit = g.CentreOf("Quit");
+        g.Runtime.InputDriver = new RandomBot(seed);
+
+        int presses = 0;
+        for (int i = 0; i < 60 * 60 && !g.Runtime.Device.QuitRequested; i++)
+        {
+            // A click that opened a level or the sniper mode: straight back to the menu.
+            if (g.Runtime.Scenes.Active!.Index != GameSetup.MenuScene && !g.Runtime.Scenes.IsLoading) g.Runtime.Scenes.LoadNow(GameSetup.MenuScene);
+            g.Runtime.Input.SetMousePosition(quit);
+            g.Step();
+            if (g.Runtime.Input.GetKey(Key.MouseLeft)) presses++;
+        }
+
+        Assert.True(presses > 10, $"the bot pressed the button in only {presses} frames");
+        Assert.False(g.Runtime.Device.QuitRequested);
+    }
 }
