@@ -233,10 +233,12 @@ public sealed class InProcessSoak
 
     private static (long Heap, long WorkingSet) Memory()
     {
+        // An aggressive collection also hands the memory it frees back to the system, so the working set that is
+        // read after it is what the game holds, not what the collector happened to keep in reserve.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long heap = GC.GetTotalMemory(forceFullCollection: false);
         using var self = Process.GetCurrentProcess();
         self.Refresh();
