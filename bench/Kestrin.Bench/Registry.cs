@@ -16,6 +16,7 @@ public static class Registry
         new SoldierCrowd(),
         new DrawLevel(),
         new LevelSimulation(),
+        new MemoryAfterPlay(),
     ];
 
     /// <summary>The measurements whose id contains one of <paramref name="filters"/> (all of them when there is none).</summary>

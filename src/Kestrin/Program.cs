@@ -42,10 +42,15 @@ public static class Program
     private static int RunHeadless(SceneRuntime runtime, int? frames)
     {
         const float frame = 1f / 60f;
+        // As the window does with KESTRIN_FRAME_MARKS=1: "frame N T B" after each frame (T ms since the run began,
+        // B bytes allocated on this thread so far), for measurements that follow a run from outside.
+        bool marks = Environment.GetEnvironmentVariable(DesktopHost.FrameMarksVariable) == "1";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (long n = 0; frames is not { } max || n < max; n++)
         {
             try { runtime.Step(frame); }
             catch (Exception ex) { Log.Write($"Error in a headless frame: {ex}"); }
+            if (marks) Console.Out.WriteLine(FormattableString.Invariant($"frame {n + 1} {clock.Elapsed.TotalMilliseconds:0.###} {GC.GetAllocatedBytesForCurrentThread()}"));
             if (runtime.Device.QuitRequested) break;
         }
         return 0;

@@ -11,7 +11,9 @@ public static class Autoplay
 {
     private static readonly Dictionary<string, (string Summary, Func<int, IInputDriver> Create)> Bots = new(StringComparer.Ordinal)
     {
-        ["sniper"] = ("From the menu into the sniper mode: scopes in, holds over for drop and wind and shoots targets near 300 m; tries again when shot dead", seed => new SniperBot(seed)),
+        ["combat"] = ("plays the combat levels from the menu: walks to the soldiers, shoots them, pauses, restarts, goes on", seed => new CombatBot(seed)),
+        ["random"] = ("random keys, mouse motion, clicks, touches and wheel in any scene; never presses Quit", seed => new RandomBot(seed)),
+        ["sniper"] = ("from the menu into the sniper mode: scopes in, holds over for drop and wind, shoots targets near 300 m; tries again when shot dead", seed => new SniperBot(seed)),
     };
 
     /// <summary>The bots' names, sorted.</summary>

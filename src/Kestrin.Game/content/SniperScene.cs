@@ -766,6 +766,8 @@ public static class SniperScene
         UiKit.MakeButton(box, "TryAgain", "Try again", UiKit.Center, new Vector2(-120, -60), new Vector2(210, 64), () => hud.Tryagain(), UiKit.Primary);
         UiKit.MakeButton(box, "Quit", "Quit", UiKit.Center, new Vector2(120, -60), new Vector2(210, 64), () => hud.Quit());
         over.SetActive(false);
+        // The way back to the menu while alive: Escape frees the pointer for it.
+        UiKit.MakeButton(canvas, "SniperMenuButton", "MENU", UiKit.TopRight, new Vector2(-24, -20), new Vector2(110, 52), () => hud.Quit(), UiKit.Secondary, 24);
     }
 }
 

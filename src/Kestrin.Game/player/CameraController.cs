@@ -91,10 +91,24 @@ public sealed class CameraController : Component
         ToggleCursor(hideCursor);
     }
 
+    /// <summary>
+    /// Captures the cursor again for mouse look (leaving the pause panel, whichever way): a cursor freed with Escape
+    /// would otherwise stay free, and the view would not turn, until Escape is pressed once more.
+    /// </summary>
+    public void CaptureCursor()
+    {
+        _cursorReleased = false;
+        _capturedOnFrame = Time.FrameCount;
+        ToggleCursor(hideCursor);
+    }
+
+    private long _capturedOnFrame = -1;
+
     private void HandleCursorCapture()
     {
         // Escape frees the cursor for the on-screen controls (the mouse then acts as a finger) and captures it again.
         if (!hideCursor || !Input.GetKeyDown(Key.Escape)) return;
+        if (_capturedOnFrame == Time.FrameCount) return; // this Escape already resumed the level, which captured it
         _cursorReleased = !_cursorReleased;
         ToggleCursor(hideCursor);
     }

@@ -88,6 +88,8 @@ public sealed class Uicontrols : Component
         IsPaused = false;
         pausepanel?.SetActive(false);
         nativead?.HideBanner();
+        // Back to mouse look, unless the level is won: the win panel keeps the pointer for its buttons.
+        if (winpanel is not { ActiveSelf: true }) KestrinFPSController.Instance?.camController?.CaptureCursor();
     }
 
     public void mainmenu()

@@ -44,6 +44,9 @@ public sealed class main_menuController : Component
     {
         instance = this;
         Time.TimeScale = 1f;
+        // The menu is worked with the pointer, whatever the scene before had done with the cursor.
+        Runtime.Display.CursorLocked = false;
+        Runtime.Display.CursorVisible = true;
         var prefs = Runtime.Preferences;
 
         if (prefs.GetInt(ProgressKeys.Unlock1) == 1) mask1?.SetActive(false);

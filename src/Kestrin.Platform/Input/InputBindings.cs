@@ -47,6 +47,12 @@ public sealed class InputBindings
     }
 
     public bool HasButton(string name) => _buttons.ContainsKey(name);
+
+    /// <summary>Every key bound to a button or an axis, each once (for input drivers that press what the game listens to).</summary>
+    public IReadOnlyList<Key> BoundKeys =>
+        _buttons.Values.SelectMany(k => k)
+            .Concat(_axes.Values.SelectMany(a => a.Keys.SelectMany(p => new[] { p.Positive, p.Negative })))
+            .Distinct().ToList();
     public bool HasAxis(string name) => _axes.ContainsKey(name);
 
     public void Clear()

@@ -93,6 +93,9 @@ public sealed class PreferenceStore
     /// <summary>Every key, for diagnostics and tests.</summary>
     public IEnumerable<string> Keys => _ints.Keys.Concat(_floats.Keys).Concat(_strings.Keys);
 
+    /// <summary>Raised after each successful write of the file, with its path (for checks that watch every save).</summary>
+    public event Action<string>? Written;
+
     /// <summary>Writes pending changes now.</summary>
     public void Flush()
     {
@@ -108,7 +111,10 @@ public sealed class PreferenceStore
         {
             if (!_writeFailedLogged) Log.Write($"Could not save preferences to {FilePath}: {ex.Message}");
             _writeFailedLogged = true;
+            return;
         }
+        try { Written?.Invoke(FilePath); }
+        catch (Exception ex) { Log.Write($"A preferences watcher failed: {ex.Message}"); }
     }
 
     internal void FlushIfChanged()

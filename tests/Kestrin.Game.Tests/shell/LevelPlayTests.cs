@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrin.Content;
 using Kestrin.Platform;
 using Kestrin.Tests.Support;
@@ -100,6 +101,36 @@ public sealed class LevelPlayTests
         Assert.False(g.Object("PausePanel").ActiveSelf);
     }
 
+    /// <summary>However the level was paused and resumed (a key, or the panel's Resume button: Key.None), the view turns with the mouse again.</summary>
+    [Theory]
+    [InlineData(Key.P, Key.None)]
+    [InlineData(Key.Escape, Key.None)]
+    [InlineData(Key.Escape, Key.Escape)]
+    [InlineData(Key.Escape, Key.P)]
+    [InlineData(Key.P, Key.Escape)]
+    [InlineData(Key.P, Key.P)]
+    public void After_a_resume_the_view_turns_with_the_mouse_again(Key pauseKey, Key resumeKey)
+    {
+        var g = Level(1);
+        var view = KestrinFPSController.Instance!.camController!;
+        g.Step(5);
+        Assert.True(g.Runtime.Display.CursorLocked);
+        g.Runtime.Input.KeyTapped(pauseKey);
+        g.Step(2);
+        Assert.True(Uicontrols.Instance!.IsPaused);
+        Assert.False(g.Runtime.Display.CursorLocked); // the pointer is free for the panel
+
+        if (resumeKey == Key.None) g.Click("Resume");
+        else g.Runtime.Input.KeyTapped(resumeKey);
+        g.Step(2);
+        Assert.False(Uicontrols.Instance!.IsPaused);
+        Assert.True(g.Runtime.Display.CursorLocked);
+        float yaw = view.yRot;
+        g.Runtime.Input.AddMouseMotion(new Vector2(100, 0));
+        g.Step();
+        Assert.NotEqual(yaw, view.yRot);
+    }
+
     [Fact]
     public void The_pause_key_toggles_pause()
     {
@@ -144,6 +175,28 @@ public sealed class LevelPlayTests
         Kill(g);
         Kill(g);
         g.Step(130);
+        g.Click("NextLevel");
+        g.Step(3);
+        Assert.Equal(2, main_menuController.current_leevl);
+    }
+
+    /// <summary>A pause taken on the win panel gives the pointer back to the panel afterwards, not to the view.</summary>
+    [Theory]
+    [InlineData(Key.P)]
+    [InlineData(Key.Escape)]
+    public void After_a_pause_on_the_win_panel_its_buttons_can_still_be_clicked(Key key)
+    {
+        var g = Level(1);
+        Kill(g);
+        Kill(g);
+        g.Step(130);
+        Assert.True(g.Object("WinPanel").ActiveSelf);
+        g.Runtime.Input.KeyTapped(key);
+        g.Step(2);
+        g.Runtime.Input.KeyTapped(key);
+        g.Step(2);
+        Assert.False(Uicontrols.Instance!.IsPaused);
+        Assert.False(g.Runtime.Display.CursorLocked);
         g.Click("NextLevel");
         g.Step(3);
         Assert.Equal(2, main_menuController.current_leevl);

@@ -237,6 +237,25 @@ public sealed class SniperSceneTests
         Assert.Empty(g.Exceptions);
     }
 
+    /// <summary>A living player can leave the sniper mode too: Escape frees the pointer, the menu button goes back, and the menu has its pointer.</summary>
+    [Fact]
+    public void Escape_and_the_menu_button_lead_back_to_the_main_menu_with_a_free_pointer()
+    {
+        var g = new GameHarness().Open(GameSetup.SniperScene);
+        g.Step(40);
+        g.Runtime.Input.KeyTapped(Key.Escape);
+        g.Step(1);
+        g.Click("SniperMenuButton");
+        g.Step(3);
+        Assert.Equal(GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+        Assert.False(g.Runtime.Display.CursorLocked);
+        Assert.True(g.Runtime.Display.CursorVisible);
+        g.Click("Level1");
+        g.Step(3);
+        Assert.Equal(GameSetup.CombatScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Empty(g.Exceptions);
+    }
+
     [Fact]
     public void Escape_frees_the_cursor_and_a_click_takes_it_back_without_firing()
     {

@@ -1,0 +1,82 @@
+using Kestrin.Autoplay;
+using Kestrin.Content;
+using Kestrin.Platform;
+using Kestrin.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Kestrin.Tests.Autoplay;
+
+/// <summary>The bots play the real game headless, only through input, at a fixed 1/60 s step.</summary>
+[Collection(GameStatics.Name)]
+public sealed class BotPlayTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void The_combat_bot_wins_level_1_from_the_menu(int seed)
+    {
+        main_menuController.current_leevl = 0;
+        var prefs = PreferenceStore.InMemory();
+        var g = new GameHarness(prefs).Open(GameSetup.MenuScene);
+        var bot = new CombatBot(seed);
+        g.Runtime.InputDriver = bot;
+
+        const int limit = 60 * 60 * 6; // six minutes of game time
+        int frames = 0;
+        while (frames < limit && prefs.GetInt("level2") == 0)
+        {
+            g.Step();
+            frames++;
+        }
+
+        output.WriteLine($"won after {frames / 60f:0.0} s of game time: {bot.LevelsEntered} entries, {bot.DeathsSeen} deaths, {bot.Pauses} pauses");
+        Assert.True(prefs.GetInt("level2") == 1,
+            $"level 1 not won in {limit / 3600} minutes: {bot.LevelsEntered} entries, {bot.DeathsSeen} deaths, {bot.Pauses} pauses");
+        Assert.Equal(Uicontrols.WinCoins, prefs.GetInt("coins"));
+        Assert.Equal(0, prefs.GetInt(ProgressKeys.Gunp1) + prefs.GetInt(ProgressKeys.Gunp2));
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(GameSetup.MenuScene, 0, 11)]
+    [InlineData(GameSetup.CombatScene, 1, 12)]
+    [InlineData(GameSetup.CombatScene, 6, 13)]
+    [InlineData(GameSetup.CombatScene, 10, 14)]
+    [InlineData(GameSetup.SniperScene, 0, 15)]
+    public void The_random_bot_runs_a_scene_without_an_exception_and_never_quits(int scene, int level, int seed)
+    {
+        main_menuController.current_leevl = level;
+        var g = new GameHarness(PreferenceStore.InMemory()).Open(scene);
+        g.Runtime.InputDriver = new RandomBot(seed);
+
+        for (int i = 0; i < 60 * 45; i++) g.Step();
+
+        Assert.Empty(g.Exceptions);
+        Assert.False(g.Runtime.Device.QuitRequested);
+    }
+
+    /// <summary>With the pointer left resting on Quit before every frame, the random bot's presses still never land on it.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_random_bot_keeps_off_quit_even_with_the_pointer_left_on_it(int seed)
+    {
+        main_menuController.current_leevl = 0;
+        var g = new GameHarness(PreferenceStore.InMemory()).Open(GameSetup.MenuScene);
+        var quit = g.CentreOf("Quit");
+        g.Runtime.InputDriver = new RandomBot(seed);
+
+        int presses = 0;
+        for (int i = 0; i < 60 * 60 && !g.Runtime.Device.QuitRequested; i++)
+        {
+            // A click that opened a level or the sniper mode: straight back to the menu.
+            if (g.Runtime.Scenes.Active!.Index != GameSetup.MenuScene && !g.Runtime.Scenes.IsLoading) g.Runtime.Scenes.LoadNow(GameSetup.MenuScene);
+            g.Runtime.Input.SetMousePosition(quit);
+            g.Step();
+            if (g.Runtime.Input.GetKey(Key.MouseLeft)) presses++;
+        }
+
+        Assert.True(presses > 10, $"the bot pressed the button in only {presses} frames");
+        Assert.False(g.Runtime.Device.QuitRequested);
+    }
+}
