@@ -291,7 +291,9 @@ public sealed partial class PhysicsWorld
             if (t.IsEmpty || t.World != this) continue;
             _candidates.Clear();
             var collect = new Collect { Into = _candidates };
-            _tree.Query(t.WorldBox, ref collect);
+            // Only the trees of the layers this one meets (by the matrix), solids and triggers alike.
+            int meets = unchecked((int)_collides[t.CachedLayer]);
+            _tree.Query(t.WorldBox, LayerTrees.SlotsFor(meets, triggers: true), ref collect);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var c = _candidates[k];
