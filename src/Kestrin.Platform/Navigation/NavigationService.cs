@@ -20,6 +20,8 @@ public sealed class NavigationService
     private readonly List<NavAgent> _neighbours = new();
     private readonly List<float> _neighbourDistances = new();
     private const int MaxNeighbours = 8;
+    private readonly AgentGrid _grid = new();
+    private readonly List<int> _nearby = new();
     private NavMesh? _mesh;
 
     internal NavigationService(SceneRuntime runtime) => _runtime = runtime;
@@ -153,6 +155,7 @@ public sealed class NavigationService
         RunStage(Stage.Steer, dt);
         try
         {
+            _grid.Build(_active); // nobody moves until the move stage
             Settle();
             Unjam(dt);
             for (int i = 0; i < _active.Count; i++) Avoid(_active[i]);
@@ -213,6 +216,12 @@ public sealed class NavigationService
         return list.ToArray();
     }
 
+    /// <summary>
+    /// How far across the ground another agent can stand and still be <see cref="Near"/> <paramref name="a"/> by a
+    /// range of up to <paramref name="scale"/> - 1 times their radii (besides any fixed range the caller adds).
+    /// </summary>
+    private float Reach(NavAgent a, float scale) => scale * (MathF.Abs(a.Radius) + _grid.MaxRadius);
+
     private static bool Steering(NavAgent a) => a.Desired.LengthSquared() > 1e-6f;
 
     private static bool Near(NavAgent a, NavAgent b, float range)
@@ -246,8 +255,10 @@ public sealed class NavigationService
             var goal = a.Path.End;
             float mine = NavAgent.Dist2(a.Pos, goal);
             bool close = mine < MathF.Max(3f, 6f * a.Radius);
-            foreach (var b in _active)
+            _grid.Near(a.Pos, Reach(a, 1.3f), _nearby);
+            foreach (int k in _nearby)
             {
+                var b = _active[k];
                 if (b == a || b.IsOnOffMeshLink || !Near(a, b, 0.3f * (a.Radius + b.Radius))) continue;
                 bool stationary = b.Arrived || b.Settled || (!Steering(b) && b.Vel.LengthSquared() < 0.01f);
                 bool blocking = stationary && NavAgent.Dist2(b.Pos, goal) < mine &&
@@ -282,8 +293,10 @@ public sealed class NavigationService
                 continue;
             }
             if (!Steering(a) || a.StallTime < stalled) continue;
-            foreach (var b in _active)
+            _grid.Near(a.Pos, Reach(a, 1.25f), _nearby);
+            foreach (int k in _nearby)
             {
+                var b = _active[k];
                 if (b == a || b.IsOnOffMeshLink || b.StallTime < stalled * 0.5f || !Steering(b)) continue;
                 if (!Near(a, b, 0.25f * (a.Radius + b.Radius))) continue;
                 bool aGivesWay = a.AvoidancePriority > b.AvoidancePriority || (a.AvoidancePriority == b.AvoidancePriority && a.Index > b.Index);
@@ -310,8 +323,10 @@ public sealed class NavigationService
         // The nearest few neighbours are enough, and keep a crowd affordable.
         _neighbours.Clear();
         _neighbourDistances.Clear();
-        foreach (var b in _active)
+        _grid.Near(a.Pos, Reach(a, 1f) + MathF.Abs(range), _nearby);
+        foreach (int k in _nearby)
         {
+            var b = _active[k];
             if (b == a || b.IsOnOffMeshLink || !Near(a, b, range)) continue;
             float dsq = Vector3.DistanceSquared(a.Pos, b.Pos);
             int at = _neighbours.Count;
