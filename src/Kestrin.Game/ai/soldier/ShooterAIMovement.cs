@@ -324,13 +324,16 @@ public sealed class ShooterAISightBehaviour
             if (target == null || !ShooterAIStateManager.IsTargetTag(target.Tag) || m.IsSelf(target)) continue;
             var aim = ShooterAIStateManager.AimPoint(c);
             if (!m.InCone(aim, Angle)) continue;
+            // Friends, the player seen by a companion and the dead are passed over; the look goes on to the rest.
+            // Only a player lost behind cover leaves a last known position, so a friendly soldier needs no line.
+            bool hostile = m.IsHostile(target);
+            if (!hostile && target.Tag != "Player") continue;
             if (!m.ClearLine(eye, aim, target, obstacleMask))
             {
                 m.SetLastPlayerPositionVector(target.Transform);
                 continue;
             }
-            // Friends, the player seen by a companion and the dead are passed over; the look goes on to the rest.
-            if (!m.IsHostile(target)) continue;
+            if (!hostile) continue;
             visibleTargets.Add(target.Transform);
             m.ChaseBehaviour.CanChaseThisTarget(target.Transform);
         }
