@@ -310,7 +310,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         // The query tree (the one of its layer, solids and triggers apart).
         if (c.IsEmpty) _tree.Remove(c);
-        else _tree.Update(c, c.WorldBox, Margin(c), reset: c.Shape.Kind != oldShape.Kind || (flags & DirtyShape) != 0);
+        else _tree.Update(c, c.WorldBox, Margin(c, moved: c.Leaf >= 0 && (flags & DirtyPose) != 0), reset: c.Shape.Kind != oldShape.Kind || (flags & DirtyShape) != 0);
 
         SetTriggerListed(c, c.CachedTrigger && !c.IsEmpty);
 
@@ -332,7 +332,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (oldLayer != c.CachedLayer) DropFilteredContacts(c);
     }
 
-    private static float Margin(Collider c) => c.Body != null || c is CharacterCapsule ? 0.2f : 0.05f;
+    /// <summary>
+    /// How much larger than its collider a leaf's box is kept. Things that move (bodies, characters, and any other
+    /// collider once it has been moved, such as a walking soldier's capsule and hearing sphere) get room enough for
+    /// a few steps of walking before the tree has to change; the rest stay tight.
+    /// </summary>
+    private static float Margin(Collider c, bool moved) => moved || c.Body != null || c is CharacterCapsule ? 0.2f : 0.05f;
 
     private static bool SameGeometry(in ShapeRef a, in ShapeRef b) =>
         a.Kind == b.Kind && a.HalfExtents == b.HalfExtents && a.Radius == b.Radius && a.HalfLength == b.HalfLength;
