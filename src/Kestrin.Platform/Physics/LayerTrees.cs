@@ -25,16 +25,6 @@ internal sealed class LayerTrees
         return triggers ? solids | (solids << 32) : solids;
     }
 
-    public int LeafCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var t in _trees) n += t?.LeafCount ?? 0;
-            return n;
-        }
-    }
-
     public void Insert(Collider c, in Aabb fat)
     {
         int slot = SlotOf(c.CachedLayer, c.CachedTrigger);
