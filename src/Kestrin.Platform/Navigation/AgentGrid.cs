@@ -15,6 +15,7 @@ internal sealed class AgentGrid
     private const int MaxCellsAcross = 16; // a wider reach walks the whole list instead
     private readonly int[] _head = new int[Buckets];
     private int[] _next = new int[64];
+    private ulong[] _marks = new ulong[1];
     private int _count;
 
     /// <summary>The largest radius among the bucketed agents (in size, whatever its sign).</summary>
@@ -25,6 +26,7 @@ internal sealed class AgentGrid
         Array.Fill(_head, -1);
         _count = agents.Count;
         if (_next.Length < _count) _next = new int[Math.Max(_count, _next.Length * 2)];
+        if (_marks.Length * 64 < _count) _marks = new ulong[(_next.Length + 63) / 64];
         float maxRadius = 0f;
         // Backwards, so each bucket's chain runs in list order.
         for (int i = _count - 1; i >= 0; i--)
@@ -56,15 +58,23 @@ internal sealed class AgentGrid
             for (int i = 0; i < _count; i++) into.Add(i);
             return;
         }
+        // Marked in a bit set and read back in order: list order, and once each though cells share a bucket.
+        int lo = int.MaxValue, hi = -1;
         for (float cx = x0; cx <= x1; cx++)
             for (float cz = z0; cz <= z1; cz++)
-                for (int i = _head[Bucket(cx, cz)]; i >= 0; i = _next[i]) into.Add(i);
-        into.Sort();
-        // Cells that share a bucket gave some agents twice.
-        int w = 0;
-        for (int r = 0; r < into.Count; r++)
-            if (w == 0 || into[w - 1] != into[r]) into[w++] = into[r];
-        into.RemoveRange(w, into.Count - w);
+                for (int i = _head[Bucket(cx, cz)]; i >= 0; i = _next[i])
+                {
+                    _marks[i >> 6] |= 1ul << i;
+                    if (i < lo) lo = i;
+                    if (i > hi) hi = i;
+                }
+        if (hi < 0) return;
+        for (int word = lo >> 6; word <= hi >> 6; word++)
+        {
+            ulong bits = _marks[word];
+            _marks[word] = 0;
+            for (; bits != 0; bits &= bits - 1) into.Add((word << 6) + BitOperations.TrailingZeroCount(bits));
+        }
     }
 
     // Cells by whole numbers kept as floats, clamped so far-off places stay in range (they only share buckets).
