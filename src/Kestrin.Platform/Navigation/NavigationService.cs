@@ -20,6 +20,8 @@ public sealed class NavigationService
     private readonly List<NavAgent> _neighbours = new();
     private readonly List<float> _neighbourDistances = new();
     private const int MaxNeighbours = 8;
+    private readonly AgentGrid _grid = new();
+    private readonly List<int> _nearby = new();
     private NavMesh? _mesh;
 
     internal NavigationService(SceneRuntime runtime) => _runtime = runtime;
@@ -153,6 +155,7 @@ public sealed class NavigationService
         RunStage(Stage.Steer, dt);
         try
         {
+            _grid.Build(_active); // nobody moves until the move stage
             Settle();
             Unjam(dt);
             for (int i = 0; i < _active.Count; i++) Avoid(_active[i]);
@@ -213,6 +216,12 @@ public sealed class NavigationService
         return list.ToArray();
     }
 
+    /// <summary>
+    /// How far across the ground another agent can stand and still be <see cref="Near"/> <paramref name="a"/> by a
+    /// range of up to <paramref name="scale"/> - 1 times their radii (besides any fixed range the caller adds).
+    /// </summary>
+    private float Reach(NavAgent a, float scale) => scale * (MathF.Abs(a.Radius) + _grid.MaxRadius);
+
     private static bool Steering(NavAgent a) => a.Desired.LengthSquared() > 1e-6f;
 
     private static bool Near(NavAgent a, NavAgent b, float range)
@@ -246,8 +255,10 @@ public sealed class NavigationService
             var goal = a.Path.End;
             float mine = NavAgent.Dist2(a.Pos, goal);
             bool close = mine < MathF.Max(3f, 6f * a.Radius);
-            foreach (var b in _active)
+            _grid.Near(a.Pos, Reach(a, 1.3f), _nearby);
+            foreach (int k in _nearby)
             {
+                var b = _active[k];
                 if (b == a || b.IsOnOffMeshLink || !Near(a, b, 0.3f * (a.Radius + b.Radius))) continue;
                 bool stationary = b.Arrived || b.Settled || (!Steering(b) && b.Vel.LengthSquared() < 0.01f);
                 bool blocking = stationary && NavAgent.Dist2(b.Pos, goal) < mine &&
@@ -282,8 +293,10 @@ public sealed class NavigationService
                 continue;
             }
             if (!Steering(a) || a.StallTime < stalled) continue;
-            foreach (var b in _active)
+            _grid.Near(a.Pos, Reach(a, 1.25f), _nearby);
+            foreach (int k in _nearby)
             {
+                var b = _active[k];
                 if (b == a || b.IsOnOffMeshLink || b.StallTime < stalled * 0.5f || !Steering(b)) continue;
                 if (!Near(a, b, 0.25f * (a.Radius + b.Radius))) continue;
                 bool aGivesWay = a.AvoidancePriority > b.AvoidancePriority || (a.AvoidancePriority == b.AvoidancePriority && a.Index > b.Index);
@@ -310,8 +323,10 @@ public sealed class NavigationService
         // The nearest few neighbours are enough, and keep a crowd affordable.
         _neighbours.Clear();
         _neighbourDistances.Clear();
-        foreach (var b in _active)
+        _grid.Near(a.Pos, Reach(a, 1f) + MathF.Abs(range), _nearby);
+        foreach (int k in _nearby)
         {
+            var b = _active[k];
             if (b == a || b.IsOnOffMeshLink || !Near(a, b, range)) continue;
             float dsq = Vector3.DistanceSquared(a.Pos, b.Pos);
             int at = _neighbours.Count;
@@ -329,6 +344,7 @@ public sealed class NavigationService
         // Nobody in the way of the wanted velocity: keep it.
         if (ClearAhead(a, desired)) return;
 
+        TakeNeighbours(a);
         float best = Score(a, desired, vmax);
         var bestVel = desired;
         float heading = MathF.Atan2(desired.X, desired.Z);
@@ -339,7 +355,11 @@ public sealed class NavigationService
                 float ang = heading + turn;
                 var v = new Vector3(MathF.Sin(ang), 0, MathF.Cos(ang)) * (vmax * ring);
                 // A slight liking for passing on the right, so two agents meeting pick the same way round.
-                float s = Score(a, v, vmax) + 0.3f * MathF.Max(0f, -MathF.Sin(turn));
+                float side = 0.3f * MathF.Max(0f, -MathF.Sin(turn));
+                float penalty = Penalty(a, v, vmax);
+                // With nobody in the way the score is at its lowest: a velocity that cannot beat the best even so is not worth the neighbours.
+                if ((penalty + ClearScore) + side >= best) continue;
+                float s = (penalty + Crowding(a, v)) + side;
                 if (s < best) { best = s; bestVel = v; }
             }
         }
@@ -361,22 +381,60 @@ public sealed class NavigationService
         return true;
     }
 
-    private float Score(NavAgent a, Vector3 v, float vmax)
+    private struct Neighbour
     {
-        float penalty = 2f * Vector3.Distance(v, a.Desired) / vmax + 0.75f * Vector3.Distance(v, a.Vel) / vmax;
-        float toi = Horizon;
-        foreach (var b in _neighbours)
+        public bool Ignored;
+        public float Share;
+        public Vector3 Offset, Vel;
+        public float Reach;
+    }
+
+    private Neighbour[] _taken = new Neighbour[MaxNeighbours + 1];
+
+    /// <summary>What <see cref="Crowding"/> needs of each neighbour, read once for all the velocities tried.</summary>
+    private void TakeNeighbours(NavAgent a)
+    {
+        if (_taken.Length < _neighbours.Count) _taken = new Neighbour[_neighbours.Count];
+        for (int i = 0; i < _neighbours.Count; i++)
         {
+            var b = _neighbours[i];
             // Share of the effort: equals take half each; a moving agent of lower importance gets out of the way
             // on its own (and is not looked out for); one that stands still is walked round.
             bool moving = Steering(b);
-            if (moving && a.AvoidancePriority < b.AvoidancePriority) continue;
-            float share = moving && a.AvoidancePriority == b.AvoidancePriority ? 0.5f : 1f;
-            var rel = (v - a.Vel) / share + a.Vel - b.Vel;
-            float t = TimeToImpact(b.Pos - a.Pos, rel, a.Radius + b.Radius);
+            _taken[i] = new Neighbour
+            {
+                Ignored = moving && a.AvoidancePriority < b.AvoidancePriority,
+                Share = moving && a.AvoidancePriority == b.AvoidancePriority ? 0.5f : 1f,
+                Offset = b.Pos - a.Pos,
+                Vel = b.Vel,
+                Reach = a.Radius + b.Radius,
+            };
+        }
+    }
+
+    /// <summary>The score with no neighbour in the way (the time to impact at the horizon): the least any velocity can score above its penalty.</summary>
+    private static readonly float ClearScore = ImpactScore(Horizon);
+
+    private static float ImpactScore(float toi) => 2.5f / (0.1f + toi / Horizon);
+
+    private float Score(NavAgent a, Vector3 v, float vmax) => Penalty(a, v, vmax) + Crowding(a, v);
+
+    private static float Penalty(NavAgent a, Vector3 v, float vmax) =>
+        2f * Vector3.Distance(v, a.Desired) / vmax + 0.75f * Vector3.Distance(v, a.Vel) / vmax;
+
+    /// <summary>How soon <paramref name="a"/> moving at <paramref name="v"/> would run into one of its neighbours, as a score.</summary>
+    private float Crowding(NavAgent a, Vector3 v)
+    {
+        float toi = Horizon;
+        for (int i = 0; i < _neighbours.Count; i++)
+        {
+            ref var b = ref _taken[i];
+            if (b.Ignored) continue;
+            var rel = (v - a.Vel) / b.Share + a.Vel - b.Vel;
+            float t = TimeToImpact(b.Offset, rel, b.Reach);
             if (t < toi) toi = t;
         }
-        return penalty + 2.5f / (0.1f + toi / Horizon);
+        return ImpactScore(toi);
     }
 
     /// <summary>When a disc moving at <paramref name="v"/> relative to another <paramref name="p"/> away first touches it.</summary>

@@ -18,6 +18,7 @@ public abstract class Collider : Component
     internal int Index = -1;               // in the world's collider list
     internal int TriggerIndex = -1;        // in the world's trigger list
     internal int Leaf = -1;                // query tree leaf, -1 when not in the tree
+    internal int LeafSlot = -1;            // which of the world's layer trees holds the leaf
     internal ShapeRef Shape;               // world geometry (meshes: pose only)
     internal MeshShape? MeshData;          // meshes: triangles in the collider's frame
     internal Aabb WorldBox;

@@ -27,6 +27,14 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _overlapScratch = new();
     private static readonly Comparison<RayHit> ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
 
+    /// <summary>The layer trees a query with this filter has to walk (<see cref="Accepts"/> still has the last word).</summary>
+    internal ulong SlotsFor(in QueryFilter f)
+    {
+        int layers = f.Mask;
+        if (f.MatrixLayer >= 0) layers &= unchecked((int)_collides[f.MatrixLayer]);
+        return LayerTrees.SlotsFor(layers, f.Triggers);
+    }
+
     internal bool Accepts(Collider c, in QueryFilter f)
     {
         if (c.IsEmpty || c.World != this) return false;
@@ -51,7 +59,7 @@ public sealed partial class PhysicsWorld
         if (!PrepareRay(origin, ref direction, ref maxDistance)) return false;
         Sync();
         var v = new RayVisitor { World = this, Origin = origin, Direction = direction, Filter = QueryFilter.For(layerMask, triggers) };
-        _tree.RayCast(origin, direction, maxDistance, Vector3.Zero, ref v);
+        _tree.RayCast(origin, direction, maxDistance, Vector3.Zero, SlotsFor(v.Filter), ref v);
         if (v.Best == null) return false;
         hit = new RayHit { Point = origin + direction * v.BestT, Normal = v.BestN, Distance = v.BestT, Collider = v.Best };
         return true;
@@ -88,7 +96,7 @@ public sealed partial class PhysicsWorld
         if (!PrepareRay(origin, ref direction, ref maxDistance)) return 0;
         Sync();
         var v = new RayVisitor { World = this, Origin = origin, Direction = direction, Filter = QueryFilter.For(layerMask, triggers), All = results };
-        _tree.RayCast(origin, direction, maxDistance, Vector3.Zero, ref v);
+        _tree.RayCast(origin, direction, maxDistance, Vector3.Zero, SlotsFor(v.Filter), ref v);
         if (results.Count > 1) results.Sort(ByDistance);
         return results.Count;
     }
@@ -160,7 +168,7 @@ public sealed partial class PhysicsWorld
         Sync();
         var q = ShapeRef.Sphere(centre, radius);
         var v = new OverlapVisitor { World = this, Query = q, Filter = QueryFilter.For(layerMask, triggers), All = results };
-        _tree.Query(q.Bounds(), ref v);
+        _tree.Query(q.Bounds(), SlotsFor(v.Filter), ref v);
         return results.Count;
     }
 
@@ -183,7 +191,7 @@ public sealed partial class PhysicsWorld
     internal bool AnyOverlap(in ShapeRef q, in QueryFilter filter)
     {
         var v = new OverlapVisitor { World = this, Query = q, Filter = filter };
-        _tree.Query(q.Bounds(), ref v);
+        _tree.Query(q.Bounds(), SlotsFor(filter), ref v);
         return v.Any;
     }
 
@@ -290,7 +298,7 @@ public sealed partial class PhysicsWorld
         var extent = (b.Max - b.Min) * 0.5f;
         var centre = (b.Max + b.Min) * 0.5f;
         var v = new SweepVisitor { World = this, Shape = shape, Direction = dir, Filter = filter, Touching = touching };
-        _tree.RayCast(centre, dir, maxDistance, extent, ref v);
+        _tree.RayCast(centre, dir, maxDistance, extent, SlotsFor(filter), ref v);
         if (v.Best == null) return false;
         hit = new RayHit { Point = v.BestPoint, Normal = v.BestN, Distance = v.BestT, Collider = v.Best };
         return true;
@@ -375,7 +383,7 @@ public sealed partial class PhysicsWorld
     internal bool DeepestPenetration(in ShapeRef q, in QueryFilter filter, out Push push)
     {
         var v = new PenetrationVisitor { World = this, Query = q, Filter = filter };
-        _tree.Query(q.Bounds(), ref v);
+        _tree.Query(q.Bounds(), SlotsFor(filter), ref v);
         push = v.Best;
         return v.Best.Collider != null;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -193,11 +194,14 @@ public sealed partial class PhysicsWorld
             {
                 ref var cd = ref a.Handle.Data;
                 if ((cd.UsageMask & 0xFu) == 0) continue;
+                // Between two of our moving bodies, the one met first in the list took the pair already.
+                var other = a.Body1 == jb ? a.Body2 : a.Body1;
+                if (other.Tag is RigidBody orb && orb.JBody == other && orb.World == this && other.MotionType == MotionType.Dynamic && orb.Index < rb.Index) continue;
                 if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
                 if (c1.World != this || c2.World != this) continue;
                 long key = PairKey(c1.Id, c2.Id);
-                bool known = _contactPairs.TryGetValue(key, out var state);
-                if (known && state.Stamp == stamp) continue; // seen from the other body already
+                ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, key, out bool known);
+                if (known && state.Stamp == stamp) continue; // seen from the other body already (or through another of its shapes)
 
                 // The first live contact point of the pair.
                 ref var ct = ref cd.Contact0;
@@ -219,7 +223,7 @@ public sealed partial class PhysicsWorld
                 var vLo = loIsBody1 ? v1 : v2;
                 var vHi = loIsBody1 ? v2 : v1;
                 var nHi = loIsBody1 ? n : -n; // towards the higher-id side: the way it is pushed
-                _contactPairs[key] = new PairState { A = lo, B = hi, Stamp = stamp };
+                state = new PairState { A = lo, B = hi, Stamp = stamp };
                 _events.Add(new PendingEvent
                 {
                     Kind = known ? EventKind.ContactStay : EventKind.ContactEnter,
@@ -292,7 +296,9 @@ public sealed partial class PhysicsWorld
             if (t.IsEmpty || t.World != this) continue;
             _candidates.Clear();
             var collect = new Collect { Into = _candidates };
-            _tree.Query(t.WorldBox, ref collect);
+            // Only the trees of the layers this one meets (by the matrix), solids and triggers alike.
+            int meets = unchecked((int)_collides[t.CachedLayer]);
+            _tree.Query(t.WorldBox, LayerTrees.SlotsFor(meets, triggers: true), ref collect);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var c = _candidates[k];
@@ -303,11 +309,11 @@ public sealed partial class PhysicsWorld
                 if (!t.WorldBox.Overlaps(c.WorldBox)) continue;
                 if (!CollidersOverlap(t, c)) continue;
                 long key = PairKey(t.Id, c.Id);
-                bool known = _triggerPairs.TryGetValue(key, out var st);
+                ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, key, out bool known);
                 if (known && st.Stamp == stamp) continue;
                 var lo = t.Id < c.Id ? t : c;
                 var hi = lo == t ? c : t;
-                _triggerPairs[key] = new PairState { A = lo, B = hi, Stamp = stamp };
+                st = new PairState { A = lo, B = hi, Stamp = stamp };
                 _events.Add(new PendingEvent { Kind = known ? EventKind.VolumeStay : EventKind.VolumeEnter, A = lo, B = hi });
             }
         }

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly SceneRuntime _runtime;
     private readonly World _jw;
-    private readonly QueryTree _tree = new();
+    private readonly LayerTrees _tree = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<RigidBody> _bodies = new();
@@ -128,6 +128,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Body = null;
         c.IsEmpty = true;
         c.Leaf = -1;
+        c.LeafSlot = -1;
         c.Hook();
         MarkDirty(c, DirtyAll);
     }
@@ -136,7 +137,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.World != this) return;
         c.Unhook();
-        if (c.Leaf >= 0) { _tree.Remove(c.Leaf); c.Leaf = -1; }
+        _tree.Remove(c);
         SetTriggerListed(c, false);
         DetachFromBody(c);
         RemoveStaticBody(c);
@@ -307,14 +308,9 @@ public sealed partial class PhysicsWorld : IDisposable
         c.CachedLayer = c.Object.Layer;
         c.WorldBox = c.IsEmpty ? new Aabb(c.Shape.Position, c.Shape.Position) : c.ShapeBounds(c.Shape);
 
-        // The query tree.
-        if (c.IsEmpty)
-        {
-            if (c.Leaf >= 0) { _tree.Remove(c.Leaf); c.Leaf = -1; }
-        }
-        else if (c.Leaf < 0) c.Leaf = _tree.Insert(c.WorldBox.Inflated(Margin(c)), c);
-        else if (c.Shape.Kind != oldShape.Kind || (flags & DirtyShape) != 0) _tree.Reset(c.Leaf, c.WorldBox.Inflated(Margin(c)));
-        else _tree.Move(c.Leaf, c.WorldBox, Margin(c));
+        // The query tree (the one of its layer, solids and triggers apart).
+        if (c.IsEmpty) _tree.Remove(c);
+        else _tree.Update(c, c.WorldBox, Margin(c, moved: c.Leaf >= 0 && (flags & DirtyPose) != 0), reset: c.Shape.Kind != oldShape.Kind || (flags & DirtyShape) != 0);
 
         SetTriggerListed(c, c.CachedTrigger && !c.IsEmpty);
 
@@ -336,7 +332,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (oldLayer != c.CachedLayer) DropFilteredContacts(c);
     }
 
-    private static float Margin(Collider c) => c.Body != null || c is CharacterCapsule ? 0.2f : 0.05f;
+    /// <summary>
+    /// How much larger than its collider a leaf's box is kept. Things that move (bodies, characters, and any other
+    /// collider once it has been moved, such as a walking soldier's capsule and hearing sphere) get room enough for
+    /// a few steps of walking before the tree has to change; the rest stay tight.
+    /// </summary>
+    private static float Margin(Collider c, bool moved) => moved || c.Body != null || c is CharacterCapsule ? 0.2f : 0.05f;
 
     private static bool SameGeometry(in ShapeRef a, in ShapeRef b) =>
         a.Kind == b.Kind && a.HalfExtents == b.HalfExtents && a.Radius == b.Radius && a.HalfLength == b.HalfLength;

@@ -154,9 +154,10 @@ internal sealed class QueryTree
         InsertLeaf(leaf);
     }
 
-    public void Query<T>(in Aabb box, ref T visitor) where T : struct, ITreeVisitor
+    /// <summary>Visits the leaves whose boxes overlap <paramref name="box"/>; false if the visitor stopped the walk.</summary>
+    public bool Query<T>(in Aabb box, ref T visitor) where T : struct, ITreeVisitor
     {
-        if (_root == Null) return;
+        if (_root == Null) return true;
         Span<int> stack = stackalloc int[128];
         int[]? spill = null;
         int top = 0;
@@ -169,7 +170,7 @@ internal sealed class QueryTree
             if (!n.Box.Overlaps(box)) continue;
             if (n.IsLeaf)
             {
-                if (!visitor.Visit(n.Item!)) return;
+                if (!visitor.Visit(n.Item!)) return false;
                 continue;
             }
             if (spill == null && top + 2 > stack.Length) spill = Spill(stack, top);
@@ -177,19 +178,20 @@ internal sealed class QueryTree
             if (spill != null) { spill[top++] = n.Child1; spill[top++] = n.Child2; }
             else { stack[top++] = n.Child1; stack[top++] = n.Child2; }
         }
+        return true;
     }
 
     /// <summary>
     /// Walks leaves whose boxes (grown by <paramref name="inflate"/>) a ray reaches within <paramref name="maxDistance"/>,
-    /// nearest box first. <paramref name="direction"/> must be a unit vector.
+    /// nearest box first. <paramref name="direction"/> must be a unit vector. Returns the reach the visitor left.
     /// </summary>
-    public void RayCast<T>(Vector3 origin, Vector3 direction, float maxDistance, Vector3 inflate, ref T visitor) where T : struct, IRayVisitor
+    public float RayCast<T>(Vector3 origin, Vector3 direction, float maxDistance, Vector3 inflate, ref T visitor) where T : struct, IRayVisitor
     {
-        if (_root == Null) return;
+        if (_root == Null) return maxDistance;
         var inv = Aabb.SafeInverse(direction);
         var nodes = _nodes;
         float t0 = Entry(nodes[_root].Box, origin, inv, inflate, maxDistance);
-        if (t0 == float.PositiveInfinity) return;
+        if (t0 == float.PositiveInfinity) return maxDistance;
         // Reentrant walks (a visitor that queries again) get their own stacks.
         var ids = _rayDepth == 0 ? _rayIds : new int[_rayIds.Length];
         var ts = _rayDepth == 0 ? _rayTs : new float[_rayTs.Length];
@@ -230,6 +232,7 @@ internal sealed class QueryTree
         {
             _rayDepth--;
         }
+        return maxDistance;
     }
 
     private int[] _rayIds = new int[64];

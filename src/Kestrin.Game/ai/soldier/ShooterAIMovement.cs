@@ -144,11 +144,21 @@ public sealed class ShooterAIChaseBehaviour
         _stateManager = mgr;
         _shooterAIAgent = nav;
         _animator = anim;
-        var marker = new SceneObject("Last Known Position") { Layer = 11, Tag = "Destination" };
+        var marker = new SceneObject("Last Known Position") { Layer = Kestrin.Content.GameLayers.Markers, Tag = "Destination" };
         marker.AddComponent<SphereCollider>(s => { s.Radius = 0.5f; s.IsTrigger = true; });
+        // Only hearing spheres heed a marker. A crowd searching where the same noise was heard stacks its markers
+        // there: their overlaps with each other, the floor and the soldiers walking by are not tracked.
+        IgnoreForMarkers(mgr.Runtime.Physics);
         marker.SetActive(false);
         mgr.Runtime.Add(marker, mgr.Transform.Position);
         lastPlayerPosition = marker.Transform;
+    }
+
+    private static void IgnoreForMarkers(PhysicsWorld physics)
+    {
+        const int markers = Kestrin.Content.GameLayers.Markers;
+        foreach (int other in new[] { markers, Kestrin.Content.GameLayers.Default })
+            if (!physics.GetIgnoreLayerCollision(markers, other)) physics.IgnoreLayerCollision(markers, other);
     }
 
     /// <summary>Takes <paramref name="t"/> as the chase target, unless one is chased already.</summary>
@@ -314,13 +324,16 @@ public sealed class ShooterAISightBehaviour
             if (target == null || !ShooterAIStateManager.IsTargetTag(target.Tag) || m.IsSelf(target)) continue;
             var aim = ShooterAIStateManager.AimPoint(c);
             if (!m.InCone(aim, Angle)) continue;
+            // Friends, the player seen by a companion and the dead are passed over; the look goes on to the rest.
+            // Only a player lost behind cover leaves a last known position, so a friendly soldier needs no line.
+            bool hostile = m.IsHostile(target);
+            if (!hostile && target.Tag != "Player") continue;
             if (!m.ClearLine(eye, aim, target, obstacleMask))
             {
                 m.SetLastPlayerPositionVector(target.Transform);
                 continue;
             }
-            // Friends, the player seen by a companion and the dead are passed over; the look goes on to the rest.
-            if (!m.IsHostile(target)) continue;
+            if (!hostile) continue;
             visibleTargets.Add(target.Transform);
             m.ChaseBehaviour.CanChaseThisTarget(target.Transform);
         }
