@@ -91,41 +91,32 @@ internal static class GameProcess
 
 public class WindowSmokeTest
 {
-    [WindowFact]
-    public void The_game_opens_a_window_draws_its_first_scene_and_quits_cleanly()
+    /// <summary>
+    /// Runs the game in a window with <paramref name="args"/> on a fresh data folder (which <paramref name="prepare"/>
+    /// may fill first), checks it closed normally and wrote its last frame, and hands the frame, the log and the data
+    /// folder to <paramref name="check"/>; the folder goes afterwards.
+    /// </summary>
+    private static void RunInWindow(string[] args, int width, int height, Action<Png, string, string> check, Action<string>? prepare = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrin-smoke-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(Path.GetTempPath(), "kestrin-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             var shot = Path.Combine(dir, "last frame.png");
             var data = Path.Combine(dir, "data");
-            // Start from a damaged preferences file: it must be kept aside and the game must still start.
             Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"int\": {\"coins\": 3,");
+            prepare?.Invoke(data);
             var run = GameProcess.Run(
-                ["--frames", "30", "--screenshot", shot, "--data-dir", data, "--width", "960", "--height", "540"],
+                [.. args, "--screenshot", shot, "--data-dir", data, "--width", $"{width}", "--height", $"{height}"],
                 TimeSpan.FromMinutes(2));
-
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
             Assert.True(File.Exists(shot), $"no screenshot:\n{run.Output}");
             var png = Png.Read(shot);
-            Assert.Equal((960, 540), (png.Width, png.Height));
-            int colours = png.Pixels.Distinct().Count();
-            Assert.True(colours > 16, $"the frame is nearly blank: {colours} colours");
-            // Anti-aliased text has many shades; the menu's title is in the upper middle of the frame.
-            var middle = png.Pixels.Skip(png.Width * png.Height / 4).Take(png.Width * png.Height / 2).Distinct().Count();
-            Assert.True(middle > 8, $"nothing drawn in the middle of the frame: {middle} colours");
-
+            Assert.Equal((width, height), (png.Width, png.Height));
             var log = File.ReadAllText(Path.Combine(data, "kestrin.log"));
-            Assert.DoesNotContain("Error while", log);
-            Assert.DoesNotContain("Exception in", log);
-            Assert.Matches(@"First frame drawn \d+ ms after start\.", log); // the benchmarks time start-up by it
-            Assert.True(File.Exists(Path.Combine(data, "preferences.json")), "the preference store was not written at quit");
-            var aside = Directory.GetFiles(data, "preferences.json.corrupt-*");
-            Assert.Single(aside);
-            Assert.Equal("{\"int\": {\"coins\": 3,", File.ReadAllText(aside[0]));
-            Assert.Contains("\"sen\"", File.ReadAllText(Path.Combine(data, "preferences.json")));
+            foreach (var problem in new[] { "Error while", "Exception in", "feeding input" })
+                Assert.DoesNotContain(problem, log);
+            check(png, log, data);
         }
         finally
         {
@@ -133,26 +124,40 @@ public class WindowSmokeTest
         }
     }
 
+    private static int Colours(Png png, int x0, int y0, int w, int h) =>
+        Enumerable.Range(y0, h).SelectMany(y => Enumerable.Range(x0, w).Select(x => png.Pixels[y * png.Width + x])).Distinct().Count();
+
+    [WindowFact]
+    public void The_game_opens_a_window_draws_its_first_scene_and_quits_cleanly()
+    {
+        const string Damaged = "{\"int\": {\"coins\": 3,";
+        // Start from a damaged preferences file: it must be kept aside and the game must still start.
+        RunInWindow(["--frames", "30"], 960, 540, prepare: data => File.WriteAllText(Path.Combine(data, "preferences.json"), Damaged), check: (png, log, data) =>
+        {
+            int colours = png.Pixels.Distinct().Count();
+            Assert.True(colours > 16, $"the frame is nearly blank: {colours} colours");
+            // Anti-aliased text has many shades; the menu's title is in the upper middle of the frame.
+            var middle = png.Pixels.Skip(png.Width * png.Height / 4).Take(png.Width * png.Height / 2).Distinct().Count();
+            Assert.True(middle > 8, $"nothing drawn in the middle of the frame: {middle} colours");
+
+            Assert.Matches(@"First frame drawn \d+ ms after start\.", log); // the benchmarks time start-up by it
+            Assert.True(File.Exists(Path.Combine(data, "preferences.json")), "the preference store was not written at quit");
+            var aside = Directory.GetFiles(data, "preferences.json.corrupt-*");
+            Assert.Single(aside);
+            Assert.Equal(Damaged, File.ReadAllText(aside[0]));
+            Assert.Contains("\"sen\"", File.ReadAllText(Path.Combine(data, "preferences.json")));
+        });
+    }
+
     [WindowFact]
     public void The_first_combat_level_draws_its_sky_and_lit_ground_with_every_world_shader_working()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrin-level-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        RunInWindow(["--level", "1", "--frames", "20"], 640, 360, (png, log, _) =>
         {
-            var shot = Path.Combine(dir, "level.png");
-            var data = Path.Combine(dir, "data");
-            var run = GameProcess.Run(
-                ["--level", "1", "--frames", "20", "--screenshot", shot, "--data-dir", data, "--width", "640", "--height", "360"],
-                TimeSpan.FromMinutes(2));
-            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
-
             // Each shader that fails to build, and a shadow map the driver cannot give, says so in the log.
-            var log = File.ReadAllText(Path.Combine(data, "kestrin.log"));
-            foreach (var problem in new[] { "did not compile", "not drawn", "without shadows", "Failed to compile", "Failed to link", "Error while", "Exception in" })
+            foreach (var problem in new[] { "did not compile", "not drawn", "without shadows", "Failed to compile", "Failed to link" })
                 Assert.DoesNotContain(problem, log);
 
-            var png = Png.Read(shot);
             static (int R, int G, int B) At(Png p, int x, int y)
             {
                 uint c = p.Pixels[y * p.Width + x];
@@ -163,45 +168,20 @@ public class WindowSmokeTest
             var ground = At(png, png.Width / 2, png.Height * 5 / 6);
             Assert.InRange((ground.R + ground.G + ground.B) / 3, 60, 220);
             Assert.True(Math.Abs(ground.R - ground.B) < 40, $"the concrete yard is not grey: {ground}");
-        }
-        finally
-        {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 
     [WindowFact]
     public void The_sniper_bot_plays_the_sniper_mode_in_a_window_and_the_frame_is_drawn()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kestrin-sniper-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        RunInWindow(["--scene", "2", "--autoplay", "sniper", "--seed", "1", "--frames", "150"], 640, 360, (png, log, _) =>
         {
-            var shot = Path.Combine(dir, "sniper.png");
-            var data = Path.Combine(dir, "data");
-            var run = GameProcess.Run(
-                ["--scene", "2", "--autoplay", "sniper", "--seed", "1", "--frames", "150", "--screenshot", shot, "--data-dir", data, "--width", "640", "--height", "360"],
-                TimeSpan.FromMinutes(2));
-            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
-
-            var log = File.ReadAllText(Path.Combine(data, "kestrin.log"));
             Assert.Contains("The bot 'sniper' is playing", log);
-            foreach (var problem in new[] { "Error while", "Exception in", "feeding input" })
-                Assert.DoesNotContain(problem, log);
-
-            var png = Png.Read(shot);
-            Assert.Equal((640, 360), (png.Width, png.Height));
             int colours = png.Pixels.Distinct().Count();
             Assert.True(colours > 16, $"the frame is nearly blank: {colours} colours");
             // Scoped or not, the middle of the frame shows the world.
-            var middle = Enumerable.Range(png.Height / 3, png.Height / 3)
-                .SelectMany(y => Enumerable.Range(png.Width / 3, png.Width / 3).Select(x => png.Pixels[y * png.Width + x]))
-                .Distinct().Count();
+            int middle = Colours(png, png.Width / 3, png.Height / 3, png.Width / 3, png.Height / 3);
             Assert.True(middle > 16, $"nothing drawn in the middle of the frame: {middle} colours");
-        }
-        finally
-        {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 }
