@@ -69,6 +69,7 @@ public sealed class SniperPlayTests
 
         Assert.True(score.Score > 0, $"no kill after {bot.ShotsFired} shots; bot: {bot.Status}");
         Assert.InRange(bot.ShotsFired, 1, 2);
+        Assert.StartsWith("err ", bot.Status);
         Assert.True(scopedAtShot, "fired without the scope");
         Assert.InRange(fovAtShot, 2f, 6f); // the zoom stepped in for the range
         Assert.InRange(score.lastestDistance, 230f, 380f);
