@@ -652,11 +652,13 @@ public static class SniperScene
                 e.MuzzlePoint = fig.Transform.Find(Humanoid.RifleMuzzle);
                 e.Projectile = new Template("EnemyBullet", BuildEnemyBullet);
                 e.DetectDistance = 150f;
-                e.MoveToDistance = 110f;
-                e.AttackDistance = 90f;
+                e.MoveToDistance = 150f;
+                e.AttackDistance = 120f;
                 e.ShootDelay = 2f;
                 e.ShootRate = 0.05f;
-                e.ShootSpread = 150f;
+                // 40 cm of error at 100 m: most shots land within 80 m, few beyond 200 m.
+                e.ShootSpread = 40f;
+                e.ReactionTime = 1.5f;
                 // The player's eyes are its origin; from below only the head and shoulders show over the sandbags.
                 e.AimOffset = new Vector3(0f, -0.3f, 0f);
                 e.Speed = 2.5f;
