@@ -723,7 +723,7 @@ public static class SniperScene
                 e.AttackDistance = 120f;
                 e.ShootDelay = 2f;
                 e.ShootRate = 0.05f;
-                // 40 cm of error at 100 m: most shots land within 80 m, few beyond 200 m.
+                // 40 cm of aim error per 100 m of range: most shots hit inside 80 m, few past 200 m.
                 e.ShootSpread = 40f;
                 e.ReactionTime = 1.5f;
                 // The player's eyes are its origin; from below only the head and shoulders show over the sandbags.
