@@ -45,8 +45,13 @@ public sealed class SniperBot : IInputDriver
     /// <summary>The range of the last shot, in metres.</summary>
     public float LastRange { get; private set; }
     public int ShotsFired { get; private set; }
-    /// <summary>What the bot last saw while aiming, for the log.</summary>
-    public string Status { get; private set; } = "";
+    /// <summary>What the bot last saw while aiming, for the log; put into words only when asked for.</summary>
+    public string Status => _seen is { } s
+        ? $"err {s.ErrYaw:F4}/{s.ErrPitch:F4} breath {s.Breath} {s.Holder:F3} left {s.Left:F1} stun {s.Stun:F4} lag {s.LagX:F4}/{s.LagY:F4} fov {s.Fov:F2} ready {s.Ready}"
+        : "";
+
+    private readonly record struct Seen(float ErrYaw, float ErrPitch, int Breath, float Holder, float Left, float Stun, float LagX, float LagY, float Fov, bool Ready);
+    private Seen? _seen;
     public int MenuClicks { get; private set; }
     public int TryAgainClicks { get; private set; }
 
@@ -189,7 +194,7 @@ public sealed class SniperBot : IInputDriver
         float tolerance = MathF.Atan2(FireTolerance, range) * MathUtil.Rad2Deg;
         bool onPoint = MathF.Abs(errYaw) < tolerance && MathF.Abs(errPitch) < tolerance;
         bool ready = gun.gunState == 0 && gun.AmmoIn > 0 && MathF.Abs(cam.FieldOfView - gun.ZoomFOVLists[Math.Clamp(gun.IndexZoom, 0, gun.ZoomFOVLists.Length - 1)]) < 0.5f;
-        Status = $"err {errYaw:F4}/{errPitch:F4} breath {_breathFrames} {look.breathHolderVal:F3} left {look.breathLeft:F1} stun {look.stunY:F4} lag {look.rotationX - look.rotationXtemp:F4}/{look.rotationY - look.rotationYtemp:F4} fov {cam.FieldOfView:F2} ready {ready}";
+        _seen = new Seen(errYaw, errPitch, _breathFrames, look.breathHolderVal, look.breathLeft, look.stunY, look.rotationX - look.rotationXtemp, look.rotationY - look.rotationYtemp, cam.FieldOfView, ready);
         if (steady && onPoint && ready)
         {
             LastAimPoint = aim;

@@ -461,28 +461,95 @@ public static class SniperScene
 
     public static SceneObject BuildRifle(SceneObject gunCamera)
     {
-        var rifle = gunCamera.AddChild("Rifle", new Vector3(0.16f, -0.19f, 0.52f));
+        // Low on the right, pointing into the view: the scope and the barrel lead the eye to the middle and the
+        // stock runs off the bottom corner.
+        var rifle = gunCamera.AddChild("Rifle", new Vector3(0.19f, -0.2f, 0.5f));
         var model = rifle.AddChild("Model");
-        var steel = new Material("Rifle steel", new Color(0.22f, 0.23f, 0.25f), Textures.Metal);
-        var stock = new Material("Rifle stock", new Color(0.42f, 0.36f, 0.26f), Textures.Wood);
-        var glass = new Material("Scope glass", new Color(0.1f, 0.2f, 0.3f)) { Emission = new Color(0.05f, 0.1f, 0.15f) };
+        var steel = new Material("Rifle steel", new Color(0.4f, 0.41f, 0.43f), Textures.Metal);
+        var blued = new Material("Scope", new Color(0.22f, 0.23f, 0.25f), Textures.Metal);
+        var stock = new Material("Rifle stock", new Color(0.5f, 0.36f, 0.22f), Textures.Wood);
+        var rubber = new Material("Butt pad", new Color(0.07f, 0.07f, 0.07f));
+        var glass = new Material("Scope glass", new Color(0.12f, 0.22f, 0.3f)) { Emission = new Color(0.06f, 0.1f, 0.16f) };
         var along = MathUtil.Euler(90f, 0f, 0f);
-        Part(model, "Barrel", new MeshBuilder().Cylinder(Vector3.Zero, 0.014f, 0.7f, 12, along).Build("Barrel"), steel, new Vector3(0f, 0.02f, 0.45f));
-        Part(model, "Receiver", new MeshBuilder().Box(Vector3.Zero, new Vector3(0.05f, 0.07f, 0.3f)).Build("Receiver"), steel, new Vector3(0f, 0.0f, 0.0f));
-        Part(model, "Stock", new MeshBuilder().Box(Vector3.Zero, new Vector3(0.05f, 0.1f, 0.36f)).Box(new Vector3(0f, -0.06f, -0.12f), new Vector3(0.045f, 0.08f, 0.14f)).Build("Stock"), stock, new Vector3(0f, -0.03f, -0.3f));
-        Part(model, "Forend", new MeshBuilder().Box(Vector3.Zero, new Vector3(0.055f, 0.06f, 0.32f)).Build("Forend"), stock, new Vector3(0f, -0.02f, 0.3f));
-        Part(model, "Scope", new MeshBuilder().Cylinder(Vector3.Zero, 0.022f, 0.34f, 16, along).Cylinder(new Vector3(0f, 0f, 0.17f), 0.03f, 0.06f, 16, along).Build("Scope"), steel, new Vector3(0f, 0.075f, 0.02f));
-        Part(model, "Lens", new MeshBuilder().Cylinder(Vector3.Zero, 0.027f, 0.005f, 16, along).Build("Lens"), glass, new Vector3(0f, 0.075f, 0.22f));
-        Part(model, "Magazine", new MeshBuilder().Box(Vector3.Zero, new Vector3(0.04f, 0.08f, 0.09f)).Build("Magazine"), steel, new Vector3(0f, -0.07f, 0.05f));
-        var bolt = Part(model, "Bolt", new MeshBuilder().Cylinder(Vector3.Zero, 0.008f, 0.08f, 8, MathUtil.Euler(0f, 0f, 90f)).Sphere(new Vector3(0.045f, 0f, 0f), 0.014f).Build("Bolt"), steel, new Vector3(0.03f, 0.01f, -0.06f));
-        _ = bolt;
+        var across = MathUtil.Euler(0f, 0f, 90f);
 
-        var muzzle = model.AddChild("Muzzle", new Vector3(0f, 0.02f, 0.82f));
-        var shellSpawn = model.AddChild("ShellSpawn", new Vector3(0.04f, 0.03f, -0.02f));
+        // The bore runs along z through the model's origin; the scope sits 6 cm above it.
+        var metal = new RifleShapes()
+            // Receiver, rounded, with the bolt shroud at its back.
+            .Lathe(Vector3.Zero, new[] { (-0.165f, 0f), (-0.165f, 0.011f), (-0.15f, 0.014f), (-0.135f, 0.014f), (-0.135f, 0.0165f), (0.115f, 0.0165f), (0.125f, 0.014f), (0.125f, 0f) })
+            // Barrel tapering to the muzzle, and the brake at its end.
+            .Lathe(Vector3.Zero, new[] { (0.12f, 0f), (0.12f, 0.0125f), (0.2f, 0.0115f), (0.71f, 0.0082f), (0.71f, 0.0105f), (0.785f, 0.0105f), (0.79f, 0.009f), (0.79f, 0f) })
+            .Build("RifleMetal");
+        Part(model, "Action", new MeshBuilder()
+            .Add(metal, Matrix4x4.Identity)
+            // The ports in the muzzle brake, the ejection port and the scope bases.
+            .Box(new Vector3(0f, 0f, 0.735f), new Vector3(0.023f, 0.006f, 0.012f))
+            .Box(new Vector3(0f, 0f, 0.76f), new Vector3(0.023f, 0.006f, 0.012f))
+            .Box(new Vector3(0.012f, 0.008f, -0.02f), new Vector3(0.012f, 0.012f, 0.07f))
+            .Box(new Vector3(0f, 0.03f, -0.04f), new Vector3(0.014f, 0.026f, 0.022f))
+            .Box(new Vector3(0f, 0.03f, 0.07f), new Vector3(0.014f, 0.026f, 0.022f))
+            // Trigger guard and trigger.
+            .Box(new Vector3(0f, -0.072f, -0.07f), new Vector3(0.008f, 0.005f, 0.085f))
+            .Box(new Vector3(0f, -0.055f, -0.026f), new Vector3(0.008f, 0.035f, 0.005f), MathUtil.Euler(-12f, 0f, 0f))
+            .Box(new Vector3(0f, -0.055f, -0.083f), new Vector3(0.005f, 0.02f, 0.004f), MathUtil.Euler(18f, 0f, 0f))
+            .Build("Action"), steel, Vector3.Zero);
 
-        // Laser under the barrel: a thin beam and a red dot where it lands.
-        var laser = model.AddChild("Laser", new Vector3(0f, -0.04f, 0.5f));
-        Part(laser, "LaserBody", new MeshBuilder().Cylinder(Vector3.Zero, 0.012f, 0.08f, 8, along).Build("LaserBody"), steel, Vector3.Zero);
+        // The scope: eyepiece, a 30 mm tube with its turrets, the objective bell; two rings hold it.
+        var scope = new RifleShapes()
+            .Lathe(new Vector3(0f, 0.06f, 0f), new[] { (-0.175f, 0f), (-0.175f, 0.02f), (-0.168f, 0.021f), (-0.11f, 0.021f), (-0.07f, 0.015f), (0.09f, 0.015f), (0.15f, 0.0245f), (0.19f, 0.0245f), (0.195f, 0.023f), (0.195f, 0f) })
+            .Lathe(new Vector3(0f, 0.06f, 0f), new[] { (-0.052f, 0f), (-0.052f, 0.0185f), (-0.028f, 0.0185f), (-0.028f, 0f) })
+            .Lathe(new Vector3(0f, 0.06f, 0f), new[] { (0.058f, 0f), (0.058f, 0.0185f), (0.082f, 0.0185f), (0.082f, 0f) })
+            .Build("ScopeBody");
+        Part(model, "Scope", new MeshBuilder()
+            .Add(scope, Matrix4x4.Identity)
+            .Cylinder(new Vector3(0f, 0.06f + 0.021f, 0.015f), 0.0105f, 0.018f, 16)
+            .Cylinder(new Vector3(0.021f, 0.06f, 0.015f), 0.0095f, 0.014f, 16, across)
+            .Cylinder(new Vector3(0f, 0.06f, -0.145f), 0.0215f, 0.012f, 20, along)
+            .Build("Scope"), blued, Vector3.Zero);
+        Part(model, "Lens", new MeshBuilder().Cylinder(Vector3.Zero, 0.021f, 0.003f, 20, along).Build("Lens"), glass, new Vector3(0f, 0.06f, 0.195f));
+        Part(model, "Eyepiece", new MeshBuilder().Cylinder(Vector3.Zero, 0.017f, 0.003f, 20, along).Build("Eyepiece"), glass, new Vector3(0f, 0.06f, -0.175f));
+        // Flip-up lens caps, swung open to the side: the front one to the right of the objective, the rear one to
+        // the left of the eyepiece, each on a little hinge.
+        var cap = new RifleShapes()
+            .Lathe(Vector3.Zero, new[] { (-0.004f, 0f), (-0.004f, 0.025f), (0.004f, 0.025f), (0.004f, 0f) })
+            .Build("LensCap");
+        var hinge = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.01f, 0.008f, 0.012f)).Build("Hinge");
+        Part(model, "LensCapFront", new MeshBuilder()
+            .Add(cap, Matrix4x4.CreateFromQuaternion(MathUtil.Euler(0f, 70f, 0f)) * Matrix4x4.CreateTranslation(0.05f, 0.06f, 0.212f))
+            .Add(hinge, Matrix4x4.CreateTranslation(0.027f, 0.06f, 0.196f))
+            .Build("LensCapFront"), rubber, Vector3.Zero);
+        Part(model, "LensCapRear", new MeshBuilder()
+            .Add(cap, Matrix4x4.CreateScale(0.88f) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(0f, -70f, 0f)) * Matrix4x4.CreateTranslation(-0.043f, 0.06f, -0.19f))
+            .Add(hinge, Matrix4x4.CreateTranslation(-0.023f, 0.06f, -0.172f))
+            .Build("LensCapRear"), rubber, Vector3.Zero);
+
+        // The stock: fore-end under the barrel, the action's bedding, a pistol grip, and the butt with a raised comb.
+        var wood = new RifleShapes()
+            .Slab(Vector3.Zero, new Vector2[] { new(0.115f, -0.004f), new(0.46f, -0.004f), new(0.475f, -0.014f), new(0.46f, -0.03f), new(0.115f, -0.046f) }, 0.042f, 0.011f)
+            .Slab(Vector3.Zero, new Vector2[] { new(-0.135f, -0.006f), new(0.125f, -0.006f), new(0.125f, -0.046f), new(-0.135f, -0.052f) }, 0.046f, 0.01f)
+            .Slab(Vector3.Zero, new Vector2[] { new(-0.115f, -0.04f), new(-0.145f, -0.14f), new(-0.19f, -0.15f), new(-0.2f, -0.135f), new(-0.175f, -0.035f) }, 0.034f, 0.01f)
+            .Slab(Vector3.Zero, new Vector2[] { new(-0.13f, 0.002f), new(-0.27f, 0.004f), new(-0.27f, -0.072f), new(-0.13f, -0.05f) }, 0.036f, 0.01f)
+            .Slab(Vector3.Zero, new Vector2[] { new(-0.26f, 0.004f), new(-0.33f, 0.024f), new(-0.6f, 0.024f), new(-0.615f, 0.014f), new(-0.615f, -0.15f), new(-0.585f, -0.155f), new(-0.26f, -0.075f) }, 0.04f, 0.012f)
+            .Build("Stock");
+        Part(model, "Stock", wood, stock, Vector3.Zero);
+        Part(model, "ButtPad", new RifleShapes()
+            .Slab(Vector3.Zero, new Vector2[] { new(-0.615f, 0.016f), new(-0.635f, 0.014f), new(-0.635f, -0.15f), new(-0.615f, -0.152f) }, 0.04f, 0.006f)
+            .Build("ButtPad"), rubber, Vector3.Zero);
+
+        Part(model, "Magazine", new MeshBuilder().Box(Vector3.Zero, new Vector3(0.03f, 0.05f, 0.075f)).Box(new Vector3(0f, -0.027f, 0f), new Vector3(0.034f, 0.006f, 0.079f)).Build("Magazine"), steel, new Vector3(0f, -0.07f, 0.05f));
+        // The bolt turns about the bore: a stem bent down and back to the right, with a round knob.
+        Part(model, "Bolt", new MeshBuilder()
+            .Cylinder(new Vector3(0.028f, -0.006f, 0f), 0.0045f, 0.04f, 10, MathUtil.Euler(0f, 0f, 70f))
+            .Sphere(new Vector3(0.046f, -0.014f, -0.004f), 0.0105f, 14, 10)
+            .Cylinder(Vector3.Zero, 0.009f, 0.03f, 14, along)
+            .Build("Bolt"), steel, new Vector3(0f, 0f, -0.06f));
+
+        var muzzle = model.AddChild("Muzzle", new Vector3(0f, 0f, 0.8f));
+        var shellSpawn = model.AddChild("ShellSpawn", new Vector3(0.03f, 0.01f, -0.02f));
+
+        // Laser under the fore-end's tip: a thin beam and a red dot where it lands.
+        var laser = model.AddChild("Laser", new Vector3(0f, -0.025f, 0.5f));
+        Part(laser, "LaserBody", new MeshBuilder().Cylinder(Vector3.Zero, 0.008f, 0.05f, 10, along).Box(new Vector3(0f, 0.009f, 0f), new Vector3(0.006f, 0.01f, 0.03f)).Build("LaserBody"), steel, Vector3.Zero);
         var beam = laser.AddComponent<LineRenderer>(l => { l.Color = new Color(1f, 0.1f, 0.1f, 0.35f); l.Width = 0.004f; });
         var laserPointer = laser.AddComponent<LaserPointer>(l => { l.Beam = beam; l.Length = 1500f; });
         // The dot is placed in world space every frame; it hangs under the player root so it comes and goes with the player.
@@ -652,11 +719,13 @@ public static class SniperScene
                 e.MuzzlePoint = fig.Transform.Find(Humanoid.RifleMuzzle);
                 e.Projectile = new Template("EnemyBullet", BuildEnemyBullet);
                 e.DetectDistance = 150f;
-                e.MoveToDistance = 110f;
-                e.AttackDistance = 90f;
+                e.MoveToDistance = 150f;
+                e.AttackDistance = 120f;
                 e.ShootDelay = 2f;
                 e.ShootRate = 0.05f;
-                e.ShootSpread = 150f;
+                // 40 cm of aim error per 100 m of range: most shots hit inside 80 m, few past 200 m.
+                e.ShootSpread = 40f;
+                e.ReactionTime = 1.5f;
                 // The player's eyes are its origin; from below only the head and shoulders show over the sandbags.
                 e.AimOffset = new Vector3(0f, -0.3f, 0f);
                 e.Speed = 2.5f;

@@ -536,6 +536,20 @@ public sealed class LaserPointer : Component
         }
         else Beam?.SetPoints(origin, origin + forward * MathF.Min(Length, 1000f));
     }
+
+    /// <summary>True while the bullet camera has the screen.</summary>
+    public static bool ActionCameraRunning => AS_SniperKit.ActionCam is { } action && action.Exists() && action.MainCamera is { Enabled: true };
+
+    // After the frame's updates, so the bullet camera taking over this very frame is already seen. From out
+    // there the beam and the dot are only red specks in the sky, so they are hidden until the view is back.
+    protected override void OnAfterFrame()
+    {
+        bool show = !ActionCameraRunning;
+        if (Beam != null && Beam.Enabled != show) Beam.Enabled = show;
+        if (!PointerObject.Exists()) return;
+        foreach (var r in PointerObject!.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.Enabled != show) r.Enabled = show;
+    }
 }
 
 /// <summary>Fades a muzzle light out.</summary>

@@ -66,9 +66,11 @@ public abstract class SniperWalker : Component
     protected Vector3 DirectionToTarget() => MathUtil.NormalizeOrZero(targetPosition - Transform.Position);
 
     /// <summary>True when a wall stands right in the way of walking towards the wander point.</summary>
-    protected bool Blocked()
+    protected bool Blocked() => WallAhead(DirectionToTarget());
+
+    /// <summary>True when a wall stands within <see cref="ObstacleCheck"/> along <paramref name="dir"/>.</summary>
+    protected bool WallAhead(Vector3 dir)
     {
-        var dir = DirectionToTarget();
         if (dir == Vector3.Zero) return false;
         var from = Transform.Position + Vector3.UnitY * 1f;
         foreach (var h in Runtime.Physics.RaycastAll(from, dir, ObstacleCheck + 0.5f))
@@ -134,7 +136,18 @@ public sealed class EnemyAdvanced : SniperWalker
     public float ShootDelay = 0.5f;
     public float ShootRate = 1f;
     public float ShootForce = 3000f;
+    /// <summary>
+    /// The aim's error, one standard deviation each way, in centimetres at the target per 100 m of range: it grows
+    /// with the range, so a soldier close in rarely misses and one far off rarely hits.
+    /// </summary>
     public float ShootSpread = 10f;
+    /// <summary>Seconds from noticing the player to the first shot.</summary>
+    public float ReactionTime;
+    /// <summary>Seconds a soldier with no line of fire tries one side before it tries the other.</summary>
+    public float FlankTime = 3f;
+    /// <summary>The side a soldier with no line of fire is stepping to (-1 or 1), or 0 while it has one.</summary>
+    public int flankSide;
+    public float flankUntil;
     /// <summary>Where on the target the soldier aims, from the target's origin (a player's origin is at its eyes).</summary>
     public Vector3 AimOffset = new(0f, -1f, 0f);
     public Template? ShootFX;
@@ -171,25 +184,30 @@ public sealed class EnemyAdvanced : SniperWalker
                 var aim = aimPoint - origin;
                 if (FirstHit(origin, aim, out var hit) && hit.Collider.CompareTag("Player"))
                 {
+                    // A line of fire: stand and shoot.
+                    flankSide = 0;
+                    movePosition = Transform.Position;
+                    moveDirection = MathUtil.Lerp(moveDirection, Vector3.Zero, Slip * Dt);
                     int r = random.Next(0, 99);
                     if (r < ShootRate * 100f && now > shoottemp + ShootDelay)
                     {
                         animator.SetTrigger("Shoot");
-                        var spread = new Vector3(RandomRange(-ShootSpread, ShootSpread), RandomRange(-ShootSpread, ShootSpread), RandomRange(-ShootSpread, ShootSpread)) / 100f;
-                        // From the muzzle the shot leaves, along the line just checked.
-                        var dir = MathUtil.NormalizeOrZero(aimPoint + spread - origin);
-                        shootTarget(origin, dir);
-                        movePosition = Transform.Position;
+                        // From the muzzle the shot leaves, along the line just checked, off by the aim's error.
+                        shootTarget(origin, ShotDirection(origin, aimPoint));
                         moveDirection = Vector3.Zero;
                         shoottemp = now;
                     }
                 }
+                else SeekLine(tp, now);
             }
             else if (d <= MoveToDistance || Rush)
             {
+                flankSide = 0;
                 targetPosition = movePosition = tp;
                 moveDirection = MathUtil.Lerp(moveDirection, DirectionToTarget(), Slip * Dt);
             }
+            // Seen but too far to walk at: it stands and watches.
+            else moveDirection = MathUtil.Lerp(moveDirection, Vector3.Zero, Slip * Dt);
             if (d > DetectDistance && !Rush) Target = null;
         }
         else
@@ -218,6 +236,53 @@ public sealed class EnemyAdvanced : SniperWalker
         }
     }
 
+    /// <summary>
+    /// No line of fire from here: step sideways across the line to the player while closing in a little, and try
+    /// the other side after <see cref="FlankTime"/> or as soon as a wall is in the way.
+    /// </summary>
+    private void SeekLine(Vector3 tp, float now)
+    {
+        var to = tp - Transform.Position;
+        to.Y = 0f;
+        to = MathUtil.NormalizeOrZero(to);
+        if (flankSide == 0 || now > flankUntil)
+        {
+            flankSide = flankSide == 0 ? (random.Next(2) == 0 ? -1 : 1) : -flankSide;
+            flankUntil = now + FlankTime;
+        }
+        Vector3 Way() => MathUtil.NormalizeOrZero(new Vector3(to.Z, 0f, -to.X) * flankSide + 0.5f * to);
+        var want = Way();
+        if (WallAhead(want))
+        {
+            flankSide = -flankSide;
+            flankUntil = now + FlankTime;
+            want = Way();
+        }
+        movePosition = Transform.Position + want;
+        moveDirection = MathUtil.Lerp(moveDirection, want, Slip * Dt);
+    }
+
+    /// <summary>The direction of one shot from <paramref name="origin"/> at <paramref name="aimPoint"/>, off by the aim's error for the range.</summary>
+    public Vector3 ShotDirection(Vector3 origin, Vector3 aimPoint)
+    {
+        var to = aimPoint - origin;
+        float d = to.Length();
+        if (d < 1e-4f) return Vector3.Zero;
+        var forward = to / d;
+        var right = Vector3.Cross(Vector3.UnitY, forward);
+        right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+        var up = Vector3.Cross(forward, right);
+        float sigma = ShootSpread / 100f * d / 100f;
+        return MathUtil.NormalizeOrZero(to + (right * Gaussian() + up * Gaussian()) * sigma);
+    }
+
+    // One draw of a normal distribution (mean 0, deviation 1) from the soldier's random source.
+    private float Gaussian()
+    {
+        float u = 1f - random.NextSingle(), v = random.NextSingle();
+        return MathF.Sqrt(-2f * MathF.Log(u)) * MathF.Cos(2f * MathF.PI * v);
+    }
+
     // The nearest thing on a line of fire that is not the soldier itself.
     private bool FirstHit(Vector3 origin, Vector3 dir, out RayHit first)
     {
@@ -242,7 +307,10 @@ public sealed class EnemyAdvanced : SniperWalker
             foreach (var t in collector.Targets)
             {
                 if (!t.Exists() || !t.ActiveInHierarchy) continue;
-                if (Rush || Vector3.Distance(Transform.Position, t.Transform.Position) < DetectDistance) Target = t;
+                if (!Rush && Vector3.Distance(Transform.Position, t.Transform.Position) >= DetectDistance) continue;
+                // Noticed just now: the first shot comes after the reaction time.
+                if (!Target.Exists()) shoottemp = (float)Time.Time + ReactionTime - ShootDelay;
+                Target = t;
             }
         }
     }

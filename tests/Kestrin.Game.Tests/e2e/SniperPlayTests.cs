@@ -69,6 +69,7 @@ public sealed class SniperPlayTests
 
         Assert.True(score.Score > 0, $"no kill after {bot.ShotsFired} shots; bot: {bot.Status}");
         Assert.InRange(bot.ShotsFired, 1, 2);
+        Assert.StartsWith("err ", bot.Status);
         Assert.True(scopedAtShot, "fired without the scope");
         Assert.InRange(fovAtShot, 2f, 6f); // the zoom stepped in for the range
         Assert.InRange(score.lastestDistance, 230f, 380f);
@@ -128,19 +129,28 @@ public sealed class SniperPlayTests
             var muzzle = feet + new Vector3(0f, 1.45f, 0f);
             var line = eye + new Vector3(0f, -0.3f, 0f) - muzzle;
             if (!rt.Physics.Raycast(muzzle, line, out var hit, line.Length() + 1f) || !hit.Collider.CompareTag("Player")) continue;
-            rt.Add(SniperScene.BuildWalker(soldier: true), feet);
+            var soldier = SniperScene.BuildWalker(soldier: true);
+            soldier.GetComponent<EnemyAdvanced>()!.random = new Random(10 + placed);
+            rt.Add(soldier, feet);
             placed++;
         }
         Assert.Equal(6, placed);
 
         var seen = new List<int>();
+        double from = rt.Time.Time, firstHit = -1;
         for (int i = 0; i < 12000 && health.hp > 0; i++)
         {
             g.Step();
             if (seen.Count == 0 || seen[^1] != health.hp) seen.Add(health.hp);
+            if (firstHit < 0 && health.hp < 100) firstHit = rt.Time.Time;
         }
         Assert.True(seen.Count > 2, $"health went {string.Join(", ", seen)}");
         Assert.True(health.hp <= 0, $"still alive with {health.hp}");
+        // A real threat at that range, yet time enough to see it coming: the squad takes a moment to open up,
+        // and the player lasts some seconds under fire.
+        double died = rt.Time.Time;
+        Assert.True(died - from < 30, $"took {died - from:F1} s to die");
+        Assert.True(firstHit - from > 1 && died - firstHit > 3, $"first hit after {firstHit - from:F1} s, dead {died - firstHit:F1} s later");
         g.Step(10);
         Assert.True(g.Object("GameOver").ActiveInHierarchy);
         Assert.True(rt.Display.CursorVisible);

@@ -262,6 +262,28 @@ public sealed class LookTests
     }
 
     [Fact]
+    public void Laser_beam_and_dot_hide_while_the_bullet_camera_runs_and_come_back_after()
+    {
+        var f = new RifleFixture();
+        var action = SniperScene.BuildActionCamera();
+        f.World.Runtime.Add(action);
+        f.World.Step(2);
+        var beam = f.Player.GetComponentInChildren<LaserPointer>()!.Beam!;
+        var dot = f.Player.Transform.Find("LaserDot")!.Owner.GetComponent<MeshRenderer>()!;
+        var cam = action.GetComponent<AS_ActionCamera>()!;
+        var seen = new List<(bool Beam, bool Dot)>();
+        void Look(float seconds) { f.World.RunFor(seconds); seen.Add((beam.Enabled, dot.Enabled)); }
+        Look(1f / 60f);
+        // The bullet camera takes the screen for a second of real time, then gives the view back.
+        cam.ActionBullet(1f);
+        Look(1f / 60f);
+        Look(0.5f);
+        Look(0.8f);
+        Assert.Equal(new[] { (true, true), (false, false), (false, false), (true, true) }, seen);
+        Assert.Empty(f.World.Exceptions);
+    }
+
+    [Fact]
     public void Kick_decays_before_it_is_applied()
     {
         var f = new RifleFixture(keyboard: false);

@@ -174,6 +174,87 @@ public sealed class SoldierTests
         Assert.Empty(w.Exceptions);
     }
 
+    /// <summary>
+    /// A floor, the managers and a player as on the ridge (origin at its eyes, capsule hanging below) behind a
+    /// parapet that hides it below the chest, with a soldier as the scene builds it <paramref name="range"/> metres off.
+    /// </summary>
+    private static (SniperWorld W, SceneObject Player, DamageManager Health, EnemyAdvanced Ai) Duel(float range, int seed, bool parapet = true)
+    {
+        var w = new SniperWorld();
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(800, 1, 800));
+        w.Runtime.Add(floor, new Vector3(0, -0.5f, 0));
+        var manager = new SceneObject("Managers");
+        manager.AddComponent<AIManager>();
+        w.Runtime.Add(manager);
+        var player = new SceneObject("Player") { Tag = "Player" };
+        player.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.4f; c.Center = new Vector3(0, -0.5f, 0); });
+        var health = player.AddComponent<DamageManager>(d => { d.IsPlayer = true; d.hp = 1_000_000; });
+        w.Runtime.Add(player, new Vector3(0, 1.6f, range));
+        if (parapet)
+        {
+            var wall = new SceneObject("Parapet");
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(8, 0.95f, 0.8f));
+            w.Runtime.Add(wall, new Vector3(0, 0.475f, range - 1.2f));
+        }
+        var soldier = SniperScene.BuildWalker(soldier: true);
+        var ai = soldier.GetComponent<EnemyAdvanced>()!;
+        ai.random = new Random(seed);
+        w.Runtime.Add(soldier, new Vector3(0, 0.05f, 0));
+        return (w, player, health, ai);
+    }
+
+    // The scene's soldier firing every frame at a player whose head and shoulders show over the parapet.
+    [Theory]
+    [InlineData(20f, 0.95f, 1.00f)]
+    [InlineData(50f, 0.80f, 1.00f)]
+    [InlineData(80f, 0.50f, 0.85f)]
+    [InlineData(150f, 0.15f, 0.45f)]
+    [InlineData(300f, 0.01f, 0.12f)]
+    public void Soldiers_hit_often_close_in_and_rarely_far_off(float range, float least, float most)
+    {
+        var (w, _, health, ai) = Duel(range, seed: 3);
+        ai.DetectDistance = ai.MoveToDistance = ai.AttackDistance = 1000f;
+        ai.ShootRate = 1f; ai.ShootDelay = 0f; ai.ReactionTime = 0f; ai.Speed = 0f;
+        w.Step(5);
+        int before = health.hp;
+        const int shots = 400;
+        w.Step(shots);
+        float hits = (before - health.hp) / 10f / shots;
+        Assert.InRange(hits, least, most);
+        Assert.Empty(w.Exceptions);
+    }
+
+    // Each starts with a heading left over from its wandering that is no use now: across the line of fire in the
+    // open, straight back from the player behind a wall (walking on, it would never see past the wall).
+    [Theory]
+    [InlineData(false, 1f, 0f)]
+    [InlineData(true, 0f, -1f)]
+    public void A_soldier_in_range_stands_to_shoot_or_steps_aside_until_it_has_a_line(bool wallInTheWay, float driftX, float driftZ)
+    {
+        var (w, player, health, ai) = Duel(60f, seed: 1, parapet: false);
+        ai.ShootSpread = 0f; ai.ShootDelay = 0.5f; ai.ReactionTime = 3f;
+        if (wallInTheWay)
+        {
+            // Wide and tall enough that neither closing in nor a short step clears it.
+            var wall = new SceneObject("Wall");
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(6f, 4f, 0.5f));
+            w.Runtime.Add(wall, new Vector3(0, 2f, 3f));
+        }
+        w.Step(2);
+        Assert.Same(player, ai.Target);
+        ai.moveDirection = new Vector3(driftX, 0f, driftZ);
+        var start = ai.Transform.Position;
+        w.RunFor(2.5f);
+        var moved = ai.Transform.Position - start;
+        if (wallInTheWay) Assert.True(MathF.Abs(moved.X) > 3f && moved.Z > -0.5f, $"moved {moved}: did not step out from behind the wall");
+        else Assert.True(moved.Length() < 0.5f, $"moved {moved}: drifted instead of standing to shoot");
+        w.RunFor(3f);
+        Assert.True(health.hp < 1_000_000, "never got a shot in");
+        Assert.Equal(0, ai.flankSide);
+        Assert.Empty(w.Exceptions);
+    }
+
     [Fact]
     public void Three_soldier_shots_take_thirty_health()
     {
