@@ -28,6 +28,24 @@ public sealed class SniperWorld
     public void Step(int frames = 1) => Runtime.Run(frames, FrameTime);
     public void RunFor(float seconds) => Step((int)MathF.Round(seconds / FrameTime));
 
+    /// <summary>A flat floor <paramref name="size"/> metres across with its top at height 0.</summary>
+    public SniperWorld WithFloor(float size = 200f)
+    {
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(size, 1, size));
+        Runtime.Add(floor, new Vector3(0, -0.5f, 0));
+        return this;
+    }
+
+    /// <summary>The managers object with the soldiers' target lists.</summary>
+    public SniperWorld WithAIManager()
+    {
+        var manager = new SceneObject("Managers");
+        manager.AddComponent<AIManager>();
+        Runtime.Add(manager);
+        return this;
+    }
+
     /// <summary>A bullet along +Z from <paramref name="at"/>; homing off unless asked.</summary>
     public AS_Bullet Fire(Vector3 at, Vector3? direction = null, bool gravity = true, float muzzle = 790f, bool homing = false, Vector3? wind = null)
     {

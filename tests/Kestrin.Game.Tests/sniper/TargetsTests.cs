@@ -66,9 +66,7 @@ public sealed class SpawnerTests
     public void Spawner_keeps_its_count_and_replaces_the_dead(int max, float every)
     {
         var w = new SniperWorld();
-        var floor = new SceneObject("Floor");
-        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
-        w.Runtime.Add(floor, new Vector3(0, -0.5f, 0));
+        w.WithFloor(200f);
         var so = new SceneObject("Spawner");
         so.Transform.LocalScale = new Vector3(40, 1, 40);
         var sp = so.AddComponent<EnemySpawner>(s => { s.Objectman = new[] { Dummy }; s.MaxObject = max; s.TimeSpawn = every; s.PlayerEnter = false; s.random = new Random(2); });
@@ -118,12 +116,7 @@ public sealed class SoldierTests
     public void Soldier_closes_in_within_range_and_drops_a_far_target(float distance, bool keeps, bool walks)
     {
         var w = new SniperWorld();
-        var floor = new SceneObject("Floor");
-        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
-        w.Runtime.Add(floor, new Vector3(0, -0.5f, 0));
-        var manager = new SceneObject("Managers");
-        manager.AddComponent<AIManager>();
-        w.Runtime.Add(manager);
+        w.WithFloor(200f).WithAIManager();
         var soldier = SniperScene.BuildWalker(soldier: true);
         var ai = soldier.GetComponent<EnemyAdvanced>()!;
         ai.DetectDistance = 30f; ai.MoveToDistance = 20f; ai.AttackDistance = 10f;
@@ -148,12 +141,7 @@ public sealed class SoldierTests
     public void A_soldier_below_hits_a_player_whose_shoulders_show_over_a_parapet()
     {
         var w = new SniperWorld();
-        var floor = new SceneObject("Floor");
-        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
-        w.Runtime.Add(floor, new Vector3(0, -0.5f, 0));
-        var manager = new SceneObject("Managers");
-        manager.AddComponent<AIManager>();
-        w.Runtime.Add(manager);
+        w.WithFloor(200f).WithAIManager();
         // As on the ridge: the player's origin at its eyes, the capsule hanging below, a parapet just in front.
         var player = new SceneObject("Player") { Tag = "Player" };
         player.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.4f; c.Center = new Vector3(0, -0.5f, 0); });
@@ -181,12 +169,7 @@ public sealed class SoldierTests
     private static (SniperWorld W, SceneObject Player, DamageManager Health, EnemyAdvanced Ai) Duel(float range, int seed, bool parapet = true)
     {
         var w = new SniperWorld();
-        var floor = new SceneObject("Floor");
-        floor.AddComponent<BoxCollider>(c => c.Size = new Vector3(800, 1, 800));
-        w.Runtime.Add(floor, new Vector3(0, -0.5f, 0));
-        var manager = new SceneObject("Managers");
-        manager.AddComponent<AIManager>();
-        w.Runtime.Add(manager);
+        w.WithFloor(800f).WithAIManager();
         var player = new SceneObject("Player") { Tag = "Player" };
         player.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.4f; c.Center = new Vector3(0, -0.5f, 0); });
         var health = player.AddComponent<DamageManager>(d => { d.IsPlayer = true; d.hp = 1_000_000; });
