@@ -106,7 +106,8 @@ public sealed class InProcessSoak
                 if (now == null) _failures.Add($"run {runs}: a save left a preferences file that {err}");
                 else Check($"run {runs}, a save", now);
             };
-            var runtime = new SceneRuntime(store);
+            // Each run's game dice from the soak's seed too, so a failing run can be played again.
+            var runtime = new SceneRuntime(store) { Random = new Random(_options.Seed * 1000 + runs) };
             runtime.Device.DataFolder = dataDir;
             runtime.ExceptionReported += ex =>
             {

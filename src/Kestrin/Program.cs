@@ -89,6 +89,7 @@ public static class Program
             if (options.Autoplay is { } botName)
             {
                 runtime.InputDriver = Autoplay.Autoplay.Create(botName, options.Seed);
+                runtime.Random = new Random(options.Seed); // the same seed plays the same game
                 Log.Write($"The bot '{botName}' is playing (seed {options.Seed}).");
             }
             if (options.Headless) return RunHeadless(runtime, options.Frames);

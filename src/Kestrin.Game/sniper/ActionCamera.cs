@@ -84,8 +84,9 @@ public sealed class AS_ActionCamera : Component
     public float FOVspeed;
     public bool HaveAnotherTimeSytem;
 
-    /// <summary>Random source for the preset draw; tests may seed it.</summary>
-    public Random random = Random.Shared;
+    /// <summary>Random source for the preset draw; the scene's dice unless a test hands it its own.</summary>
+    public Random random { get => _random ??= Runtime.Random; set => _random = value; }
+    private Random? _random;
 
     private float Now => (float)Time.RealTime;
 
@@ -402,7 +403,7 @@ public class AS_ActionPreset : Component
     }
 
     public Vector3 GetRandomArea(Vector3 position, float size) =>
-        position + new Vector3((Random.Shared.NextSingle() * 2 - 1) * size, 0f, (Random.Shared.NextSingle() * 2 - 1) * size);
+        position + new Vector3((Runtime.Random.NextSingle() * 2 - 1) * size, 0f, (Runtime.Random.NextSingle() * 2 - 1) * size);
 }
 
 /// <summary>Rides with the bullet.</summary>

@@ -395,7 +395,7 @@ public sealed class AS_SoundOnHit : Component
         if (audiosource == null || Sounds.Length == 0) return;
         audiosource.Pitch = MathF.Max(0.5f, Time.TimeScale);
         audiosource.Spatial = true;
-        var clip = Sounds[Random.Shared.Next(Sounds.Length)];
+        var clip = Sounds[Runtime.Random.Next(Sounds.Length)];
         if (clip != null) audiosource.PlayOneShot(clip, 1f);
     }
 
@@ -454,7 +454,7 @@ public class DamageManager : Component
         _dead = true;
         if (deadbody.Length > 0)
         {
-            var template = deadbody[Random.Shared.Next(deadbody.Length)];
+            var template = deadbody[Runtime.Random.Next(deadbody.Length)];
             if (template != null)
             {
                 var body = Instantiate(template, Transform.Position, Transform.Rotation);

@@ -53,8 +53,9 @@ public class Gun : Component
     public FPSController? FPSmotor;
     public ClipPlayer? AnimationObject;
 
-    /// <summary>Random source for spread and casing spin; tests may seed it.</summary>
-    public Random random = Random.Shared;
+    /// <summary>Random source for spread and casing spin; the scene's dice unless a test hands it its own.</summary>
+    public Random random { get => _random ??= Runtime.Random; set => _random = value; }
+    private Random? _random;
 
     /// <summary>The clip the action cycle treats as current.</summary>
     protected string defaultClip = "Idle";
@@ -507,7 +508,7 @@ public sealed class ShellDrop : Component, IContactEvents
 
     public void OnContactEnter(Contact contact)
     {
-        if (audiosource != null && Sounds.Length > 0) audiosource.PlayOneShot(Sounds[Random.Shared.Next(Sounds.Length)]);
+        if (audiosource != null && Sounds.Length > 0) audiosource.PlayOneShot(Sounds[Runtime.Random.Next(Sounds.Length)]);
         if (ParticleHit != null) Destroy(Instantiate(ParticleHit, Transform.Position, Transform.Rotation), 3f);
     }
 }

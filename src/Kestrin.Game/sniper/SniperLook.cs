@@ -72,8 +72,9 @@ public sealed class FPSController : Component
     /// <summary>The breath ran out: the aim drifts again until the breath has fully come back.</summary>
     public bool outOfBreath;
 
-    /// <summary>Random source for the aim drift; tests may seed it.</summary>
-    public Random random = Random.Shared;
+    /// <summary>Random source for the aim drift; the scene's dice unless a test hands it its own.</summary>
+    public Random random { get => _random ??= Runtime.Random; set => _random = value; }
+    private Random? _random;
 
     protected override void OnStart()
     {

@@ -25,8 +25,9 @@ public abstract class SniperWalker : Component
     /// <summary>How far ahead a wanderer looks for a wall before it gives up on its wander point.</summary>
     public float ObstacleCheck = 1.5f;
 
-    /// <summary>Random source for the decisions; tests may seed it.</summary>
-    public Random random = Random.Shared;
+    /// <summary>Random source for the decisions; the scene's dice unless a test hands it its own.</summary>
+    public Random random { get => _random ??= Runtime.Random; set => _random = value; }
+    private Random? _random;
 
     protected float Dt => Time.DeltaTime;
 
@@ -474,8 +475,9 @@ public sealed class EnemySpawner : Component
     public bool OnActive;
     public int ObjectsNumber;
 
-    /// <summary>Random source for placement; tests may seed it.</summary>
-    public Random random = Random.Shared;
+    /// <summary>Random source for placement; the scene's dice unless a test hands it its own.</summary>
+    public Random random { get => _random ??= Runtime.Random; set => _random = value; }
+    private Random? _random;
 
     private bool _reported;
 
@@ -550,8 +552,8 @@ public sealed class Spawner : Component
         float now = (float)Time.Time;
         if (Runtime.FindAllWithTag(ObjectTag).Count >= enemyCount || !(now > timetemp + timeSpawn)) return;
         timetemp = now;
-        int rx = radiun > 0 ? Random.Shared.Next(-radiun, radiun) : 0;
-        int rz = radiun > 0 ? Random.Shared.Next(-radiun, radiun) : 0;
+        int rx = radiun > 0 ? Runtime.Random.Next(-radiun, radiun) : 0;
+        int rz = radiun > 0 ? Runtime.Random.Next(-radiun, radiun) : 0;
         var p = Transform.Position + new Vector3(rx, Transform.Position.Y, rz);
         Instantiate(Objectman, TerrainFloor(p), Quaternion.Identity);
     }

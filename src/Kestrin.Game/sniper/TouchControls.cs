@@ -312,7 +312,11 @@ public sealed class ParticleSetting : Component
     protected override void OnStart()
     {
         Transform.Position += PositionOffset;
-        if (RandomRotation) Transform.Rotation = MathUtil.Euler(Random.Shared.NextSingle() * 360f, Random.Shared.NextSingle() * 360f, Random.Shared.NextSingle() * 360f);
+        if (RandomRotation)
+        {
+            var dice = Runtime.Random;
+            Transform.Rotation = MathUtil.Euler(dice.NextSingle() * 360f, dice.NextSingle() * 360f, dice.NextSingle() * 360f);
+        }
         Destroy(Object, LifeTime);
     }
 

@@ -49,7 +49,7 @@ public sealed class BulletHits
     public void GiveDamage(SceneObject target, SceneObject shooter)
     {
         if (target.IsDestroyed) return;
-        int damage = RollDamage();
+        int damage = RollDamage(target.Runtime?.Random ?? Random.Shared);
         int multiplier = DamageMultiplier();
         if (multiplier != 0) damage *= multiplier;
 
@@ -60,7 +60,7 @@ public sealed class BulletHits
     }
 
     /// <summary>A random whole number from <see cref="minDamage"/> up to but not including <see cref="maxDamage"/>; just the minimum when the range is empty.</summary>
-    public int RollDamage() => maxDamage > minDamage ? Random.Shared.Next(minDamage, maxDamage) : minDamage;
+    public int RollDamage(Random random) => maxDamage > minDamage ? random.Next(minDamage, maxDamage) : minDamage;
 
     /// <summary>The factor a damage boost puts on bullet damage, or 0 while none is running.</summary>
     public int DamageMultiplier() => 0;

@@ -84,6 +84,12 @@ public sealed class SceneRuntime
 
     /// <summary>The physics world; stepped after the physics-step callbacks.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>
+    /// The game's dice: every random choice that changes play (damage rolls, aim scatter, spawn points, decisions)
+    /// draws from here, on the main thread; a seeded runtime (tests, bots, the soak) plays the same way twice.
+    /// Looks and sounds (pitch, which footstep, a decal's spin) use their own randomness, so they never shift it.
+    /// </summary>
+    public Random Random { get; set; } = new();
     /// <summary>Fed at the start of each frame after the devices (see <see cref="IInputDriver"/>); null for none.</summary>
     public IInputDriver? InputDriver { get; set; }
 

@@ -11,7 +11,7 @@ public sealed class GameHarness
 
     public GameHarness(PreferenceStore? prefs = null, int width = 1280, int height = 720, GameOptions? options = null)
     {
-        Runtime = new SceneRuntime(prefs ?? PreferenceStore.InMemory());
+        Runtime = new SceneRuntime(prefs ?? PreferenceStore.InMemory()) { Random = new Random(Kestrin.Tests.Support.TestDice.Seed) };
         Runtime.Display.Width = width;
         Runtime.Display.Height = height;
         Runtime.ExceptionReported += ex => Exceptions.Add(ex);
@@ -71,4 +71,10 @@ public sealed class GameHarness
 public sealed class GameStatics
 {
     public const string Name = "game statics";
+}
+
+/// <summary>The seed every test world's dice start from, so a test plays the same way each run.</summary>
+public static class TestDice
+{
+    public const int Seed = 1223;
 }

@@ -31,7 +31,7 @@ public sealed class LevelWorld
     private LevelWorld(LevelLayout layout)
     {
         Layout = layout;
-        Runtime = new SceneRuntime(PreferenceStore.InMemory());
+        Runtime = new SceneRuntime(PreferenceStore.InMemory()) { Random = new Random(Kestrin.Tests.Support.TestDice.Seed) };
         Root = LevelBuilder.Build(layout, withSoldiers: false); // the rules are about the place itself
         Runtime.Add(Root);
         Runtime.Step(1f / 60f);

@@ -10,7 +10,7 @@ public sealed class PlayerFixture
     public PlayerFixture(float frameRate = 60f, Action<SceneObject>? addBlocks = null, Vector3? start = null, PreferenceStore? prefs = null, float yaw = 0f)
     {
         FrameTime = 1f / frameRate;
-        Runtime = new SceneRuntime(prefs ?? PreferenceStore.InMemory());
+        Runtime = new SceneRuntime(prefs ?? PreferenceStore.InMemory()) { Random = new Random(Kestrin.Tests.Support.TestDice.Seed) };
         Runtime.ExceptionReported += ex => Exceptions.Add(ex);
         InputSetup.Bind(Runtime.Input.Bindings);
         GameLayers.Define();

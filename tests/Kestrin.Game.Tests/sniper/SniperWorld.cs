@@ -11,7 +11,7 @@ public sealed class SniperWorld
     public SniperWorld(float frameRate = 60f)
     {
         FrameTime = 1f / frameRate;
-        Runtime = new SceneRuntime();
+        Runtime = new SceneRuntime() { Random = new Random(Kestrin.Tests.Support.TestDice.Seed) };
         Runtime.ExceptionReported += ex => Exceptions.Add(ex);
         InputSetup.Bind(Runtime.Input.Bindings);
         GameLayers.Define();

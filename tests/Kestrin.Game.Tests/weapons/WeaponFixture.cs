@@ -15,7 +15,7 @@ public sealed class WeaponFixture
         float frameTime = 0.02f, float physicsStep = 0.02f, float pitch = 0f)
     {
         FrameTime = frameTime;
-        Runtime = new SceneRuntime(prefs ?? PreferenceStore.InMemory());
+        Runtime = new SceneRuntime(prefs ?? PreferenceStore.InMemory()) { Random = new Random(Kestrin.Tests.Support.TestDice.Seed) };
         Runtime.Time.PhysicsStep = physicsStep;
         Runtime.ExceptionReported += ex => Exceptions.Add(ex);
         InputSetup.Bind(Runtime.Input.Bindings);

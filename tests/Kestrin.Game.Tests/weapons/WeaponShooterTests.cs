@@ -87,7 +87,8 @@ public sealed class WeaponShooterTests
     public void The_default_bullet_does_one_to_four()
     {
         var hits = new BulletHits();
-        var rolls = Enumerable.Range(0, 400).Select(_ => hits.RollDamage()).ToHashSet();
+        var dice = new Random(7);
+        var rolls = Enumerable.Range(0, 400).Select(_ => hits.RollDamage(dice)).ToHashSet();
         Assert.Equal(new[] { 1, 2, 3, 4 }, rolls.Order());
     }
 

@@ -278,12 +278,12 @@ public sealed class ShooterAIWeaponBehaviour
         var dir = aim - from;
         if (dir.LengthSquared() < 1e-8f) return;
         dir = Vector3.Normalize(dir);
-        if (spread > 0f) dir = Scatter(dir, spread);
+        if (spread > 0f) dir = Scatter(dir, spread, m.Runtime.Random);
         int mask = m.AttackBehaviour.targetMask | m.AttackBehaviour.obstacleMask;
         if (!m.Runtime.Physics.Raycast(from, dir, out var hit, range, mask, QueryTriggers.Ignore)) return;
         var struck = hit.Body?.Object ?? hit.Object;
         if (struck != target && !struck.Transform.IsChildOf(target.Transform)) return;
-        int damage = m.AimIK.DebugAimIK ? 0 : Random.Shared.Next(minDamage, Math.Max(minDamage + 1, maxDamage));
+        int damage = m.AimIK.DebugAimIK ? 0 : m.Runtime.Random.Next(minDamage, Math.Max(minDamage + 1, maxDamage));
         int kind = GiveDamage(m, target, damage);
         if (kind >= 0 && kind < HitParticle.Count) HitParticle[kind].onHit(hit.Transform, hit.Point, hit.Normal);
     }
@@ -310,14 +310,14 @@ public sealed class ShooterAIWeaponBehaviour
         return -1;
     }
 
-    private static Vector3 Scatter(Vector3 dir, float degrees)
+    private static Vector3 Scatter(Vector3 dir, float degrees, Random random)
     {
         var side = Vector3.Cross(dir, Vector3.UnitY);
         if (side.LengthSquared() < 1e-6f) side = Vector3.UnitX;
         side = Vector3.Normalize(side);
         var up = Vector3.Cross(side, dir);
-        float a = (Random.Shared.NextSingle() * 2f - 1f) * degrees * MathUtil.Deg2Rad;
-        float b = (Random.Shared.NextSingle() * 2f - 1f) * degrees * MathUtil.Deg2Rad;
+        float a = (random.NextSingle() * 2f - 1f) * degrees * MathUtil.Deg2Rad;
+        float b = (random.NextSingle() * 2f - 1f) * degrees * MathUtil.Deg2Rad;
         return Vector3.Normalize(dir + side * MathF.Tan(a) + up * MathF.Tan(b));
     }
 }

@@ -69,7 +69,7 @@ public sealed class ShooterAIHealth
         var m = _stateManager;
         if (m == null) return;
         var audio = m._audioManager;
-        if (HitSound.Count > 0 && !audio.IsPlaying) audio.PlayAudioClip(HitSound[Random.Shared.Next(HitSound.Count)]);
+        if (HitSound.Count > 0 && !audio.IsPlaying) audio.PlayAudioClip(HitSound[m.Runtime.Random.Next(HitSound.Count)]);
 
         Vector3? look = null;
         if (lookAtCameraOnHit)

@@ -311,7 +311,7 @@ public sealed class ShooterAIStateManager : Component
 
         if (_animator != null)
         {
-            int type = Health.DeathID switch { 1 => 0, 2 => 1, _ => Random.Shared.NextSingle() < 0.5f ? 0 : 1 };
+            int type = Health.DeathID switch { 1 => 0, 2 => 1, _ => Runtime.Random.NextSingle() < 0.5f ? 0 : 1 };
             _animator.SetBool(SoldierAnimation.Aim, false);
             _animator.SetFloat(SoldierAnimation.Vertical, 0f);
             _animator.SetInteger(SoldierAnimation.DeathType, type);

@@ -14,7 +14,7 @@ public sealed class SoldierArena
 
     public SoldierArena(Vector3? playerAt = null, float playerYaw = 0f, Action<SceneObject>? addBlocks = null, bool withPlayer = true, PreferenceStore? prefs = null)
     {
-        Runtime = new SceneRuntime(prefs ?? PreferenceStore.InMemory());
+        Runtime = new SceneRuntime(prefs ?? PreferenceStore.InMemory()) { Random = new Random(Kestrin.Tests.Support.TestDice.Seed) };
         Runtime.ExceptionReported += ex => Exceptions.Add(ex);
         InputSetup.Bind(Runtime.Input.Bindings);
         GameLayers.Define();

@@ -126,4 +126,28 @@ public sealed class SoldierCombatTests
         Assert.Equal(withEffects, blood);
         Assert.Empty(a.Exceptions);
     }
+
+    [Fact]
+    public void Seeded_dice_make_a_firefight_play_the_same_way_twice()
+    {
+        static List<int> HealthAfterEachShot(int seed)
+        {
+            var a = new SoldierArena(playerAt: new Vector3(0, 0, 8), playerYaw: 180f);
+            a.Runtime.Random = new Random(seed);
+            var enemy = a.Spawn(AIType.Enemy, Vector3.Zero, 0f, m => m.WeaponBehaviour.Ammo = 60);
+            var seen = new List<int>();
+            int ammo = enemy.WeaponBehaviour.Ammo;
+            a.Watch(4.5f, () =>
+            {
+                if (enemy.WeaponBehaviour.Ammo == ammo) return;
+                ammo = enemy.WeaponBehaviour.Ammo;
+                seen.Add(a.PlayerHealth);
+            });
+            Assert.True(seen.Count >= 6, $"only {seen.Count} shots");
+            return seen;
+        }
+        // Scattered shots and damage rolls both come from the dice: the same seed, the same fight.
+        Assert.Equal(HealthAfterEachShot(5), HealthAfterEachShot(5));
+        Assert.NotEqual(HealthAfterEachShot(5), HealthAfterEachShot(6));
+    }
 }
