@@ -23,8 +23,11 @@ public sealed class Healthbar : Component
     /// <summary>The health the bar is full at, and the value it shows now.</summary>
     public float maxValue = 100f;
     public float value = 100f;
+    /// <summary>Closer to the camera than this the bar hides: a friend at your shoulder should not wear a banner across the view.</summary>
+    public float hideWithin = 2.5f;
 
     private Transform? _fill;
+    private readonly List<MeshRenderer> _renderers = new(2);
     private Material? _fillMaterial;
     private TimedRoutine? _lerp;
 
@@ -57,6 +60,9 @@ public sealed class Healthbar : Component
         // The bar's front (+Z) faces the camera, upright.
         var to = mainCamera.Transform.Position - Transform.Position;
         if (to.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
+        bool shown = to.LengthSquared() >= hideWithin * hideWithin;
+        foreach (var r in _renderers)
+            if (r.Enabled != shown) r.Enabled = shown;
     }
 
     /// <summary>Eases the bar to the owner's current health.</summary>
@@ -110,12 +116,12 @@ public sealed class Healthbar : Component
         // Both faces, so the bar shows whichever way the culling runs.
         var mesh = new MeshBuilder().Quad(a, b, c, d).Quad(d, c, b, a).Build("HealthBar" + name);
         var o = new SceneObject(name);
-        o.AddComponent<MeshRenderer>(r =>
+        _renderers.Add(o.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mesh;
             r.Material = new Material("HealthBar" + name, color) { Unlit = true, Transparent = color.A < 1f };
             r.CastShadows = false;
-        });
+        }));
         o.Transform.SetParent(Transform, keepWorld: false);
         o.Transform.LocalPosition = new Vector3(0f, 0f, forward);
         return o;
