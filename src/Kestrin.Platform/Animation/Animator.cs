@@ -333,8 +333,9 @@ public sealed class Animator : Component
             Begin(l, li, t.To.Index, t.Duration);
         }
 
-        if (l.Cur >= 0) Call(Hook.Update, l, li, l.Cur, Info(l, l.Cur, l.CurN));
-        if (l.Next >= 0) Call(Hook.Update, l, li, l.Next, Info(l, l.Next, l.NextN));
+        // The state info is only made for states something listens to (most states of a crowd have no hooks).
+        if (l.Cur >= 0 && HasHooks(l, l.Cur)) Call(Hook.Update, l, li, l.Cur, Info(l, l.Cur, l.CurN));
+        if (l.Next >= 0 && HasHooks(l, l.Next)) Call(Hook.Update, l, li, l.Next, Info(l, l.Next, l.NextN));
     }
 
     private AnimatorTransition? FindTransition(LayerRun l)
@@ -890,6 +891,12 @@ public sealed class Animator : Component
     private void Report(string key, string message)
     {
         if (_reported.Add(key)) Log.Write(message);
+    }
+
+    private bool HasHooks(LayerRun l, int s)
+    {
+        var state = l.Def.States[s];
+        return state.Hooks.Count > 0 || (_hooks.Count > 0 && _hooks.ContainsKey(state));
     }
 
     private void Call(Hook kind, LayerRun l, int li, int s, StateInfo info)
