@@ -201,13 +201,14 @@ public static class Humanoid
 
     /// <summary>
     /// Gives a figure built by <see cref="Build"/> the soldier's animator: the shared machine, the hands on the
-    /// rifle, and the hook slots (<see cref="SoldierRig.MotionToggle"/> on both hit reactions,
+    /// rifle, far poses sampled less often (<see cref="Animator.ReduceFarDetail"/>), and the hook slots (<see cref="SoldierRig.MotionToggle"/> on both hit reactions,
     /// <see cref="SoldierRig.ReloadToggle"/> on the reload).
     /// </summary>
     public static SoldierRig AddSoldierAnimator(SceneObject figure)
     {
         var animator = figure.AddComponent<Animator>();
         animator.Machine = SoldierMachine;
+        animator.ReduceFarDetail = true;
         var grip = figure.Transform.Find(RifleGrip);
         var support = figure.Transform.Find(RifleSupportHand);
         if (grip != null) animator.SetHandGoal(Hand.Right, grip, 1f);

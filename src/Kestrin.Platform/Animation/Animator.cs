@@ -38,6 +38,16 @@ public sealed class Animator : Component
     /// <summary>Multiplies every state's speed.</summary>
     public float Speed = 1f;
 
+    /// <summary>
+    /// Far from the viewer (the main camera, or with none the object tagged "Player"), the pose is sampled and written
+    /// only every 2nd frame beyond <see cref="FullDetailDistance"/> and every 4th beyond <see cref="LowDetailDistance"/>,
+    /// the figures taking turns so the cost is even. The states, their events and hooks, and root motion still move on
+    /// every frame; only the bones wait. Near figures, and every figure when there is no viewer, are posed each frame.
+    /// </summary>
+    public bool ReduceFarDetail;
+    public float FullDetailDistance = 15f;
+    public float LowDetailDistance = 35f;
+
     // Bones the look-at and hand goals turn: paths, or names found anywhere below the object.
     public string ChestBone = "Chest";
     public string HeadBone = "Head";
@@ -64,6 +74,8 @@ public sealed class Animator : Component
     private readonly Dictionary<AnimatorState, List<IStateHook>> _hooks = new();
     private readonly HashSet<string> _reported = new();
     private PoseMixer? _mixer;
+    private int _phase = -1;
+    private bool _posed;
 
     private Transform? _chest, _head;
     private Vector3 _chestAxis, _headAxis;
@@ -81,6 +93,7 @@ public sealed class Animator : Component
             _machine = value;
             _ready = false;
             _mixer = null;
+            _posed = false;
             _hooks.Clear();
         }
     }
@@ -220,7 +233,11 @@ public sealed class Animator : Component
     public float GetHandGoalWeight(Hand hand) => ArmFor(hand).Weight;
 
     /// <summary>Forgets the bones and takes their current local values as the new rest pose at the next evaluation.</summary>
-    public void Rebind() => _mixer = null;
+    public void Rebind()
+    {
+        _mixer = null;
+        _posed = false;
+    }
 
     // ---- evaluation ------------------------------------------------------------------------
 
@@ -242,6 +259,14 @@ public sealed class Animator : Component
         }
 
         EnsureBound();
+        if (!PoseDueThisFrame())
+        {
+            // The bones keep the last pose written (look-at and hand goals included); only the travel moves on.
+            AccumulateRootMotion(out var skippedTravel, out float skippedTurn);
+            MoveByRootMotion(skippedTravel, skippedTurn);
+            return;
+        }
+        _posed = true;
         var mixer = _mixer!;
         for (int i = 0; i < _layers.Length; i++)
         {
@@ -264,6 +289,20 @@ public sealed class Animator : Component
         }
         Reach(_rightArm);
         Reach(_leftArm);
+    }
+
+    /// <summary>Whether this evaluation writes the pose: always for near figures, else in this figure's turn.</summary>
+    private bool PoseDueThisFrame()
+    {
+        if (!ReduceFarDetail || !_posed) return true;
+        var runtime = Owner?.Runtime;
+        if (runtime == null || !runtime.AnimationViewpoint.TryGet(out var viewer)) return true;
+        float d2 = Vector3.DistanceSquared(Transform.Position, viewer);
+        float near = FullDetailDistance, far = LowDetailDistance;
+        if (!(d2 > near * near)) return true;
+        int every = d2 > far * far ? 4 : 2;
+        if (_phase < 0) _phase = runtime.AnimationViewpoint.NextPhase();
+        return ((runtime.Time.FrameCount + _phase) & (every - 1)) == 0;
     }
 
     private void StepLayer(int li, float dt)
@@ -294,8 +333,9 @@ public sealed class Animator : Component
             Begin(l, li, t.To.Index, t.Duration);
         }
 
-        if (l.Cur >= 0) Call(Hook.Update, l, li, l.Cur, Info(l, l.Cur, l.CurN));
-        if (l.Next >= 0) Call(Hook.Update, l, li, l.Next, Info(l, l.Next, l.NextN));
+        // The state info is only made for states something listens to (most states of a crowd have no hooks).
+        if (l.Cur >= 0 && HasHooks(l, l.Cur)) Call(Hook.Update, l, li, l.Cur, Info(l, l.Cur, l.CurN));
+        if (l.Next >= 0 && HasHooks(l, l.Next)) Call(Hook.Update, l, li, l.Next, Info(l, l.Next, l.NextN));
     }
 
     private AnimatorTransition? FindTransition(LayerRun l)
@@ -466,18 +506,25 @@ public sealed class Animator : Component
 
     // ---- root motion -----------------------------------------------------------------------
 
-    private void TakeRootMotion(out Vector3 travel, out float turn)
+    /// <summary>The root bone's horizontal travel and turn over this evaluation, from the curves alone (no pose needed).</summary>
+    private bool AccumulateRootMotion(out Vector3 travel, out float turn)
     {
         travel = Vector3.Zero;
         turn = 0f;
-        var mixer = _mixer!;
-        int slot = mixer.RootMotionSlot;
-        if (slot < 0 || _layers.Length == 0) return;
+        if (_mixer!.RootMotionSlot < 0 || _layers.Length == 0) return false;
         var l = _layers[0];
-        if (l.Cur < 0) return;
+        if (l.Cur < 0) return false;
         float f = Blend(l);
         Accumulate(l, l.Cur, l.CurPrev, l.CurN, 1f - f, ref travel, ref turn);
         if (l.Next >= 0) Accumulate(l, l.Next, l.NextPrev, l.NextN, f, ref travel, ref turn);
+        return true;
+    }
+
+    private void TakeRootMotion(out Vector3 travel, out float turn)
+    {
+        var mixer = _mixer!;
+        int slot = mixer.RootMotionSlot;
+        if (!AccumulateRootMotion(out travel, out turn)) return;
 
         if (!ApplyRootMotion || !mixer.TryGetMixed(slot, out var pos, out var rot)) return;
         var bone = mixer.Bone(slot);
@@ -844,6 +891,12 @@ public sealed class Animator : Component
     private void Report(string key, string message)
     {
         if (_reported.Add(key)) Log.Write(message);
+    }
+
+    private bool HasHooks(LayerRun l, int s)
+    {
+        var state = l.Def.States[s];
+        return state.Hooks.Count > 0 || (_hooks.Count > 0 && _hooks.ContainsKey(state));
     }
 
     private void Call(Hook kind, LayerRun l, int li, int s, StateInfo info)

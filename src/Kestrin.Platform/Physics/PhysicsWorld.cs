@@ -61,6 +61,16 @@ public sealed partial class PhysicsWorld : IDisposable
         set => _jw.SubstepCount = Math.Max(1, value);
     }
 
+    /// <summary>
+    /// Whether contact detection adds extra points around each box contact beyond the one it finds (steadier flat
+    /// landings, at a cost in the narrow phase).
+    /// </summary>
+    public bool AuxiliaryContacts
+    {
+        get => _jw.EnableAuxiliaryContactPoints;
+        set => _jw.EnableAuxiliaryContactPoints = value;
+    }
+
     /// <summary>Friction of colliders that have no rigid body.</summary>
     public float StaticFriction { get; set; } = 0.6f;
 

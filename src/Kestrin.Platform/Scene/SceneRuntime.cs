@@ -82,6 +82,10 @@ public sealed class SceneRuntime
     /// <summary>The navigation mesh, its queries and the agents walking on it; the mesh is cleared when a scene loads.</summary>
     public NavigationService Navigation { get; }
 
+    /// <summary>Where the figures are seen from, for animators that pose far figures less often.</summary>
+    internal AnimationViewpoint AnimationViewpoint => _animationViewpoint ??= new AnimationViewpoint(this);
+    private AnimationViewpoint? _animationViewpoint;
+
     /// <summary>The physics world; stepped after the physics-step callbacks.</summary>
     public PhysicsWorld Physics { get; }
     /// <summary>
