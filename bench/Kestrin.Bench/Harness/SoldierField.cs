@@ -21,7 +21,7 @@ public sealed class SoldierField
     public SoldierField(int soldiers, int seed = 42, int noiseSpheres = 2)
     {
         _random = new Random(seed);
-        Runtime = new SceneRuntime(PreferenceStore.InMemory());
+        Runtime = new SceneRuntime(PreferenceStore.InMemory()) { Random = new Random(seed) }; // the same crowd each run
         Runtime.ExceptionReported += _ => Exceptions++;
         InputSetup.Bind(Runtime.Input.Bindings);
         GameLayers.Define();
