@@ -38,14 +38,7 @@ public sealed class CombatSession : IDisposable
     public int Soldiers { get; }
     public int Exceptions { get; private set; }
 
-    public void Frame()
-    {
-        Runtime.RunFrame(MenuSession.FrameSeconds);
-        _drawItems.Clear();
-        Runtime.Widgets.CollectDrawItems(_drawItems);
-        Runtime.RunGui();
-        Runtime.EndFrame();
-    }
+    public void Frame() => WindowlessFrame.Run(Runtime, _drawItems);
 
     /// <summary>How many soldiers are in each state now.</summary>
     public string States() => string.Join(", ", Runtime.FindComponents<ShooterAIStateManager>()

@@ -33,13 +33,7 @@ public sealed class MenuSession : IDisposable
     /// <summary>Widgets drawn in the last frame.</summary>
     public int DrawItemCount => _drawItems.Count;
 
-    public void Frame()
-    {
-        Runtime.RunFrame(FrameSeconds);
-        CollectDrawItems();
-        Runtime.RunGui();
-        Runtime.EndFrame();
-    }
+    public void Frame() => WindowlessFrame.Run(Runtime, _drawItems);
 
     public void CollectDrawItems()
     {

@@ -33,14 +33,7 @@ public sealed class SniperSession : IDisposable
     /// <summary>Targets in the scene now (wanderers, soldiers and the dummies).</summary>
     public int Targets => Runtime.FindComponents<Sniper.DamageManager>().Count(d => !d.IsPlayer);
 
-    public void Frame()
-    {
-        Runtime.RunFrame(MenuSession.FrameSeconds);
-        _drawItems.Clear();
-        Runtime.Widgets.CollectDrawItems(_drawItems);
-        Runtime.RunGui();
-        Runtime.EndFrame();
-    }
+    public void Frame() => WindowlessFrame.Run(Runtime, _drawItems);
 
     public void Dispose() => BenchContext.DeleteQuietly(_dataDir);
 }
