@@ -472,6 +472,7 @@ public sealed class EnemySpawner : Component
     public float timetemp;
     public int indexSpawn;
     public List<SceneObject> spawnList = new();
+    private readonly List<SceneObject> _players = new();
     public bool OnActive;
     public int ObjectsNumber;
 
@@ -499,7 +500,8 @@ public sealed class EnemySpawner : Component
         OnActive = false;
         if (PlayerEnter)
         {
-            foreach (var p in Runtime.FindAllWithTag(PlayerTag))
+            Runtime.FindAllWithTag(PlayerTag, _players);
+            foreach (var p in _players)
                 if (Vector3.Distance(p.Transform.Position, Transform.Position) < scale.X) { OnActive = true; break; }
             if (!OnActive) return;
         }
@@ -550,7 +552,7 @@ public sealed class Spawner : Component
     {
         if (Objectman == null) return;
         float now = (float)Time.Time;
-        if (Runtime.FindAllWithTag(ObjectTag).Count >= enemyCount || !(now > timetemp + timeSpawn)) return;
+        if (Runtime.CountWithTag(ObjectTag) >= enemyCount || !(now > timetemp + timeSpawn)) return;
         timetemp = now;
         int rx = radiun > 0 ? Runtime.Random.Next(-radiun, radiun) : 0;
         int rz = radiun > 0 ? Runtime.Random.Next(-radiun, radiun) : 0;

@@ -251,9 +251,37 @@ public sealed class SceneRuntime
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in AllObjects(includeInactive: false))
-            if (o.Tag == tag) list.Add(o);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the active objects tagged <paramref name="tag"/>, allocating nothing once it has grown.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        WalkActive(tag, into);
+    }
+
+    /// <summary>How many active objects carry <paramref name="tag"/>; allocates nothing.</summary>
+    public int CountWithTag(string tag) => WalkActive(tag, null);
+
+    // Depth-first over the active objects in scene order, with a kept stack (main thread only, never re-entered).
+    private readonly Stack<SceneObject> _tagWalk = new();
+
+    private int WalkActive(string tag, List<SceneObject>? into)
+    {
+        int count = 0;
+        _tagWalk.Clear();
+        for (int i = _roots.Count - 1; i >= 0; i--) _tagWalk.Push(_roots[i]);
+        while (_tagWalk.Count > 0)
+        {
+            var o = _tagWalk.Pop();
+            if (o.IsDestroyed || !o.ActiveSelf) continue;
+            if (o.Tag == tag) { count++; into?.Add(o); }
+            var ch = o.Transform.Children;
+            for (int i = ch.Count - 1; i >= 0; i--) _tagWalk.Push(ch[i].Owner);
+        }
+        return count;
     }
 
     /// <summary>The first component of type T on an active object (or on any object, with <paramref name="includeInactive"/>).</summary>

@@ -65,6 +65,17 @@ public class ActivationAndFindTests
         Assert.Null(rt.FindWithTag("Friend"));
         hidden.SetActive(true);
         Assert.Equal([guard, inner], rt.FindAllWithTag("Enemy"));
+
+        // The counting and list-filling forms agree with it, and see a destroyed object as gone at once.
+        var kept = new List<SceneObject> { inner, inner, inner };
+        rt.FindAllWithTag("Enemy", kept);
+        Assert.Equal([guard, inner], kept);
+        Assert.Equal(2, rt.CountWithTag("Enemy"));
+        rt.Destroy(guard);
+        Assert.Equal(1, rt.CountWithTag("Enemy"));
+        rt.FindAllWithTag("Enemy", kept);
+        Assert.Equal([inner], kept);
+        Assert.Equal(0, rt.CountWithTag("Friend"));
     }
 
     [Fact]
