@@ -90,7 +90,9 @@ public sealed class SceneRuntime
     public PhysicsWorld Physics { get; }
     /// <summary>
     /// The game's dice: every random choice that changes play (damage rolls, aim scatter, spawn points, decisions)
-    /// draws from here, on the main thread; a seeded runtime (tests, bots, the soak) plays the same way twice.
+    /// draws from here, on the main thread, so seeding it (tests, bots, the soak) takes chance out of a run: the same
+    /// scene and input give the same rolls. (Whole runs can still part ways where iteration order differs, e.g.
+    /// between processes.)
     /// Looks and sounds (pitch, which footstep, a decal's spin) use their own randomness, so they never shift it.
     /// </summary>
     public Random Random { get; set; } = new();
