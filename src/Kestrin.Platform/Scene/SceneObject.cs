@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Kestrin.Platform;
@@ -265,6 +266,6 @@ public sealed class SceneObject
 /// <summary>Existence tests that read a destroyed object or component as absent.</summary>
 public static class ExistenceExtensions
 {
-    public static bool Exists(this SceneObject? o) => o is { IsDestroyed: false };
-    public static bool Exists(this Component? c) => c is { IsDestroyed: false };
+    public static bool Exists([NotNullWhen(true)] this SceneObject? o) => o is { IsDestroyed: false };
+    public static bool Exists([NotNullWhen(true)] this Component? c) => c is { IsDestroyed: false };
 }

@@ -63,7 +63,27 @@ public sealed class SceneRuntime
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationService(this);
         _guiCall = c => c.OnGui(Gui);
+        MakeCurrent();
     }
+
+    [ThreadStatic] private static SceneRuntime? _current;
+
+    /// <summary>
+    /// The runtime this thread last made, stepped, drew, loaded a scene in or added objects to. Scene-wide
+    /// instances reached by a static name (a manager's <c>Instance</c>) read through it, so two runtimes on two
+    /// threads never see each other's, and one thread working two runtimes in turn sees the one it touched last.
+    /// Code that holds its runtime should use <see cref="Instances"/> directly.
+    /// </summary>
+    public static SceneRuntime? Current => _current;
+
+    /// <summary>Makes this the thread's <see cref="Current"/> runtime (every frame, load and add does it too).</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>The scene's one-of-a-kind managers by type; cleared when a scene loads.</summary>
+    public SceneInstances Instances { get; } = new();
+
+    /// <summary>What lasts for the whole run whatever scene is loaded (the game's choices between scenes); never cleared.</summary>
+    public SceneInstances RunState { get; } = new();
 
     private readonly Action<Component> _guiCall; // made once: a lambda over the GUI would be a new delegate every frame
 
@@ -113,6 +133,7 @@ public sealed class SceneRuntime
         if (obj.IsDestroyed) throw new InvalidOperationException($"'{obj.Name}' is destroyed.");
         if (obj.Runtime != null) throw new InvalidOperationException($"'{obj.Name}' is already in a scene.");
         if (obj.Transform.Parent != null) throw new InvalidOperationException($"'{obj.Name}' has a parent; add the root instead.");
+        MakeCurrent();
         if (position.HasValue) obj.Transform.LocalPosition = position.Value;
         if (rotation.HasValue) obj.Transform.LocalRotation = rotation.Value;
         _roots.Add(obj);
@@ -123,6 +144,7 @@ public sealed class SceneRuntime
     /// <summary>Takes several detached roots in as one batch: every creation runs before any enable.</summary>
     public void AddAll(IReadOnlyList<SceneObject> roots)
     {
+        MakeCurrent();
         foreach (var r in roots)
         {
             if (r.IsDestroyed || r.Runtime != null || r.Transform.Parent != null) throw new InvalidOperationException($"'{r.Name}' is not a detached root.");
@@ -137,6 +159,7 @@ public sealed class SceneRuntime
     /// <summary>Builds a copy of a template into the scene.</summary>
     public SceneObject Instantiate(Template template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
+        MakeCurrent();
         var obj = template.Build();
         if (parent != null)
         {
@@ -343,6 +366,7 @@ public sealed class SceneRuntime
     /// <summary>Runs everything up to and including the after-frame updates for one frame of <paramref name="realDeltaSeconds"/>.</summary>
     public void RunFrame(float realDeltaSeconds)
     {
+        MakeCurrent();
         if (InputDriver is { } driver)
         {
             try { driver.Feed(this, realDeltaSeconds); }
@@ -384,6 +408,7 @@ public sealed class SceneRuntime
     /// <summary>The immediate-mode GUI pass; the host draws what it records.</summary>
     public void RunGui()
     {
+        MakeCurrent();
         Gui.BeginPass();
         Invoke(_guiList, _guiCall, "OnGui");
     }
@@ -391,6 +416,7 @@ public sealed class SceneRuntime
     /// <summary>Ends the frame: end-of-frame routines, a pending scene load, clean-up and the preference flush.</summary>
     public void EndFrame()
     {
+        MakeCurrent();
         Routines.Resume(WaitKind.EndOfFrame);
         Scenes.CompletePendingLoad();
         if (_listsDirty) Compact();
@@ -487,6 +513,7 @@ public sealed class SceneRuntime
         _delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
         Compact();
         Navigation.SceneCleared();
+        Instances.ClearForLoad();
     }
 
     private void CreateAndEnable(List<Component> components)

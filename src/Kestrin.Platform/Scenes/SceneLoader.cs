@@ -129,6 +129,7 @@ public sealed class SceneLoader
             return;
         }
         _pending = null;
+        _runtime.MakeCurrent();
         _runtime.ClearScene();
         var (info, build) = _byIndex[op.Scene.Index];
         var sb = new SceneBuild(_runtime, info);
