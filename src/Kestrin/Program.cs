@@ -72,7 +72,16 @@ public static class Program
         Log.AddSink(fileLog);
         Log.Write($"Kestrin starting at {DateTime.Now:yyyy-MM-dd HH:mm:ss}; data folder {dataDir}.");
 
-        var store = PreferenceStore.Open(Path.Combine(dataDir, DataFolder.PreferencesFileName));
+        // One copy of the game saves into a data folder at a time: a second one would overwrite the first's progress.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var inUse);
+        var prefsPath = Path.Combine(dataDir, DataFolder.PreferencesFileName);
+        PreferenceStore store;
+        if (folderLock != null) store = PreferenceStore.Open(prefsPath);
+        else
+        {
+            Log.Write($"Progress will not be saved: {inUse}.");
+            store = PreferenceStore.OpenReadOnly(prefsPath, "Another copy of Kestrin is using this progress, so this one won't save.");
+        }
         try
         {
             var runtime = new SceneRuntime(store);

@@ -122,7 +122,7 @@ public sealed class Uicontrols : Component
     public void Gamewin()
     {
         var prefs = Runtime.Preferences;
-        prefs.SetInt(ProgressKeys.Coins, prefs.GetInt(ProgressKeys.Coins) + WinCoins);
+        prefs.AddInt(ProgressKeys.Coins, WinCoins); // stops at the most an int holds rather than wrapping negative
         var unlock = KillTargets.UnlockKeyAfter(main_menuController.current_leevl);
         if (unlock != null) prefs.SetInt(unlock, 1);
         prefs.Flush();

@@ -11,6 +11,7 @@ public sealed class PreferenceStoreTests : IDisposable
     public void Dispose()
     {
         AtomicFile.BeforeRename = null;
+        AtomicFile.BeforeRead = null;
         _dir.Dispose();
     }
 
@@ -128,24 +129,13 @@ public sealed class PreferenceStoreTests : IDisposable
         Text("null", "null");
         Text("number", "42");
         Text("string", "\"prefs\"");
-        Text("section not an object", "{\"int\":5}");
-        Text("value an array", "{\"int\":{\"a\":[1]}}");
-        Text("value null", "{\"int\":{\"a\":null}}");
-        Text("int holds text", "{\"int\":{\"a\":\"seven\"}}");
-        Text("int holds a fraction", "{\"int\":{\"a\":1.5}}");
-        Text("int too large", "{\"int\":{\"a\":99999999999}}");
-        Text("float too large", "{\"float\":{\"a\":1e39}}");
-        Text("float holds text", "{\"float\":{\"a\":\"NaN\"}}");
-        Text("string holds a number", "{\"string\":{\"a\":1}}");
-        Text("duplicate keys", "{\"int\":{\"a\":1,\"a\":2}}");
-        Text("duplicate sections", "{\"int\":{\"a\":1},\"int\":{\"b\":2}}");
         Text("deep nesting", new string('[', 500) + new string(']', 500));
         return data;
     }
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty(string what, byte[] contents)
+    public void A_file_that_is_not_a_preferences_file_is_kept_aside_and_the_store_starts_empty(string what, byte[] contents)
     {
         File.WriteAllBytes(PrefPath, contents);
         using var capture = Diagnostics.Log.BeginCapture();
@@ -167,6 +157,168 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllBytes(PrefPath, contents);
         PreferenceStore.Open(PrefPath);
         Assert.Equal(2, Directory.GetFiles(_dir.Path, DataFolder.PreferencesFileName + ".corrupt-*").Length);
+    }
+
+    /// <summary>
+    /// Files the game wrote with a value or two gone wrong (edited by hand, an older build): the case, the file,
+    /// the values that must survive, the key that reads as unset.
+    /// </summary>
+    public static TheoryData<string, string, string, string> FilesWithBadValues() => new()
+    {
+        { "coins as text", "{\"int\":{\"coins\":\"100\",\"level2\":1,\"gunp1\":1},\"float\":{\"sen\":0.5},\"string\":{}}", "level2=1 gunp1=1 sen=0.5", "coins" },
+        { "coins a fraction", "{\"int\":{\"coins\":100.5,\"level2\":1},\"float\":{\"sen\":0.5}}", "level2=1 sen=0.5", "coins" },
+        { "coins too large", "{\"int\":{\"coins\":1099511627776,\"level2\":1}}", "level2=1", "coins" },
+        { "value an array", "{\"int\":{\"a\":[1],\"level2\":1}}", "level2=1", "a" },
+        { "value null", "{\"int\":{\"a\":null,\"level2\":1}}", "level2=1", "a" },
+        { "float too large", "{\"float\":{\"a\":1e39,\"sen\":0.5}}", "sen=0.5", "a" },
+        { "float holds text", "{\"float\":{\"a\":\"NaN\",\"sen\":0.5}}", "sen=0.5", "a" },
+        { "string holds a number", "{\"string\":{\"a\":1},\"int\":{\"level2\":1}}", "level2=1", "a" },
+        { "section not an object", "{\"int\":5,\"float\":{\"sen\":0.5}}", "sen=0.5", "int" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesWithBadValues))]
+    public void A_bad_value_reads_as_unset_and_every_other_value_is_kept(string what, string text, string kept, string unset)
+    {
+        File.WriteAllText(PrefPath, text);
+        using var capture = Diagnostics.Log.BeginCapture();
+
+        var store = PreferenceStore.Open(PrefPath);
+
+        foreach (var pair in kept.Split(' '))
+        {
+            var (key, value) = (pair.Split('=')[0], pair.Split('=')[1]);
+            if (value.Contains('.')) Assert.Equal(float.Parse(value, System.Globalization.CultureInfo.InvariantCulture), store.GetFloat(key));
+            else Assert.Equal(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture), store.GetInt(key));
+        }
+        Assert.False(store.HasKey(unset), what);
+        Assert.Contains(capture.Lines, l => l.Contains($"'{unset}'"));
+        Assert.True(store.SavingEnabled);
+        // The file as it was is kept once beside the real one, which stays until the next save.
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, DataFolder.PreferencesFileName + ".corrupt-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.Equal(text, File.ReadAllText(PrefPath));
+
+        store.SetInt("coins", 7);
+        store.Flush();
+        var again = PreferenceStore.Open(PrefPath);
+        Assert.Equal(7, again.GetInt("coins"));
+        Assert.Single(Directory.GetFiles(_dir.Path, DataFolder.PreferencesFileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void Duplicate_keys_and_sections_keep_the_last_value_without_losing_the_file()
+    {
+        File.WriteAllText(PrefPath, "{\"int\":{\"a\":1,\"a\":2},\"int\":{\"b\":3}}");
+        var store = PreferenceStore.Open(PrefPath);
+        Assert.Equal((2, 3), (store.GetInt("a"), store.GetInt("b")));
+        Assert.True(File.Exists(PrefPath));
+    }
+
+    [Fact]
+    public void A_file_larger_than_any_preferences_file_is_kept_aside_unread()
+    {
+        using (var f = File.Create(PrefPath)) f.SetLength(PreferenceStore.MaxFileBytes + 1);
+        using var capture = Diagnostics.Log.BeginCapture();
+        var store = PreferenceStore.Open(PrefPath);
+        Assert.Empty(store.Keys);
+        Assert.Single(Directory.GetFiles(_dir.Path, DataFolder.PreferencesFileName + ".corrupt-*"));
+        Assert.Contains(capture.Lines, l => l.Contains("bytes"));
+        store.SetInt("coins", 1);
+        store.Flush();
+        Assert.True(new FileInfo(PrefPath).Length < 1024);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_alone_and_nothing_is_saved_over_it()
+    {
+        // Root reads any file whatever its mode, so the read is made to fail as a permission error would.
+        File.WriteAllText(PrefPath, "{\"int\":{\"coins\":50}}");
+        AtomicFile.BeforeRead = p => throw new UnauthorizedAccessException("permission denied");
+        using var capture = Diagnostics.Log.BeginCapture();
+
+        var store = PreferenceStore.Open(PrefPath);
+        AtomicFile.BeforeRead = null;
+
+        Assert.False(store.SavingEnabled);
+        Assert.NotNull(store.Problem);
+        Assert.Single(capture.Lines);
+        store.SetInt("coins", 0);
+        store.Flush();
+        Assert.Equal("{\"int\":{\"coins\":50}}", File.ReadAllText(PrefPath));
+        Assert.Empty(Directory.GetFiles(_dir.Path, DataFolder.PreferencesFileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_failed_save_waits_longer_after_each_failure_and_logs_once()
+    {
+        Directory.CreateDirectory(PrefPath); // a folder where the file should be: every write fails
+        var store = PreferenceStore.Open(PrefPath);
+        var rt = new SceneRuntime(store);
+        int tries = 0;
+        AtomicFile.BeforeRename = _ => tries++;
+        using var capture = Diagnostics.Log.BeginCapture();
+        store.SetInt("coins", 1);
+        rt.Run(600);
+        Assert.Equal(1, tries); // the next try waits a second of real time, not a frame
+        Assert.Single(capture.Lines);
+        store.RetryNow();
+        rt.Step(Fixture.Dt);
+        Assert.Equal(2, tries);
+        Assert.Single(capture.Lines);
+        Assert.True(store.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void A_symbolic_link_in_place_of_the_file_stays_a_link_to_the_saved_file()
+    {
+        var real = _dir.File("elsewhere.json");
+        File.WriteAllText(real, "{\"int\":{\"coins\":5}}");
+        File.CreateSymbolicLink(PrefPath, real);
+        var store = PreferenceStore.Open(PrefPath);
+        Assert.Equal(5, store.GetInt("coins"));
+        store.SetInt("coins", 6);
+        store.Flush();
+        Assert.NotNull(new FileInfo(PrefPath).LinkTarget);
+        Assert.Equal(6, PreferenceStore.Open(real).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_file_and_never_writes_it()
+    {
+        File.WriteAllText(PrefPath, "{\"int\":{\"coins\":9}}");
+        var store = PreferenceStore.OpenReadOnly(PrefPath, "in use");
+        Assert.Equal(9, store.GetInt("coins"));
+        store.SetInt("coins", 1);
+        store.Flush();
+        Assert.Equal("in use", store.Problem);
+        Assert.Equal(9, PreferenceStore.Open(PrefPath).GetInt("coins"));
+    }
+
+    [Fact]
+    public void Only_one_copy_holds_a_data_folder_and_it_is_free_again_once_let_go()
+    {
+        using (var first = DataFolderLock.TryTake(_dir.Path, out var why))
+        {
+            Assert.NotNull(first);
+            Assert.Null(why);
+            Assert.Null(DataFolderLock.TryTake(_dir.Path, out var busy));
+            Assert.Contains("in use", busy);
+        }
+        using var again = DataFolderLock.TryTake(_dir.Path, out _);
+        Assert.NotNull(again);
+    }
+
+    [Theory]
+    [InlineData(2147483640, 25, 2147483647)]
+    [InlineData(-2147483640, -25, -2147483648)]
+    [InlineData(10, -3, 7)]
+    public void Adding_to_an_int_stops_at_its_bounds(int start, int add, int expected)
+    {
+        var store = PreferenceStore.InMemory();
+        store.SetInt("coins", start);
+        Assert.Equal(expected, store.AddInt("coins", add));
+        Assert.Equal(expected, store.GetInt("coins"));
     }
 
     [Theory]
@@ -198,6 +350,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(2, store.GetInt("level"));
 
         AtomicFile.BeforeRename = null;
+        store.RetryNow(); // the wait after a failure is over
         rt.Step(Fixture.Dt);
         Assert.False(store.HasUnsavedChanges);
         Assert.Equal(2, PreferenceStore.Open(PrefPath).GetInt("level"));
@@ -205,14 +358,19 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_section_this_build_does_not_know_is_left_out_and_the_rest_kept()
+    public void A_section_this_build_does_not_know_is_kept_through_a_save()
     {
-        File.WriteAllText(PrefPath, "{\"int\":{\"coins\":3},\"future\":{\"x\":1}}");
+        File.WriteAllText(PrefPath, "{\"int\":{\"coins\":3},\"future\":{\"x\":[1,2]}}");
         using var capture = Diagnostics.Log.BeginCapture();
         var store = PreferenceStore.Open(PrefPath);
         Assert.Equal(3, store.GetInt("coins"));
         Assert.Empty(Directory.GetFiles(_dir.Path, DataFolder.PreferencesFileName + ".corrupt-*"));
         Assert.Contains(capture.Lines, l => l.Contains("future"));
+        store.SetInt("coins", 4);
+        store.Flush();
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(PrefPath))!;
+        Assert.Equal("[1,2]", root["future"]!["x"]!.ToJsonString());
+        Assert.Equal(4, (int)root["int"]!["coins"]!);
     }
 
     [Fact]
