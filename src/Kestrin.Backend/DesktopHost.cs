@@ -59,6 +59,7 @@ public sealed unsafe class DesktopHost
     private readonly bool _frameMarks = Environment.GetEnvironmentVariable(FrameMarksVariable) == "1";
     private readonly char[] _markBuffer = new char[96];
     private double _startedMsAgo = double.NaN;
+    private bool _finalFailed;
     private long _clockAtRun;
 
     public DesktopHost(DesktopHostOptions? options = null) => _options = options ?? new DesktopHostOptions();
@@ -70,7 +71,15 @@ public sealed unsafe class DesktopHost
     public int Run(SceneRuntime runtime)
     {
         ReadProcessStart();
-        if (!DisplayCheck.Available(out var problem))
+        if (AssetCheck.FirstMissing(_options.AssetFolder) is { } missing)
+        {
+            Log.Write($"The game cannot start: {missing} is missing or empty. Reinstall the game's assets folder.");
+            return 1;
+        }
+        // The check's connection to the display stays open until the window has closed: were it the display's
+        // only client, closing it would make a virtual display reset just as the window library connects.
+        using var display = DisplayCheck.Open(out var problem);
+        if (display == null)
         {
             Log.Write($"The game window cannot be opened: {problem}.");
             return 1;
@@ -87,11 +96,21 @@ public sealed unsafe class DesktopHost
         try
         {
             Setup(runtime);
+            if (_world is { Ready: false } world)
+            {
+                Log.Write($"The game cannot start: {world.Problem}.");
+                return 1;
+            }
             Loop(runtime);
         }
         finally
         {
             Shutdown(runtime);
+        }
+        if (_finalFailed)
+        {
+            Log.Write($"The screenshot {_options.FinalScreenshot} could not be written.");
+            return 1;
         }
         return 0;
     }
@@ -316,12 +335,12 @@ public sealed unsafe class DesktopHost
                     var full = Path.GetFullPath(path);
                     var dir = Path.GetDirectoryName(full);
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    if (Raylib.ExportImage(image, full)) Log.Write($"Screenshot saved to {full}.");
-                    else Log.Write($"Screenshot could not be saved to {full}.");
+                    if (Raylib.ExportImage(image, full) && File.Exists(full)) Log.Write($"Screenshot saved to {full}.");
+                    else Failed(path, "the image could not be written");
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
-                    Log.Write($"Screenshot could not be saved to {path}: {ex.Message}");
+                    Failed(path, ex.Message);
                 }
             }
         }
@@ -329,6 +348,12 @@ public sealed unsafe class DesktopHost
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private void Failed(string path, string why)
+    {
+        Log.Write($"Screenshot could not be saved to {path}: {why}.");
+        if (path == _options.FinalScreenshot) _finalFailed = true;
     }
 
     private string NextScreenshotPath()
@@ -347,8 +372,8 @@ public sealed unsafe class DesktopHost
     {
         try
         {
-            var scratch = Path.Combine(Path.GetTempPath(), $"kestrin-capture-{Environment.ProcessId}");
-            Directory.CreateDirectory(scratch);
+            // Made fresh and private each run, never a fixed name someone else could have put a link at.
+            var scratch = Directory.CreateTempSubdirectory("kestrin-capture-").FullName;
             var current = Directory.GetCurrentDirectory();
             // The library keeps the working directory in a buffer that is refilled whenever it is asked for the
             // working directory: change into the scratch folder, have it read that, and go straight back.

@@ -77,6 +77,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public long SortKey;
     }
 
+    /// <summary>False when the world's shaders could not be loaded or compiled: nothing of the world would draw.</summary>
+    public bool Ready => _ready;
+
+    /// <summary>What went wrong when <see cref="Ready"/> is false.</summary>
+    public string? Problem { get; private set; }
+
     public WorldRenderer(string shaderFolder, MeshCache meshes, TextureCache textures)
     {
         _meshes = meshes;
@@ -86,14 +92,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var skyFs = Path.Combine(shaderFolder, "sky.fs");
         if (!File.Exists(vs) || !File.Exists(fs) || !File.Exists(skyFs))
         {
-            Log.Write($"World shaders are missing from {shaderFolder}; the world is not drawn.");
+            Problem = $"the world shaders are missing from {shaderFolder}";
             return;
         }
         _surface = Raylib.LoadShader(vs, fs);
         _sky = Raylib.LoadShader(null, skyFs);
         if (!Raylib.IsShaderValid(_surface) || _surface.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Write("The world shader did not compile; the world is not drawn.");
+            Problem = $"the world shader ({vs}, {fs}) did not compile";
+            return;
+        }
+        if (!Raylib.IsShaderValid(_sky) || _sky.Id == Rlgl.GetShaderIdDefault())
+        {
+            Problem = $"the sky shader ({skyFs}) did not compile";
             return;
         }
         _su = new SurfaceUniforms(_surface);

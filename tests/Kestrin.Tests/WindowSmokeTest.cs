@@ -15,6 +15,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs only where a window can open (see <see cref="WindowFactAttribute"/>).</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!GameProcess.IsCi && GameProcess.FindOnPath("xvfb-run") == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display and no xvfb-run: the window cannot be opened here.";
+    }
+}
+
 /// <summary>Starts the built game as the player would, with a command line.</summary>
 internal static class GameProcess
 {
@@ -48,7 +58,7 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(IEnumerable<string> gameArgs, TimeSpan timeout)
+    public static Result Run(IEnumerable<string> gameArgs, TimeSpan timeout, string? game = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -71,7 +81,7 @@ internal static class GameProcess
                 throw new InvalidOperationException("CI=true but there is neither xvfb-run nor a DISPLAY: install xvfb (the .ci/run script does).");
             psi.FileName = dotnet;
         }
-        psi.ArgumentList.Add(GameAssembly());
+        psi.ArgumentList.Add(game ?? GameAssembly());
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
 
         using var process = Process.Start(psi)!;
