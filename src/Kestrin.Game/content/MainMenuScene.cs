@@ -79,6 +79,8 @@ public static class MainMenuScene
         MakeButton(canvas, "Play", "PLAY", TopLeft, new Vector2(48, -376), new Vector2(300, 80), menu.combat, Primary, 40);
         MakeButton(canvas, "Sniper", "SNIPER", TopLeft, new Vector2(362, -376), new Vector2(162, 80), menu.Sniper, Secondary, 30);
         Label(canvas, "PlayHint", "Play continues at your furthest level.", TopLeft, new Vector2(50, -462), new Vector2(520, 30), 20, TextAnchor.MiddleLeft, MutedText);
+        var saveProblem = Label(canvas, "SaveProblem", "", TopLeft, new Vector2(50, -496), new Vector2(620, 30), 20, TextAnchor.MiddleLeft, Gold);
+        canvas.AddComponent<SaveProblemLabel>(c => c.label = saveProblem);
 
         var coins = Node(canvas, "Coins", TopRight, new Vector2(-48, -36), new Vector2(220, 52));
         coins.AddComponent<Image>(i => { i.Color = PanelColor; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
