@@ -220,7 +220,7 @@ public sealed class KestrinFPSController : Component
     /// <summary>A survived hit: shake, vignette, hit sound.</summary>
     public void TakeDamageEffect()
     {
-        Log.Write("damag");
+        Log.Debug("damag");
         if (Health.deathKestrin.insideCoroutine) return;
         if (camController != null) StartRoutine(camController.ShakeCamera(Health.ShakeDuration, Health.ShakeAmount, 0.3f));
         StartRoutine(Health.ShowDamageVignette());

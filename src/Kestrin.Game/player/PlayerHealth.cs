@@ -68,7 +68,7 @@ public sealed class PlayerHealth
     {
         if (_timer < fallDamageTimer) return;
         int damage = (int)(fallDamagePerSecond * _timer);
-        Log.Write("Fall Damage : " + damage);
+        Log.Debug("Fall Damage : " + damage);
         OnDamage(damage);
     }
 

@@ -30,7 +30,7 @@ public sealed class TouchCameraInput : Component
         if (controller != null) controller.Inputs.usingMobileInputs = true;
         sen = Runtime.Preferences.GetFloat(ProgressKeys.Sensitivity);
         if (sen == 0f) sen = main_menuController.DefaultSensitivity;
-        Log.Write("sen = " + sen.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug("sen = " + sen.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The look side's left edge in pixels.</summary>

@@ -37,7 +37,7 @@ public sealed class CarSelection : Component
         if (next < 0 || next >= Transform.ChildCount) return; // the buttons are disabled at the ends; a stray call does nothing
         currentCar = next;
         SelectCar(currentCar);
-        Log.Write(currentCar.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug(currentCar.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (Owns(currentCar)) Runtime.Preferences.SetInt(ProgressKeys.PlayerNo, currentCar);
         UpdateSelectButton();
     }

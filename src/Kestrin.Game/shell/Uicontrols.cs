@@ -47,7 +47,7 @@ public sealed class Uicontrols : Component
         nativead = Runtime.FindComponent<Rectanglead_aa>();
         if (Runtime.Preferences.GetInt(ProgressKeys.Sound) == 1) Runtime.Audio.MasterVolume = 0f;
         Time.TimeScale = 1f;
-        Log.Write(main_menuController.current_leevl.ToString(CultureInfo.InvariantCulture));
+        Log.Debug(main_menuController.current_leevl.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < lvl.Length; i++)
             lvl[i].lvls?.SetActive(main_menuController.current_leevl == i + 1);
         // Kills are counted per level run, from this load on.

@@ -133,7 +133,7 @@ public sealed class main_menuController : Component
     /// <summary>Buys gun 2.</summary>
     public void Checkm6()
     {
-        Log.Write("here it is");
+        Log.Debug("here it is");
         Buy(ProgressKeys.Unlock1, ProgressKeys.Gunp1, mask1, gunIndex: 2, logSecondLine: true);
     }
 
@@ -152,7 +152,7 @@ public sealed class main_menuController : Component
                 sounds?.Denied();
                 return;
             }
-            if (logSecondLine) Log.Write("here it is too");
+            if (logSecondLine) Log.Debug("here it is too");
             prefs.SetInt(ProgressKeys.Coins, coins - GunPrice);
             sounds?.Purchase();
         }
@@ -184,7 +184,7 @@ public sealed class main_menuController : Component
         if (_silder == null) return;
         var prefs = Runtime.Preferences;
         prefs.SetFloat(ProgressKeys.Sensitivity, _silder.Value);
-        Log.Write(prefs.GetFloat(ProgressKeys.Sensitivity).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug(prefs.GetFloat(ProgressKeys.Sensitivity).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void Quitapp()

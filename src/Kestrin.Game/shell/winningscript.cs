@@ -28,7 +28,7 @@ public sealed class winningscript : Component
         {
             gamewincall();
             prefs.SetInt(ProgressKeys.Deaths, 0);
-            Log.Write("level1 winning call");
+            Log.Debug("level1 winning call");
         }
     }
 

@@ -201,7 +201,7 @@ public sealed class FPSInputControllerMobile : Component
 
     public void shot()
     {
-        Log.Write("here");
+        Log.Debug("here");
         gunHanddle?.Shoot();
     }
 

@@ -60,7 +60,7 @@ public sealed class WeaponClassification
         WeaponPosition = Read(prefs, 0, originalWeaponPosition);
         WeaponRotation = Read(prefs, 3, originalWeaponRotation);
         WeaponScale = Read(prefs, 6, originalWeaponScale);
-        Log.Write("WeaponRotation" + WeaponRotation);
+        Log.Debug("WeaponRotation" + WeaponRotation);
     }
 
     private Vector3 Read(PreferenceStore prefs, int first, Vector3 fallback) => new(

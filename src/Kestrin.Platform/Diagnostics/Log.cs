@@ -1,11 +1,28 @@
 namespace Kestrin.Platform.Diagnostics;
 
 /// <summary>
-/// The diagnostic log: message text only, no levels, no format. Lines go to every registered sink
-/// (standard error and the log file in the game; a list in tests). It never throws.
+/// The diagnostic log: message text only, no format. Lines go to every registered sink (standard error and the
+/// log file in the game; a list in tests). It never throws. <see cref="Debug"/> lines — chatter written per hit
+/// or per frame — reach the sinks only while <see cref="DebugEnabled"/> is on (the KESTRIN_LOG=debug
+/// environment variable turns it on at start); a capture sees them either way.
 /// </summary>
 public static class Log
 {
+    /// <summary>Whether <see cref="Debug"/> lines reach the sinks.</summary>
+    public static bool DebugEnabled { get; set; } =
+        string.Equals(Environment.GetEnvironmentVariable("KESTRIN_LOG"), "debug", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A line for developers following what happens hit by hit; off in normal play.</summary>
+    public static void Debug(string message)
+    {
+        if (DebugEnabled) { Write(message); return; }
+        var captured = Capture.Value;
+        if (captured != null)
+        {
+            lock (captured) captured.Add(message);
+        }
+    }
+
     private static readonly object Gate = new();
     private static readonly List<ILogSink> Sinks = new();
     private static readonly AsyncLocal<List<string>?> Capture = new();

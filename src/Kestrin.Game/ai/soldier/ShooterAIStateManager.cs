@@ -273,7 +273,7 @@ public sealed class ShooterAIStateManager : Component
     /// <summary>The search at the last known position is over: stand, then take up the route again.</summary>
     public void OnDestinationReached()
     {
-        Log.Write("Destination Reached");
+        Log.Debug("Destination Reached");
         if (_shooterAIAgent.Exists()) _shooterAIAgent!.IsStopped = true;
         _globalDelayTimer = 0f;
         var marker = ChaseBehaviour.lastPlayerPosition;
@@ -339,7 +339,7 @@ public sealed class ShooterAIStateManager : Component
     /// <summary>Removes the soldier's object at once.</summary>
     public void Des()
     {
-        Log.Write("here invoking");
+        Log.Debug("here invoking");
         Destroy(Object);
     }
 
