@@ -157,6 +157,9 @@ public sealed class InProcessSoak
             // The scene is taken down as a load would take it down, so the game's static "current instance" fields
             // let go of it: what stays in memory after this is what the game keeps across runs.
             runtime.Scenes.LoadNow(ClosedScene);
+            if (bot is CombatBot won && before != null && ProgressFile.Read(_prefsPath, out _) is { } afterRun)
+                foreach (var p in ProgressFile.WinsUnpaid(before, afterRun, won.LevelsWon, Uicontrols.WinCoins, main_menuController.GunPrice, main_menuController.LevelCount))
+                    _failures.Add($"run {runs}: {p}");
             if (bot is CombatBot cb) { wins += cb.WinsSeen; deaths += cb.DeathsSeen; pauses += cb.Pauses; levelEntries += cb.LevelsEntered; }
 
             peakWorkingSet = Math.Max(peakWorkingSet, Environment.WorkingSet);

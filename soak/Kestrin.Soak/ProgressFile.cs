@@ -108,4 +108,23 @@ public static class ProgressFile
                 : $"coins went down from {before.Coins} to {after.Coins} with {bought} gun(s) bought at {main_menuController.GunPrice}");
         return problems;
     }
+
+    /// <summary>
+    /// What the wins of one run failed to pay: each level in <paramref name="won"/> (the level number at each win
+    /// the bot saw) adds <paramref name="winCoins"/> coins (the total stops at the most an int holds) and opens the
+    /// level after it. Coins spent on guns bought in the run are allowed for.
+    /// </summary>
+    public static List<string> WinsUnpaid(Progress before, Progress after, IReadOnlyList<int> won, int winCoins, int gunPrice, int levelCount)
+    {
+        var problems = new List<string>();
+        int bought = after.Guns.Count(g => !before.Guns.Contains(g));
+        long expected = Math.Min(int.MaxValue, (long)before.Coins + (long)won.Count * winCoins) - (long)bought * gunPrice;
+        if (won.Count > 0 && after.Coins < expected)
+            problems.Add($"{won.Count} win(s) should have paid {winCoins} coins each, but coins went from {before.Coins} to {after.Coins}" +
+                (bought > 0 ? $" with {bought} gun(s) bought" : ""));
+        foreach (var level in won.Distinct().Order())
+            if (level >= 1 && level < levelCount && !after.Levels.Contains(level + 1))
+                problems.Add($"level {level} was won but level {level + 1} is not open");
+        return problems;
+    }
 }

@@ -55,6 +55,23 @@ public sealed class ProgressFileTests
         else Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
     }
 
+    [Theory]
+    // before, after, the levels won in between, what the wins failed to pay ("" for nothing)
+    [InlineData("\"coins\": 0", "\"coins\": 50, \"level2\": 1, \"level3\": 1", "1 2", "")]
+    [InlineData("\"coins\": 0", "\"coins\": 0, \"level2\": 1", "1", "should have paid 25")] // a win that pays nothing
+    [InlineData("\"coins\": 0", "\"coins\": 25", "1", "level 2 is not open")]
+    [InlineData("\"coins\": 10", "\"coins\": 10", "10", "should have paid")] // the last level opens nothing more
+    [InlineData("\"coins\": 2147483640", "\"coins\": 2147483647", "10 10 10", "")] // the balance stops at the top
+    [InlineData("\"coins\": 25", "\"coins\": 48, \"level3\": 1, \"gunp1\": 1, \"unlock1\": 1", "2", "")] // a gun bought as well
+    [InlineData("\"coins\": 25", "\"coins\": 25", "", "")]
+    public void Every_win_seen_pays_its_coins_and_opens_the_next_level(string before, string after, string won, string expected)
+    {
+        var levels = won.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
+        var problems = ProgressFile.WinsUnpaid(Read(before), Read(after), levels, winCoins: 25, gunPrice: 2, levelCount: 10);
+        if (expected.Length == 0) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_missing_file_is_no_progress()
     {

@@ -49,6 +49,9 @@ public sealed class CombatBot : IInputDriver
     /// <summary>Levels entered, wins seen and deaths seen: what the soak reports.</summary>
     public int LevelsEntered { get; private set; }
     public int WinsSeen { get; private set; }
+    /// <summary>The level played at each win seen, in order.</summary>
+    public IReadOnlyList<int> LevelsWon => _levelsWon;
+    private readonly List<int> _levelsWon = new();
     public int DeathsSeen { get; private set; }
     public int Pauses { get; private set; }
 
@@ -127,7 +130,7 @@ public sealed class CombatBot : IInputDriver
         if (ui.winpanel is { ActiveInHierarchy: true })
         {
             _hands.ReleaseAll();
-            if (!_winCounted) { WinsSeen++; _winCounted = true; _waitFrames = _sceneFrames + 30 + _rng.Next(90); }
+            if (!_winCounted) { WinsSeen++; _levelsWon.Add(main_menuController.current_leevl); _winCounted = true; _waitFrames = _sceneFrames + 30 + _rng.Next(90); }
             if (_sceneFrames < _waitFrames || runtime.Display.CursorLocked) return;
             string button = _rng.NextDouble() < 0.85 ? "NextLevel" : "WinMenu";
             if (BotHands.WidgetCentre(runtime, button) is { } at) _hands.Click(at);
