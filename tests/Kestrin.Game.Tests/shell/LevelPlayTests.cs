@@ -235,4 +235,12 @@ public sealed class LevelPlayTests
         g.Step(30);
         Assert.False(soldier.Exists());
     }
+
+    [Fact]
+    public void Wins_paid_on_a_balance_near_the_top_stop_there_instead_of_going_negative()
+    {
+        var g = Level(1, p => p.SetInt("coins", int.MaxValue - 7));
+        for (int i = 0; i < 3; i++) Uicontrols.Instance!.Gamewin();
+        Assert.Equal(int.MaxValue, g.Prefs.GetInt("coins"));
+    }
 }
