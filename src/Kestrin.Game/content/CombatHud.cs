@@ -34,6 +34,9 @@ public static class CombatHud
         hints.Object.AddComponent<Turnoff>();
 
         BuildStatus(hud);
+        var shotNote = Label(hud, "ScreenshotNotice", "", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 30), 20, TextAnchor.MiddleCenter, Gold, new Vector2(0.5f, 0));
+        shotNote.Shadow = true;
+        hud.AddComponent<ScreenshotNotice>(n => n.label = shotNote);
         BuildTouchControls(hud);
         MakeButton(hud, "PauseButton", "II", TopLeft, new Vector2(24, -20), new Vector2(60, 52), () => Uicontrols.Instance?.Onpause(), Secondary, 24);
         return hud;

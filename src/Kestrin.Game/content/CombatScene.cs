@@ -85,6 +85,7 @@ public static class CombatScene
         // The HUD and the health bar come before the player is started, so the bar can fill as the level begins.
         var hud = build.Add(CombatHud.Build(build.Runtime));
         ui.coin = hud.FindDescendant("CoinCount")?.GetComponent<Text>();
+        ui.screenshotNotice = hud.GetComponent<ScreenshotNotice>();
         var panels = build.Add(UiKit.Canvas("Panels", sortOrder: 5));
         var (pause, win, _) = CombatHud.BuildPanels(panels);
         ui.pausepanel = pause;

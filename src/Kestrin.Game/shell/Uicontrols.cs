@@ -23,7 +23,9 @@ public sealed class Uicontrols : Component
 {
     public const int WinCoins = 25;
     public const float PausedTimeScale = 0.001f;
+    /// <summary>The level picture's name; each one is saved under it with the time it was taken.</summary>
     public const string ScreenshotFileName = "someLevel6.png";
+    public const string ScreenshotFolderName = "screenshots";
 
     private static Uicontrols? _instance;
     public static Uicontrols? Instance => _instance.Exists() ? _instance : null;
@@ -39,6 +41,28 @@ public sealed class Uicontrols : Component
     public Key screenshotKey = Key.F12;
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>Says on screen where a screenshot went; none in a scene without the HUD line.</summary>
+    public ScreenshotNotice? screenshotNotice;
+    private readonly HashSet<string> _shotsTaken = new(StringComparer.Ordinal); // two presses within a millisecond
+
+    /// <summary>
+    /// Asks for a picture of the level in the data folder's screenshots folder: a new file each time, named after
+    /// the level picture and the moment, so no earlier one is overwritten.
+    /// </summary>
+    public string TakeScreenshot()
+    {
+        var folder = Path.Combine(Runtime.Device.DataFolder ?? Path.GetTempPath(), ScreenshotFolderName);
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var name = $"{Path.GetFileNameWithoutExtension(ScreenshotFileName)}-{stamp}.png";
+        for (int n = 2; File.Exists(Path.Combine(folder, name)) || _shotsTaken.Contains(name); n++)
+            name = $"{Path.GetFileNameWithoutExtension(ScreenshotFileName)}-{stamp}-{n}.png";
+        var path = Path.Combine(folder, name);
+        _shotsTaken.Add(name);
+        Runtime.Device.CaptureScreenshot(path);
+        screenshotNotice?.Show($"Screenshot saved: {Path.Combine(ScreenshotFolderName, name)}");
+        return path;
+    }
 
     protected override void OnCreate()
     {
@@ -62,11 +86,7 @@ public sealed class Uicontrols : Component
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(screenshotKey))
-        {
-            var folder = Runtime.Device.DataFolder ?? Path.GetTempPath();
-            Runtime.Device.CaptureScreenshot(Path.Combine(folder, ScreenshotFileName));
-        }
+        if (Input.GetKeyDown(screenshotKey)) TakeScreenshot();
         if (Input.GetButtonDown("Pause") && !Runtime.Scenes.IsLoading && !(GameOver.Instance?.isGameOver ?? false))
         {
             if (IsPaused) resume();

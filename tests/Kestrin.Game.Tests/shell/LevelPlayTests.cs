@@ -203,15 +203,32 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
-    public void The_screenshot_key_asks_for_the_level_picture_in_the_data_folder()
+    public void Each_screenshot_key_press_asks_for_a_new_picture_in_the_screenshots_folder_and_says_where()
     {
         var g = Level(1);
         g.Runtime.Device.DataFolder = "/data/kestrin";
-        g.Runtime.Input.KeyTapped(Key.F12);
-        g.Runtime.RunFrame(GameHarness.Frame);
-        Assert.Contains(Path.Combine("/data/kestrin", "someLevel6.png"), g.Runtime.Device.PendingScreenshots);
-        g.Runtime.Input.KeyTapped(Key.S); // moving back is not a screenshot
-        Assert.Single(g.Runtime.Device.PendingScreenshots);
+        var shots = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            g.Runtime.Input.KeyTapped(Key.F12);
+            g.Runtime.RunFrame(GameHarness.Frame);
+            shots.AddRange(g.Runtime.Device.PendingScreenshots);
+            g.Runtime.RunGui();
+            g.Runtime.EndFrame();
+            g.Runtime.Device.PendingScreenshots.Clear(); // the host takes them after drawing
+        }
+        Assert.Equal(2, shots.Distinct().Count());
+        Assert.All(shots, s => Assert.Matches(@"^/data/kestrin/screenshots/someLevel6-\d{8}-\d{6}-\d{3}(-\d+)?\.png$", s));
+        var notice = g.Get<Text>("ScreenshotNotice");
+        Assert.True(notice.Object.ActiveInHierarchy);
+        Assert.StartsWith("Screenshot saved: screenshots/someLevel6-", notice.Content);
+        g.Step(4 * 60);
+        Assert.False(notice.Object.ActiveInHierarchy);
+
+        // Moving back is not a screenshot: S goes down and frames run after it.
+        g.Runtime.Input.KeyTapped(Key.S);
+        g.Step(3);
+        Assert.Empty(g.Runtime.Device.PendingScreenshots);
     }
 
     [Fact]
