@@ -78,6 +78,7 @@ public sealed class InputBindings
         }
         foreach (var k in keys)
         {
+            if (input.MouseOnWidgets && k is Key.MouseLeft or Key.MouseRight or Key.MouseMiddle) continue;
             bool hit = query switch
             {
                 ButtonQuery.Held => input.GetKey(k),

@@ -89,6 +89,8 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        if (MouseOnWidgets && !_held.Contains(Key.MouseLeft) && !_held.Contains(Key.MouseRight) && !_held.Contains(Key.MouseMiddle))
+            MouseOnWidgets = false;
         _pressed.Clear();
         _released.Clear();
         _mouseDelta = Vector2.Zero;
@@ -97,6 +99,15 @@ public sealed class InputState
         for (int i = 0; i < _realTouches.Count; i++)
             _realTouches[i] = _realTouches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
     }
+
+    /// <summary>
+    /// True from a mouse press that landed on a widget (a button, a slider, an on-screen control) until every mouse
+    /// button is up again: that press belongs to the widgets, so named buttons bound to mouse keys ("Fire", "Aim")
+    /// do not see it. The keys themselves still read as they are.
+    /// </summary>
+    public bool MouseOnWidgets { get; private set; }
+
+    internal void ClaimMouseForWidgets() => MouseOnWidgets = true;
 
     // ---- game side -------------------------------------------------------------------------
 

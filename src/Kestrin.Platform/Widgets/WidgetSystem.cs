@@ -128,6 +128,11 @@ public sealed class WidgetSystem
     internal void ProcessPointers()
     {
         var input = _runtime.Input;
+        // A mouse press on a widget is the widget's, not the game's (a click on a menu button is no shot). While the
+        // cursor is held for looking it stands at no real place on the screen, so nothing is claimed then.
+        if (!_runtime.Display.CursorLocked && (input.GetKeyDown(Key.MouseLeft) || input.GetKeyDown(Key.MouseRight) || input.GetKeyDown(Key.MouseMiddle))
+            && HitTest(input.MousePosition) != null)
+            input.ClaimMouseForWidgets();
         for (int i = 0; i < input.PointerCount; i++)
         {
             var (id, pos, delta, pressed, held, released) = input.Pointer(i);

@@ -269,6 +269,43 @@ public class PointerTests
         Release(rt, 150, 110);
         Assert.Equal(10f, slider.Value);
     }
+
+    [Theory]
+    // where the press lands, whether the cursor is held for looking, whether "Fire" sees the press
+    [InlineData("on a button", false, false)]
+    [InlineData("beside it", false, true)]
+    [InlineData("on a button, cursor held", true, true)]
+    public void A_mouse_press_on_a_widget_is_not_the_games_fire(string where, bool cursorHeld, bool fires)
+    {
+        var rt = new SceneRuntime();
+        rt.Input.Bindings.Button("Fire", Key.MouseLeft);
+        var canvas = Canvas(rt);
+        Box(canvas, "Button", 640, 360, 100);
+        rt.Display.CursorLocked = cursorHeld;
+        var (x, y) = where.StartsWith("beside") ? (100f, 100f) : (640f, 360f);
+        bool down = false, held = false, up = false;
+
+        rt.Input.SetMousePosition(new Vector2(x, y));
+        rt.Input.KeyDown(Key.MouseLeft);
+        rt.RunFrame(Fixture.Dt);
+        down = rt.Input.GetButtonDown("Fire");
+        Assert.True(rt.Input.GetKeyDown(Key.MouseLeft)); // the key itself reads as it is
+        rt.RunGui(); rt.EndFrame();
+        rt.Input.SetMousePosition(new Vector2(100, 100)); // dragged off the button, still held
+        rt.RunFrame(Fixture.Dt);
+        held = rt.Input.GetButton("Fire");
+        rt.RunGui(); rt.EndFrame();
+        rt.Input.KeyUp(Key.MouseLeft);
+        rt.RunFrame(Fixture.Dt);
+        up = rt.Input.GetButtonUp("Fire");
+        rt.RunGui(); rt.EndFrame();
+
+        Assert.Equal((fires, fires, fires), (down, held, up));
+        // The next press beside the button is the game's again.
+        rt.Input.KeyDown(Key.MouseLeft);
+        rt.RunFrame(Fixture.Dt);
+        Assert.True(rt.Input.GetButtonDown("Fire"));
+    }
 }
 
 public class WidgetWithoutRectTests
