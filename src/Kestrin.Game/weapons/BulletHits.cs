@@ -107,6 +107,9 @@ public sealed class BulletHits
         return struck;
     }
 
+    /// <summary>The damage operation for a hit on <paramref name="collider"/> (what a ray or an overlap found).</summary>
+    public static HitKind GiveDamage(Collider collider, in DamageHit hit) => collider.IsDestroyed ? HitKind.None : GiveDamage(collider.Object, hit);
+
     /// <summary>The receiver of <paramref name="kind"/> on <paramref name="target"/> or the nearest of its parents, active or not.</summary>
     public static IDamageReceiver? ReceiverOf(SceneObject target, HitKind kind)
     {
