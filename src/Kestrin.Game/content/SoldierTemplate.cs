@@ -76,9 +76,10 @@ public static class SoldierTemplate
             m.WeaponBehaviour.minDamage = side == AIType.Enemy ? 2 : 6;
             m.WeaponBehaviour.maxDamage = side == AIType.Enemy ? 5 : 12;
             m.WeaponBehaviour.spread = side == AIType.Enemy ? 3.5f : 2f;
-            // By target kind: the player (no effect: the hit vignette shows it), a zombie, a soldier, a turret.
-            m.WeaponBehaviour.HitParticle.AddRange([
-                new hitInfo(), new hitInfo { hitParticle = BloodPuff }, new hitInfo { hitParticle = BloodPuff }, new hitInfo { hitParticle = ImpactEffects.Sparks }]);
+            // By what was hit; none on the player (the hit vignette shows it).
+            m.WeaponBehaviour.HitParticle[HitKind.Zombie] = new hitInfo { hitParticle = BloodPuff };
+            m.WeaponBehaviour.HitParticle[HitKind.Soldier] = new hitInfo { hitParticle = BloodPuff };
+            m.WeaponBehaviour.HitParticle[HitKind.Turret] = new hitInfo { hitParticle = ImpactEffects.Sparks };
             m.Health.Health = 100;
             m.Health._cooldownTimer = 0.35f; // long enough to see, short enough that a steady stream of hits does not pin a soldier down
             m.Health.HitSound.AddRange(SoundBank.SoldierHurt);

@@ -10,7 +10,7 @@ namespace Kestrin;
 /// Movement is integrated with the frame time, so speed, jump height and fall time are the same at any frame
 /// rate and follow the time scale.
 /// </summary>
-public sealed class KestrinFPSController : Component
+public sealed class KestrinFPSController : Component, IDamageReceiver
 {
     private static KestrinFPSController? _instance;
     public static KestrinFPSController? Instance => _instance.Exists() ? _instance : null;
@@ -226,6 +226,15 @@ public sealed class KestrinFPSController : Component
         StartRoutine(Health.ShowDamageVignette());
         gc_PlayerHealthManager.Instance?.LerpSliders(Health.currentHealth);
         Health.PlaySound(Health.HitSounds);
+    }
+
+    HitKind IDamageReceiver.Kind => HitKind.Player;
+
+    /// <summary>A hit from the damage table reaches the health; a soldier firing at a player already down only shows the hit.</summary>
+    void IDamageReceiver.TakeDamage(in DamageHit hit)
+    {
+        if (hit.Source == DamageSource.SoldierShot && Health.currentHealth < 1) TakeDamageEffect();
+        else if (hit.Amount != 0) Health.OnDamage(hit.Amount);
     }
 
     private bool _dead;

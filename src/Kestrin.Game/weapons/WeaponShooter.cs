@@ -165,7 +165,8 @@ public sealed class WeaponShooter : Component
             _clickedThisPull = true;
             return;
         }
-        s.currentAmmo = gc_AmmoManager.Instance is { } ammo && ammo._currentWeapon == Transform ? ammo.ReduceAmmo() : s.currentAmmo - 1;
+        s.currentAmmo = gc_AmmoManager.Instance is { } ammo && ammo._currentWeapon == Transform ? ammo.ReduceAmmo()
+            : PowerupEffects.Of(Object.Runtime).InfiniteAmmo ? s.currentAmmo : s.currentAmmo - 1;
         s._timer = 0f;
         muzzleProperties.PlayMuzzleFlash();
         WeaponRecoil();
@@ -196,13 +197,11 @@ public sealed class WeaponShooter : Component
     public void OnHit(RayHit hit)
     {
         var target = hit.Object;
+        var from = weaponCam.Exists() ? weaponCam.Transform : Transform;
         bulletHitProperties.SpawnBulletHits(target, hit.Point, hit.Normal);
-        bulletHitProperties.GiveDamage(target, Object);
+        bulletHitProperties.GiveDamage(target, Object, hit.Point, from.Forward);
         if (hit.Body is { } body && addForceProperties.applyForce)
-        {
-            var from = weaponCam.Exists() ? weaponCam!.Transform : Transform;
             body.AddForce(from.Forward * addForceProperties.forceAmount, ForceMode.Force);
-        }
     }
 
     public void SetWeaponState() => SetWeaponState(Inputs?.shootInput == true);

@@ -85,7 +85,7 @@ public sealed class gc_AmmoManager : Component
         if (currentWeaponTotalAmmoText != null) currentWeaponTotalAmmoText.Content = currentWeaponTotalAmmo.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Takes one cartridge from the magazine; returns what is left in it.</summary>
+    /// <summary>Takes one cartridge from the magazine (none while the infinite-ammunition powerup runs); returns what is left in it.</summary>
     public int ReduceAmmo()
     {
         if (currentWeaponCurrentAmmo < 1)
@@ -93,7 +93,7 @@ public sealed class gc_AmmoManager : Component
             SetAmmoUI();
             return 0;
         }
-        currentWeaponCurrentAmmo--;
+        if (!PowerupEffects.Of(Object.Runtime).InfiniteAmmo) currentWeaponCurrentAmmo--;
         if (CurrentShooter is { } shooter) shooter.shooterProperties.currentAmmo = currentWeaponCurrentAmmo;
         SetAmmoUI();
         return currentWeaponCurrentAmmo;

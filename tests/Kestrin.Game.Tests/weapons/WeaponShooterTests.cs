@@ -92,6 +92,41 @@ public sealed class WeaponShooterTests
         Assert.Equal(new[] { 1, 2, 3, 4 }, rolls.Order());
     }
 
+    private sealed class Powerups : IPowerupEffects
+    {
+        public int DamageMultiplier { get; init; } = 1;
+        public bool InfiniteAmmo { get; init; }
+    }
+
+    [Theory]
+    [InlineData(1, false, 1)]
+    [InlineData(2, false, 1)]
+    [InlineData(1, true, 0)]
+    [InlineData(3, true, 0)]
+    public void Running_powerups_multiply_what_a_bullet_does_and_spare_the_magazine(int multiplier, bool infinite, int spent)
+    {
+        var f = new WeaponFixture(guns: new[] { 0 }, addBlocks: WeaponFixture.WallAhead()).Ready();
+        f.Runtime.Instances.Set<IPowerupEffects>(new Powerups { DamageMultiplier = multiplier, InfiniteAmmo = infinite });
+        int magazine = f.Ammo.currentWeaponCurrentAmmo;
+        f.FireOnce();
+        Assert.True(f.Runtime.AllObjects().Any(o => o.Name == "Impact_Dust"), "it fired");
+        Assert.Equal(magazine - spent, f.Ammo.currentWeaponCurrentAmmo);
+        Assert.Equal(magazine - spent, f.Current!.shooterProperties.currentAmmo);
+
+        var health = f.Controller.Health;
+        health.Health = health.currentHealth = 1_000_000;
+        var hits = new BulletHits(); // 1 to 4 a roll
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 400; i++)
+        {
+            int before = health.currentHealth;
+            hits.GiveDamage(f.Player, f.Weapon(0));
+            seen.Add(before - health.currentHealth);
+        }
+        Assert.Equal(Enumerable.Range(1, 4).Select(d => d * multiplier), seen.Order());
+        Assert.Empty(f.Exceptions);
+    }
+
     [Theory]
     [InlineData("Player", true)]
     [InlineData("Untagged", false)]

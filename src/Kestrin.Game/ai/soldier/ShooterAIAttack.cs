@@ -216,9 +216,8 @@ public sealed class ShooterAIWeaponBehaviour
     public float spread;
     /// <summary>How far a shot reaches.</summary>
     public float range = 100f;
-    /// <summary>Impact effects by the kind of target hit: 0 the player, 1 a zombie, 2 a soldier, 3 a turret. A missing entry shows none.</summary>
-    public List<hitInfo> HitParticle = new();
-    public const int PlayerImpact = 0, ZombieImpact = 1, SoldierImpact = 2, TurretImpact = 3;
+    /// <summary>Impact effects by what a shot hit (the player, a zombie, a soldier, a turret). A missing entry shows none.</summary>
+    public Dictionary<HitKind, hitInfo> HitParticle = new();
     public ShooterAIStateManager? _stateManager;
     public ParticleEmitter? _cacheMuzzleFX;
     /// <summary>The magazine size, taken from <see cref="Ammo"/> at start; every reload fills up to it.</summary>
@@ -284,30 +283,8 @@ public sealed class ShooterAIWeaponBehaviour
         var struck = hit.Body?.Object ?? hit.Object;
         if (struck != target && !struck.Transform.IsChildOf(target.Transform)) return;
         int damage = m.AimIK.DebugAimIK ? 0 : m.Runtime.Random.Next(minDamage, Math.Max(minDamage + 1, maxDamage));
-        int kind = GiveDamage(m, target, damage);
-        if (kind >= 0 && kind < HitParticle.Count) HitParticle[kind].onHit(hit.Transform, hit.Point, hit.Normal);
-    }
-
-    /// <summary>
-    /// A soldier's shot lands on <paramref name="target"/>: the player's health (a dead player only shows the hit), or
-    /// another soldier's, which then turns on its attacker. Returns the kind of target for the impact effect, or -1
-    /// when it takes no damage from soldiers.
-    /// </summary>
-    public static int GiveDamage(ShooterAIStateManager shooter, SceneObject target, int damage)
-    {
-        if (target.GetComponent<KestrinFPSController>() is { } player)
-        {
-            if (player.Health.currentHealth < 1) player.TakeDamageEffect();
-            else if (damage > 0) player.Health.OnDamage(damage);
-            return PlayerImpact;
-        }
-        if (target.GetComponent<ShooterAIStateManager>() is { IsDestroyed: false } soldier)
-        {
-            if (damage > 0) soldier.Health.onDamage(damage);
-            soldier.OnShotBy(shooter);
-            return SoldierImpact;
-        }
-        return -1;
+        var kind = BulletHits.GiveDamage(target, new DamageHit(damage, m.Object, weaponObject?.Owner ?? m.Object, DamageSource.SoldierShot, hit.Point, dir));
+        if (HitParticle.TryGetValue(kind, out var effect)) effect.onHit(hit.Transform, hit.Point, hit.Normal);
     }
 
     private static Vector3 Scatter(Vector3 dir, float degrees, Random random)

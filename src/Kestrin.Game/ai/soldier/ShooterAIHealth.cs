@@ -53,16 +53,27 @@ public sealed class ShooterAIHealth
         _animator = anim;
     }
 
-    public void onDamage(int amt)
+    /// <summary>A hit from a source not known.</summary>
+    public void onDamage(int amt) => onDamage(amt, null);
+
+    /// <summary>
+    /// A hit from <paramref name="attacker"/>: health drops, then the flinch or the death. A companion that does not
+    /// take the player's fire still flinches at it; everyone else's fire hurts it.
+    /// </summary>
+    public void onDamage(int amt, SceneObject? attacker)
     {
         var m = _stateManager;
         if (m == null) return;
-        if (m._AIType == AIType.Enemy || m.CompanionBehaviour.AllowDamageFromPlayer) Health -= amt;
+        if (!IgnoresFireFrom(m, attacker)) Health -= amt;
         if (healthBar.Exists()) healthBar!.StartLerp();
         if (m.currentShooterState == ShooterAIStates.Die) return;
         if (Health > 0) HitReaction();
         else m.Die();
     }
+
+    private static bool IgnoresFireFrom(ShooterAIStateManager m, SceneObject? attacker) =>
+        m._AIType == AIType.Companion && !m.CompanionBehaviour.AllowDamageFromPlayer
+        && attacker.Exists() && attacker.GetComponent<KestrinFPSController>() != null;
 
     public void HitReaction()
     {

@@ -12,7 +12,7 @@ namespace Kestrin;
 /// and the rifle at its target, and runs the death. Everything that hurts a soldier goes through
 /// <see cref="Health"/>'s <see cref="ShooterAIHealth.onDamage"/>.
 /// </summary>
-public sealed class ShooterAIStateManager : Component
+public sealed class ShooterAIStateManager : Component, IDamageReceiver
 {
     public const string SoldierTag = "ShooterAI";
 
@@ -292,6 +292,15 @@ public sealed class ShooterAIStateManager : Component
         if (AttackBehaviour.HasTarget) return;
         AttackBehaviour.ShooterAI = shooter;
         if (ChaseBehaviour.currentChasingTargetTag.Length == 0) ChaseBehaviour.CanChaseThisTarget(shooter.Transform);
+    }
+
+    HitKind IDamageReceiver.Kind => HitKind.Soldier;
+
+    /// <summary>A hit from the damage table: the health takes it, and a soldier that fired it becomes this one's enemy.</summary>
+    void IDamageReceiver.TakeDamage(in DamageHit hit)
+    {
+        if (hit.Amount != 0) Health.onDamage(hit.Amount, hit.Attacker);
+        if (hit.Attacker.Exists() && hit.Attacker.GetComponent<ShooterAIStateManager>() is { } shooter) OnShotBy(shooter);
     }
 
     // ---- death ---------------------------------------------------------------------------------

@@ -55,4 +55,39 @@ public sealed class SoldierCompanionTests
         Assert.Same(c, e.AttackBehaviour.ShooterAI ?? (e.ChaseBehaviour.targetPosition?.Owner.GetComponent<ShooterAIStateManager>()));
         Assert.True(a.RunUntil(() => c.Health.Health < 100 || e.IsDead, 6f), "the enemy never answered");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_companion_that_ignores_the_players_fire_still_takes_the_enemys(bool allowDamageFromPlayer)
+    {
+        var a = new SoldierArena(playerAt: new Vector3(-10, 0, -10));
+        var c = a.Spawn(AIType.Companion, Vector3.Zero, 0f, m =>
+        {
+            m.CompanionBehaviour.AllowDamageFromPlayer = allowDamageFromPlayer;
+            m.CompanionBehaviour.PlayerDistance = 40f;
+            m.SightBehaviour.Angle = m.AttackBehaviour.Angle = 0f;
+        });
+        var e = a.Spawn(AIType.Enemy, new Vector3(0, 0, 6), 180f, m =>
+        {
+            m.WeaponBehaviour.spread = 0f;
+            m.SightBehaviour.Angle = m.AttackBehaviour.Angle = 0f;
+        });
+        a.Step(2);
+
+        // The player's bullet: a protected companion flinches but keeps its health.
+        var gun = a.Player!.GetComponentInChildren<WeaponShooter>(includeInactive: true)!;
+        int before = c.Health.Health;
+        Assert.Equal(HitKind.Soldier, gun.bulletHitProperties.GiveDamage(c.Object, gun.Object));
+        Assert.Equal(allowDamageFromPlayer, c.Health.Health < before);
+        Assert.True(c.Health.motionLocked, "it flinches all the same");
+        a.RunFor(1f);
+
+        // The enemy's shot hurts it either way, and it turns on the shooter.
+        before = c.Health.Health;
+        e.WeaponBehaviour.ShootTarget(c.Object);
+        Assert.InRange(before - c.Health.Health, e.WeaponBehaviour.minDamage, e.WeaponBehaviour.maxDamage - 1);
+        Assert.Same(e, c.AttackBehaviour.ShooterAI);
+        Assert.Empty(a.Exceptions);
+    }
 }
