@@ -9,8 +9,6 @@ namespace Kestrin.Content;
 /// </summary>
 public static class ImpactEffects
 {
-    public const string MetalTag = "Metal";
-
     private static readonly Lazy<TextureData> HolePicture = new(() => TextureData.Generate("bullet_hole", 32, 32, (x, y) =>
     {
         float dx = (x + 0.5f) / 16f - 1f, dy = (y + 0.5f) / 16f - 1f;
@@ -38,10 +36,10 @@ public static class ImpactEffects
     /// <summary>The impact entries every player gun carries.</summary>
     public static List<hitInfo> PlayerHits() => new()
     {
-        new hitInfo { hitTag = "Untagged", hitParticle = Dust, hitAudioClip = { SoundBank.ImpactHard } },
-        new hitInfo { hitTag = MetalTag, hitParticle = Sparks, hitAudioClip = { SoundBank.ImpactMetal } },
-        new hitInfo { hitTag = "ShooterAI", hitParticle = Blood, hitAudioClip = { SoundBank.ImpactFlesh } },
-        new hitInfo { hitTag = "VorrakZombie", hitParticle = Blood, hitAudioClip = { SoundBank.ImpactFlesh } },
+        new hitInfo { hitTag = GameTags.Untagged, hitParticle = Dust, hitAudioClip = { SoundBank.ImpactHard } },
+        new hitInfo { hitTag = GameTags.Metal, hitParticle = Sparks, hitAudioClip = { SoundBank.ImpactMetal } },
+        new hitInfo { hitTag = GameTags.ShooterAI, hitParticle = Blood, hitAudioClip = { SoundBank.ImpactFlesh } },
+        new hitInfo { hitTag = GameTags.VorrakZombie, hitParticle = Blood, hitAudioClip = { SoundBank.ImpactFlesh } },
     };
 
     public static readonly Template Dust = new("Impact_Dust", () =>

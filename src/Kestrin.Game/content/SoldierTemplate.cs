@@ -20,7 +20,7 @@ public static class SoldierTemplate
     public static SceneObject Build(string name, AIType side, IReadOnlyList<Transform>? patrol = null)
     {
         var figure = Humanoid.Build(name, side == AIType.Enemy ? HumanoidColors.Enemy : HumanoidColors.Companion, withRifle: true);
-        figure.Tag = ShooterAIStateManager.SoldierTag;
+        figure.Tag = GameTags.ShooterAI;
         figure.Layer = GameLayers.Default;
 
         var rig = Humanoid.AddSoldierAnimator(figure);

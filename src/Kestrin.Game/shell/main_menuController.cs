@@ -111,7 +111,7 @@ public sealed class main_menuController : Component
         if (Runtime.Scenes.IsLoading) return;
         current_leevl = val;
         sounds?.Click();
-        Runtime.Scenes.Load(GameSetup.CombatScene);
+        Runtime.Scenes.Load(GameScenes.Combat);
     }
 
     /// <summary>Plays the chosen level; with none chosen yet, the highest unlocked one.</summary>
@@ -120,14 +120,14 @@ public sealed class main_menuController : Component
         if (Runtime.Scenes.IsLoading) return;
         if (current_leevl < 1 || current_leevl > LevelCount) current_leevl = HighestUnlockedLevel(Runtime.Preferences);
         sounds?.Click();
-        Runtime.Scenes.Load(GameSetup.CombatScene);
+        Runtime.Scenes.Load(GameScenes.Combat);
     }
 
     public void Sniper()
     {
         if (Runtime.Scenes.IsLoading) return;
         sounds?.Click();
-        Runtime.Scenes.Load(GameSetup.SniperScene);
+        Runtime.Scenes.Load(GameScenes.Sniper);
     }
 
     /// <summary>Buys gun 2.</summary>

@@ -35,8 +35,8 @@ public sealed class AS_Bullet : Component
     public float RunningRaylength = 40f;
     public float FirstRaylength = 20f;
     public float DetectorLength = 2000f;
-    public string[] IgnoreTag = { "Player" };
-    public string[] DestroyerTag = { "Finish" };
+    public string[] IgnoreTag = { GameTags.Player };
+    public string[] DestroyerTag = { GameTags.Finish };
     public Vector3 WindSpeed;
     public Template? lineRenderer;
     public float HitDistance;

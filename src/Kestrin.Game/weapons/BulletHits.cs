@@ -53,9 +53,9 @@ public sealed class BulletHits
         int multiplier = DamageMultiplier();
         if (multiplier != 0) damage *= multiplier;
 
-        if (target.CompareTag("Player") && target.GetComponentInParent<KestrinFPSController>(includeInactive: true) is { } player)
+        if (target.CompareTag(GameTags.Player) && target.GetComponentInParent<KestrinFPSController>(includeInactive: true) is { } player)
             player.Health.OnDamage(damage);
-        if (target.CompareTag(ShooterAIStateManager.SoldierTag) && target.GetComponentInParent<ShooterAIStateManager>() is { } soldier)
+        if (target.CompareTag(GameTags.ShooterAI) && target.GetComponentInParent<ShooterAIStateManager>() is { } soldier)
             soldier.Health.onDamage(damage);
     }
 

@@ -91,11 +91,11 @@ public sealed class ShooterAIAttackBehaviour
         m.Runtime.Physics.OverlapSphere(m.Transform.Position, AttackDistance, _found, targetMask, QueryTriggers.Ignore);
         foreach (var c in _found)
         {
-            var target = ShooterAIStateManager.TargetOf(c);
-            if (target == null || !ShooterAIStateManager.IsTargetTag(target.Tag) || m.IsSelf(target) || !m.IsHostile(target)) continue;
-            var aim = ShooterAIStateManager.AimPoint(c);
-            if (!m.InCone(aim, Angle)) continue;
-            if (!m.ClearLine(eye, aim, target, obstacleMask)) { blocked = true; continue; }
+            var target = Sight.TargetOf(c);
+            if (target == null || !Sight.IsTargetTag(target.Tag) || m.IsSelf(target) || !m.IsHostile(target)) continue;
+            var aim = Sight.AimPoint(c);
+            if (!Sight.InCone(m.Transform, aim, Angle)) continue;
+            if (!Sight.ClearLine(m.Runtime.Physics, eye, aim, target, obstacleMask, m.Transform)) { blocked = true; continue; }
             if (!visibleTargets.Contains(target.Transform)) visibleTargets.Add(target.Transform);
             float d = Vector3.DistanceSquared(eye, aim);
             if (d < bestDistance) { bestDistance = d; best = target; }
@@ -245,8 +245,8 @@ public sealed class ShooterAIWeaponBehaviour
     public void InitializeAudioTarget()
     {
         var m = _stateManager!;
-        int layer = Layers.NameToLayer("AwarenessTrigger");
-        var o = new SceneObject("AwarenessTrigger") { Tag = "AwarenessTrigger", Layer = layer >= 0 ? layer : 0 };
+        int layer = Layers.NameToLayer(GameLayers.Names.AwarenessTrigger);
+        var o = new SceneObject("AwarenessTrigger") { Tag = GameTags.AwarenessTrigger, Layer = layer >= 0 ? layer : 0 };
         _noise = o.AddComponent<SphereCollider>(s => { s.Radius = 0f; s.IsTrigger = true; });
         o.SetActive(false);
         o.Transform.SetParent(m.Transform, keepWorld: false);
@@ -274,7 +274,7 @@ public sealed class ShooterAIWeaponBehaviour
         m._audioManager.PlayOneShot(FireSound);
 
         var from = muzzleLocation != null ? muzzleLocation.Position : m.EyePosition;
-        var aim = ShooterAIStateManager.AimPoint(target);
+        var aim = Sight.AimPoint(target);
         var dir = aim - from;
         if (dir.LengthSquared() < 1e-8f) return;
         dir = Vector3.Normalize(dir);
@@ -351,7 +351,7 @@ public sealed class ShooterAIAimIK
             SpineTransform.LocalRotation = MathUtil.Euler(AimSpineOffset_X, AimSpineOffset_Y, AimSpineOffset_Z);
             return;
         }
-        var dir = ShooterAIStateManager.AimPoint(target) - SpineTransform.Position;
+        var dir = Sight.AimPoint(target) - SpineTransform.Position;
         if (dir.LengthSquared() < 1e-6f) return;
         SpineTransform.Rotation = MathUtil.LookRotation(dir) * MathUtil.Euler(AimSpineOffset_X, AimSpineOffset_Y, AimSpineOffset_Z);
     }

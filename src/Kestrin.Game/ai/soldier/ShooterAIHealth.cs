@@ -82,8 +82,8 @@ public sealed class ShooterAIHealth
         int type = (i - 1) % 2;
         if (look is Vector3 at)
         {
-            var flat = ShooterAIStateManager.Flat(at - m.Transform.Position);
-            type = Vector3.Dot(flat, ShooterAIStateManager.Flat(m.Transform.Forward)) >= 0f ? 0 : 1;
+            var flat = Sight.Flat(at - m.Transform.Position);
+            type = Vector3.Dot(flat, Sight.Flat(m.Transform.Forward)) >= 0f ? 0 : 1;
             m.Transform.LookAt(new Vector3(at.X, m.Transform.Position.Y, at.Z));
         }
         _animator?.SetInteger(SoldierAnimation.HitType, type);

@@ -103,7 +103,7 @@ public sealed class ShooterAIPatrolBehaviour
         }
 
         var current = currentWaypoint < PatrolPath.Count ? PatrolPath[currentWaypoint] : null;
-        if (current != null && !agent.PathPending && ShooterAIStateManager.Flat(agent.Transform.Position - current.Position).Length() <= arrived)
+        if (current != null && !agent.PathPending && Sight.Flat(agent.Transform.Position - current.Position).Length() <= arrived)
             m._globalDelayTimer = 0f;
     }
 
@@ -144,7 +144,7 @@ public sealed class ShooterAIChaseBehaviour
         _stateManager = mgr;
         _shooterAIAgent = nav;
         _animator = anim;
-        var marker = new SceneObject("Last Known Position") { Layer = Kestrin.Content.GameLayers.Markers, Tag = "Destination" };
+        var marker = new SceneObject("Last Known Position") { Layer = GameLayers.Markers, Tag = GameTags.Destination };
         marker.AddComponent<SphereCollider>(s => { s.Radius = 0.5f; s.IsTrigger = true; });
         // Only hearing spheres heed a marker. A crowd searching where the same noise was heard stacks its markers
         // there: their overlaps with each other, the floor and the soldiers walking by are not tracked.
@@ -156,8 +156,8 @@ public sealed class ShooterAIChaseBehaviour
 
     private static void IgnoreForMarkers(PhysicsWorld physics)
     {
-        const int markers = Kestrin.Content.GameLayers.Markers;
-        foreach (int other in new[] { markers, Kestrin.Content.GameLayers.Default })
+        const int markers = GameLayers.Markers;
+        foreach (int other in new[] { markers, GameLayers.Default })
             if (!physics.GetIgnoreLayerCollision(markers, other)) physics.IgnoreLayerCollision(markers, other);
     }
 
@@ -167,7 +167,7 @@ public sealed class ShooterAIChaseBehaviour
         var m = _stateManager;
         if (m == null || t.Owner.IsDestroyed) return;
         if (t.Owner.Tag == currentChasingTargetTag) return;
-        if (m._AIType == AIType.Companion && t.Owner.Tag == "Player") return;
+        if (m._AIType == AIType.Companion && t.Owner.Tag == GameTags.Player) return;
         if (currentChasingTargetTag.Length != 0) return;
         targetPosition = t;
         // A reload finishes first; the chase goes on from there.
@@ -193,7 +193,7 @@ public sealed class ShooterAIChaseBehaviour
             return;
         }
         bool search = IsSearching;
-        if (search && ShooterAIStateManager.Flat(m.Transform.Position - target.Position).Length() <= searchReachDistance + 0.1f)
+        if (search && Sight.Flat(m.Transform.Position - target.Position).Length() <= searchReachDistance + 0.1f)
         {
             m.OnDestinationReached();
             return;
@@ -242,11 +242,11 @@ public sealed class ShooterAICompanionBehaviour
         var target = player.Transform.Position;
         m.PatrolBehaviour.PatrolAnimation = FollowAnimation;
         agent.StoppingDistance = PlayerDistance;
-        float straight = ShooterAIStateManager.Flat(m.Transform.Position - target).Length();
+        float straight = Sight.Flat(m.Transform.Position - target).Length();
         if (straight <= PlayerDistance)
         {
             // Standing by the player it watches the way the player looks, to cover the player's front.
-            var facing = ShooterAIStateManager.Flat(player.Transform.Forward);
+            var facing = Sight.Flat(player.Transform.Forward);
             if (facing.LengthSquared() > 1e-6f)
                 m.Transform.Rotation = MathUtil.RotateTowards(m.Transform.Rotation, MathUtil.LookRotation(facing), turnSpeed * m.Time.DeltaTime);
             agent.IsStopped = true;
@@ -282,7 +282,7 @@ public sealed class ShooterAISightBehaviour
     public SceneObject CreateSensorTrigger()
     {
         var m = _stateManager ?? throw new InvalidOperationException("The sight record has no state manager.");
-        int layer = Layers.NameToLayer("ShooterAISensor");
+        int layer = Layers.NameToLayer(GameLayers.Names.ShooterAISensor);
         var sensor = new SceneObject("Sensor Trigger") { Layer = layer >= 0 ? layer : 0 };
         // The hearing sphere is as wide as the sight range but heeds only noises, the player and markers, none of
         // which is on the default layer: its overlaps with other hearing spheres and with the walls and soldiers
@@ -296,7 +296,7 @@ public sealed class ShooterAISightBehaviour
 
     private static void IgnoreForHearing(PhysicsWorld physics, int sensorLayer)
     {
-        foreach (int other in new[] { sensorLayer, Kestrin.Content.GameLayers.Default })
+        foreach (int other in new[] { sensorLayer, GameLayers.Default })
             if (!physics.GetIgnoreLayerCollision(sensorLayer, other)) physics.IgnoreLayerCollision(sensorLayer, other);
     }
 
@@ -320,15 +320,15 @@ public sealed class ShooterAISightBehaviour
         m.Runtime.Physics.OverlapSphere(m.Transform.Position, Range, _found, targetMask, QueryTriggers.Ignore);
         foreach (var c in _found)
         {
-            var target = ShooterAIStateManager.TargetOf(c);
-            if (target == null || !ShooterAIStateManager.IsTargetTag(target.Tag) || m.IsSelf(target)) continue;
-            var aim = ShooterAIStateManager.AimPoint(c);
-            if (!m.InCone(aim, Angle)) continue;
+            var target = Sight.TargetOf(c);
+            if (target == null || !Sight.IsTargetTag(target.Tag) || m.IsSelf(target)) continue;
+            var aim = Sight.AimPoint(c);
+            if (!Sight.InCone(m.Transform, aim, Angle)) continue;
             // Friends, the player seen by a companion and the dead are passed over; the look goes on to the rest.
             // Only a player lost behind cover leaves a last known position, so a friendly soldier needs no line.
             bool hostile = m.IsHostile(target);
-            if (!hostile && target.Tag != "Player") continue;
-            if (!m.ClearLine(eye, aim, target, obstacleMask))
+            if (!hostile && target.Tag != GameTags.Player) continue;
+            if (!Sight.ClearLine(m.Runtime.Physics, eye, aim, target, obstacleMask, m.Transform))
             {
                 m.SetLastPlayerPositionVector(target.Transform);
                 continue;
