@@ -9,7 +9,7 @@ namespace Kestrin;
 /// Finding something to shoot (in a cone, within range, with a clear line) and, while firing, facing it and
 /// shooting in bursts until the magazine is empty, then asking for a reload.
 /// </summary>
-public sealed class ShooterAIAttackBehaviour
+public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
 {
     // Attack targets: at most one is set at a time.
     public KestrinFPSController? Player;
@@ -41,17 +41,7 @@ public sealed class ShooterAIAttackBehaviour
     /// <summary>Where the attack target stood when last seen with a clear line.</summary>
     public Vector3 lastSeenPosition;
 
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
     private readonly List<Collider> _found = new();
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
-    {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
-    }
 
     public bool HasTarget => Player.Exists() || ShooterAI.Exists();
 
@@ -195,7 +185,7 @@ public sealed class ShooterAIAttackBehaviour
 }
 
 /// <summary>One soldier's gun: magazine, shots by ray from the muzzle, the muzzle flash and the noise of firing.</summary>
-public sealed class ShooterAIWeaponBehaviour
+public sealed class ShooterAIWeaponBehaviour : ShooterAIBehaviour
 {
     /// <summary>The held weapon; without it the soldier is unarmed (it never fires).</summary>
     public Transform? weaponObject;
@@ -219,15 +209,14 @@ public sealed class ShooterAIWeaponBehaviour
     /// <summary>Impact effects by the kind of target hit: 0 the player, 1 a zombie, 2 a soldier, 3 a turret. A missing entry shows none.</summary>
     public List<hitInfo> HitParticle = new();
     public const int PlayerImpact = 0, ZombieImpact = 1, SoldierImpact = 2, TurretImpact = 3;
-    public ShooterAIStateManager? _stateManager;
     public ParticleEmitter? _cacheMuzzleFX;
     /// <summary>The magazine size, taken from <see cref="Ammo"/> at start; every reload fills up to it.</summary>
     public int cacheAmmo;
     private SphereCollider? _noise;
 
-    public void Initialize(ShooterAIStateManager mgr, Animator? anim)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
+        var mgr = _stateManager!;
         cacheAmmo = Ammo;
         if (muzzleFlash != null && muzzleLocation != null)
         {
@@ -237,7 +226,7 @@ public sealed class ShooterAIWeaponBehaviour
             _cacheMuzzleFX = fx.GetComponentInChildren<ParticleEmitter>(includeInactive: true);
             _cacheMuzzleFX?.Stop(clear: true);
         }
-        if (weaponObject == null) anim?.SetBool(SoldierAnimation.Aim, false);
+        if (weaponObject == null) _animator?.SetBool(SoldierAnimation.Aim, false);
         InitializeAudioTarget();
     }
 
@@ -323,18 +312,17 @@ public sealed class ShooterAIWeaponBehaviour
 }
 
 /// <summary>Turns the aim holder and the soldier's upper body towards the target.</summary>
-public sealed class ShooterAIAimIK
+public sealed class ShooterAIAimIK : ShooterAIBehaviour
 {
     /// <summary>The aim holder, made at start; it points at the target while firing.</summary>
     public Transform? SpineTransform;
     /// <summary>Debug switch: shots without limit or damage, and a companion turns hostile on reaching the player.</summary>
     public bool DebugAimIK;
     public float AimSpineOffset_X, AimSpineOffset_Y, AimSpineOffset_Z;
-    public ShooterAIStateManager? _stateManager;
 
-    public void Initialize(ShooterAIStateManager mgr)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
+        var mgr = _stateManager!;
         var holder = new SceneObject("Spine Bone IK");
         holder.Transform.SetParent(mgr.Transform, keepWorld: false);
         holder.Transform.LocalPosition = new Vector3(0f, mgr.eyeHeight, 0f);
@@ -358,15 +346,13 @@ public sealed class ShooterAIAimIK
 }
 
 /// <summary>The soldier's audio source.</summary>
-public sealed class ShooterAIAudioManager
+public sealed class ShooterAIAudioManager : ShooterAIBehaviour
 {
-    public ShooterAIStateManager? _stateManager;
     public AudioSource? _source;
 
-    public void Initialize(ShooterAIStateManager mgr)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
-        _source = mgr.Object.AddComponent<AudioSource>(s => s.Spatial = true);
+        _source = _stateManager!.Object.AddComponent<AudioSource>(s => s.Spatial = true);
     }
 
     public void PlayAudioClip(AudioClip? clip)

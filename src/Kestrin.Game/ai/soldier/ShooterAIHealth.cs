@@ -9,7 +9,7 @@ namespace Kestrin;
 /// The soldier's health: the one way anything hurts a soldier. A hit takes health off and plays a flinch that holds
 /// the soldier still for a moment; the hit that takes it to zero runs the death.
 /// </summary>
-public sealed class ShooterAIHealth
+public sealed class ShooterAIHealth : ShooterAIBehaviour
 {
     public int Health = 100;
     /// <summary>Number of flinch variants the hits cycle through.</summary>
@@ -41,17 +41,6 @@ public sealed class ShooterAIHealth
     public Healthbar? healthBar;
     /// <summary>The flinch variant of the next hit, 1 to <see cref="hitReactionsAvailable"/>.</summary>
     public int i = 1;
-
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
-    {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
-    }
 
     public void onDamage(int amt)
     {

@@ -6,22 +6,15 @@ using Kestrin.Platform.Diagnostics;
 namespace Kestrin;
 
 /// <summary>Standing still: the walk blend eases to rest and the patrol wait counts up.</summary>
-public sealed class ShooterAIIdleBehaviour
+public sealed class ShooterAIIdleBehaviour : ShooterAIBehaviour
 {
     /// <summary>Easing rate of the walk blend towards 0.</summary>
     public float idleTransitionDuration = 5.0f;
 
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
-        mgr.walkAnimation = 0f;
-        anim?.SetFloat(SoldierAnimation.Vertical, 0f);
+        _stateManager!.walkAnimation = 0f;
+        _animator?.SetFloat(SoldierAnimation.Vertical, 0f);
     }
 
     public void Idle()
@@ -35,7 +28,7 @@ public sealed class ShooterAIIdleBehaviour
 }
 
 /// <summary>Walking a route of waypoints in order, waiting at each; a companion walks to the player instead.</summary>
-public sealed class ShooterAIPatrolBehaviour
+public sealed class ShooterAIPatrolBehaviour : ShooterAIBehaviour
 {
     public List<Transform?> PatrolPath = new();
     /// <summary>Walk blend on the route (0.5 is a walk, 1 a run).</summary>
@@ -50,16 +43,9 @@ public sealed class ShooterAIPatrolBehaviour
     public int nextWaypoint;
     private const float ArrivalTolerance = 0.15f;
 
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
-        if (nav != null) nav.StoppingDistance = waypointStoppingDistance;
+        if (_shooterAIAgent != null) _shooterAIAgent.StoppingDistance = waypointStoppingDistance;
     }
 
     public void Patrol()
@@ -120,7 +106,7 @@ public sealed class ShooterAIPatrolBehaviour
 }
 
 /// <summary>Walking to what is chased: a seen target, a noise, or the last known position marker.</summary>
-public sealed class ShooterAIChaseBehaviour
+public sealed class ShooterAIChaseBehaviour : ShooterAIBehaviour
 {
     /// <summary>Tag of what is chased; empty means the soldier is free to take a new chase target.</summary>
     public string currentChasingTargetTag = "";
@@ -135,15 +121,9 @@ public sealed class ShooterAIChaseBehaviour
     /// <summary>The "Last Known Position" marker, made at start.</summary>
     public Transform? lastPlayerPosition;
 
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
+        var mgr = _stateManager!;
         var marker = new SceneObject("Last Known Position") { Layer = GameLayers.Markers, Tag = GameTags.Destination };
         marker.AddComponent<SphereCollider>(s => { s.Radius = 0.5f; s.IsTrigger = true; });
         // Only hearing spheres heed a marker. A crowd searching where the same noise was heard stacks its markers
@@ -210,7 +190,7 @@ public sealed class ShooterAIChaseBehaviour
 }
 
 /// <summary>A companion keeps near the player.</summary>
-public sealed class ShooterAICompanionBehaviour
+public sealed class ShooterAICompanionBehaviour : ShooterAIBehaviour
 {
     /// <summary>How near the player the companion stands.</summary>
     public float PlayerDistance = 3.0f;
@@ -220,17 +200,6 @@ public sealed class ShooterAICompanionBehaviour
     public float turnSpeed = 360f;
     /// <summary>Off, the companion's health never drops (it still flinches).</summary>
     public bool AllowDamageFromPlayer = true;
-
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
-    {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
-    }
 
     public void FollowPlayer()
     {
@@ -262,7 +231,7 @@ public sealed class ShooterAICompanionBehaviour
 }
 
 /// <summary>Seeing: a cone in front of the soldier, each candidate checked by a ray for a clear line.</summary>
-public sealed class ShooterAISightBehaviour
+public sealed class ShooterAISightBehaviour : ShooterAIBehaviour
 {
     /// <summary>Sight radius; also the radius of the hearing sensor and of the soldier's own noise while it fires.</summary>
     public float Range = 10.0f;
@@ -273,10 +242,7 @@ public sealed class ShooterAISightBehaviour
     public int obstacleMask;
     public List<Transform> visibleTargets = new();
 
-    public ShooterAIStateManager? _stateManager;
     private readonly List<Collider> _found = new();
-
-    public void Initialize(ShooterAIStateManager mgr) => _stateManager = mgr;
 
     /// <summary>The hearing sphere: noise spheres, the player and markers that touch it reach the state manager.</summary>
     public SceneObject CreateSensorTrigger()
