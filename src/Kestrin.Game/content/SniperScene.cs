@@ -537,7 +537,7 @@ public static class SniperScene
             g.Shell = new Template("Shell", BuildShell);
             g.ShellSpawn = shellSpawn.Transform;
             g.MuzzlePoint = muzzle.Transform;
-            g.MuzzleFX = new Template("MuzzleFlash", BuildMuzzleFlash);
+            g.MuzzleFX = ImpactEffects.MuzzleFlash(MuzzleFlashLook.SniperRifle);
             g.ZoomFOVLists = new[] { 20f, 10f, 5f, 2.5f };
             g.DropMarkRanges = new[] { 200f, 300f, 400f, 500f, 600f };
             g.CrosshairImg = CrosshairTexture;
@@ -546,11 +546,11 @@ public static class SniperScene
             g.ClipSize = 5;
             g.FireRate = 0.3f;
             g.KickPower = 4f;
-            g.SoundGunFire = SniperSounds.Shot;
-            g.SoundBoltStart = SniperSounds.BoltStart;
-            g.SoundBoltEnd = SniperSounds.BoltEnd;
-            g.SoundReloadStart = SniperSounds.ReloadStart;
-            g.SoundReloadEnd = SniperSounds.ReloadEnd;
+            g.SoundGunFire = SoundBank.Sniper.Shot;
+            g.SoundBoltStart = SoundBank.Sniper.BoltStart;
+            g.SoundBoltEnd = SoundBank.Sniper.BoltEnd;
+            g.SoundReloadStart = SoundBank.Sniper.ReloadStart;
+            g.SoundReloadEnd = SoundBank.Sniper.ReloadEnd;
         });
         _ = gun;
         SetLayerRecursive(rifle, GameLayers.Weapon);
@@ -599,20 +599,8 @@ public static class SniperScene
         s.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.012f, 0.012f, 0.05f));
         s.AddComponent<RigidBody>(r => r.Mass = 0.02f);
         s.AddComponent<AudioSource>();
-        s.AddComponent<ShellDrop>(d => d.Sounds = new[] { SniperSounds.Clink });
+        s.AddComponent<ShellDrop>(d => d.Sounds = new[] { SoundBank.Sniper.Clink });
         return s;
-    }
-
-    private static SceneObject BuildMuzzleFlash()
-    {
-        var f = new SceneObject("MuzzleFlash") { Layer = GameLayers.Weapon };
-        f.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Color(1f, 0.75f, 0.4f); l.Intensity = 3f; l.Range = 8f; l.CastShadows = false; });
-        f.AddComponent<Sniper.MuzzleFlash>(m => m.Speed = 12f);
-        var flame = f.AddChild("Flame");
-        flame.Layer = GameLayers.Weapon;
-        flame.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Sphere(Vector3.Zero, 0.04f, 8, 6).Build("Flame"); r.Material = new Material("Flame", new Color(1f, 0.8f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.7f, 0.3f) }; r.CastShadows = false; });
-        flame.AddComponent<MuzzleFlameShrink>();
-        return f;
     }
 
     // ---- the action camera --------------------------------------------------------------------
@@ -698,7 +686,7 @@ public static class SniperScene
                 // The player's eyes are its origin; from below only the head and shoulders show over the sandbags.
                 e.AimOffset = new Vector3(0f, -0.3f, 0f);
                 e.Speed = 2.5f;
-                e.SoundShoot = SniperSounds.EnemyShot;
+                e.SoundShoot = SoundBank.Sniper.EnemyShot;
             });
         }
         else
@@ -723,7 +711,7 @@ public static class SniperScene
             collider(bone);
             bone.AddComponent<T>(z =>
             {
-                z.Suffix = suffix; z.BaseActionDistance = 2f; z.Sounds = new[] { SniperSounds.Impact }; z.ParticleHit = BloodFx;
+                z.Suffix = suffix; z.BaseActionDistance = 2f; z.Sounds = new[] { SoundBank.Sniper.Impact }; z.ParticleHit = BloodFx;
                 if (mult > 0f) z.DamageMult = mult;
             });
         }
@@ -740,12 +728,7 @@ public static class SniperScene
         }
     }
 
-    private static readonly Template BloodFx = new("Blood", () =>
-    {
-        var o = new SceneObject("Blood") { Layer = GameLayers.Effects };
-        o.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateSphere("Blood", 0.07f); r.Material = new Material("Blood", new Color(0.5f, 0.02f, 0.02f)); r.CastShadows = false; });
-        return o;
-    });
+    private static readonly Template BloodFx = ImpactEffects.Blood(BloodLook.SniperHit);
 
     private static SceneObject BuildDeadBody(bool soldier)
     {
@@ -778,7 +761,7 @@ public static class SniperScene
         var bull = board.AddChild("Bull", new Vector3(0f, 0f, -0.03f));
         bull.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.2f, 0.02f, 24, MathUtil.Euler(90f, 0f, 0f)).Build("Bull"); r.Material = red; });
         board.AddComponent<BoxCollider>(c => c.Size = new Vector3(1f, 1f, 0.06f));
-        board.AddComponent<Hit_Normal>(h => { h.Sounds = new[] { SniperSounds.Clink }; h.BaseActionDistance = 3f; });
+        board.AddComponent<Hit_Normal>(h => { h.Sounds = new[] { SoundBank.Sniper.Clink }; h.BaseActionDistance = 3f; });
         board.AddComponent<DummyKnock>();
         root.AddComponent<DummyTarget>(d => d.Target = pivot);
         return root;
@@ -807,38 +790,4 @@ public static class SniperScene
         // The way back to the menu while alive: Escape frees the pointer for it.
         UiKit.MakeButton(canvas, "SniperMenuButton", "MENU", UiKit.TopRight, new Vector2(-24, -20), new Vector2(110, 52), () => hud.Quit(), UiKit.Secondary, 24);
     }
-}
-
-/// <summary>Shrinks the muzzle flame away in a few frames.</summary>
-public sealed class MuzzleFlameShrink : Component
-{
-    protected override void OnFrame()
-    {
-        var s = Transform.LocalScale * MathF.Max(0f, 1f - 12f * Time.DeltaTime);
-        Transform.LocalScale = s;
-    }
-}
-
-/// <summary>The sniper mode's sounds, synthesised once.</summary>
-public static class SniperSounds
-{
-    private static float Noise(float t, int seed) => (float)(((int)(t * 44100f) * 1103515245 + seed * 12345) & 0x7fff) / 16384f - 1f;
-
-    private static readonly Lazy<AudioClip> _shot = new(() => AudioClip.Synthesize("RifleShot", 0.6f, t => Noise(t, 1) * MathF.Exp(-t * 9f) * 0.9f + MathF.Sin(t * 2f * MathF.PI * 70f) * MathF.Exp(-t * 6f) * 0.5f));
-    private static readonly Lazy<AudioClip> _enemyShot = new(() => AudioClip.Synthesize("EnemyShot", 0.4f, t => Noise(t, 2) * MathF.Exp(-t * 14f) * 0.5f));
-    private static readonly Lazy<AudioClip> _boltStart = new(() => AudioClip.Synthesize("BoltStart", 0.12f, t => Noise(t, 3) * MathF.Exp(-t * 40f) * 0.5f));
-    private static readonly Lazy<AudioClip> _boltEnd = new(() => AudioClip.Synthesize("BoltEnd", 0.12f, t => (Noise(t, 4) * 0.5f + MathF.Sin(t * 6000f) * 0.3f) * MathF.Exp(-t * 50f)));
-    private static readonly Lazy<AudioClip> _reloadStart = new(() => AudioClip.Synthesize("ReloadStart", 0.2f, t => Noise(t, 5) * MathF.Exp(-t * 25f) * 0.4f));
-    private static readonly Lazy<AudioClip> _reloadEnd = new(() => AudioClip.Synthesize("ReloadEnd", 0.15f, t => MathF.Sin(t * 5000f) * MathF.Exp(-t * 40f) * 0.4f));
-    private static readonly Lazy<AudioClip> _clink = new(() => AudioClip.Synthesize("Clink", 0.25f, t => MathF.Sin(t * 2f * MathF.PI * 3200f) * MathF.Exp(-t * 22f) * 0.25f));
-    private static readonly Lazy<AudioClip> _impact = new(() => AudioClip.Synthesize("Impact", 0.2f, t => Noise(t, 6) * MathF.Exp(-t * 30f) * 0.6f));
-
-    public static AudioClip Shot => _shot.Value;
-    public static AudioClip EnemyShot => _enemyShot.Value;
-    public static AudioClip BoltStart => _boltStart.Value;
-    public static AudioClip BoltEnd => _boltEnd.Value;
-    public static AudioClip ReloadStart => _reloadStart.Value;
-    public static AudioClip ReloadEnd => _reloadEnd.Value;
-    public static AudioClip Clink => _clink.Value;
-    public static AudioClip Impact => _impact.Value;
 }
