@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Kestrin;
 using Kestrin.Backend;
 using Kestrin.Content;
 using Kestrin.Content.Levels;

@@ -114,13 +114,13 @@ public sealed class InProcessSoak
                 exceptions++;
                 if (exceptions <= 20) _failures.Add($"run {runs} ({plan.Kind}, level {plan.Level}): exception {ex.GetType().Name}: {Shorten(ex.Message)}");
             };
-            runtime.Scenes.Loaded += s => { if (s.Index == ClosedScene) return; sceneLoads++; scenesPlayed.Add(s.Index); if (s.Index == GameSetup.CombatScene) levelsPlayed.Add(main_menuController.current_leevl); };
+            runtime.Scenes.Loaded += s => { if (s.Index == ClosedScene) return; sceneLoads++; scenesPlayed.Add(s.Index); if (s.Index == GameScenes.Combat) levelsPlayed.Add(main_menuController.current_leevl); };
             main_menuController.current_leevl = 0;
             int scene = plan.Kind switch
             {
-                Kind.CombatFromMenu or Kind.RandomInMenu => GameSetup.MenuScene,
-                Kind.Sniper => GameSetup.SniperScene,
-                _ => GameSetup.CombatScene,
+                Kind.CombatFromMenu or Kind.RandomInMenu => GameScenes.Menu,
+                Kind.Sniper => GameScenes.Sniper,
+                _ => GameScenes.Combat,
             };
             GameSetup.Configure(runtime, new GameOptions { StartLevel = plan.Level > 0 ? plan.Level : null });
             runtime.Scenes.Register(ClosedScene, "Closed", _ => { });
@@ -141,7 +141,7 @@ public sealed class InProcessSoak
                 try { runtime.Step(Frame); }
                 catch (Exception ex) { _failures.Add($"run {runs}: a frame threw {ex.GetType().Name}: {Shorten(ex.Message)}"); }
                 if (runtime.Device.QuitRequested) { _failures.Add($"run {runs}: the game quit by itself ({plan.Bot} bot)"); break; }
-                if (frame % 60 == 0 && bot is CombatBot && runtime.Scenes.Active?.Index == GameSetup.CombatScene)
+                if (frame % 60 == 0 && bot is CombatBot && runtime.Scenes.Active?.Index == GameScenes.Combat)
                 {
                     int living = runtime.FindComponents<ShooterAIStateManager>().Count(s => s._AIType == AIType.Enemy && !s.IsDead);
                     idle = living != livingBefore ? 0 : idle + 1;
@@ -191,7 +191,7 @@ public sealed class InProcessSoak
             _failures.Add($"the managed heap grew {Change(warm.Value.Heap, end.Heap)} after the warm-up (allowed {MemoryAllowance:P0})");
         if (end.WorkingSet > warm.Value.WorkingSet * (1 + MemoryAllowance))
             _failures.Add($"the working set grew {Change(warm.Value.WorkingSet, end.WorkingSet)} after the warm-up (allowed {MemoryAllowance:P0})");
-        if (!scenesPlayed.Contains(GameSetup.SniperScene)) _failures.Add("the sniper scene was never played");
+        if (!scenesPlayed.Contains(GameScenes.Sniper)) _failures.Add("the sniper scene was never played");
         for (int n = 1; n <= main_menuController.LevelCount; n++)
             if (!levelsPlayed.Contains(n)) _failures.Add($"combat level {n} was never played");
     }

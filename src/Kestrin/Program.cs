@@ -87,7 +87,7 @@ public static class Program
             var runtime = new SceneRuntime(store);
             runtime.Device.DataFolder = dataDir;
             GameSetup.Configure(runtime, new GameOptions { StartLevel = options.Level });
-            int scene = options.Scene ?? (options.Level != null ? GameSetup.CombatScene : GameSetup.MenuScene);
+            int scene = options.Scene ?? (options.Level != null ? GameScenes.Combat : GameScenes.Menu);
             if (!runtime.Scenes.Exists(scene))
             {
                 var known = string.Join(", ", runtime.Scenes.Registered.Select(s => $"{s.Index} ({s.Name})"));

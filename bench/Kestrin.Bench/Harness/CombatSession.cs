@@ -22,7 +22,7 @@ public sealed class CombatSession : IDisposable
         GameSetup.Configure(Runtime, new GameOptions { StartLevel = level });
         Runtime.Display.Width = 1280;
         Runtime.Display.Height = 720;
-        Runtime.Scenes.LoadNow(GameSetup.CombatScene);
+        Runtime.Scenes.LoadNow(GameScenes.Combat);
         Runtime.Step(MenuSession.FrameSeconds); // the level controller shows the chosen level
 
         Layout = CombatScene.LayoutFor(level);

@@ -25,7 +25,7 @@ public sealed class MenuSession : IDisposable
         GameSetup.Configure(Runtime, new GameOptions());
         Runtime.Display.Width = 1280;
         Runtime.Display.Height = 720;
-        Runtime.Scenes.LoadNow(GameSetup.MenuScene);
+        Runtime.Scenes.LoadNow(GameScenes.Menu);
     }
 
     public SceneRuntime Runtime { get; }

@@ -21,7 +21,7 @@ public sealed class SniperSession : IDisposable
         GameSetup.Configure(Runtime, new GameOptions());
         Runtime.Display.Width = 1280;
         Runtime.Display.Height = 720;
-        Runtime.Scenes.LoadNow(GameSetup.SniperScene);
+        Runtime.Scenes.LoadNow(GameScenes.Sniper);
         Runtime.InputDriver = Autoplay.Autoplay.Create("sniper", seed)
             ?? throw new InvalidOperationException("The sniper bot is not registered.");
         Runtime.Step(MenuSession.FrameSeconds);

@@ -66,7 +66,7 @@ public sealed class SoldierField
         }
         for (int i = 0; i < noiseSpheres; i++)
         {
-            var o = new SceneObject("Noise" + i) { Tag = "AwarenessTrigger", Layer = gc_StateManager.SensorLayer };
+            var o = new SceneObject("Noise" + i) { Tag = GameTags.AwarenessTrigger, Layer = GameLayers.PlayerSensor };
             o.AddComponent<SphereCollider>(s => { s.Radius = 3f; s.IsTrigger = true; });
             _noises.Add(Runtime.Add(o, RandomPoint(mesh)));
         }

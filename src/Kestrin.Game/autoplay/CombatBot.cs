@@ -74,8 +74,8 @@ public sealed class CombatBot : IInputDriver
         }
         switch (scene.Index)
         {
-            case GameSetup.MenuScene: Menu(runtime); break;
-            case GameSetup.CombatScene: Combat(runtime); break;
+            case GameScenes.Menu: Menu(runtime); break;
+            case GameScenes.Combat: Combat(runtime); break;
             default: _hands.ReleaseAll(); break;
         }
     }
@@ -281,14 +281,14 @@ public sealed class CombatBot : IInputDriver
                 _path.Clear();
         }
         var corners = _path.Corners;
-        while (_nextCorner < corners.Count && Flat(corners[_nextCorner] - feet).Length() < 0.8f) _nextCorner++;
+        while (_nextCorner < corners.Count && Sight.Flat(corners[_nextCorner] - feet).Length() < 0.8f) _nextCorner++;
         var next = _nextCorner < corners.Count ? corners[_nextCorner] : goal;
 
         float off = TurnTowards(input, view, next with { Y = view.Transform.Position.Y }, maxDegrees: 8f);
         bool forward = off < 40f;
 
         // Caught on something: jump and side-step for a moment, then find the way again.
-        if (Flat(feet - _lastPosition).Length() > 0.02f) _stuckFrames = 0;
+        if (Sight.Flat(feet - _lastPosition).Length() > 0.02f) _stuckFrames = 0;
         else if (forward) _stuckFrames++;
         _lastPosition = feet;
         if (_stuckFrames > 60 && _unstickFrames == 0)
@@ -305,7 +305,7 @@ public sealed class CombatBot : IInputDriver
             _hands.Hold(_unstickStrafe, _unstickFrames > 0);
         }
         _hands.Hold(Key.W, forward);
-        _hands.Hold(Key.LeftShift, forward && Flat(goal - feet).Length() > 12f);
+        _hands.Hold(Key.LeftShift, forward && Sight.Flat(goal - feet).Length() > 12f);
     }
 
     private void Reload()
@@ -349,6 +349,4 @@ public sealed class CombatBot : IInputDriver
         float sen = view.Runtime.Preferences.GetFloat(ProgressKeys.Sensitivity);
         return sen > 0f ? sen / main_menuController.DefaultSensitivity : 1f;
     }
-
-    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 }

@@ -87,7 +87,7 @@ public sealed class RandomBot : IInputDriver
     /// <summary>The Quit button's rectangle while the menu shows it.</summary>
     private static Rect? QuitButton(SceneRuntime runtime)
     {
-        if (runtime.Scenes.Active?.Index != GameSetup.MenuScene) return null;
+        if (runtime.Scenes.Active?.Index != GameScenes.Menu) return null;
         var o = runtime.Find("Quit");
         return o?.GetComponent<WidgetRect>()?.ScreenRect();
     }

@@ -66,11 +66,11 @@ public sealed class SniperBot : IInputDriver
 
         var scene = runtime.Scenes.Active;
         if (scene == null) return;
-        if (scene.Index == GameSetup.MenuScene) { State = Phase.Menu; ClickButton(runtime, "Sniper", () => MenuClicks++); return; }
-        if (scene.Index != GameSetup.SniperScene) return;
+        if (scene.Index == GameScenes.Menu) { State = Phase.Menu; ClickButton(runtime, "Sniper", () => MenuClicks++); return; }
+        if (scene.Index != GameScenes.Sniper) return;
 
         var over = runtime.Find("GameOver");
-        var player = runtime.FindWithTag("Player");
+        var player = runtime.FindWithTag(GameTags.Player);
         if (over != null && over.ActiveInHierarchy)
         {
             HoldBreath(input, false);
@@ -248,7 +248,7 @@ public sealed class SniperBot : IInputDriver
     {
         var to = point - eye;
         float d = to.Length();
-        int mask = ~((1 << GameLayers.Player) | (1 << GameLayers.Weapon) | (1 << SniperLayers.BulletThrough) | (1 << SniperLayers.Effects) | (1 << SniperLayers.Bullet));
+        int mask = ~((1 << GameLayers.Player) | (1 << GameLayers.Weapon) | (1 << GameLayers.BulletThrough) | (1 << GameLayers.Effects) | (1 << GameLayers.Bullet));
         // Clear to within a metre of the target: its own zones may stand in the way of the very last bit.
         return !runtime.Physics.Raycast(eye, to / d, out var hit, d - 1f, mask) || hit.Object.GetComponentInParent<DamageManager>() != null;
     }

@@ -18,10 +18,6 @@ public sealed class GameOptions
 /// <summary>Wires the game into a runtime: input names, scenes by index and name.</summary>
 public static class GameSetup
 {
-    public const int MenuScene = 0;
-    public const int CombatScene = 1;
-    public const int SniperScene = 2;
-
     public static GameOptions Options { get; private set; } = new();
 
     /// <summary>Registers the scenes and input bindings. The host then loads the first scene.</summary>
@@ -30,8 +26,8 @@ public static class GameSetup
         Options = options ?? new GameOptions();
         if (Options.StartLevel is int level) main_menuController.current_leevl = level;
         InputSetup.Bind(runtime.Input.Bindings);
-        runtime.Scenes.Register(MenuScene, "MainMenu", MainMenuScene.Build);
-        runtime.Scenes.Register(CombatScene, "Combat", Content.CombatScene.Build);
-        runtime.Scenes.Register(SniperScene, "Sniper", Content.SniperScene.Build);
+        runtime.Scenes.Register(GameScenes.Menu, "MainMenu", MainMenuScene.Build);
+        runtime.Scenes.Register(GameScenes.Combat, "Combat", CombatScene.Build);
+        runtime.Scenes.Register(GameScenes.Sniper, "Sniper", SniperScene.Build);
     }
 }

@@ -4,13 +4,12 @@ using Kestrin.Platform;
 namespace Kestrin.Content;
 
 /// <summary>
-/// The effects bullets make: the muzzle flash, and what a hit leaves by the tag of the thing hit — dust and a
-/// hole on walls and floors, sparks and a bright scar on metal, blood on soldiers and zombies.
+/// The effects guns make, for every gun in the game: the muzzle flash, blood, and what a player's bullet leaves by
+/// the tag of the thing hit — dust and a hole on walls and floors, sparks and a bright scar on metal, blood on
+/// soldiers and zombies.
 /// </summary>
 public static class ImpactEffects
 {
-    public const string MetalTag = "Metal";
-
     private static readonly Lazy<TextureData> HolePicture = new(() => TextureData.Generate("bullet_hole", 32, 32, (x, y) =>
     {
         float dx = (x + 0.5f) / 16f - 1f, dy = (y + 0.5f) / 16f - 1f;
@@ -38,10 +37,10 @@ public static class ImpactEffects
     /// <summary>The impact entries every player gun carries.</summary>
     public static List<hitInfo> PlayerHits() => new()
     {
-        new hitInfo { hitTag = "Untagged", hitParticle = Dust, hitAudioClip = { SoundBank.ImpactHard } },
-        new hitInfo { hitTag = MetalTag, hitParticle = Sparks, hitAudioClip = { SoundBank.ImpactMetal } },
-        new hitInfo { hitTag = "ShooterAI", hitParticle = Blood, hitAudioClip = { SoundBank.ImpactFlesh } },
-        new hitInfo { hitTag = "VorrakZombie", hitParticle = Blood, hitAudioClip = { SoundBank.ImpactFlesh } },
+        new hitInfo { hitTag = GameTags.Untagged, hitParticle = Dust, hitAudioClip = { SoundBank.ImpactHard } },
+        new hitInfo { hitTag = GameTags.Metal, hitParticle = Sparks, hitAudioClip = { SoundBank.ImpactMetal } },
+        new hitInfo { hitTag = GameTags.ShooterAI, hitParticle = GunshotBlood, hitAudioClip = { SoundBank.ImpactFlesh } },
+        new hitInfo { hitTag = GameTags.VorrakZombie, hitParticle = GunshotBlood, hitAudioClip = { SoundBank.ImpactFlesh } },
     };
 
     public static readonly Template Dust = new("Impact_Dust", () =>
@@ -107,25 +106,33 @@ public static class ImpactEffects
         return o;
     });
 
-    public static readonly Template Blood = new("Impact_Blood", () =>
+    private static readonly Template GunshotBlood = Blood(BloodLook.Gunshot);
+
+    /// <summary>Blood where a shot strikes, in one of its looks.</summary>
+    public static Template Blood(BloodLook look) => new(look.Name, () =>
     {
-        var o = new SceneObject("Impact_Blood");
-        o.AddComponent<ParticleEmitter>(e =>
-        {
-            e.PlayOnCreate = true;
-            e.BurstCount = 18;
-            e.LifetimeMin = 0.2f; e.LifetimeMax = 0.55f;
-            e.SpeedMin = 0.8f; e.SpeedMax = 3f;
-            e.SpreadAngle = 45f;
-            e.SizeMin = 0.02f; e.SizeMax = 0.06f;
-            e.EndSizeFactor = 1.4f;
-            e.StartColor = new Color(0.55f, 0.02f, 0.02f, 0.95f);
-            e.EndColor = new Color(0.3f, 0f, 0f, 0f);
-            e.GravityFactor = 1f;
-            e.Drag = 1.5f;
-            e.Blend = ParticleBlend.Alpha;
-            e.MaxParticles = 24;
-        });
+        var o = new SceneObject(look.Name);
+        if (look.Layer is int layer) o.Layer = layer;
+        if (look.Burst > 0)
+            o.AddComponent<ParticleEmitter>(e =>
+            {
+                e.PlayOnCreate = true;
+                e.BurstCount = look.Burst;
+                e.Duration = look.Duration;
+                e.LifetimeMin = look.LifetimeMin; e.LifetimeMax = look.LifetimeMax;
+                e.SpeedMin = look.SpeedMin; e.SpeedMax = look.SpeedMax;
+                e.SpreadAngle = look.Spread;
+                e.SizeMin = look.SizeMin; e.SizeMax = look.SizeMax;
+                e.EndSizeFactor = look.EndSize;
+                e.StartColor = look.StartColor;
+                e.EndColor = look.EndColor;
+                e.GravityFactor = look.Gravity;
+                e.Drag = look.Drag;
+                e.Blend = ParticleBlend.Alpha;
+                e.MaxParticles = look.MaxParticles;
+            });
+        if (look.Drop > 0f)
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateSphere("Blood", look.Drop); r.Material = new Material("Blood", look.DropColor); r.CastShadows = false; });
         return o;
     });
 
@@ -145,39 +152,59 @@ public static class ImpactEffects
 
     // ---- the muzzle flash ----------------------------------------------------------------------
 
-    /// <summary>A muzzle flash of a size: a spurt of hot particles, a light flash, and a bright star shown for the flash.</summary>
-    public static Template MuzzleFlash(float size) => new("MuzzleFlash", () =>
+    /// <summary>A muzzle flash in one of its looks, made for each gun that fires one.</summary>
+    public static Template MuzzleFlash(MuzzleFlashLook look) => new("MuzzleFlash", () =>
     {
         var o = new SceneObject("MuzzleFlash");
-        o.AddComponent<ParticleEmitter>(e =>
-        {
-            e.BurstCount = 8;
-            e.LifetimeMin = 0.03f; e.LifetimeMax = 0.07f;
-            e.SpeedMin = 1.5f * size; e.SpeedMax = 4f * size;
-            e.SpreadAngle = 14f;
-            e.SizeMin = 0.015f * size; e.SizeMax = 0.04f * size;
-            e.EndSizeFactor = 1.6f;
-            e.StartColor = new Color(1f, 0.85f, 0.45f);
-            e.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
-            e.Drag = 6f;
-            e.Blend = ParticleBlend.Additive;
-            e.FlashSeconds = 0.05f;
-            e.FlashColor = new Color(1f, 0.78f, 0.4f);
-            e.MaxParticles = 24;
-        });
-        var glow = o.AddChild("Glow");
-        glow.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = FlashMesh.Value;
-            r.Material = new Material("muzzle_flash", new Color(1f, 0.72f, 0.35f, 0.95f), FlashPicture.Value)
+        if (look.Layer is int layer) o.Layer = layer;
+        if (look.Burst > 0)
+            o.AddComponent<ParticleEmitter>(e =>
             {
-                Unlit = true,
-                Transparent = true,
-                Emission = new Color(1f, 0.7f, 0.3f),
-            };
-            r.CastShadows = false;
-        });
-        glow.AddComponent<FlashGlow>(g => g.size = size);
+                e.BurstCount = look.Burst;
+                e.Duration = look.Duration;
+                e.LifetimeMin = 0.03f; e.LifetimeMax = 0.07f;
+                e.SpeedMin = look.SpeedMin; e.SpeedMax = look.SpeedMax;
+                e.SpreadAngle = look.Spread;
+                e.SizeMin = look.SizeMin; e.SizeMax = look.SizeMax;
+                e.EndSizeFactor = look.EndSize;
+                e.StartColor = new Color(1f, 0.85f, 0.45f);
+                e.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
+                e.Drag = look.Drag;
+                e.Blend = ParticleBlend.Additive;
+                e.FlashSeconds = 0.05f;
+                if (look.FlashColor is Color flash) e.FlashColor = flash;
+                e.MaxParticles = look.MaxParticles;
+            });
+        if (look.Star > 0f)
+        {
+            // A bright star shown for the spurt's flash.
+            var glow = o.AddChild("Glow");
+            if (look.Layer is int starLayer) glow.Layer = starLayer;
+            glow.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = FlashMesh.Value;
+                r.Material = new Material("muzzle_flash", new Color(1f, 0.72f, 0.35f, 0.95f), FlashPicture.Value)
+                {
+                    Unlit = true,
+                    Transparent = true,
+                    Emission = new Color(1f, 0.7f, 0.3f),
+                };
+                r.CastShadows = false;
+            });
+            glow.AddComponent<FlashGlow>(g => g.size = look.Star);
+        }
+        if (look.LightIntensity > 0f)
+        {
+            o.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Color(1f, 0.75f, 0.4f); l.Intensity = look.LightIntensity; l.Range = look.LightRange; l.CastShadows = false; });
+            o.AddComponent<Sniper.MuzzleFlash>(m => m.Speed = look.LightFade);
+        }
+        if (look.Flame > 0f)
+        {
+            var flame = o.AddChild("Flame");
+            if (look.Layer is int flameLayer) flame.Layer = flameLayer;
+            flame.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Sphere(Vector3.Zero, look.Flame, 8, 6).Build("Flame"); r.Material = new Material("Flame", new Color(1f, 0.8f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.7f, 0.3f) }; r.CastShadows = false; });
+            flame.AddComponent<Sniper.MuzzleFlameShrink>();
+        }
         return o;
     });
 

@@ -103,7 +103,7 @@ public static class LevelBuilder
     {
         var o = parent.AddChild(b.Name, b.Position);
         o.Transform.LocalRotation = MathUtil.Euler(b.Rotation);
-        if (b.Surface == Surface.Metal) o.Tag = ImpactEffects.MetalTag; // bullets strike sparks from it
+        if (b.Surface == Surface.Metal) o.Tag = GameTags.Metal; // bullets strike sparks from it
         var mesh = new MeshBuilder().Box(Vector3.Zero, b.Size, uvPerMetre: Tiling(b.Surface)).Build(b.Name);
         o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = MaterialFor(b.Surface, b.Tint, b.Glow); });
         o.AddComponent<BoxCollider>(c => c.Size = b.Size);

@@ -17,13 +17,9 @@ public static class MainMenuScene
     {
         var controllerObject = build.Add("MenuController");
         var menu = controllerObject.AddComponent<main_menuController>();
-        var sounds = controllerObject.AddComponent<MenuSounds>(s =>
-        {
-            s.click = SoundBank.Click;
-            s.purchase = SoundBank.Purchase;
-            s.denied = SoundBank.Denied;
-        });
-        menu.sounds = sounds;
+        menu.clickSound = SoundBank.Click;
+        menu.purchaseSound = SoundBank.Purchase;
+        menu.deniedSound = SoundBank.Denied;
 
         // The backdrop camera clears the whole window; the gun camera draws inside the stage only.
         var backdrop = build.Add("BackdropCamera");
@@ -41,16 +37,16 @@ public static class MainMenuScene
 
         var canvas = build.Add(Canvas("MenuCanvas"));
         BuildMissions(canvas, menu);
-        BuildSettings(canvas, menu, sounds);
+        BuildSettings(canvas, menu);
         var (stage, select, prev, next) = BuildCarouselFrame(canvas);
         controllerObject.AddComponent<ViewportFromWidget>(v => { v.view = gunCamera; v.area = stage; });
 
-        var selector = BuildGunSelector(build, menu, select, prev, next, sounds);
+        var selector = BuildGunSelector(build, menu, select, prev, next);
         menu.carSelection = selector;
         menu.selectbutton = select.Object;
-        select.OnClick(() => { sounds.Click(); selector.ChangeCar(0); });
-        prev.OnClick(() => { sounds.Click(); selector.ChangeCar(-1); });
-        next.OnClick(() => { sounds.Click(); selector.ChangeCar(1); });
+        select.OnClick(() => { menu.PlayClick(); selector.ChangeCar(0); });
+        prev.OnClick(() => { menu.PlayClick(); selector.ChangeCar(-1); });
+        next.OnClick(() => { menu.PlayClick(); selector.ChangeCar(1); });
     }
 
     private static void BuildMissions(SceneObject canvas, main_menuController menu)
@@ -106,7 +102,7 @@ public static class MainMenuScene
         }
     }
 
-    private static void BuildSettings(SceneObject canvas, main_menuController menu, MenuSounds sounds)
+    private static void BuildSettings(SceneObject canvas, main_menuController menu)
     {
         var bar = canvas.AddChild("SettingsBar");
         bar.AddComponent<WidgetRect>(r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = new Vector2(1, 0); r.Pivot = new Vector2(0.5f, 0); r.SizeDelta = new Vector2(0, 92); });
@@ -142,7 +138,7 @@ public static class MainMenuScene
         var readout = Label(bar, "SensitivityValue", "0.90", BottomLeft, new Vector2(670, 20), new Vector2(64, 52), 22, TextAnchor.MiddleLeft);
         bar.AddComponent<SliderReadout>(r => { r.slider = slider; r.label = readout; });
 
-        MakeButton(bar, "Privacy", "Privacy", BottomRight, new Vector2(-196, 20), new Vector2(130, 52), () => { sounds.Click(); menu.PrivacyPolciy(); }, Secondary, 22);
+        MakeButton(bar, "Privacy", "Privacy", BottomRight, new Vector2(-196, 20), new Vector2(130, 52), () => { menu.PlayClick(); menu.PrivacyPolciy(); }, Secondary, 22);
         MakeButton(bar, "Quit", "Quit", BottomRight, new Vector2(-48, 20), new Vector2(130, 52), menu.Quitapp, new Color(0.42f, 0.16f, 0.16f), 24);
     }
 
@@ -159,7 +155,7 @@ public static class MainMenuScene
         return (stage.GetComponent<WidgetRect>()!, select, prev, next);
     }
 
-    private static CarSelection BuildGunSelector(SceneBuild build, main_menuController menu, Button select, Button prev, Button next, MenuSounds sounds)
+    private static CarSelection BuildGunSelector(SceneBuild build, main_menuController menu, Button select, Button prev, Button next)
     {
         var selectorObject = build.Add("GunSelector");
         var selector = selectorObject.AddComponent<CarSelection>(s =>

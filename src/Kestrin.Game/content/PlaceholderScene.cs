@@ -10,7 +10,7 @@ public static class PlaceholderScene
     {
         var root = build.Add("Canvas");
         root.AddComponent<Canvas>();
-        root.AddComponent<SceneTitle>(t => t.MenuSceneIndex = GameSetup.MenuScene);
+        root.AddComponent<SceneTitle>(t => t.MenuSceneIndex = GameScenes.Menu);
         var bg = root.AddChild("Background");
         bg.AddComponent<WidgetRect>().Stretch();
         bg.AddComponent<Image>(i => i.Color = Color.Hex("#1b2430"));

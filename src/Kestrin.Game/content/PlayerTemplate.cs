@@ -13,7 +13,7 @@ public static class PlayerTemplate
 
     public static SceneObject Build(string name, params int[] guns)
     {
-        var player = new SceneObject(name) { Tag = "Player", Layer = GameLayers.Player };
+        var player = new SceneObject(name) { Tag = GameTags.Player, Layer = GameLayers.Player };
         player.AddComponent<CharacterCapsule>(c =>
         {
             c.Height = 2f;
@@ -43,7 +43,7 @@ public static class PlayerTemplate
         });
 
         var view = player.AddChild("MainCamera", new Vector3(0, EyeHeight, 0));
-        view.Tag = "MainCamera";
+        view.Tag = GameTags.MainCamera;
         var camera = view.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 70f;

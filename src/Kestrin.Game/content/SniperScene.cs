@@ -4,36 +4,6 @@ using Kestrin.Sniper;
 
 namespace Kestrin.Content;
 
-/// <summary>The sniper mode's layers: what the bullet's sweep passes through.</summary>
-public static class SniperLayers
-{
-    public const int Water = 4;
-    /// <summary>Casings, muzzle flashes and hit effects.</summary>
-    public const int Effects = 26;
-    /// <summary>The player's bullets.</summary>
-    public const int Bullet = 27;
-    /// <summary>Targets' walking capsules: the bullet hits the body parts inside, not the capsule.</summary>
-    public const int BulletThrough = 29;
-
-    public static void Define()
-    {
-        Layers.Define(Water, "Water");
-        Layers.Define(Effects, "Effects");
-        Layers.Define(Bullet, "Bullet");
-        Layers.Define(BulletThrough, "BulletThrough");
-    }
-}
-
-/// <summary>Knocks a practice target over when a bullet strikes it.</summary>
-public sealed class DummyKnock : Component
-{
-    public void ApplyDamage(float damage)
-    {
-        var root = Transform.Parent ?? Transform;
-        root.LocalRotation = MathUtil.Euler(80f, 0f, 0f) * root.LocalRotation;
-    }
-}
-
 /// <summary>
 /// Scene 2, the sniper mode: hills and a small town seen from a ridge, walkers and soldiers at 50 to 500 metres,
 /// the scoped rifle, the bullet-time camera and the score.
@@ -240,7 +210,6 @@ public static class SniperScene
     {
         var runtime = build.Runtime;
         GameLayers.Define();
-        SniperLayers.Define();
         runtime.Time.TimeScale = 1f;
         runtime.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
 
@@ -360,7 +329,7 @@ public static class SniperScene
         foreach (var (x, z, sx, sz) in new[] { (0f, MapHalf, 2f * MapHalf, 2f), (0f, -MapHalf, 2f * MapHalf, 2f), (MapHalf, 0f, 2f, 2f * MapHalf), (-MapHalf, 0f, 2f, 2f * MapHalf) })
         {
             var wall = world.AddChild("Boundary", new Vector3(x, 60f, z));
-            wall.Tag = "Finish";
+            wall.Tag = GameTags.Finish;
             wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(sx, 200f, sz));
         }
         return world;
@@ -423,7 +392,7 @@ public static class SniperScene
 
     public static SceneObject BuildPlayer()
     {
-        var player = new SceneObject("Player") { Tag = "Player", Layer = GameLayers.Player };
+        var player = new SceneObject("Player") { Tag = GameTags.Player, Layer = GameLayers.Player };
         player.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.4f; c.Center = new Vector3(0f, -0.5f, 0f); c.StepOffset = 0.4f; });
         player.AddComponent<CharacterMotor>();
         // Ahead of the look, so the look turns by this frame's mouse and not the last frame's.
@@ -432,7 +401,7 @@ public static class SniperScene
         player.AddComponent<DamageManager>(d => { d.IsPlayer = true; d.hp = 100; });
 
         var camObj = player.AddChild("FPSCamera", new Vector3(0f, 0f, 0f));
-        camObj.Tag = "MainCamera";
+        camObj.Tag = GameTags.MainCamera;
         var cam = camObj.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClip = 1600f; c.NearClip = 0.1f; c.CullingMask = ~(1 << GameLayers.Weapon); });
         var gunCamObj = camObj.AddChild("GunCamera");
         var gunCam = gunCamObj.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.NearClip = 0.02f; c.FarClip = 10f; c.Depth = 1f; c.Clear = CameraClear.DepthOnly; c.CullingMask = 1 << GameLayers.Weapon; });
@@ -554,7 +523,7 @@ public static class SniperScene
         var laserPointer = laser.AddComponent<LaserPointer>(l => { l.Beam = beam; l.Length = 1500f; });
         // The dot is placed in world space every frame; it hangs under the player root so it comes and goes with the player.
         var pointer = gunCamera.Transform.Root.Owner.AddChild("LaserDot");
-        pointer.Layer = SniperLayers.Effects;
+        pointer.Layer = GameLayers.Effects;
         pointer.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateSphere("LaserDot", 0.06f); r.Material = new Material("Laser dot", new Color(1f, 0.1f, 0.1f)) { Unlit = true, Emission = new Color(1f, 0.1f, 0.1f) }; r.CastShadows = false; });
         laserPointer.PointerObject = pointer;
 
@@ -568,7 +537,7 @@ public static class SniperScene
             g.Shell = new Template("Shell", BuildShell);
             g.ShellSpawn = shellSpawn.Transform;
             g.MuzzlePoint = muzzle.Transform;
-            g.MuzzleFX = new Template("MuzzleFlash", BuildMuzzleFlash);
+            g.MuzzleFX = ImpactEffects.MuzzleFlash(MuzzleFlashLook.SniperRifle);
             g.ZoomFOVLists = new[] { 20f, 10f, 5f, 2.5f };
             g.DropMarkRanges = new[] { 200f, 300f, 400f, 500f, 600f };
             g.CrosshairImg = CrosshairTexture;
@@ -577,16 +546,16 @@ public static class SniperScene
             g.ClipSize = 5;
             g.FireRate = 0.3f;
             g.KickPower = 4f;
-            g.SoundGunFire = SniperSounds.Shot;
-            g.SoundBoltStart = SniperSounds.BoltStart;
-            g.SoundBoltEnd = SniperSounds.BoltEnd;
-            g.SoundReloadStart = SniperSounds.ReloadStart;
-            g.SoundReloadEnd = SniperSounds.ReloadEnd;
+            g.SoundGunFire = SoundBank.Sniper.Shot;
+            g.SoundBoltStart = SoundBank.Sniper.BoltStart;
+            g.SoundBoltEnd = SoundBank.Sniper.BoltEnd;
+            g.SoundReloadStart = SoundBank.Sniper.ReloadStart;
+            g.SoundReloadEnd = SoundBank.Sniper.ReloadEnd;
         });
         _ = gun;
         SetLayerRecursive(rifle, GameLayers.Weapon);
         // The beam reaches out into the world, so the view camera draws it.
-        laser.Layer = SniperLayers.Effects;
+        laser.Layer = GameLayers.Effects;
         return rifle;
     }
 
@@ -612,38 +581,26 @@ public static class SniperScene
 
     public static SceneObject BuildBullet()
     {
-        var b = new SceneObject("Bullet") { Layer = SniperLayers.Bullet };
+        var b = new SceneObject("Bullet") { Layer = GameLayers.Bullet };
         b.AddComponent<RigidBody>(r => { r.UseGravity = true; r.Drag = 0f; });
         // One good hit on the body or head is a kill; limbs take two.
         b.AddComponent<AS_Bullet>(x => x.Damage = 100);
         // A streak trailing the round, thick enough to read from the bullet camera riding just behind it.
         var tracer = b.AddChild("Tracer");
-        tracer.Layer = SniperLayers.Bullet;
+        tracer.Layer = GameLayers.Bullet;
         tracer.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Box(new Vector3(0f, 0f, -0.45f), new Vector3(0.035f, 0.035f, 1f)).Build("Tracer"); r.Material = new Material("Tracer", new Color(1f, 0.85f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.8f, 0.3f) }; r.CastShadows = false; });
         return b;
     }
 
     private static SceneObject BuildShell()
     {
-        var s = new SceneObject("Shell") { Layer = SniperLayers.Effects };
+        var s = new SceneObject("Shell") { Layer = GameLayers.Effects };
         s.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.006f, 0.05f, 8, MathUtil.Euler(90f, 0f, 0f)).Build("Shell"); r.Material = new Material("Brass", new Color(0.85f, 0.65f, 0.25f)); r.CastShadows = false; });
         s.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.012f, 0.012f, 0.05f));
         s.AddComponent<RigidBody>(r => r.Mass = 0.02f);
         s.AddComponent<AudioSource>();
-        s.AddComponent<ShellDrop>(d => d.Sounds = new[] { SniperSounds.Clink });
+        s.AddComponent<ShellDrop>(d => d.Sounds = new[] { SoundBank.Sniper.Clink });
         return s;
-    }
-
-    private static SceneObject BuildMuzzleFlash()
-    {
-        var f = new SceneObject("MuzzleFlash") { Layer = GameLayers.Weapon };
-        f.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Color(1f, 0.75f, 0.4f); l.Intensity = 3f; l.Range = 8f; l.CastShadows = false; });
-        f.AddComponent<Sniper.MuzzleFlash>(m => m.Speed = 12f);
-        var flame = f.AddChild("Flame");
-        flame.Layer = GameLayers.Weapon;
-        flame.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Sphere(Vector3.Zero, 0.04f, 8, 6).Build("Flame"); r.Material = new Material("Flame", new Color(1f, 0.8f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.7f, 0.3f) }; r.CastShadows = false; });
-        flame.AddComponent<MuzzleFlameShrink>();
-        return f;
     }
 
     // ---- the action camera --------------------------------------------------------------------
@@ -698,8 +655,8 @@ public static class SniperScene
     public static SceneObject BuildWalker(bool soldier)
     {
         var fig = Humanoid.Build(soldier ? "Soldier" : "Wanderer", soldier ? HumanoidColors.Enemy : HumanoidColors.Companion, withRifle: true);
-        fig.Tag = "Enemy";
-        fig.Layer = SniperLayers.BulletThrough;
+        fig.Tag = GameTags.Enemy;
+        fig.Layer = GameLayers.BulletThrough;
         fig.AddComponent<CharacterCapsule>(c => { c.Height = 1.8f; c.Radius = 0.35f; c.Center = new Vector3(0f, 0.9f, 0f); });
         AddZones(fig);
         var dead = new Template(fig.Name + "Dead", () => BuildDeadBody(soldier));
@@ -729,7 +686,7 @@ public static class SniperScene
                 // The player's eyes are its origin; from below only the head and shoulders show over the sandbags.
                 e.AimOffset = new Vector3(0f, -0.3f, 0f);
                 e.Speed = 2.5f;
-                e.SoundShoot = SniperSounds.EnemyShot;
+                e.SoundShoot = SoundBank.Sniper.EnemyShot;
             });
         }
         else
@@ -754,7 +711,7 @@ public static class SniperScene
             collider(bone);
             bone.AddComponent<T>(z =>
             {
-                z.Suffix = suffix; z.BaseActionDistance = 2f; z.Sounds = new[] { SniperSounds.Impact }; z.ParticleHit = BloodFx;
+                z.Suffix = suffix; z.BaseActionDistance = 2f; z.Sounds = new[] { SoundBank.Sniper.Impact }; z.ParticleHit = BloodFx;
                 if (mult > 0f) z.DamageMult = mult;
             });
         }
@@ -771,17 +728,12 @@ public static class SniperScene
         }
     }
 
-    private static readonly Template BloodFx = new("Blood", () =>
-    {
-        var o = new SceneObject("Blood") { Layer = SniperLayers.Effects };
-        o.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateSphere("Blood", 0.07f); r.Material = new Material("Blood", new Color(0.5f, 0.02f, 0.02f)); r.CastShadows = false; });
-        return o;
-    });
+    private static readonly Template BloodFx = ImpactEffects.Blood(BloodLook.SniperHit);
 
     private static SceneObject BuildDeadBody(bool soldier)
     {
         var fig = Humanoid.Build(soldier ? "Soldier" : "Wanderer", soldier ? HumanoidColors.Enemy : HumanoidColors.Companion, withRifle: true);
-        fig.Layer = SniperLayers.BulletThrough;
+        fig.Layer = GameLayers.BulletThrough;
         HumanoidRagdoll.Add(fig);
         fig.AddComponent<RagdollForce>();
         fig.AddComponent<AS_RagdollReplace>();
@@ -790,7 +742,7 @@ public static class SniperScene
 
     private static SceneObject BuildEnemyBullet()
     {
-        var o = new SceneObject("EnemyBullet") { Layer = SniperLayers.Effects };
+        var o = new SceneObject("EnemyBullet") { Layer = GameLayers.Effects };
         o.AddComponent<EnemyBullet>();
         return o;
     }
@@ -809,7 +761,7 @@ public static class SniperScene
         var bull = board.AddChild("Bull", new Vector3(0f, 0f, -0.03f));
         bull.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.2f, 0.02f, 24, MathUtil.Euler(90f, 0f, 0f)).Build("Bull"); r.Material = red; });
         board.AddComponent<BoxCollider>(c => c.Size = new Vector3(1f, 1f, 0.06f));
-        board.AddComponent<Hit_Normal>(h => { h.Sounds = new[] { SniperSounds.Clink }; h.BaseActionDistance = 3f; });
+        board.AddComponent<Hit_Normal>(h => { h.Sounds = new[] { SoundBank.Sniper.Clink }; h.BaseActionDistance = 3f; });
         board.AddComponent<DummyKnock>();
         root.AddComponent<DummyTarget>(d => d.Target = pivot);
         return root;
@@ -831,45 +783,11 @@ public static class SniperScene
         var box = UiKit.Panel(over, "GameOverPanel", UiKit.Center, Vector2.Zero, new Vector2(520, 300), UiKit.PanelColor).Object;
         UiKit.Label(box, "GameOverTitle", "GAME OVER", UiKit.Center, new Vector2(0, 80), new Vector2(480, 70), 56, TextAnchor.MiddleCenter, UiKit.Primary);
 
-        var hud = canvas.AddComponent<PlayerHUD>(h => { h.Player = player; h.GameOver = over; h.HPtext = hp; h.AmmoText = ammo; h.MenuScene = GameSetup.MenuScene; });
+        var hud = canvas.AddComponent<PlayerHUD>(h => { h.Player = player; h.GameOver = over; h.HPtext = hp; h.AmmoText = ammo; h.MenuScene = GameScenes.Menu; });
         UiKit.MakeButton(box, "TryAgain", "Try again", UiKit.Center, new Vector2(-120, -60), new Vector2(210, 64), () => hud.Tryagain(), UiKit.Primary);
         UiKit.MakeButton(box, "Quit", "Quit", UiKit.Center, new Vector2(120, -60), new Vector2(210, 64), () => hud.Quit());
         over.SetActive(false);
         // The way back to the menu while alive: Escape frees the pointer for it.
         UiKit.MakeButton(canvas, "SniperMenuButton", "MENU", UiKit.TopRight, new Vector2(-24, -20), new Vector2(110, 52), () => hud.Quit(), UiKit.Secondary, 24);
     }
-}
-
-/// <summary>Shrinks the muzzle flame away in a few frames.</summary>
-public sealed class MuzzleFlameShrink : Component
-{
-    protected override void OnFrame()
-    {
-        var s = Transform.LocalScale * MathF.Max(0f, 1f - 12f * Time.DeltaTime);
-        Transform.LocalScale = s;
-    }
-}
-
-/// <summary>The sniper mode's sounds, synthesised once.</summary>
-public static class SniperSounds
-{
-    private static float Noise(float t, int seed) => (float)(((int)(t * 44100f) * 1103515245 + seed * 12345) & 0x7fff) / 16384f - 1f;
-
-    private static readonly Lazy<AudioClip> _shot = new(() => AudioClip.Synthesize("RifleShot", 0.6f, t => Noise(t, 1) * MathF.Exp(-t * 9f) * 0.9f + MathF.Sin(t * 2f * MathF.PI * 70f) * MathF.Exp(-t * 6f) * 0.5f));
-    private static readonly Lazy<AudioClip> _enemyShot = new(() => AudioClip.Synthesize("EnemyShot", 0.4f, t => Noise(t, 2) * MathF.Exp(-t * 14f) * 0.5f));
-    private static readonly Lazy<AudioClip> _boltStart = new(() => AudioClip.Synthesize("BoltStart", 0.12f, t => Noise(t, 3) * MathF.Exp(-t * 40f) * 0.5f));
-    private static readonly Lazy<AudioClip> _boltEnd = new(() => AudioClip.Synthesize("BoltEnd", 0.12f, t => (Noise(t, 4) * 0.5f + MathF.Sin(t * 6000f) * 0.3f) * MathF.Exp(-t * 50f)));
-    private static readonly Lazy<AudioClip> _reloadStart = new(() => AudioClip.Synthesize("ReloadStart", 0.2f, t => Noise(t, 5) * MathF.Exp(-t * 25f) * 0.4f));
-    private static readonly Lazy<AudioClip> _reloadEnd = new(() => AudioClip.Synthesize("ReloadEnd", 0.15f, t => MathF.Sin(t * 5000f) * MathF.Exp(-t * 40f) * 0.4f));
-    private static readonly Lazy<AudioClip> _clink = new(() => AudioClip.Synthesize("Clink", 0.25f, t => MathF.Sin(t * 2f * MathF.PI * 3200f) * MathF.Exp(-t * 22f) * 0.25f));
-    private static readonly Lazy<AudioClip> _impact = new(() => AudioClip.Synthesize("Impact", 0.2f, t => Noise(t, 6) * MathF.Exp(-t * 30f) * 0.6f));
-
-    public static AudioClip Shot => _shot.Value;
-    public static AudioClip EnemyShot => _enemyShot.Value;
-    public static AudioClip BoltStart => _boltStart.Value;
-    public static AudioClip BoltEnd => _boltEnd.Value;
-    public static AudioClip ReloadStart => _reloadStart.Value;
-    public static AudioClip ReloadEnd => _reloadEnd.Value;
-    public static AudioClip Clink => _clink.Value;
-    public static AudioClip Impact => _impact.Value;
 }

@@ -20,7 +20,7 @@ public static class SoldierTemplate
     public static SceneObject Build(string name, AIType side, IReadOnlyList<Transform>? patrol = null)
     {
         var figure = Humanoid.Build(name, side == AIType.Enemy ? HumanoidColors.Enemy : HumanoidColors.Companion, withRifle: true);
-        figure.Tag = ShooterAIStateManager.SoldierTag;
+        figure.Tag = GameTags.ShooterAI;
         figure.Layer = GameLayers.Default;
 
         var rig = Humanoid.AddSoldierAnimator(figure);
@@ -97,53 +97,9 @@ public static class SoldierTemplate
         return figure;
     }
 
-    /// <summary>A brief yellow-white flash with a few sparks, played at the muzzle for each shot.</summary>
-    public static readonly Template MuzzleFlash = new("MuzzleFlash", () =>
-    {
-        var o = new SceneObject("MuzzleFlash");
-        o.AddComponent<ParticleEmitter>(p =>
-        {
-            p.BurstCount = 7;
-            p.Duration = 0.03f;
-            p.LifetimeMin = 0.03f;
-            p.LifetimeMax = 0.07f;
-            p.SpeedMin = 1.5f;
-            p.SpeedMax = 5f;
-            p.SpreadAngle = 18f;
-            p.SizeMin = 0.06f;
-            p.SizeMax = 0.14f;
-            p.EndSizeFactor = 0.4f;
-            p.StartColor = new Color(1f, 0.85f, 0.45f);
-            p.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
-            p.Blend = ParticleBlend.Additive;
-            p.FlashSeconds = 0.05f;
-            p.MaxParticles = 16;
-        });
-        return o;
-    });
+    /// <summary>The flash played at the muzzle for each shot.</summary>
+    public static readonly Template MuzzleFlash = ImpactEffects.MuzzleFlash(MuzzleFlashLook.Soldier);
 
-    /// <summary>A small dark-red puff where a shot strikes a soldier.</summary>
-    public static readonly Template BloodPuff = new("BloodPuff", () =>
-    {
-        var o = new SceneObject("BloodPuff");
-        o.AddComponent<ParticleEmitter>(p =>
-        {
-            p.BurstCount = 10;
-            p.PlayOnCreate = true;
-            p.Duration = 0.05f;
-            p.LifetimeMin = 0.2f;
-            p.LifetimeMax = 0.45f;
-            p.SpeedMin = 0.5f;
-            p.SpeedMax = 2f;
-            p.SpreadAngle = 40f;
-            p.SizeMin = 0.04f;
-            p.SizeMax = 0.09f;
-            p.StartColor = new Color(0.5f, 0.04f, 0.03f);
-            p.EndColor = new Color(0.3f, 0.02f, 0.02f, 0f);
-            p.GravityFactor = 0.6f;
-            p.Blend = ParticleBlend.Alpha;
-            p.MaxParticles = 16;
-        });
-        return o;
-    });
+    /// <summary>Where a shot strikes a soldier or a zombie.</summary>
+    public static readonly Template BloodPuff = ImpactEffects.Blood(BloodLook.SoldierShot);
 }

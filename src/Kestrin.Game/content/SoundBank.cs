@@ -2,7 +2,10 @@ using Kestrin.Platform;
 
 namespace Kestrin.Content;
 
-/// <summary>Sounds made in code, built once on first use.</summary>
+/// <summary>
+/// Every sound of the game, made in code and built once on first use: the menu's, the player's, the guns', the
+/// soldiers' and the sniper mode's.
+/// </summary>
 public static class SoundBank
 {
     private static readonly Lazy<AudioClip> _click = new(() => AudioClip.Synthesize("ui_click", 0.06f, t =>
@@ -214,6 +217,33 @@ public static class SoundBank
             float voice = MathF.Sin(phase) + 0.5f * MathF.Sin(2f * phase) + 0.3f * MathF.Sin(3f * phase);
             return env * (0.3f * voice + 0.12f * Noise(t, seed));
         });
+
+    // ---- the sniper mode ---------------------------------------------------------------------
+
+    /// <summary>The sniper mode's rifle, its bolt and magazine, the soldiers' shots, shells and hits.</summary>
+    public static class Sniper
+    {
+        /// <summary>A coarser repeatable noise than the rest of the bank's, which gives these sounds their grit.</summary>
+        private static float CoarseNoise(float t, int seed) => (float)(((int)(t * 44100f) * 1103515245 + seed * 12345) & 0x7fff) / 16384f - 1f;
+
+        private static readonly Lazy<AudioClip> _shot = new(() => AudioClip.Synthesize("RifleShot", 0.6f, t => CoarseNoise(t, 1) * MathF.Exp(-t * 9f) * 0.9f + MathF.Sin(t * 2f * MathF.PI * 70f) * MathF.Exp(-t * 6f) * 0.5f));
+        private static readonly Lazy<AudioClip> _enemyShot = new(() => AudioClip.Synthesize("EnemyShot", 0.4f, t => CoarseNoise(t, 2) * MathF.Exp(-t * 14f) * 0.5f));
+        private static readonly Lazy<AudioClip> _boltStart = new(() => AudioClip.Synthesize("BoltStart", 0.12f, t => CoarseNoise(t, 3) * MathF.Exp(-t * 40f) * 0.5f));
+        private static readonly Lazy<AudioClip> _boltEnd = new(() => AudioClip.Synthesize("BoltEnd", 0.12f, t => (CoarseNoise(t, 4) * 0.5f + MathF.Sin(t * 6000f) * 0.3f) * MathF.Exp(-t * 50f)));
+        private static readonly Lazy<AudioClip> _reloadStart = new(() => AudioClip.Synthesize("ReloadStart", 0.2f, t => CoarseNoise(t, 5) * MathF.Exp(-t * 25f) * 0.4f));
+        private static readonly Lazy<AudioClip> _reloadEnd = new(() => AudioClip.Synthesize("ReloadEnd", 0.15f, t => MathF.Sin(t * 5000f) * MathF.Exp(-t * 40f) * 0.4f));
+        private static readonly Lazy<AudioClip> _clink = new(() => AudioClip.Synthesize("Clink", 0.25f, t => MathF.Sin(t * 2f * MathF.PI * 3200f) * MathF.Exp(-t * 22f) * 0.25f));
+        private static readonly Lazy<AudioClip> _impact = new(() => AudioClip.Synthesize("Impact", 0.2f, t => CoarseNoise(t, 6) * MathF.Exp(-t * 30f) * 0.6f));
+
+        public static AudioClip Shot => _shot.Value;
+        public static AudioClip EnemyShot => _enemyShot.Value;
+        public static AudioClip BoltStart => _boltStart.Value;
+        public static AudioClip BoltEnd => _boltEnd.Value;
+        public static AudioClip ReloadStart => _reloadStart.Value;
+        public static AudioClip ReloadEnd => _reloadEnd.Value;
+        public static AudioClip Clink => _clink.Value;
+        public static AudioClip Impact => _impact.Value;
+    }
 
     /// <summary>Repeatable white noise in [-1, 1] from a time and a seed.</summary>
     private static float Noise(float t, int seed)

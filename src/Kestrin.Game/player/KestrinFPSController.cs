@@ -46,7 +46,7 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
     public void Initialize()
     {
         charController = GetComponent<CharacterCapsule>();
-        _camera = GetComponentInChildren<Camera>(includeInactive: true) is { } cam && cam.CompareTag("MainCamera") ? cam : Camera.Main(Runtime);
+        _camera = GetComponentInChildren<Camera>(includeInactive: true) is { } cam && cam.CompareTag(GameTags.MainCamera) ? cam : Camera.Main(Runtime);
         camController = GetComponentInChildren<CameraController>(includeInactive: true);
         Locomotion.CurrentPlayerState = PlayerStates.Idle;
         Locomotion._controller = this;
@@ -285,7 +285,7 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
         body.AddForce(forward * death.WeaponDismembermentForce, ForceMode.Impulse);
         body.AddTorque(forward * death.WeaponDismembermentForce, ForceMode.Impulse);
         held.SetParent(null, keepWorld: true);
-        SetLayerRecursively(weapon, Layers.NameToLayer("Default"));
+        SetLayerRecursively(weapon, Layers.NameToLayer(GameLayers.Names.Default));
     }
 
     private static void SetLayerRecursively(SceneObject o, int layer)

@@ -8,9 +8,6 @@ namespace Kestrin;
 /// </summary>
 public sealed class gc_StateManager : Component
 {
-    public const int SensorLayer = 13;
-    public const string SensorTag = "AwarenessTrigger";
-
     private static gc_StateManager? _instance;
     public static gc_StateManager? Instance => _instance.Exists() ? _instance : null;
 
@@ -26,14 +23,14 @@ public sealed class gc_StateManager : Component
 
     protected override void OnCreate()
     {
-        Player = Runtime.FindWithTag("Player");
+        Player = Runtime.FindWithTag(GameTags.Player);
         _instance = this;
         AddTriggerToPlayer();
     }
 
     public void AddTriggerToPlayer()
     {
-        var sensor = new SceneObject("Awareness Sensor") { Layer = SensorLayer, Tag = SensorTag };
+        var sensor = new SceneObject("Awareness Sensor") { Layer = GameLayers.PlayerSensor, Tag = GameTags.AwarenessTrigger };
         _sphere = sensor.AddComponent<SphereCollider>(s => { s.Radius = 0f; s.IsTrigger = true; });
         if (Player != null) sensor.Transform.SetParent(Player.Transform, keepWorld: false);
         else Runtime.Add(sensor);

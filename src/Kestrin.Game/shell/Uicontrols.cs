@@ -115,7 +115,7 @@ public sealed class Uicontrols : Component
     public void mainmenu()
     {
         if (Runtime.Scenes.IsLoading) return;
-        Runtime.Scenes.Load(GameSetup.MenuScene);
+        Runtime.Scenes.Load(GameScenes.Menu);
     }
 
     public void Restart()
@@ -130,7 +130,7 @@ public sealed class Uicontrols : Component
         if (Runtime.Scenes.IsLoading) return;
         if (main_menuController.current_leevl >= main_menuController.LevelCount)
         {
-            Runtime.Scenes.Load(GameSetup.MenuScene);
+            Runtime.Scenes.Load(GameScenes.Menu);
             return;
         }
         main_menuController.current_leevl += 1;

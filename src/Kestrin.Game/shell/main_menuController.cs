@@ -35,8 +35,11 @@ public sealed class main_menuController : Component
 
     /// <summary>The gun selector; found in the scene when not set.</summary>
     public CarSelection? carSelection;
-    /// <summary>Menu sounds; optional.</summary>
-    public MenuSounds? sounds;
+    /// <summary>The menu's interface sounds; any left unset is simply not played.</summary>
+    public AudioClip? clickSound;
+    public AudioClip? purchaseSound;
+    public AudioClip? deniedSound;
+    public float soundVolume = 0.8f;
     /// <summary>The privacy-policy page (http or https only).</summary>
     public string privacyPolicyAddress = "";
 
@@ -99,19 +102,23 @@ public sealed class main_menuController : Component
         return 1;
     }
 
+    public void PlayClick() => Runtime.Audio.PlayOneShot(clickSound, soundVolume);
+    public void PlayPurchase() => Runtime.Audio.PlayOneShot(purchaseSound, soundVolume);
+    public void PlayDenied() => Runtime.Audio.PlayOneShot(deniedSound, soundVolume);
+
     /// <summary>A level button: plays level <paramref name="val"/> if it is unlocked.</summary>
     public void selectlevelbtn(int val)
     {
         if (!IsLevelUnlocked(Runtime.Preferences, val))
         {
-            sounds?.Denied();
+            PlayDenied();
             Log.Write($"Level {val} is locked.");
             return;
         }
         if (Runtime.Scenes.IsLoading) return;
         current_leevl = val;
-        sounds?.Click();
-        Runtime.Scenes.Load(GameSetup.CombatScene);
+        PlayClick();
+        Runtime.Scenes.Load(GameScenes.Combat);
     }
 
     /// <summary>Plays the chosen level; with none chosen yet, the highest unlocked one.</summary>
@@ -119,15 +126,15 @@ public sealed class main_menuController : Component
     {
         if (Runtime.Scenes.IsLoading) return;
         if (current_leevl < 1 || current_leevl > LevelCount) current_leevl = HighestUnlockedLevel(Runtime.Preferences);
-        sounds?.Click();
-        Runtime.Scenes.Load(GameSetup.CombatScene);
+        PlayClick();
+        Runtime.Scenes.Load(GameScenes.Combat);
     }
 
     public void Sniper()
     {
         if (Runtime.Scenes.IsLoading) return;
-        sounds?.Click();
-        Runtime.Scenes.Load(GameSetup.SniperScene);
+        PlayClick();
+        Runtime.Scenes.Load(GameScenes.Sniper);
     }
 
     /// <summary>Buys gun 2.</summary>
@@ -149,12 +156,12 @@ public sealed class main_menuController : Component
             int coins = prefs.GetInt(ProgressKeys.Coins);
             if (coins < GunPrice)
             {
-                sounds?.Denied();
+                PlayDenied();
                 return;
             }
             if (logSecondLine) Log.Debug("here it is too");
             prefs.SetInt(ProgressKeys.Coins, coins - GunPrice);
-            sounds?.Purchase();
+            PlayPurchase();
         }
         // Both flags go together; a gun already owned is simply shown as owned again, at no charge.
         prefs.SetInt(unlockKey, 1);
@@ -169,7 +176,7 @@ public sealed class main_menuController : Component
     {
         Runtime.Preferences.SetInt(ProgressKeys.Sound, 0);
         Runtime.Audio.MasterVolume = 1f;
-        sounds?.Click();
+        PlayClick();
     }
 
     public void Soundoff()

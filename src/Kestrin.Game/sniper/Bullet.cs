@@ -20,7 +20,7 @@ public struct casthit
 public sealed class AS_Bullet : Component
 {
     /// <summary>Layers the hit sweep passes through: 2, 4, 26, 27 and 29.</summary>
-    public const int ignoreWalkThru = unchecked((int)0xD3FFFFEB);
+    public const int ignoreWalkThru = ~((1 << GameLayers.IgnoreRaycast) | (1 << GameLayers.Water) | (1 << GameLayers.Effects) | (1 << GameLayers.Bullet) | (1 << GameLayers.BulletThrough));
 
     public bool Homing = true;
     public int Damage = 10;
@@ -35,8 +35,8 @@ public sealed class AS_Bullet : Component
     public float RunningRaylength = 40f;
     public float FirstRaylength = 20f;
     public float DetectorLength = 2000f;
-    public string[] IgnoreTag = { "Player" };
-    public string[] DestroyerTag = { "Finish" };
+    public string[] IgnoreTag = { GameTags.Player };
+    public string[] DestroyerTag = { GameTags.Finish };
     public Vector3 WindSpeed;
     public Template? lineRenderer;
     public float HitDistance;

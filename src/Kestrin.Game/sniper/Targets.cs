@@ -127,7 +127,7 @@ public sealed class EnemyAdvanced : SniperWalker
 {
     public Vector3 movePosition;
     public Animator? animator;
-    public string[] TargetTag = { "Player" };
+    public string[] TargetTag = { GameTags.Player };
     public bool Rush;
     public float DetectDistance = 30f;
     public float MoveToDistance = 20f;
@@ -183,7 +183,7 @@ public sealed class EnemyAdvanced : SniperWalker
                 targetPosition = tp;
                 var aimPoint = tp + AimOffset;
                 var aim = aimPoint - origin;
-                if (FirstHit(origin, aim, out var hit) && hit.Collider.CompareTag("Player"))
+                if (FirstHit(origin, aim, out var hit) && hit.Collider.CompareTag(GameTags.Player))
                 {
                     // A line of fire: stand and shoot.
                     flankSide = 0;
@@ -369,7 +369,7 @@ public sealed class EnemyBullet : Component
             var dm = hit.Collider.GetComponent<DamageManager>();
             dm?.ApplyDamage(10, rigidBody?.Velocity ?? dir, null, Vector3.Distance(positionTmp, hit.Point));
             _done = true;
-            var fx = hit.Collider.CompareTag("Player") ? BodyHitFX : GroundHitFX;
+            var fx = hit.Collider.CompareTag(GameTags.Player) ? BodyHitFX : GroundHitFX;
             if (fx != null)
             {
                 var o = Instantiate(fx, hit.Point, MathUtil.LookRotation(hit.Normal));
@@ -408,7 +408,7 @@ public sealed class AIManager : Component
     public int TargetTypeCount;
     public float UpdateInterval = 0.1f;
     public float timeTmp;
-    public string PlayerTag = "Player";
+    public string PlayerTag = GameTags.Player;
 
     protected override void OnCreate() => TargetFinder = this;
 
@@ -467,7 +467,7 @@ public sealed class EnemySpawner : Component
     public Template[] Objectman = Array.Empty<Template>();
     public float TimeSpawn = 3f;
     public int MaxObject = 10;
-    public string PlayerTag = "Player";
+    public string PlayerTag = GameTags.Player;
     public bool PlayerEnter = true;
     public float timetemp;
     public int indexSpawn;
@@ -539,7 +539,7 @@ public sealed class Spawner : Component
     public int radiun;
 
     /// <summary>The tag the spawned objects carry (the template's root tag).</summary>
-    public string ObjectTag = "Enemy";
+    public string ObjectTag = GameTags.Enemy;
 
     protected override void OnStart()
     {
@@ -710,7 +710,7 @@ public sealed class PlayerHUD : Component
     {
         if (!Player.Exists() || !Player!.ActiveInHierarchy)
         {
-            var found = Runtime.FindWithTag("Player");
+            var found = Runtime.FindWithTag(GameTags.Player);
             if (found != null && found.ActiveInHierarchy)
             {
                 Player = found;

@@ -77,13 +77,13 @@ public sealed class BulletHits
     /// <summary>The rows, tried in this order, each on its own.</summary>
     private static readonly Row[] Table =
     [
-        new("VorrakZombie", HitKind.Zombie, Everyone & ~DamageSource.ZombieAttack),
-        new("Turret", HitKind.Turret, DamageSource.Bullet | DamageSource.SoldierShot),
+        new(GameTags.VorrakZombie, HitKind.Zombie, Everyone & ~DamageSource.ZombieAttack),
+        new(GameTags.Turret, HitKind.Turret, DamageSource.Bullet | DamageSource.SoldierShot),
         new(null, HitKind.Projectile, DamageSource.Bullet),
-        new("Player", HitKind.Player, Everyone & ~DamageSource.Melee),
-        new("Destructible", HitKind.Prop, DamageSource.Bullet | DamageSource.Melee | DamageSource.Blast),
-        new(ShooterAIStateManager.SoldierTag, HitKind.Soldier, Everyone),
-        new("Barricades", HitKind.Barricade, DamageSource.ZombieAttack),
+        new(GameTags.Player, HitKind.Player, Everyone & ~DamageSource.Melee),
+        new(GameTags.Destructible, HitKind.Prop, DamageSource.Bullet | DamageSource.Melee | DamageSource.Blast),
+        new(GameTags.ShooterAI, HitKind.Soldier, Everyone),
+        new(GameTags.Barricades, HitKind.Barricade, DamageSource.ZombieAttack),
     ];
 
     /// <summary>

@@ -44,7 +44,7 @@ public sealed class MuzzleFlash
     {
         if (muzzleFlash == null || muzzleFlashLocation == null) return;
         var copy = runtime.Instantiate(muzzleFlash, parent: muzzleFlashLocation);
-        int layer = Layers.NameToLayer("Weapon");
+        int layer = Layers.NameToLayer(GameLayers.Names.Weapon);
         if (layer >= 0)
         {
             copy.Layer = layer;

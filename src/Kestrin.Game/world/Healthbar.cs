@@ -49,13 +49,13 @@ public sealed class Healthbar : Component
             maxValue = MathF.Max(1f, _sAI_health.Health.Health);
             value = _sAI_health.Health.Health;
         }
-        mainCamera = Runtime.FindWithTag("MainCamera");
+        mainCamera = Runtime.FindWithTag(GameTags.MainCamera);
         Apply();
     }
 
     protected override void OnAfterFrame()
     {
-        if (!mainCamera.Exists() || !mainCamera!.ActiveInHierarchy) mainCamera = Runtime.FindWithTag("MainCamera");
+        if (!mainCamera.Exists() || !mainCamera!.ActiveInHierarchy) mainCamera = Runtime.FindWithTag(GameTags.MainCamera);
         if (mainCamera == null) return;
         // The bar's front (+Z) faces the camera, upright.
         var to = mainCamera.Transform.Position - Transform.Position;

@@ -17,7 +17,7 @@ public sealed class BotPlayTests(ITestOutputHelper output)
     {
         main_menuController.current_leevl = 0;
         var prefs = PreferenceStore.InMemory();
-        var g = new GameHarness(prefs).Open(GameSetup.MenuScene);
+        var g = new GameHarness(prefs).Open(GameScenes.Menu);
         var bot = new CombatBot(seed);
         g.Runtime.InputDriver = bot;
 
@@ -38,11 +38,11 @@ public sealed class BotPlayTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(GameSetup.MenuScene, 0, 11)]
-    [InlineData(GameSetup.CombatScene, 1, 12)]
-    [InlineData(GameSetup.CombatScene, 6, 13)]
-    [InlineData(GameSetup.CombatScene, 10, 14)]
-    [InlineData(GameSetup.SniperScene, 0, 15)]
+    [InlineData(GameScenes.Menu, 0, 11)]
+    [InlineData(GameScenes.Combat, 1, 12)]
+    [InlineData(GameScenes.Combat, 6, 13)]
+    [InlineData(GameScenes.Combat, 10, 14)]
+    [InlineData(GameScenes.Sniper, 0, 15)]
     public void The_random_bot_runs_a_scene_without_an_exception_and_never_quits(int scene, int level, int seed)
     {
         main_menuController.current_leevl = level;
@@ -62,7 +62,7 @@ public sealed class BotPlayTests(ITestOutputHelper output)
     public void The_random_bot_keeps_off_quit_even_with_the_pointer_left_on_it(int seed)
     {
         main_menuController.current_leevl = 0;
-        var g = new GameHarness(PreferenceStore.InMemory()).Open(GameSetup.MenuScene);
+        var g = new GameHarness(PreferenceStore.InMemory()).Open(GameScenes.Menu);
         var quit = g.CentreOf("Quit");
         g.Runtime.InputDriver = new RandomBot(seed);
 
@@ -70,7 +70,7 @@ public sealed class BotPlayTests(ITestOutputHelper output)
         for (int i = 0; i < 60 * 60 && !g.Runtime.Device.QuitRequested; i++)
         {
             // A click that opened a level or the sniper mode: straight back to the menu.
-            if (g.Runtime.Scenes.Active!.Index != GameSetup.MenuScene && !g.Runtime.Scenes.IsLoading) g.Runtime.Scenes.LoadNow(GameSetup.MenuScene);
+            if (g.Runtime.Scenes.Active!.Index != GameScenes.Menu && !g.Runtime.Scenes.IsLoading) g.Runtime.Scenes.LoadNow(GameScenes.Menu);
             g.Runtime.Input.SetMousePosition(quit);
             g.Step();
             if (g.Runtime.Input.GetKey(Key.MouseLeft)) presses++;

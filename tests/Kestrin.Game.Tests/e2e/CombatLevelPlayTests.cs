@@ -16,10 +16,10 @@ public sealed class CombatLevelPlayTests
     private static GameHarness FromMenuIntoLevel1(PreferenceStore prefs)
     {
         main_menuController.current_leevl = 0;
-        var g = new GameHarness(prefs).Open(GameSetup.MenuScene);
+        var g = new GameHarness(prefs).Open(GameScenes.Menu);
         g.Click("Level1");
         g.Step(60);
-        Assert.Equal(GameSetup.CombatScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Combat, g.Runtime.Scenes.Active!.Index);
         Assert.Equal(1, main_menuController.current_leevl);
         return g;
     }

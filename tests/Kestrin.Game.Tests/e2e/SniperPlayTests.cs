@@ -17,11 +17,11 @@ public sealed class SniperPlayTests
 {
     private static (GameHarness G, SniperBot Bot) FromMenuOntoTheRidge(int seed)
     {
-        var g = new GameHarness().Open(GameSetup.MenuScene);
+        var g = new GameHarness().Open(GameScenes.Menu);
         var bot = new SniperBot(seed);
         g.Runtime.InputDriver = bot;
-        for (int i = 0; i < 300 && g.Runtime.Scenes.Active!.Index != GameSetup.SniperScene; i++) g.Step();
-        Assert.Equal(GameSetup.SniperScene, g.Runtime.Scenes.Active!.Index);
+        for (int i = 0; i < 300 && g.Runtime.Scenes.Active!.Index != GameScenes.Sniper; i++) g.Step();
+        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
         Assert.Equal(1, bot.MenuClicks);
         g.Step(2); // the scene's starts
         return (g, bot);
@@ -160,7 +160,7 @@ public sealed class SniperPlayTests
         for (int i = 0; i < 300 && bot.TryAgainClicks == 0; i++) g.Step();
         Assert.Equal(1, bot.TryAgainClicks);
         g.Step(5);
-        Assert.Equal(GameSetup.SniperScene, rt.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Sniper, rt.Scenes.Active!.Index);
         var fresh = g.Object("Player");
         Assert.NotSame(player, fresh);
         Assert.Equal(100, fresh.GetComponent<DamageManager>()!.hp);

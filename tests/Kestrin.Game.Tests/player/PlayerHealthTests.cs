@@ -10,7 +10,7 @@ public sealed class PlayerHealthTests
     private static GameHarness Level1()
     {
         main_menuController.current_leevl = 1;
-        var g = new GameHarness(PreferenceStore.InMemory()).Open(GameSetup.CombatScene);
+        var g = new GameHarness(PreferenceStore.InMemory()).Open(GameScenes.Combat);
         g.Step(10);
         return g;
     }

@@ -13,7 +13,7 @@ public sealed class LevelPlayTests
         main_menuController.current_leevl = level;
         var prefs = PreferenceStore.InMemory();
         seed?.Invoke(prefs);
-        return new GameHarness(prefs).Open(GameSetup.CombatScene);
+        return new GameHarness(prefs).Open(GameScenes.Combat);
     }
 
     /// <summary>An enemy soldier's death as the level sees it: its win check runs.</summary>
@@ -150,7 +150,7 @@ public sealed class LevelPlayTests
         Uicontrols.Instance!.Restart();
         g.Step(2);
         Assert.Equal(3, main_menuController.current_leevl);
-        Assert.Equal(GameSetup.CombatScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Combat, g.Runtime.Scenes.Active!.Index);
 
         Uicontrols.Instance!.nextlevel();
         Uicontrols.Instance!.nextlevel(); // a second press while the level loads does nothing
@@ -165,7 +165,7 @@ public sealed class LevelPlayTests
         var g = Level(10);
         Uicontrols.Instance!.nextlevel();
         g.Step(3);
-        Assert.Equal(GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Menu, g.Runtime.Scenes.Active!.Index);
     }
 
     [Fact]

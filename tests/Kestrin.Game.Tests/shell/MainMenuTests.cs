@@ -14,7 +14,7 @@ public sealed class MainMenuTests
     {
         var prefs = PreferenceStore.InMemory();
         seed?.Invoke(prefs);
-        return new GameHarness(prefs, width, height, options).Open(GameSetup.MenuScene);
+        return new GameHarness(prefs, width, height, options).Open(GameScenes.Menu);
     }
 
     [Theory]
@@ -95,7 +95,7 @@ public sealed class MainMenuTests
             seed.SetInt("coins", 5);
             seed.Flush();
 
-            var g = new GameHarness(PreferenceStore.Open(path)).Open(GameSetup.MenuScene);
+            var g = new GameHarness(PreferenceStore.Open(path)).Open(GameScenes.Menu);
             g.Click("Next");
             g.Click("Next");
             g.Click("Buy");
@@ -200,13 +200,13 @@ public sealed class MainMenuTests
     public void Sound_off_is_stored_and_shown_again_on_the_next_visit()
     {
         var prefs = PreferenceStore.InMemory();
-        var g = new GameHarness(prefs).Open(GameSetup.MenuScene);
+        var g = new GameHarness(prefs).Open(GameScenes.Menu);
         g.Click("SoundOn");
         Assert.Equal(1, prefs.GetInt("sound"));
         Assert.Equal(0f, g.Runtime.Audio.MasterVolume);
         Assert.True(main_menuController.instance!.soundoff!.ActiveSelf);
 
-        var again = new GameHarness(prefs).Open(GameSetup.MenuScene);
+        var again = new GameHarness(prefs).Open(GameScenes.Menu);
         Assert.True(main_menuController.instance!.soundoff!.ActiveSelf);
         Assert.False(main_menuController.instance.soundon!.ActiveSelf);
         Assert.Equal(0f, again.Runtime.Audio.MasterVolume);
@@ -268,7 +268,7 @@ public sealed class MainMenuTests
     {
         var g = Menu(p => p.SetInt("level4", 1));
         g.Click(button);
-        Assert.Equal(opens ? GameSetup.CombatScene : GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(opens ? GameScenes.Combat : GameScenes.Menu, g.Runtime.Scenes.Active!.Index);
         Assert.Equal(opens ? level : 0, main_menuController.current_leevl);
     }
 
@@ -279,7 +279,7 @@ public sealed class MainMenuTests
         var menu = main_menuController.instance!;
         menu.lock3!.SetActive(false);
         g.Click("Level3");
-        Assert.Equal(GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Menu, g.Runtime.Scenes.Active!.Index);
     }
 
     [Theory]
@@ -290,7 +290,7 @@ public sealed class MainMenuTests
     {
         var g = Menu(p => { for (int n = 2; n <= highestKey; n++) p.SetInt("level" + n, 1); });
         g.Click("Play");
-        Assert.Equal(GameSetup.CombatScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Combat, g.Runtime.Scenes.Active!.Index);
         Assert.Equal(expected, main_menuController.current_leevl);
     }
 
@@ -308,7 +308,7 @@ public sealed class MainMenuTests
     {
         var g = Menu();
         g.Click("Sniper");
-        Assert.Equal(GameSetup.SniperScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
     }
 
     [Fact]
@@ -317,7 +317,7 @@ public sealed class MainMenuTests
         var g = Menu();
         g.Click("Sniper");
         g.Step(2);
-        Assert.Equal(GameSetup.SniperScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
         Assert.NotNull(g.Runtime.FindComponent<Kestrin.Sniper.GunHanddle>());
     }
 

@@ -17,7 +17,7 @@ public sealed class PlayerSlectionTests
     {
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt("playerno", playerno);
-        var g = new GameHarness(prefs).Open(GameSetup.CombatScene);
+        var g = new GameHarness(prefs).Open(GameScenes.Combat);
         foreach (var name in new[] { "PlayerDefault", "PlayerOneUnlock", "PlayerUnlockAll" })
             Assert.Equal(name == expected, g.Object(name).ActiveSelf);
         Assert.Equal(expected, g.Runtime.FindWithTag("Player")!.Name);

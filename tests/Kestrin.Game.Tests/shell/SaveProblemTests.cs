@@ -14,11 +14,11 @@ public sealed class SaveProblemTests
         try
         {
             var path = Path.Combine(dir, "preferences.json");
-            var saving = new GameHarness(PreferenceStore.Open(path)).Open(GameSetup.MenuScene);
+            var saving = new GameHarness(PreferenceStore.Open(path)).Open(GameScenes.Menu);
             saving.Step(3);
             Assert.False(saving.Object("SaveProblem").ActiveSelf);
 
-            var readOnly = new GameHarness(PreferenceStore.OpenReadOnly(path, "Another copy is using this progress.")).Open(GameSetup.MenuScene);
+            var readOnly = new GameHarness(PreferenceStore.OpenReadOnly(path, "Another copy is using this progress.")).Open(GameScenes.Menu);
             readOnly.Step(3);
             var label = readOnly.Object("SaveProblem");
             Assert.True(label.ActiveSelf);

@@ -111,7 +111,7 @@ public sealed class RagdollDeathTests
             {
                 // Straight under every part's centre is the ground's top face: nothing fell through it.
                 var c = p.Body.WorldCenterOfMass;
-                Assert.True(w.Runtime.Physics.Raycast(c + Vector3.UnitY * 50f, -Vector3.UnitY, out var hit, 100f, ~(1 << SniperLayers.BulletThrough)), "ground under " + c);
+                Assert.True(w.Runtime.Physics.Raycast(c + Vector3.UnitY * 50f, -Vector3.UnitY, out var hit, 100f, ~(1 << GameLayers.BulletThrough)), "ground under " + c);
                 Assert.True(hit.Object.Name == "Ground" && hit.Point.Y < c.Y + 0.05f, $"{p.Bone.Owner.Name} at {c} is under the ground at {hit.Point.Y}");
                 lowest = MathF.Min(lowest, c.Y - ground);
             }

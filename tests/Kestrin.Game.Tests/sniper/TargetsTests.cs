@@ -264,7 +264,7 @@ public sealed class SniperSceneTests
     [Fact]
     public void Scene_opens_stocked_with_targets_in_range_of_the_vantage_point()
     {
-        var g = new GameHarness().Open(GameSetup.SniperScene);
+        var g = new GameHarness().Open(GameScenes.Sniper);
         g.Step(60);
         var player = g.Object("Player");
         var targets = g.Runtime.FindAllWithTag("Enemy");
@@ -277,7 +277,7 @@ public sealed class SniperSceneTests
     [Fact]
     public void Game_over_when_the_player_dies_then_try_again_or_quit()
     {
-        var g = new GameHarness().Open(GameSetup.SniperScene);
+        var g = new GameHarness().Open(GameScenes.Sniper);
         g.Step(10);
         Assert.False(g.Object("GameOver").ActiveSelf);
         g.Object("Player").GetComponent<DamageManager>()!.ApplyDamage(200, Vector3.Zero, null, 10f);
@@ -288,7 +288,7 @@ public sealed class SniperSceneTests
 
         g.Click("TryAgain");
         g.Step(5);
-        Assert.Equal(GameSetup.SniperScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
         Assert.Equal(100, g.Object("Player").GetComponent<DamageManager>()!.hp);
         Assert.False(g.Object("GameOver").ActiveSelf);
         Assert.Equal(1f, g.Runtime.Time.TimeScale);
@@ -297,7 +297,7 @@ public sealed class SniperSceneTests
         g.Step(80);
         g.Click("Quit");
         g.Step(3);
-        Assert.Equal(GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Menu, g.Runtime.Scenes.Active!.Index);
         Assert.Empty(g.Exceptions);
     }
 
@@ -305,25 +305,25 @@ public sealed class SniperSceneTests
     [Fact]
     public void Escape_and_the_menu_button_lead_back_to_the_main_menu_with_a_free_pointer()
     {
-        var g = new GameHarness().Open(GameSetup.SniperScene);
+        var g = new GameHarness().Open(GameScenes.Sniper);
         g.Step(40);
         g.Runtime.Input.KeyTapped(Key.Escape);
         g.Step(1);
         g.Click("SniperMenuButton");
         g.Step(3);
-        Assert.Equal(GameSetup.MenuScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Menu, g.Runtime.Scenes.Active!.Index);
         Assert.False(g.Runtime.Display.CursorLocked);
         Assert.True(g.Runtime.Display.CursorVisible);
         g.Click("Level1");
         g.Step(3);
-        Assert.Equal(GameSetup.CombatScene, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(GameScenes.Combat, g.Runtime.Scenes.Active!.Index);
         Assert.Empty(g.Exceptions);
     }
 
     [Fact]
     public void Escape_frees_the_cursor_and_a_click_takes_it_back_without_firing()
     {
-        var g = new GameHarness().Open(GameSetup.SniperScene);
+        var g = new GameHarness().Open(GameScenes.Sniper);
         g.Step(40);
         var gun = g.Object("Player").GetComponent<GunHanddle>()!.CurrentGun!;
         g.Runtime.Input.KeyTapped(Key.Escape);

@@ -12,7 +12,7 @@ public sealed class CombatLoadoutTests
         main_menuController.current_leevl = 1;
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt(ProgressKeys.PlayerNo, playerno);
-        return new GameHarness(prefs).Open(GameSetup.CombatScene);
+        return new GameHarness(prefs).Open(GameScenes.Combat);
     }
 
     [Theory]

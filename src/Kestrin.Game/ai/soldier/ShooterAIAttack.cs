@@ -9,7 +9,7 @@ namespace Kestrin;
 /// Finding something to shoot (in a cone, within range, with a clear line) and, while firing, facing it and
 /// shooting in bursts until the magazine is empty, then asking for a reload.
 /// </summary>
-public sealed class ShooterAIAttackBehaviour
+public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
 {
     // Attack targets: at most one is set at a time.
     public KestrinFPSController? Player;
@@ -41,17 +41,7 @@ public sealed class ShooterAIAttackBehaviour
     /// <summary>Where the attack target stood when last seen with a clear line.</summary>
     public Vector3 lastSeenPosition;
 
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
     private readonly List<Collider> _found = new();
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
-    {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
-    }
 
     public bool HasTarget => Player.Exists() || ShooterAI.Exists();
 
@@ -91,11 +81,11 @@ public sealed class ShooterAIAttackBehaviour
         m.Runtime.Physics.OverlapSphere(m.Transform.Position, AttackDistance, _found, targetMask, QueryTriggers.Ignore);
         foreach (var c in _found)
         {
-            var target = ShooterAIStateManager.TargetOf(c);
-            if (target == null || !ShooterAIStateManager.IsTargetTag(target.Tag) || m.IsSelf(target) || !m.IsHostile(target)) continue;
-            var aim = ShooterAIStateManager.AimPoint(c);
-            if (!m.InCone(aim, Angle)) continue;
-            if (!m.ClearLine(eye, aim, target, obstacleMask)) { blocked = true; continue; }
+            var target = Sight.TargetOf(c);
+            if (target == null || !Sight.IsTargetTag(target.Tag) || m.IsSelf(target) || !m.IsHostile(target)) continue;
+            var aim = Sight.AimPoint(c);
+            if (!Sight.InCone(m.Transform, aim, Angle)) continue;
+            if (!Sight.ClearLine(m.Runtime.Physics, eye, aim, target, obstacleMask, m.Transform)) { blocked = true; continue; }
             if (!visibleTargets.Contains(target.Transform)) visibleTargets.Add(target.Transform);
             float d = Vector3.DistanceSquared(eye, aim);
             if (d < bestDistance) { bestDistance = d; best = target; }
@@ -195,7 +185,7 @@ public sealed class ShooterAIAttackBehaviour
 }
 
 /// <summary>One soldier's gun: magazine, shots by ray from the muzzle, the muzzle flash and the noise of firing.</summary>
-public sealed class ShooterAIWeaponBehaviour
+public sealed class ShooterAIWeaponBehaviour : ShooterAIBehaviour
 {
     /// <summary>The held weapon; without it the soldier is unarmed (it never fires).</summary>
     public Transform? weaponObject;
@@ -218,15 +208,14 @@ public sealed class ShooterAIWeaponBehaviour
     public float range = 100f;
     /// <summary>Impact effects by what a shot hit (the player, a zombie, a soldier, a turret). A missing entry shows none.</summary>
     public Dictionary<HitKind, hitInfo> HitParticle = new();
-    public ShooterAIStateManager? _stateManager;
     public ParticleEmitter? _cacheMuzzleFX;
     /// <summary>The magazine size, taken from <see cref="Ammo"/> at start; every reload fills up to it.</summary>
     public int cacheAmmo;
     private SphereCollider? _noise;
 
-    public void Initialize(ShooterAIStateManager mgr, Animator? anim)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
+        var mgr = _stateManager!;
         cacheAmmo = Ammo;
         if (muzzleFlash != null && muzzleLocation != null)
         {
@@ -236,7 +225,7 @@ public sealed class ShooterAIWeaponBehaviour
             _cacheMuzzleFX = fx.GetComponentInChildren<ParticleEmitter>(includeInactive: true);
             _cacheMuzzleFX?.Stop(clear: true);
         }
-        if (weaponObject == null) anim?.SetBool(SoldierAnimation.Aim, false);
+        if (weaponObject == null) _animator?.SetBool(SoldierAnimation.Aim, false);
         InitializeAudioTarget();
     }
 
@@ -244,8 +233,8 @@ public sealed class ShooterAIWeaponBehaviour
     public void InitializeAudioTarget()
     {
         var m = _stateManager!;
-        int layer = Layers.NameToLayer("AwarenessTrigger");
-        var o = new SceneObject("AwarenessTrigger") { Tag = "AwarenessTrigger", Layer = layer >= 0 ? layer : 0 };
+        int layer = Layers.NameToLayer(GameLayers.Names.AwarenessTrigger);
+        var o = new SceneObject("AwarenessTrigger") { Tag = GameTags.AwarenessTrigger, Layer = layer >= 0 ? layer : 0 };
         _noise = o.AddComponent<SphereCollider>(s => { s.Radius = 0f; s.IsTrigger = true; });
         o.SetActive(false);
         o.Transform.SetParent(m.Transform, keepWorld: false);
@@ -273,7 +262,7 @@ public sealed class ShooterAIWeaponBehaviour
         m._audioManager.PlayOneShot(FireSound);
 
         var from = muzzleLocation != null ? muzzleLocation.Position : m.EyePosition;
-        var aim = ShooterAIStateManager.AimPoint(target);
+        var aim = Sight.AimPoint(target);
         var dir = aim - from;
         if (dir.LengthSquared() < 1e-8f) return;
         dir = Vector3.Normalize(dir);
@@ -300,18 +289,17 @@ public sealed class ShooterAIWeaponBehaviour
 }
 
 /// <summary>Turns the aim holder and the soldier's upper body towards the target.</summary>
-public sealed class ShooterAIAimIK
+public sealed class ShooterAIAimIK : ShooterAIBehaviour
 {
     /// <summary>The aim holder, made at start; it points at the target while firing.</summary>
     public Transform? SpineTransform;
     /// <summary>Debug switch: shots without limit or damage, and a companion turns hostile on reaching the player.</summary>
     public bool DebugAimIK;
     public float AimSpineOffset_X, AimSpineOffset_Y, AimSpineOffset_Z;
-    public ShooterAIStateManager? _stateManager;
 
-    public void Initialize(ShooterAIStateManager mgr)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
+        var mgr = _stateManager!;
         var holder = new SceneObject("Spine Bone IK");
         holder.Transform.SetParent(mgr.Transform, keepWorld: false);
         holder.Transform.LocalPosition = new Vector3(0f, mgr.eyeHeight, 0f);
@@ -328,22 +316,20 @@ public sealed class ShooterAIAimIK
             SpineTransform.LocalRotation = MathUtil.Euler(AimSpineOffset_X, AimSpineOffset_Y, AimSpineOffset_Z);
             return;
         }
-        var dir = ShooterAIStateManager.AimPoint(target) - SpineTransform.Position;
+        var dir = Sight.AimPoint(target) - SpineTransform.Position;
         if (dir.LengthSquared() < 1e-6f) return;
         SpineTransform.Rotation = MathUtil.LookRotation(dir) * MathUtil.Euler(AimSpineOffset_X, AimSpineOffset_Y, AimSpineOffset_Z);
     }
 }
 
 /// <summary>The soldier's audio source.</summary>
-public sealed class ShooterAIAudioManager
+public sealed class ShooterAIAudioManager : ShooterAIBehaviour
 {
-    public ShooterAIStateManager? _stateManager;
     public AudioSource? _source;
 
-    public void Initialize(ShooterAIStateManager mgr)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
-        _source = mgr.Object.AddComponent<AudioSource>(s => s.Spatial = true);
+        _source = _stateManager!.Object.AddComponent<AudioSource>(s => s.Spatial = true);
     }
 
     public void PlayAudioClip(AudioClip? clip)

@@ -9,7 +9,7 @@ namespace Kestrin;
 /// The soldier's health: the one way anything hurts a soldier. A hit takes health off and plays a flinch that holds
 /// the soldier still for a moment; the hit that takes it to zero runs the death.
 /// </summary>
-public sealed class ShooterAIHealth
+public sealed class ShooterAIHealth : ShooterAIBehaviour
 {
     public int Health = 100;
     /// <summary>Number of flinch variants the hits cycle through.</summary>
@@ -41,17 +41,6 @@ public sealed class ShooterAIHealth
     public Healthbar? healthBar;
     /// <summary>The flinch variant of the next hit, 1 to <see cref="hitReactionsAvailable"/>.</summary>
     public int i = 1;
-
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
-    {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
-    }
 
     /// <summary>A hit from a source not known.</summary>
     public void onDamage(int amt) => onDamage(amt, null);
@@ -93,8 +82,8 @@ public sealed class ShooterAIHealth
         int type = (i - 1) % 2;
         if (look is Vector3 at)
         {
-            var flat = ShooterAIStateManager.Flat(at - m.Transform.Position);
-            type = Vector3.Dot(flat, ShooterAIStateManager.Flat(m.Transform.Forward)) >= 0f ? 0 : 1;
+            var flat = Sight.Flat(at - m.Transform.Position);
+            type = Vector3.Dot(flat, Sight.Flat(m.Transform.Forward)) >= 0f ? 0 : 1;
             m.Transform.LookAt(new Vector3(at.X, m.Transform.Position.Y, at.Z));
         }
         _animator?.SetInteger(SoldierAnimation.HitType, type);

@@ -6,22 +6,15 @@ using Kestrin.Platform.Diagnostics;
 namespace Kestrin;
 
 /// <summary>Standing still: the walk blend eases to rest and the patrol wait counts up.</summary>
-public sealed class ShooterAIIdleBehaviour
+public sealed class ShooterAIIdleBehaviour : ShooterAIBehaviour
 {
     /// <summary>Easing rate of the walk blend towards 0.</summary>
     public float idleTransitionDuration = 5.0f;
 
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
-        mgr.walkAnimation = 0f;
-        anim?.SetFloat(SoldierAnimation.Vertical, 0f);
+        _stateManager!.walkAnimation = 0f;
+        _animator?.SetFloat(SoldierAnimation.Vertical, 0f);
     }
 
     public void Idle()
@@ -35,7 +28,7 @@ public sealed class ShooterAIIdleBehaviour
 }
 
 /// <summary>Walking a route of waypoints in order, waiting at each; a companion walks to the player instead.</summary>
-public sealed class ShooterAIPatrolBehaviour
+public sealed class ShooterAIPatrolBehaviour : ShooterAIBehaviour
 {
     public List<Transform?> PatrolPath = new();
     /// <summary>Walk blend on the route (0.5 is a walk, 1 a run).</summary>
@@ -50,16 +43,9 @@ public sealed class ShooterAIPatrolBehaviour
     public int nextWaypoint;
     private const float ArrivalTolerance = 0.15f;
 
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
-        if (nav != null) nav.StoppingDistance = waypointStoppingDistance;
+        if (_shooterAIAgent != null) _shooterAIAgent.StoppingDistance = waypointStoppingDistance;
     }
 
     public void Patrol()
@@ -103,7 +89,7 @@ public sealed class ShooterAIPatrolBehaviour
         }
 
         var current = currentWaypoint < PatrolPath.Count ? PatrolPath[currentWaypoint] : null;
-        if (current != null && !agent.PathPending && ShooterAIStateManager.Flat(agent.Transform.Position - current.Position).Length() <= arrived)
+        if (current != null && !agent.PathPending && Sight.Flat(agent.Transform.Position - current.Position).Length() <= arrived)
             m._globalDelayTimer = 0f;
     }
 
@@ -120,7 +106,7 @@ public sealed class ShooterAIPatrolBehaviour
 }
 
 /// <summary>Walking to what is chased: a seen target, a noise, or the last known position marker.</summary>
-public sealed class ShooterAIChaseBehaviour
+public sealed class ShooterAIChaseBehaviour : ShooterAIBehaviour
 {
     /// <summary>Tag of what is chased; empty means the soldier is free to take a new chase target.</summary>
     public string currentChasingTargetTag = "";
@@ -135,16 +121,10 @@ public sealed class ShooterAIChaseBehaviour
     /// <summary>The "Last Known Position" marker, made at start.</summary>
     public Transform? lastPlayerPosition;
 
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
+    protected override void OnInitialize()
     {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
-        var marker = new SceneObject("Last Known Position") { Layer = Kestrin.Content.GameLayers.Markers, Tag = "Destination" };
+        var mgr = _stateManager!;
+        var marker = new SceneObject("Last Known Position") { Layer = GameLayers.Markers, Tag = GameTags.Destination };
         marker.AddComponent<SphereCollider>(s => { s.Radius = 0.5f; s.IsTrigger = true; });
         // Only hearing spheres heed a marker. A crowd searching where the same noise was heard stacks its markers
         // there: their overlaps with each other, the floor and the soldiers walking by are not tracked.
@@ -156,8 +136,8 @@ public sealed class ShooterAIChaseBehaviour
 
     private static void IgnoreForMarkers(PhysicsWorld physics)
     {
-        const int markers = Kestrin.Content.GameLayers.Markers;
-        foreach (int other in new[] { markers, Kestrin.Content.GameLayers.Default })
+        const int markers = GameLayers.Markers;
+        foreach (int other in new[] { markers, GameLayers.Default })
             if (!physics.GetIgnoreLayerCollision(markers, other)) physics.IgnoreLayerCollision(markers, other);
     }
 
@@ -167,7 +147,7 @@ public sealed class ShooterAIChaseBehaviour
         var m = _stateManager;
         if (m == null || t.Owner.IsDestroyed) return;
         if (t.Owner.Tag == currentChasingTargetTag) return;
-        if (m._AIType == AIType.Companion && t.Owner.Tag == "Player") return;
+        if (m._AIType == AIType.Companion && t.Owner.Tag == GameTags.Player) return;
         if (currentChasingTargetTag.Length != 0) return;
         targetPosition = t;
         // A reload finishes first; the chase goes on from there.
@@ -193,7 +173,7 @@ public sealed class ShooterAIChaseBehaviour
             return;
         }
         bool search = IsSearching;
-        if (search && ShooterAIStateManager.Flat(m.Transform.Position - target.Position).Length() <= searchReachDistance + 0.1f)
+        if (search && Sight.Flat(m.Transform.Position - target.Position).Length() <= searchReachDistance + 0.1f)
         {
             m.OnDestinationReached();
             return;
@@ -210,7 +190,7 @@ public sealed class ShooterAIChaseBehaviour
 }
 
 /// <summary>A companion keeps near the player.</summary>
-public sealed class ShooterAICompanionBehaviour
+public sealed class ShooterAICompanionBehaviour : ShooterAIBehaviour
 {
     /// <summary>How near the player the companion stands.</summary>
     public float PlayerDistance = 3.0f;
@@ -220,17 +200,6 @@ public sealed class ShooterAICompanionBehaviour
     public float turnSpeed = 360f;
     /// <summary>Off, the companion's health never drops (it still flinches).</summary>
     public bool AllowDamageFromPlayer = true;
-
-    public ShooterAIStateManager? _stateManager;
-    public Animator? _animator;
-    public NavAgent? _shooterAIAgent;
-
-    public void Initialize(ShooterAIStateManager mgr, NavAgent? nav, Animator? anim)
-    {
-        _stateManager = mgr;
-        _shooterAIAgent = nav;
-        _animator = anim;
-    }
 
     public void FollowPlayer()
     {
@@ -242,11 +211,11 @@ public sealed class ShooterAICompanionBehaviour
         var target = player.Transform.Position;
         m.PatrolBehaviour.PatrolAnimation = FollowAnimation;
         agent.StoppingDistance = PlayerDistance;
-        float straight = ShooterAIStateManager.Flat(m.Transform.Position - target).Length();
+        float straight = Sight.Flat(m.Transform.Position - target).Length();
         if (straight <= PlayerDistance)
         {
             // Standing by the player it watches the way the player looks, to cover the player's front.
-            var facing = ShooterAIStateManager.Flat(player.Transform.Forward);
+            var facing = Sight.Flat(player.Transform.Forward);
             if (facing.LengthSquared() > 1e-6f)
                 m.Transform.Rotation = MathUtil.RotateTowards(m.Transform.Rotation, MathUtil.LookRotation(facing), turnSpeed * m.Time.DeltaTime);
             agent.IsStopped = true;
@@ -262,7 +231,7 @@ public sealed class ShooterAICompanionBehaviour
 }
 
 /// <summary>Seeing: a cone in front of the soldier, each candidate checked by a ray for a clear line.</summary>
-public sealed class ShooterAISightBehaviour
+public sealed class ShooterAISightBehaviour : ShooterAIBehaviour
 {
     /// <summary>Sight radius; also the radius of the hearing sensor and of the soldier's own noise while it fires.</summary>
     public float Range = 10.0f;
@@ -273,16 +242,13 @@ public sealed class ShooterAISightBehaviour
     public int obstacleMask;
     public List<Transform> visibleTargets = new();
 
-    public ShooterAIStateManager? _stateManager;
     private readonly List<Collider> _found = new();
-
-    public void Initialize(ShooterAIStateManager mgr) => _stateManager = mgr;
 
     /// <summary>The hearing sphere: noise spheres, the player and markers that touch it reach the state manager.</summary>
     public SceneObject CreateSensorTrigger()
     {
         var m = _stateManager ?? throw new InvalidOperationException("The sight record has no state manager.");
-        int layer = Layers.NameToLayer("ShooterAISensor");
+        int layer = Layers.NameToLayer(GameLayers.Names.ShooterAISensor);
         var sensor = new SceneObject("Sensor Trigger") { Layer = layer >= 0 ? layer : 0 };
         // The hearing sphere is as wide as the sight range but heeds only noises, the player and markers, none of
         // which is on the default layer: its overlaps with other hearing spheres and with the walls and soldiers
@@ -296,7 +262,7 @@ public sealed class ShooterAISightBehaviour
 
     private static void IgnoreForHearing(PhysicsWorld physics, int sensorLayer)
     {
-        foreach (int other in new[] { sensorLayer, Kestrin.Content.GameLayers.Default })
+        foreach (int other in new[] { sensorLayer, GameLayers.Default })
             if (!physics.GetIgnoreLayerCollision(sensorLayer, other)) physics.IgnoreLayerCollision(sensorLayer, other);
     }
 
@@ -320,15 +286,15 @@ public sealed class ShooterAISightBehaviour
         m.Runtime.Physics.OverlapSphere(m.Transform.Position, Range, _found, targetMask, QueryTriggers.Ignore);
         foreach (var c in _found)
         {
-            var target = ShooterAIStateManager.TargetOf(c);
-            if (target == null || !ShooterAIStateManager.IsTargetTag(target.Tag) || m.IsSelf(target)) continue;
-            var aim = ShooterAIStateManager.AimPoint(c);
-            if (!m.InCone(aim, Angle)) continue;
+            var target = Sight.TargetOf(c);
+            if (target == null || !Sight.IsTargetTag(target.Tag) || m.IsSelf(target)) continue;
+            var aim = Sight.AimPoint(c);
+            if (!Sight.InCone(m.Transform, aim, Angle)) continue;
             // Friends, the player seen by a companion and the dead are passed over; the look goes on to the rest.
             // Only a player lost behind cover leaves a last known position, so a friendly soldier needs no line.
             bool hostile = m.IsHostile(target);
-            if (!hostile && target.Tag != "Player") continue;
-            if (!m.ClearLine(eye, aim, target, obstacleMask))
+            if (!hostile && target.Tag != GameTags.Player) continue;
+            if (!Sight.ClearLine(m.Runtime.Physics, eye, aim, target, obstacleMask, m.Transform))
             {
                 m.SetLastPlayerPositionVector(target.Transform);
                 continue;

@@ -14,8 +14,6 @@ namespace Kestrin;
 /// </summary>
 public sealed class ShooterAIStateManager : Component, IDamageReceiver
 {
-    public const string SoldierTag = "ShooterAI";
-
     public ShooterAIStates currentShooterState = ShooterAIStates.Idle;
     public AIType _AIType = AIType.Companion;
     /// <summary>The player a companion follows; the scene's player controller when not set.</summary>
@@ -189,7 +187,7 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
                 look = t.Position + new Vector3(0f, 1.4f, 0f);
             if (currentShooterState == ShooterAIStates.Firing && AttackBehaviour.TargetObject is { } target)
             {
-                look = AimPoint(target);
+                look = Sight.AimPoint(target);
                 body = 0.6f;
             }
         }
@@ -224,15 +222,15 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
         if (currentShooterState is ShooterAIStates.Die or ShooterAIStates.Firing) return;
         var o = other.Object;
         if (IsSelf(o)) return;
-        if (o.Tag == "AwarenessTrigger")
+        if (o.Tag == GameTags.AwarenessTrigger)
         {
             if (_AIType == AIType.Enemy) ChaseBehaviour.CanChaseThisTarget(o.Transform);
         }
-        else if (o.Tag == "Destination")
+        else if (o.Tag == GameTags.Destination)
         {
             // Only this soldier's own marker, and only once the soldier itself stands there (the sensor reaches far).
             if (o.Transform == ChaseBehaviour.lastPlayerPosition && ChaseBehaviour.IsSearching
-                && Flat(o.Transform.Position - Transform.Position).Length() <= ChaseBehaviour.searchReachDistance + 0.1f)
+                && Sight.Flat(o.Transform.Position - Transform.Position).Length() <= ChaseBehaviour.searchReachDistance + 0.1f)
                 OnDestinationReached();
         }
     }
@@ -251,7 +249,7 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
         if (marker == null || marker.Owner.IsDestroyed) return;
         string tag = p.Owner.Tag;
         string chased = ChaseBehaviour.currentChasingTargetTag;
-        if (tag is not ("Player" or "AwarenessTrigger") || chased is not ("Player" or "AwarenessTrigger")) return;
+        if (tag is not (GameTags.Player or GameTags.AwarenessTrigger) || chased is not (GameTags.Player or GameTags.AwarenessTrigger)) return;
         ChaseBehaviour.currentChasingTargetTag = "";
         marker.Position = p.Position;
         ChaseBehaviour.targetPosition = marker;
@@ -360,35 +358,6 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
 
     // ---- shared helpers for the records ----------------------------------------------------------
 
-    public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-    public static bool IsTargetTag(string tag) => tag is "Player" or SoldierTag or "VorrakZombie" or "Turret";
-
-    /// <summary>The object a collider stands for: its body's object, or the nearest object up its parents with a target tag.</summary>
-    public static SceneObject? TargetOf(Collider c)
-    {
-        if (c.IsDestroyed) return null;
-        var o = c.AttachedBody?.Object ?? c.Object;
-        for (var t = o.Transform; t != null; t = t.Parent)
-            if (IsTargetTag(t.Owner.Tag)) return t.Owner;
-        return o;
-    }
-
-    /// <summary>Where to look and shoot at an object: the chest of a person, the middle of anything else.</summary>
-    public static Vector3 AimPoint(SceneObject o)
-    {
-        if (o.GetComponent<KestrinFPSController>() != null) return o.Transform.Position + new Vector3(0f, 1.3f, 0f);
-        if (o.GetComponent<ShooterAIStateManager>() is { } s) return o.Transform.Position + new Vector3(0f, s.eyeHeight - 0.3f, 0f);
-        var c = o.GetComponent<Collider>();
-        return c != null && !c.IsTrigger ? c.Bounds.Center : o.Transform.Position + Vector3.UnitY;
-    }
-
-    public static Vector3 AimPoint(Collider c)
-    {
-        var o = TargetOf(c);
-        return o != null && (o.GetComponent<KestrinFPSController>() != null || o.GetComponent<ShooterAIStateManager>() != null) ? AimPoint(o) : c.Bounds.Center;
-    }
-
     public bool IsSelf(SceneObject o) => o == Object || o.Transform.IsChildOf(Transform);
 
     /// <summary>Whether this soldier fights <paramref name="o"/>: enemies fight the player and companions, companions fight enemies.</summary>
@@ -398,24 +367,5 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
         if (o.GetComponent<KestrinFPSController>() is { } player) return _AIType == AIType.Enemy && !player.IsDead;
         if (o.GetComponent<ShooterAIStateManager>() is { } soldier) return soldier != this && soldier._AIType != _AIType && !soldier.IsDead;
         return false;
-    }
-
-    /// <summary>Whether a point lies within a cone of <paramref name="angle"/> degrees around the soldier's forward (in the ground plane).</summary>
-    public bool InCone(Vector3 point, float angle)
-    {
-        var dir = Flat(point - Transform.Position);
-        if (dir.LengthSquared() < 1e-6f) return angle > 0f;
-        return MathUtil.Angle(Flat(Transform.Forward), dir) < angle * 0.5f;
-    }
-
-    /// <summary>Whether nothing on <paramref name="mask"/> stands between two points (the target itself does not count).</summary>
-    public bool ClearLine(Vector3 from, Vector3 to, SceneObject target, int mask)
-    {
-        var d = to - from;
-        float length = d.Length();
-        if (length < 1e-4f) return true;
-        if (!Runtime.Physics.Raycast(from, d / length, out var hit, length, mask, QueryTriggers.Ignore)) return true;
-        var struck = hit.Body?.Object ?? hit.Object;
-        return struck == target || struck.Transform.IsChildOf(target.Transform) || IsSelf(struck);
     }
 }

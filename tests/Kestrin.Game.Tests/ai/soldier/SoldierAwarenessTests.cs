@@ -10,7 +10,7 @@ public sealed class SoldierAwarenessTests
     /// <summary>A noise sphere such as the player's sensor makes while running or firing.</summary>
     private static SphereCollider Noise(SoldierArena a, Vector3 at, float radius)
     {
-        var o = new SceneObject("Noise") { Tag = "AwarenessTrigger", Layer = gc_StateManager.SensorLayer };
+        var o = new SceneObject("Noise") { Tag = GameTags.AwarenessTrigger, Layer = GameLayers.PlayerSensor };
         var sphere = o.AddComponent<SphereCollider>(s => { s.Radius = radius; s.IsTrigger = true; });
         a.Runtime.Add(o, at);
         return sphere;
