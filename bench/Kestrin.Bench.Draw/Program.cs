@@ -25,7 +25,7 @@ var layout = Yard.Layout();
 var runtime = new SceneRuntime(PreferenceStore.InMemory());
 var sunObject = runtime.Add(LevelBuilder.Lighting(runtime, layout.Mood));
 var sun = sunObject.GetComponent<Light>()!;
-runtime.Add(LevelBuilder.Build(layout, withSoldiers: false));
+runtime.Add(LevelBuilder.Build(layout, withPlacements: false));
 var eye = new SceneObject("Eye") { Tag = "MainCamera" };
 var camera = eye.AddComponent<Camera>(c =>
 {

@@ -28,8 +28,9 @@ public sealed class CombatSession : IDisposable
         Layout = CombatScene.LayoutFor(level);
         Mesh = Runtime.Navigation.Mesh ?? throw new InvalidOperationException($"Level {level} has no navigation mesh once loaded.");
         Soldiers = Runtime.FindComponents<ShooterAIStateManager>().Count;
-        if (Soldiers != Layout.Soldiers.Count)
-            throw new InvalidOperationException($"Level {level} has {Soldiers} soldiers in the scene; its layout puts {Layout.Soldiers.Count}.");
+        int placed = Layout.Placed(TemplateCatalogue.Soldier, TemplateCatalogue.Companion).Count();
+        if (Soldiers != placed)
+            throw new InvalidOperationException($"Level {level} has {Soldiers} soldiers in the scene; its layout puts {placed}.");
     }
 
     public SceneRuntime Runtime { get; }

@@ -19,7 +19,7 @@ public sealed class LevelWorld
         Layout = CombatScene.LayoutFor(level);
         Runtime = new SceneRuntime(PreferenceStore.InMemory());
         Runtime.ExceptionReported += _ => Exceptions++;
-        Runtime.Add(LevelBuilder.Build(Layout, withSoldiers: false));
+        Runtime.Add(LevelBuilder.Build(Layout, withPlacements: false));
         Runtime.Physics.Step(1f / 60f); // takes the level's colliders in
         if (bake) Mesh = Runtime.Navigation.BakeFromScene(SoldierBake);
     }

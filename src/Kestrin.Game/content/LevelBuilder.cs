@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrin.Platform;
+using Kestrin.Platform.Diagnostics;
 
 namespace Kestrin.Content;
 
@@ -43,24 +44,60 @@ public static class LevelBuilder
         _ => 0.25f,
     };
 
-    /// <summary>The level's root with its geometry and, unless left out, its soldiers.</summary>
-    public static SceneObject Build(LevelLayout layout, bool withSoldiers = true)
+    /// <summary>
+    /// The level's root with its geometry and, unless left out, what it places: each placement is made by its
+    /// template in <paramref name="catalogue"/> (the game's own unless given).
+    /// </summary>
+    public static SceneObject Build(LevelLayout layout, bool withPlacements = true, TemplateCatalogue? catalogue = null)
     {
-        var root = new SceneObject("Level" + layout.Number);
+        var root = new SceneObject(layout.RootName ?? "Level" + layout.Number);
         foreach (var b in layout.Blocks) AddBlock(root, b);
         foreach (var s in layout.Stairs) AddStairs(root, s);
         foreach (var r in layout.Ramps) AddRamp(root, r);
         var start = root.AddChild("PlayerStart", layout.PlayerStart);
         start.Transform.LocalRotation = MathUtil.Euler(0, layout.PlayerYaw, 0);
-        if (withSoldiers) AddSoldiers(root, layout);
+        if (withPlacements) AddPlacements(root, layout, catalogue ?? TemplateCatalogue.Game);
         return root;
     }
 
-    /// <summary>The level's soldiers where the layout puts them, each enemy walking its patrol route if it has one.</summary>
-    public static void AddSoldiers(SceneObject root, LevelLayout layout)
+    /// <summary>
+    /// The level's patrol routes as waypoint markers, then every placement made from its template, standing where
+    /// the layout puts it. A placement whose template the catalogue does not know is logged and left out.
+    /// </summary>
+    public static void AddPlacements(SceneObject root, LevelLayout layout, TemplateCatalogue catalogue)
     {
-        if (layout.Soldiers.Count == 0) return;
-        var routes = new Dictionary<string, List<Transform>>(StringComparer.Ordinal);
+        if (layout.Placements.Count == 0) return;
+        var routes = BuildRoutes(root, layout);
+        var groups = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var placement in layout.Placements)
+        {
+            var template = catalogue.Find(placement.Template);
+            if (template == null)
+            {
+                Log.Write($"Level {layout.Number}: no template '{placement.Template}' for '{placement.ObjectName}'; it is left out.");
+                continue;
+            }
+            var made = template.Make(new PlacementContext(placement, layout, routes));
+            if (made == null)
+            {
+                Log.Write($"Level {layout.Number}: template '{placement.Template}' made nothing for '{placement.ObjectName}'.");
+                continue;
+            }
+            if (placement.Name != null) made.Name = placement.Name;
+            var parent = root;
+            if (template.Group is { } group && !groups.TryGetValue(group, out parent!))
+                groups[group] = parent = root.AddChild(group);
+            made.Transform.SetParent(parent.Transform, keepWorld: false);
+            made.Transform.LocalPosition = placement.Position;
+            made.Transform.LocalRotation = MathUtil.Euler(0, placement.Yaw, 0);
+        }
+    }
+
+    /// <summary>The waypoint markers of the level's routes, under "Routes"; a back-and-forth route walks out and home again.</summary>
+    private static Dictionary<string, IReadOnlyList<Transform>> BuildRoutes(SceneObject root, LevelLayout layout)
+    {
+        var routes = new Dictionary<string, IReadOnlyList<Transform>>(StringComparer.Ordinal);
+        if (layout.Routes.Count == 0) return routes;
         var routeRoot = root.AddChild("Routes");
         foreach (var route in layout.Routes)
         {
@@ -72,21 +109,11 @@ public static class LevelBuilder
                 w.Layer = GameLayers.Markers;
                 points.Add(w.Transform);
             }
-            // Back and forth walks the route out and home again.
             if (route.Mode == PatrolMode.BackAndForth)
                 for (int i = points.Count - 2; i > 0; i--) points.Add(points[i]);
             routes[route.Name] = points;
         }
-        var soldiers = root.AddChild("Soldiers");
-        foreach (var spawn in layout.Soldiers)
-        {
-            var side = spawn.Team == Team.Enemy ? AIType.Enemy : AIType.Companion;
-            var patrol = !spawn.Guard && spawn.Route != null && routes.TryGetValue(spawn.Route, out var r) ? r : null;
-            var soldier = SoldierTemplate.Build(spawn.Name, side, patrol);
-            soldier.Transform.SetParent(soldiers.Transform, keepWorld: false);
-            soldier.Transform.LocalPosition = spawn.Position;
-            soldier.Transform.LocalRotation = MathUtil.Euler(0, spawn.Yaw, 0);
-        }
+        return routes;
     }
 
     /// <summary>How the soldiers' walkable ground is worked out from the level's geometry.</summary>
@@ -101,7 +128,16 @@ public static class LevelBuilder
 
     public static SceneObject AddBlock(SceneObject parent, Block b)
     {
-        var o = parent.AddChild(b.Name, b.Position);
+        var o = BlockObject(b);
+        o.Transform.SetParent(parent.Transform, keepWorld: false);
+        return o;
+    }
+
+    /// <summary>A detached block, standing where <paramref name="b"/> says in whatever it is put into.</summary>
+    public static SceneObject BlockObject(Block b)
+    {
+        var o = new SceneObject(b.Name);
+        o.Transform.LocalPosition = b.Position;
         o.Transform.LocalRotation = MathUtil.Euler(b.Rotation);
         if (b.Surface == Surface.Metal) o.Tag = GameTags.Metal; // bullets strike sparks from it
         var mesh = new MeshBuilder().Box(Vector3.Zero, b.Size, uvPerMetre: Tiling(b.Surface)).Build(b.Name);

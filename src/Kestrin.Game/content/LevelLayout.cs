@@ -25,15 +25,6 @@ public readonly record struct Ramp(string Name, Vector3 Bottom, Vector3 Top, flo
 /// </summary>
 public readonly record struct Doorway(string Name, Vector3 Position, float Yaw, float Width, float Height);
 
-/// <summary>Which side a soldier fights on.</summary>
-public enum Team { Enemy, Companion }
-
-/// <summary>
-/// Where a soldier stands when the level starts, facing <see cref="Yaw"/> (degrees about Y, 0 along +Z). A soldier
-/// with a <see cref="Route"/> walks that patrol route; a <see cref="Guard"/> holds its post and only turns to look.
-/// </summary>
-public readonly record struct SoldierSpawn(string Name, Vector3 Position, float Yaw, Team Team, string? Route = null, bool Guard = false);
-
 /// <summary>How a patrol runs its waypoints: round in a loop, or to the end and back again.</summary>
 public enum PatrolMode { Loop, BackAndForth }
 
@@ -55,7 +46,10 @@ public readonly record struct PlayArea(float MinX, float MinZ, float MaxX, float
 /// <summary>How a level is lit.</summary>
 public sealed record LevelMood(Vector3 SunEuler, Color Sun, float SunIntensity, Color Ambient, Color Sky, Color FogColor, float FogStart, float FogEnd);
 
-/// <summary>A compact description of one combat level that <see cref="LevelBuilder"/> turns into scene objects.</summary>
+/// <summary>
+/// A compact description of one level that <see cref="LevelBuilder"/> turns into scene objects: its light, its
+/// geometry, its patrol routes and the things it places by template name (<see cref="Placements"/>).
+/// </summary>
 public sealed class LevelLayout
 {
     public required int Number { get; init; }
@@ -64,22 +58,38 @@ public sealed class LevelLayout
     public float PlayerYaw { get; init; }
     public required LevelMood Mood { get; init; }
 
+    /// <summary>The name of the level's root object; "Level" and the number unless given.</summary>
+    public string? RootName { get; init; }
+
     /// <summary>The ground the outer walls close in; nothing the player can reach lies outside it.</summary>
     public required PlayArea Area { get; init; }
 
-    /// <summary>How many enemy soldiers the player has to kill to win the level.</summary>
-    public required int KillTarget { get; init; }
+    /// <summary>
+    /// How many enemy soldiers the player has to kill to win the level; null for a map that is not won by kills.
+    /// The win check reads it from here.
+    /// </summary>
+    public required int? KillTarget { get; init; }
 
     public List<Block> Blocks { get; } = new();
     public List<Stairs> Stairs { get; } = new();
     public List<Ramp> Ramps { get; } = new();
     public List<Doorway> Doorways { get; } = new();
-    public List<SoldierSpawn> Soldiers { get; } = new();
     public List<PatrolRoute> Routes { get; } = new();
 
-    public IEnumerable<SoldierSpawn> Enemies => Soldiers.Where(s => s.Team == Team.Enemy);
-    public IEnumerable<SoldierSpawn> Companions => Soldiers.Where(s => s.Team == Team.Companion);
+    /// <summary>Everything the level puts in place, in the order it is built.</summary>
+    public List<Placement> Placements { get; } = new();
 
-    /// <summary>The route a soldier walks, if it has one and the route exists.</summary>
-    public PatrolRoute? RouteOf(SoldierSpawn s) => s.Route is { } name ? Routes.FirstOrDefault(r => r.Name == name) : null;
+    /// <summary>Places a template: the shorthand the level files write.</summary>
+    public Placement Place(string template, Vector3 position, float yaw = 0f, string? name = null, PlacementSettings? settings = null)
+    {
+        var p = new Placement(template, position, yaw, name, settings);
+        Placements.Add(p);
+        return p;
+    }
+
+    /// <summary>The placements of any of these templates, in level order.</summary>
+    public IEnumerable<Placement> Placed(params string[] templates) => Placements.Where(p => templates.Contains(p.Template));
+
+    /// <summary>The patrol route a placement names in its "route" setting, if it has one and the route exists.</summary>
+    public PatrolRoute? RouteOf(Placement p) => p.Values.Text("route") is { } name ? Routes.FirstOrDefault(r => r.Name == name) : null;
 }

@@ -213,19 +213,15 @@ public static class SniperScene
         runtime.Time.TimeScale = 1f;
         runtime.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
 
-        var mood = new LevelMood(new Vector3(42f, -35f, 0f), new Color(1f, 0.95f, 0.85f), 1.15f, new Color(0.42f, 0.44f, 0.48f),
-            new Color(0.36f, 0.55f, 0.82f), new Color(0.74f, 0.8f, 0.86f), 450f, 2200f);
-        build.Add(LevelBuilder.Lighting(runtime, mood));
-
-        build.Add(BuildWorld());
+        var map = Levels.SniperMap.Layout();
+        build.Add(LevelBuilder.Lighting(runtime, map.Mood));
 
         var env = build.Add("Environment");
         env.AddComponent<AS_Environment>(e => e.WindSpeed = Wind);
         env.AddComponent<AS_SniperManager>();
 
         var player = BuildPlayer();
-        float ground = Height(Vantage.X, Vantage.Z);
-        player.Transform.LocalPosition = new Vector3(Vantage.X, ground + 3.2f + 1.45f, Vantage.Z + 5.4f);
+        player.Transform.LocalPosition = map.PlayerStart;
         build.Add(player);
 
         build.Add(BuildActionCamera());
@@ -234,89 +230,45 @@ public static class SniperScene
         managers.AddComponent<AIManager>();
         managers.AddComponent<ScoreManager>();
 
-        var wanderer = new Template("Wanderer", () => BuildWalker(soldier: false));
-        var soldier = new Template("Soldier", () => BuildWalker(soldier: true));
-
-        // Walkers about the town, and soldiers on the near slope who shoot back.
-        var town = build.Add("TownSpawner");
-        town.Transform.LocalPosition = new Vector3(0f, 40f, 60f);
-        town.Transform.LocalScale = new Vector3(380f, 1f, 300f);
-        town.AddComponent<EnemySpawner>(s => { s.Objectman = new[] { wanderer, wanderer, soldier }; s.MaxObject = 14; s.TimeSpawn = 2f; s.PlayerEnter = false; });
-        var slope = build.Add("SlopeSpawner");
-        slope.Transform.LocalPosition = new Vector3(0f, 40f, -120f);
-        slope.Transform.LocalScale = new Vector3(260f, 1f, 80f);
-        slope.AddComponent<EnemySpawner>(s => { s.Objectman = new[] { soldier, wanderer }; s.MaxObject = 4; s.TimeSpawn = 6f; s.PlayerEnter = false; });
-
-        // Walkers already about when the scene opens.
-        var rng = new Random(7);
-        for (int i = 0; i < 8; i++)
-        {
-            float x = rng.Next(-180, 180), z = rng.Next(-120, 240);
-            var w = BuildWalker(soldier: i % 3 == 0);
-            w.Transform.LocalPosition = new Vector3(x, Height(x, z) + 0.05f, z);
-            build.Add(w);
-        }
-
-        build.Add(BuildDummy(new Vector3(6f, 0f, -185f)));
-        build.Add(BuildDummy(new Vector3(-12f, 0f, -100f)));
+        // The map with what it places: the town, the vantage point, the walkers and their spawners, the practice
+        // targets. After the managers, so the walkers find their target lists in place.
+        build.Add(LevelBuilder.Build(map));
 
         BuildHud(build, player);
     }
 
-    private static SceneObject BuildWorld()
+    // ---- what the map places -------------------------------------------------------------------
+
+    public static SceneObject BuildTerrain()
     {
-        var world = new SceneObject("World");
-        var terrain = world.AddChild("Terrain");
+        var terrain = new SceneObject("Terrain");
         var mesh = TerrainMesh();
         var grass = new Material("Terrain", Color.White, Textures.Grass);
         terrain.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = grass; });
         terrain.AddComponent<MeshCollider>(c => c.Mesh = mesh);
-        var roads = world.AddChild("Roads");
+        return terrain;
+    }
+
+    public static SceneObject BuildRoads()
+    {
+        var roads = new SceneObject("Roads");
         var roadMesh = RoadMesh();
         roads.AddComponent<MeshRenderer>(r => { r.Mesh = roadMesh; r.Material = new Material("Road", Color.White, Textures.Road); r.CastShadows = false; });
+        return roads;
+    }
 
-        // The town: houses along the roads.
-        var rng = new Random(11);
-        var surfaces = new[] { Surface.Brick, Surface.Concrete, Surface.Painted, Surface.Brick };
-        int house = 0;
-        foreach (var (rx, rz, along) in new[] { (0f, 60f, true), (0f, -90f, true), (0f, 60f, false) })
-        {
-            for (int k = -5; k <= 5; k++)
-            {
-                if (k == 0) continue;
-                foreach (int side in new[] { -1, 1 })
-                {
-                    if (rng.NextDouble() < 0.3) continue;
-                    float w = 8f + rng.Next(0, 8), d = 8f + rng.Next(0, 6), h = 5f + rng.Next(0, 10);
-                    float offset = 7f + d / 2f + rng.Next(0, 4);
-                    float x = along ? rx + k * 34f : rx + side * offset;
-                    float z = along ? rz + side * offset : rz + k * 34f + 20f;
-                    if (!along && (MathF.Abs(z - 60f) < 14f || MathF.Abs(z + 90f) < 14f)) continue;
-                    if (z < -180f) continue;
-                    var houseSize = new Vector3(w, h, d);
-                    var body = AddOnGround(world, $"House{house++}", x, z, houseSize, surfaces[rng.Next(surfaces.Length)]);
-                    Dress(body, body.GetComponent<BoxCollider>()!.Size, rng);
-                }
-            }
-        }
-        // A water tower and a church-like hall as landmarks.
-        AddOnGround(world, "Hall", 60f, 150f, new Vector3(18f, 14f, 30f), Surface.Concrete);
-        AddOnGround(world, "HallTower", 60f, 130f, new Vector3(6f, 26f, 6f), Surface.Concrete);
-        AddOnGround(world, "TowerLegs", -120f, 180f, new Vector3(2f, 18f, 2f), Surface.Metal);
-        AddOnGround(world, "TowerTank", -120f, 180f, new Vector3(8f, 5f, 8f), Surface.Metal, lift: 18f);
+    /// <summary>A house of a size: a solid block with windows on every floor and, unless flat, a pitched roof.</summary>
+    public static SceneObject BuildHouse(string name, Vector3 size, Surface surface, bool flatRoof)
+    {
+        var body = LevelBuilder.BlockObject(new Block(name, Vector3.Zero, size, surface));
+        Dress(body, size, flatRoof);
+        return body;
+    }
 
-        // Cover in the streets and on the slope.
-        for (int i = 0; i < 40; i++)
-        {
-            float x = rng.Next(-200, 200), z = rng.Next(-170, 250);
-            bool crate = i % 2 == 0;
-            var size = crate ? new Vector3(1.5f, 1.5f, 1.5f) : new Vector3(4f + rng.Next(0, 4), 1.1f, 0.6f);
-            AddOnGround(world, (crate ? "Crate" : "Wall") + i, x, z, size, crate ? Surface.Wood : Surface.Concrete, yaw: rng.Next(0, 180));
-        }
-
-        // The vantage point: a timber platform with a sandbag rim on the ridge.
-        float g = Height(Vantage.X, Vantage.Z);
-        var post = world.AddChild("Vantage", new Vector3(Vantage.X, g, Vantage.Z));
+    /// <summary>The vantage point: a timber platform with a sandbag rim, standing on the ground at its origin.</summary>
+    public static SceneObject BuildVantage()
+    {
+        var post = new SceneObject("Vantage");
         LevelBuilder.AddBlock(post, new Block("Deck", new Vector3(0f, 3f, 3f), new Vector3(8f, 0.4f, 8f), Surface.Wood));
         foreach (var (px, pz) in new[] { (-3.6f, -0.6f), (3.6f, -0.6f), (-3.6f, 6.6f), (3.6f, 6.6f) })
             LevelBuilder.AddBlock(post, new Block("Leg", new Vector3(px, 0f, pz), new Vector3(0.4f, 6f, 0.4f), Surface.Wood));
@@ -324,22 +276,34 @@ public static class SniperScene
         LevelBuilder.AddBlock(post, new Block("SandbagsL", new Vector3(-3.6f, 3.6f, 3f), new Vector3(0.8f, 0.8f, 6.4f), Surface.Concrete, default, new Color(0.66f, 0.6f, 0.45f)));
         LevelBuilder.AddBlock(post, new Block("SandbagsR", new Vector3(3.6f, 3.6f, 3f), new Vector3(0.8f, 0.8f, 6.4f), Surface.Concrete, default, new Color(0.66f, 0.6f, 0.45f)));
         LevelBuilder.AddBlock(post, new Block("Ladder", new Vector3(0f, 1.5f, -1.6f), new Vector3(1.2f, 3f, 0.3f), Surface.Wood, new Vector3(-30f, 0f, 0f)));
+        return post;
+    }
 
-        // The edge of the world stops bullets.
-        foreach (var (x, z, sx, sz) in new[] { (0f, MapHalf, 2f * MapHalf, 2f), (0f, -MapHalf, 2f * MapHalf, 2f), (MapHalf, 0f, 2f, 2f * MapHalf), (-MapHalf, 0f, 2f, 2f * MapHalf) })
-        {
-            var wall = world.AddChild("Boundary", new Vector3(x, 60f, z));
-            wall.Tag = GameTags.Finish;
-            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(sx, 200f, sz));
-        }
-        return world;
+    /// <summary>An invisible wall at the edge of the world that always stops a bullet.</summary>
+    public static SceneObject BuildBoundary(Vector3 size)
+    {
+        var wall = new SceneObject("Boundary") { Tag = GameTags.Finish };
+        wall.AddComponent<BoxCollider>(c => c.Size = size);
+        return wall;
+    }
+
+    /// <summary>
+    /// A spawner that keeps up to <paramref name="max"/> walkers in an area <paramref name="width"/> by
+    /// <paramref name="depth"/> metres about it, one every <paramref name="every"/> seconds, player or no player.
+    /// </summary>
+    public static SceneObject BuildSpawner(string name, Template[] spawns, int max, float every, float width, float depth)
+    {
+        var spawner = new SceneObject(name);
+        spawner.Transform.LocalScale = new Vector3(width, 1f, depth);
+        spawner.AddComponent<EnemySpawner>(s => { s.Objectman = spawns; s.MaxObject = max; s.TimeSpawn = every; s.PlayerEnter = false; });
+        return spawner;
     }
 
     private static readonly Material Glass = new("Window", new Color(0.16f, 0.2f, 0.26f)) { Emission = new Color(0.03f, 0.04f, 0.06f) };
     private static readonly Material RoofTiles = new("Roof", new Color(0.45f, 0.2f, 0.16f), Textures.Concrete);
 
     /// <summary>Windows on every floor of each wall and a pitched roof.</summary>
-    private static void Dress(SceneObject house, Vector3 size, Random rng)
+    private static void Dress(SceneObject house, Vector3 size, bool flatRoof)
     {
         var windows = new MeshBuilder();
         float floors = MathF.Max(1, MathF.Floor((size.Y - 1f) / 3f));
@@ -363,7 +327,7 @@ public static class SniperScene
         var winMesh = windows.Build("Windows");
         win.AddComponent<MeshRenderer>(r => { r.Mesh = winMesh; r.Material = Glass; r.CastShadows = false; });
 
-        if (rng.NextDouble() < 0.25) return; // a flat roof
+        if (flatRoof) return;
         float pitch = 28f;
         float half = size.Z / 2f + 0.4f;
         float slab = half / MathF.Cos(pitch * MathUtil.Deg2Rad);
@@ -377,7 +341,11 @@ public static class SniperScene
         r.AddComponent<MeshCollider>(c => c.Mesh = roof);
     }
 
-    private static SceneObject AddOnGround(SceneObject parent, string name, float x, float z, Vector3 size, Surface surface, float yaw = 0f, float lift = 0f)
+    /// <summary>
+    /// Where a block of a size stands on the slope at (x, z): sunk 0.6 m below the lowest ground under it so no
+    /// gap shows, or lifted clear by <paramref name="lift"/>; its centre and its size with the sunk part.
+    /// </summary>
+    public static (Vector3 Centre, Vector3 Size) OnGround(float x, float z, Vector3 size, float lift = 0f)
     {
         float low = float.MaxValue;
         for (int i = -1; i <= 1; i++)
@@ -385,7 +353,7 @@ public static class SniperScene
                 low = MathF.Min(low, Height(x + i * size.X / 2f, z + j * size.Z / 2f));
         float sink = 0.6f;
         var centre = new Vector3(x, low - sink + (size.Y + sink) / 2f + lift, z);
-        return LevelBuilder.AddBlock(parent, new Block(name, centre, size + new Vector3(0f, lift > 0 ? 0f : sink, 0f), surface, new Vector3(0f, yaw, 0f)));
+        return (centre, size + new Vector3(0f, lift > 0 ? 0f : sink, 0f));
     }
 
     // ---- the player and the rifle -------------------------------------------------------------
@@ -747,11 +715,10 @@ public static class SniperScene
         return o;
     }
 
-    private static SceneObject BuildDummy(Vector3 at)
+    /// <summary>A practice target on a post, standing on the ground at its origin; knocked over, it stands back up.</summary>
+    public static SceneObject BuildDummy()
     {
-        at.Y = Height(at.X, at.Z);
         var root = new SceneObject("PracticeTarget");
-        root.Transform.LocalPosition = at;
         LevelBuilder.AddBlock(root, new Block("Post", new Vector3(0f, 0.8f, 0f), new Vector3(0.12f, 1.6f, 0.12f), Surface.Wood));
         var pivot = root.AddChild("Pivot", new Vector3(0f, 1.1f, 0f));
         var board = pivot.AddChild("Board", new Vector3(0f, 0.5f, 0f));

@@ -13,8 +13,13 @@ public sealed class LevelRulesTests
 {
     public static IEnumerable<object[]> Levels => Enumerable.Range(1, CombatScene.LevelCount).Select(n => new object[] { n });
 
+    private static IEnumerable<Placement> Soldiers(LevelLayout l) => l.Placed(TemplateCatalogue.Soldier, TemplateCatalogue.Companion);
+    private static IEnumerable<Placement> Enemies(LevelLayout l) => l.Placed(TemplateCatalogue.Soldier);
+    private static IEnumerable<Placement> Companions(LevelLayout l) => l.Placed(TemplateCatalogue.Companion);
+    private static string? RouteName(Placement p) => p.Values.Text("route");
+
     private static IEnumerable<(string What, Vector3 Where)> SoldierPoints(LevelLayout l) =>
-        l.Soldiers.Select(s => ($"soldier {s.Name}", s.Position))
+        Soldiers(l).Select(s => ($"soldier {s.ObjectName}", s.Position))
             .Concat(l.Routes.SelectMany(r => r.Waypoints.Select((w, i) => ($"waypoint {i + 1} of {r.Name}", w))));
 
     [Theory]
@@ -57,9 +62,9 @@ public sealed class LevelRulesTests
             var eye = feet + new Vector3(0, LevelWorld.EnemyEye, 0);
             if (targets.Any(t => w.LineOfSight(eye, t))) problems.Add($"{what} at {feet} sees the start");
         }
-        foreach (var s in l.Enemies)
+        foreach (var s in Enemies(l))
         {
-            Look($"enemy {s.Name}", s.Position);
+            Look($"enemy {s.ObjectName}", s.Position);
             if (l.RouteOf(s) is not { } route) continue;
             var points = route.Waypoints;
             int legs = route.Mode == PatrolMode.Loop ? points.Count : points.Count - 1;
@@ -68,7 +73,7 @@ public sealed class LevelRulesTests
                 var a = points[i];
                 var b = points[(i + 1) % points.Count];
                 int samples = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a, b)));
-                for (int k = 0; k <= samples; k++) Look($"enemy {s.Name} on {route.Name}", Vector3.Lerp(a, b, k / (float)samples));
+                for (int k = 0; k <= samples; k++) Look($"enemy {s.ObjectName} on {route.Name}", Vector3.Lerp(a, b, k / (float)samples));
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
@@ -165,9 +170,9 @@ public sealed class LevelRulesTests
         var l = CombatScene.LayoutFor(level);
         Assert.Equal(level, l.Number);
         Assert.Equal(killTarget, l.KillTarget);
-        Assert.InRange(l.Enemies.Count(), killTarget + 2, killTarget + 4);
-        Assert.Equal(companions, l.Companions.Count());
-        Assert.Equal(l.Soldiers.Count, l.Soldiers.Select(s => s.Name).Distinct().Count());
+        Assert.InRange(Enemies(l).Count(), killTarget + 2, killTarget + 4);
+        Assert.Equal(companions, Companions(l).Count());
+        Assert.Equal(Soldiers(l).Count(), Soldiers(l).Select(s => s.ObjectName).Distinct().Count());
     }
 
     [Fact]
@@ -176,7 +181,7 @@ public sealed class LevelRulesTests
         var layouts = Enumerable.Range(1, CombatScene.LevelCount).Select(CombatScene.LayoutFor).ToList();
         for (int i = 1; i < layouts.Count; i++)
         {
-            Assert.True(layouts[i].Enemies.Count() >= layouts[i - 1].Enemies.Count(), $"level {i + 1} has fewer enemies than level {i}");
+            Assert.True(Enemies(layouts[i]).Count() >= Enemies(layouts[i - 1]).Count(), $"level {i + 1} has fewer enemies than level {i}");
         }
         Assert.True(layouts[^1].Area.Width * layouts[^1].Area.Depth > layouts.Take(layouts.Count - 1).Max(l => l.Area.Width * l.Area.Depth),
             "the last level is not the widest");
@@ -190,9 +195,9 @@ public sealed class LevelRulesTests
         var l = CombatScene.LayoutFor(level);
         Assert.Equal(l.Routes.Count, l.Routes.Select(r => r.Name).Distinct().Count());
         Assert.All(l.Routes, r => Assert.True(r.Waypoints.Count >= 2, $"{r.Name} has fewer than two waypoints"));
-        Assert.All(l.Soldiers.Where(s => s.Route != null), s => Assert.True(l.RouteOf(s) != null, $"{s.Name} walks a route that is not there: {s.Route}"));
-        Assert.All(l.Soldiers.Where(s => s.Route != null), s => Assert.False(s.Guard, $"{s.Name} both patrols and guards a post"));
-        Assert.Contains(l.Soldiers, s => s.Route != null);
+        Assert.All(Soldiers(l).Where(s => RouteName(s) != null), s => Assert.True(l.RouteOf(s) != null, $"{s.ObjectName} walks a route that is not there: {RouteName(s)}"));
+        Assert.All(Soldiers(l).Where(s => RouteName(s) != null), s => Assert.False(s.Values.Flag("guard"), $"{s.ObjectName} both patrols and guards a post"));
+        Assert.Contains(Soldiers(l), s => RouteName(s) != null);
     }
 
     [Theory]

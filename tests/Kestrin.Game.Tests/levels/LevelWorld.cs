@@ -32,7 +32,7 @@ public sealed class LevelWorld
     {
         Layout = layout;
         Runtime = new SceneRuntime(PreferenceStore.InMemory()) { Random = new Random(Kestrin.Tests.Support.TestDice.Seed) };
-        Root = LevelBuilder.Build(layout, withSoldiers: false); // the rules are about the place itself
+        Root = LevelBuilder.Build(layout, withPlacements: false); // the rules are about the place itself
         Runtime.Add(Root);
         Runtime.Step(1f / 60f);
         Top = Root.GetComponentsInChildren<BoxCollider>().Max(c => c.Bounds.Max.Y) + 5f;

@@ -153,11 +153,22 @@ public sealed class LevelKit
     public void Ramp(string name, Vector3 bottom, Vector3 top, float width, Surface surface = Surface.Metal, float thickness = 0.3f) =>
         Layout.Ramps.Add(new Ramp(name, bottom, top, width, thickness, surface));
 
+    /// <summary>An enemy soldier: it walks <paramref name="route"/> if given, or holds its post as a guard.</summary>
     public void Enemy(string name, float x, float y, float z, float yaw, string? route = null, bool guard = false) =>
-        Layout.Soldiers.Add(new SoldierSpawn(name, new Vector3(x, y, z), yaw, Team.Enemy, route, guard));
+        Layout.Place(TemplateCatalogue.Soldier, new Vector3(x, y, z), yaw, name, SoldierSettings(route, guard));
 
     public void Companion(string name, float x, float y, float z, float yaw, bool guard = false) =>
-        Layout.Soldiers.Add(new SoldierSpawn(name, new Vector3(x, y, z), yaw, Team.Companion, null, guard));
+        Layout.Place(TemplateCatalogue.Companion, new Vector3(x, y, z), yaw, name, SoldierSettings(null, guard));
+
+    /// <summary>A soldier's settings: the patrol route it walks ("route") and whether it guards a post ("guard").</summary>
+    public static PlacementSettings? SoldierSettings(string? route, bool guard)
+    {
+        if (route == null && !guard) return null;
+        var s = new PlacementSettings();
+        if (route != null) s.Add("route", route);
+        if (guard) s.Add("guard", true);
+        return s;
+    }
 
     /// <summary>A patrol route through points given as (x, y, z) triples.</summary>
     public void Route(string name, PatrolMode mode, params Vector3[] waypoints) =>

@@ -69,10 +69,11 @@ public static class Yard
         b.Add(new Block("PipeRun", new Vector3(-6, 1.45f, -1), new Vector3(5, 0.5f, 2.6f), Surface.Hazard));
 
         // Soldiers. The hut and the two containers hide them from the gate the player comes in by.
-        l.Soldiers.Add(new SoldierSpawn("HutGuard", new Vector3(5.5f, 0, 14.6f), 270f, Team.Enemy, Guard: true));
-        l.Soldiers.Add(new SoldierSpawn("HutPatrol", new Vector3(2.2f, 0, 15.4f), 90f, Team.Enemy, "BehindHut"));
-        l.Soldiers.Add(new SoldierSpawn("WestContainer", new Vector3(-16.5f, 0, -11.5f), 90f, Team.Enemy, Guard: true));
-        l.Soldiers.Add(new SoldierSpawn("EastContainer", new Vector3(17.5f, 0, -12f), 270f, Team.Enemy));
+        var k = new LevelKit(l);
+        k.Enemy("HutGuard", 5.5f, 0, 14.6f, 270f, guard: true);
+        k.Enemy("HutPatrol", 2.2f, 0, 15.4f, 90f, "BehindHut");
+        k.Enemy("WestContainer", -16.5f, 0, -11.5f, 90f, guard: true);
+        k.Enemy("EastContainer", 17.5f, 0, -12f, 270f);
         l.Routes.Add(new PatrolRoute("BehindHut", new[] { new Vector3(2.2f, 0, 15.4f), new Vector3(7.2f, 0, 15.4f) }, PatrolMode.BackAndForth));
         return l;
     }
