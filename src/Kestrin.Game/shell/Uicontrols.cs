@@ -40,6 +40,12 @@ public sealed class Uicontrols : Component
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>
+    /// The time scale <see cref="resume"/> returns to: the one the pause found, moved since only by aiming in or
+    /// out behind the pause panel (the aim leaves the running scale alone while paused).
+    /// </summary>
+    public float ResumeTimeScale { get; set; } = 1f;
+
     protected override void OnCreate()
     {
         _instance = this;
@@ -76,6 +82,7 @@ public sealed class Uicontrols : Component
 
     public void Onpause()
     {
+        if (!IsPaused) ResumeTimeScale = Time.TimeScale;
         Time.TimeScale = PausedTimeScale;
         IsPaused = true;
         pausepanel?.SetActive(true);
@@ -84,7 +91,9 @@ public sealed class Uicontrols : Component
 
     public void resume()
     {
-        Time.TimeScale = 1f;
+        // Not paused (a stray resume), the game runs on as it is; paused, it goes back to what the aim wants.
+        Time.TimeScale = IsPaused ? ResumeTimeScale : Time.TimeScale;
+        ResumeTimeScale = 1f;
         IsPaused = false;
         pausepanel?.SetActive(false);
         nativead?.HideBanner();

@@ -59,6 +59,40 @@ public sealed class WeaponMotionTests
         }
     }
 
+    public enum PauseWhen { Aimed, AimingIn }
+
+    [Theory]
+    [InlineData(PauseWhen.Aimed, false, 0.5f)]   // still down the sights on resume: slow motion again
+    [InlineData(PauseWhen.Aimed, true, 1f)]      // let go behind the pause panel: full speed on resume
+    [InlineData(PauseWhen.AimingIn, false, 0.5f)] // the aim-in paused half-way finishes after the resume
+    [InlineData(PauseWhen.AimingIn, true, 1f)]
+    public void Aiming_never_undoes_a_pause_and_resume_gives_the_speed_the_aim_calls_for(PauseWhen when, bool letGo, float resumed)
+    {
+        var f = new WeaponFixture(guns: new[] { 2 }).Ready();
+        var level = new SceneObject("Level");
+        var ui = level.AddComponent<Uicontrols>();
+        f.Runtime.Add(level);
+        f.Step();
+        f.Hold(ButtonType.Ironsight);
+        f.RunFor(when == PauseWhen.Aimed ? 1f : 0.1f);
+        Assert.Equal(when == PauseWhen.Aimed, f.Runtime.Time.TimeScale < 0.51f);
+
+        ui.Onpause();
+        if (letGo) f.Release(ButtonType.Ironsight);
+        // Long enough for the crawling physics steps to ask for the aim (one step in a thousand frames).
+        for (int i = 0; i < 3000; i++)
+        {
+            f.Step();
+            Assert.Equal(Uicontrols.PausedTimeScale, f.Runtime.Time.TimeScale);
+        }
+
+        ui.resume();
+        f.RunFor(1.5f);
+        Assert.Equal(resumed, f.Runtime.Time.TimeScale, 3);
+        Assert.Equal(!letGo, f.Current!.IsAimed);
+        Assert.Empty(f.Exceptions);
+    }
+
     [Theory]
     [InlineData(0.05f)] // the gun is gone before its aim-out could finish
     [InlineData(0.6f)]
