@@ -155,13 +155,18 @@ public sealed class KestrinFPSController : Component
         Locomotion.footSoundDelay = speed > 0f ? 1f / speed : float.PositiveInfinity;
     }
 
-    /// <summary>On the ground: holds the capsule down, or takes off when a jump is asked for. Returns whether it jumped.</summary>
+    /// <summary>
+    /// On the ground: holds the capsule down, or takes off when a jump is asked for. A crouched player does not
+    /// take off, but the request is used up all the same: it does not wait to fire on standing up. Returns
+    /// whether it jumped.
+    /// </summary>
     public bool Jump()
     {
         moveDir.Y = -Locomotion.fallSpeed;
-        if (!Inputs.jumpInput || IsCrouched) return false;
-        moveDir.Y = Locomotion.jumpSpeed;
+        if (!Inputs.jumpInput) return false;
         Inputs.jumpInput = false;
+        if (IsCrouched) return false;
+        moveDir.Y = Locomotion.jumpSpeed;
         Jumping = true;
         Locomotion.PlayJumpNLandSound(true);
         return true;
