@@ -180,11 +180,25 @@ public sealed class WeaponShooterTests
     [Fact]
     public void A_projectile_gun_without_a_projectile_pool_says_so_and_fires_nothing()
     {
-        var f = new WeaponFixture(guns: new[] { 0 }, addBlocks: WeaponFixture.WallAhead(), tune: (s, _) => s.ShootingType = ShootingType.Projectile).Ready();
+        var f = new WeaponFixture(guns: new[] { 0 }, addBlocks: WeaponFixture.WallAhead(),
+            tune: (s, m) => { s.ShootingType = ShootingType.Projectile; m._weaponBob.enableBobbing = false; }).Ready();
+        var shooter = f.Current!;
+        var sounds = new SoundLog();
+        f.Runtime.Audio.Output = sounds;
+        f.RunFor(0.5f);
+        var weapon = f.Weapon(0).Transform;
+        var rest = weapon.LocalPosition;
+        int magazine = f.Ammo.currentWeaponCurrentAmmo;
         using var log = Log.BeginCapture();
         f.FireOnce();
         Assert.Contains("Nothing found", log.Lines);
         Assert.Empty(f.Runtime.FindComponents<BulletHole>());
+        // Nothing launched, nothing spent: no cartridge, no flash, no kick, no sound.
+        Assert.Equal(magazine, f.Ammo.currentWeaponCurrentAmmo);
+        Assert.Equal(magazine, shooter.shooterProperties.currentAmmo);
+        Assert.Equal(0, shooter.muzzleProperties.flash!.ParticleCount);
+        Assert.True(Vector3.Distance(rest, weapon.LocalPosition) < 1e-3f);
+        Assert.Equal(0, sounds.Count(SoundBank.Shot(0)));
         Assert.Empty(f.Exceptions);
     }
 
