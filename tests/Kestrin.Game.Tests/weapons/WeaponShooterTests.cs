@@ -15,14 +15,18 @@ public sealed class WeaponShooterTests
     [InlineData(20f, 0.02f, 3)]
     [InlineData(8f, 0.02f, 7)]
     [InlineData(10f, 0.01f, 10)]
-    public void Held_fire_shoots_once_the_interval_has_passed_counted_in_physics_steps(float fireRate, float step, int stepsBetweenShots)
+    [InlineData(10f, 0.02f, 5, 1f / 60f)] // frames shorter than the step: some frames have no step
+    [InlineData(10f, 0.02f, 5, 1f / 30f)] // longer: one or two steps a frame
+    [InlineData(20f, 0.01f, 5, 0.05f)]    // five steps a frame, a shot in each
+    public void Held_fire_shoots_once_the_interval_has_passed_counted_in_physics_steps(float fireRate, float step, int stepsBetweenShots, float frame = 0f)
     {
-        var f = new WeaponFixture(guns: new[] { 1 }, frameTime: step, physicsStep: step,
+        var f = new WeaponFixture(guns: new[] { 1 }, frameTime: frame > 0f ? frame : step, physicsStep: step,
             tune: (s, _) => s.shooterProperties.fireRate = fireRate, record: r => { r.Capacity = 200; r.Ammo = 0; }).Ready();
         f.Hold(ButtonType.Shoot);
         var shotSteps = new List<long>();
         int last = f.Ammo.currentWeaponCurrentAmmo;
-        for (int i = 0; i < 20 * stepsBetweenShots + 2; i++)
+        long firstStep = f.Runtime.Time.PhysicsStepCount;
+        while (f.Runtime.Time.PhysicsStepCount - firstStep < 20 * stepsBetweenShots + 2)
         {
             f.Step();
             int now = f.Ammo.currentWeaponCurrentAmmo;
