@@ -263,7 +263,11 @@ public sealed class KestrinFPSController : Component
     {
         foreach (var motion in GetComponentsInChildren<WeaponProceduralKestrin>(includeInactive: true)) motion.Enabled = false;
         foreach (var gun in GetComponentsInChildren<WeaponShooter>(includeInactive: true)) gun.Enabled = false;
-        if (GetComponent<WeaponHandler>() is { } handler) handler.Enabled = false;
+        if (GetComponent<WeaponHandler>() is { } handler)
+        {
+            handler.CancelSwitch(); // a switch under way brings no gun up after death
+            handler.Enabled = false;
+        }
         var ammo = gc_AmmoManager.Instance;
         var held = ammo?._currentWeapon;
         if (ammo == null || held == null || held.Owner.IsDestroyed) return;
