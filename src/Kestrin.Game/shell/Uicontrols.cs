@@ -91,8 +91,8 @@ public sealed class Uicontrols : Component
 
     public void resume()
     {
-        // Not paused (a stray resume), the game runs on as it is; paused, it goes back to what the aim wants.
-        Time.TimeScale = IsPaused ? ResumeTimeScale : Time.TimeScale;
+        // Back to the speed the aim calls for (slow motion if still aimed); a resume without a pause changes nothing.
+        if (IsPaused) Time.TimeScale = ResumeTimeScale;
         ResumeTimeScale = 1f;
         IsPaused = false;
         pausepanel?.SetActive(false);

@@ -180,12 +180,10 @@ public sealed class WeaponShooter : Component
         if (ShootingType == ShootingType.Raycast) ShootVIARaycast();
     }
 
-    /// <summary>Sends the shot on its way: a ray, or a projectile; returns whether anything was fired.</summary>
-    public bool ShootWeapon()
+    public void ShootWeapon()
     {
-        if (ShootingType != ShootingType.Raycast) return ShootVIAProjectile();
-        ShootVIARaycast();
-        return true;
+        if (ShootingType == ShootingType.Raycast) ShootVIARaycast();
+        else ShootVIAProjectile();
     }
 
     public void ShootVIARaycast()
