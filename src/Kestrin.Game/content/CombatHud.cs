@@ -124,7 +124,8 @@ public static class CombatHud
             Panel(crosshair, n, edge, Vector2.Zero, size, bar, ImageShape.Rectangle, pivot: edge).RaycastTarget = false;
         }
         Panel(crosshair, "Dot", Center, Vector2.Zero, new Vector2(4, 4), bar, ImageShape.Circle).RaycastTarget = false;
-        crosshair.AddComponent<CrosshairProceduralKestrin>(c => { c.scalingFactor = 0.35f; c.cooldown = 0.1f; });
+        // 0.9: walking 1.125 × the rest size, running 1.8 ×, firing 0.9 × (it closes in).
+        crosshair.AddComponent<CrosshairProceduralKestrin>(c => { c.scalingFactor = 0.9f; c.cooldown = 0.1f; });
     }
 
     /// <summary>The weapon panel under the weapon buttons: the gun's icon over the magazine count and the reserve.</summary>

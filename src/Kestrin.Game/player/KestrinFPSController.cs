@@ -155,13 +155,18 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
         Locomotion.footSoundDelay = speed > 0f ? 1f / speed : float.PositiveInfinity;
     }
 
-    /// <summary>On the ground: holds the capsule down, or takes off when a jump is asked for. Returns whether it jumped.</summary>
+    /// <summary>
+    /// On the ground: holds the capsule down, or takes off when a jump is asked for. A crouched player does not
+    /// take off, but the request is used up all the same: it does not wait to fire on standing up. Returns
+    /// whether it jumped.
+    /// </summary>
     public bool Jump()
     {
         moveDir.Y = -Locomotion.fallSpeed;
-        if (!Inputs.jumpInput || IsCrouched) return false;
-        moveDir.Y = Locomotion.jumpSpeed;
+        if (!Inputs.jumpInput) return false;
         Inputs.jumpInput = false;
+        if (IsCrouched) return false;
+        moveDir.Y = Locomotion.jumpSpeed;
         Jumping = true;
         Locomotion.PlayJumpNLandSound(true);
         return true;
@@ -267,7 +272,11 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
     {
         foreach (var motion in GetComponentsInChildren<WeaponProceduralKestrin>(includeInactive: true)) motion.Enabled = false;
         foreach (var gun in GetComponentsInChildren<WeaponShooter>(includeInactive: true)) gun.Enabled = false;
-        if (GetComponent<WeaponHandler>() is { } handler) handler.Enabled = false;
+        if (GetComponent<WeaponHandler>() is { } handler)
+        {
+            handler.CancelSwitch(); // a switch under way brings no gun up after death
+            handler.Enabled = false;
+        }
         var ammo = gc_AmmoManager.Instance;
         var held = ammo?._currentWeapon;
         if (ammo == null || held == null || held.Owner.IsDestroyed) return;

@@ -44,13 +44,13 @@ public sealed class gc_PlayerHealthManager : Component
     public IEnumerator LerpHealthSlider(bool delay)
     {
         if (delay) yield return Wait.Seconds(0.5f);
-        float target = Fraction(currentHealth);
+        // The health is read afresh each frame: a hit or a heal during the fill moves where it ends.
         for (float e = 0f; e < 3f; e += Time.DeltaTime)
         {
-            SetFill(HealthSlider, MathUtil.Lerp(HealthFill, target, e / 3f));
+            SetFill(HealthSlider, MathUtil.Lerp(HealthFill, Fraction(currentHealth), e / 3f));
             yield return null;
         }
-        SetFill(HealthSlider, target);
+        SetFill(HealthSlider, Fraction(currentHealth));
         SetFill(DamageSlider, HealthFill);
     }
 

@@ -64,6 +64,12 @@ public sealed class Uicontrols : Component
         return path;
     }
 
+    /// <summary>
+    /// The time scale <see cref="resume"/> returns to: the one the pause found, moved since only by aiming in or
+    /// out behind the pause panel (the aim leaves the running scale alone while paused).
+    /// </summary>
+    public float ResumeTimeScale { get; set; } = 1f;
+
     protected override void OnCreate()
     {
         _instance = this;
@@ -96,6 +102,7 @@ public sealed class Uicontrols : Component
 
     public void Onpause()
     {
+        if (!IsPaused) ResumeTimeScale = Time.TimeScale;
         Time.TimeScale = PausedTimeScale;
         IsPaused = true;
         pausepanel?.SetActive(true);
@@ -104,7 +111,9 @@ public sealed class Uicontrols : Component
 
     public void resume()
     {
-        Time.TimeScale = 1f;
+        // Back to the speed the aim calls for (slow motion if still aimed); a resume without a pause changes nothing.
+        if (IsPaused) Time.TimeScale = ResumeTimeScale;
+        ResumeTimeScale = 1f;
         IsPaused = false;
         pausepanel?.SetActive(false);
         nativead?.HideBanner();

@@ -5,13 +5,15 @@ using Kestrin.Platform;
 namespace Kestrin;
 
 /// <summary>
-/// The crosshair in the middle of the screen. It opens up as the player walks and more as the player runs, opens
-/// a little and turns red while firing, and hides while aiming, without a firearm in the hands or during a throw.
+/// The crosshair in the middle of the screen. At rest it has its rest size; walking or crouching it is the rest
+/// size × <see cref="scalingFactor"/> × 1.25, running × 2, and firing (in red) × 1. With a factor between 0.8 and 1
+/// it opens up as the player walks and more as the player runs, and closes in while firing. It hides while aiming,
+/// without a firearm in the hands or during a throw.
 /// The bars are laid out on the edges of its rectangle, so resizing the rectangle spreads them.
 /// </summary>
 public sealed class CrosshairProceduralKestrin : Component
 {
-    /// <summary>How much the crosshair opens per unit of spread: firing 1, walking or crouching 1.25, running 2.</summary>
+    /// <summary>The size factor of the moving and firing sizes: rest × this × 1.25 walking or crouching, × 2 running, × 1 firing.</summary>
     public float scalingFactor = 0.2f;
     /// <summary>Seconds of a size change.</summary>
     public float cooldown = 0.1f;
@@ -45,8 +47,8 @@ public sealed class CrosshairProceduralKestrin : Component
         AnimateCrosshairViaWeapon();
     }
 
-    /// <summary>The size for a spread: the rest size opened by <see cref="scalingFactor"/> times the spread.</summary>
-    public Vector2 SizeFor(float spread) => defWidthHeight * (1f + scalingFactor * spread);
+    /// <summary>The rest size × <see cref="scalingFactor"/> × <paramref name="multiple"/>: 1.25 walking or crouching, 2 running, 1 firing.</summary>
+    public Vector2 SizeFor(float multiple) => defWidthHeight * scalingFactor * multiple;
 
     public void AnimateCrosshairViaPlayer()
     {

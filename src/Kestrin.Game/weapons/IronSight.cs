@@ -127,6 +127,10 @@ public sealed class IronSight
         if (Camera.Main(runtime) is { } main) main.FieldOfView = MathUtil.Lerp(main.FieldOfView, fov, k);
         if (vignetteImage is { } v && !v.Owner.IsDestroyed)
             v.LocalScale = Vector3.Lerp(v.LocalScale, new Vector3(vignetteScale), k);
-        runtime.Time.TimeScale = MathUtil.Lerp(runtime.Time.TimeScale, timescale, k);
+        // Paused, the game keeps crawling: the aim moves only the speed the game will resume at.
+        if (Uicontrols.Instance is { IsPaused: true } pause && pause.Object.Runtime == runtime)
+            pause.ResumeTimeScale = MathUtil.Lerp(pause.ResumeTimeScale, timescale, k);
+        else
+            runtime.Time.TimeScale = MathUtil.Lerp(runtime.Time.TimeScale, timescale, k);
     }
 }

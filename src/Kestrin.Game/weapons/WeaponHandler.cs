@@ -171,6 +171,23 @@ public sealed class WeaponHandler : Component
         else w.WeaponObject!.Owner.SetActive(true);
     }
 
+    /// <summary>
+    /// Ends a switch at once (the player died): the swings stop where they are, the switching flag drops, and every
+    /// carried weapon but the current one is hidden, as its swing away would have left it.
+    /// </summary>
+    public void CancelSwitch()
+    {
+        StopAllRoutines();
+        var ammo = gc_AmmoManager.Instance;
+        foreach (var w in Weapons)
+        {
+            if (w.WeaponObject is not { } t || t.Owner.IsDestroyed) continue;
+            if (Procedural(w) is { } p) p._equipSway.isEquipSway = false;
+            if (t != ammo?._currentWeapon) t.Owner.SetActive(false);
+        }
+        if (ammo != null) ammo.isEquipping = false;
+    }
+
     /// <summary>Numbers and places every weapon again after one was added to the list.</summary>
     public void OnWeaponAdded()
     {

@@ -45,8 +45,13 @@ public sealed class WeaponProceduralKestrin : Component
         WeaponBob(gc_StateManager.Instance?.currentPlayerState ?? PlayerStates.Idle);
     }
 
-    // A reload cut short by hiding the weapon must not leave the switch and the trigger blocked for good.
-    protected override void OnDisable() => _weaponReload.Abandon();
+    // A reload cut short (the weapon hidden, or its motion switched off at the player's death) stops moving the
+    // weapon, and must not leave the switch and the trigger blocked for good.
+    protected override void OnDisable()
+    {
+        StopAllRoutines();
+        _weaponReload.Abandon();
+    }
 
     public void WeaponBob(PlayerStates state)
     {

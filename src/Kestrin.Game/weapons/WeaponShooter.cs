@@ -165,13 +165,20 @@ public sealed class WeaponShooter : Component
             _clickedThisPull = true;
             return;
         }
+        // A projectile gun fires only what it can launch: with nothing to launch, the shot does not happen at
+        // all (no cartridge, flash, kick or sound); the try still waits out the fire rate before the next one.
+        if (ShootingType == ShootingType.Projectile && !ShootVIAProjectile())
+        {
+            s._timer = 0f;
+            return;
+        }
         s.currentAmmo = gc_AmmoManager.Instance is { } ammo && ammo._currentWeapon == Transform ? ammo.ReduceAmmo()
             : PowerupEffects.Of(Object.Runtime).InfiniteAmmo ? s.currentAmmo : s.currentAmmo - 1;
         s._timer = 0f;
         muzzleProperties.PlayMuzzleFlash();
         WeaponRecoil();
         weaponSoundProperties.PlayAudio(weaponSoundProperties.fireSound, true, Transform.Position);
-        ShootWeapon();
+        if (ShootingType == ShootingType.Raycast) ShootVIARaycast();
     }
 
     public void ShootWeapon()
@@ -190,8 +197,15 @@ public sealed class WeaponShooter : Component
             StartRoutine(view.ShakeCamera(1f / s.fireRate, s.shakeAmount, 0.3f));
     }
 
-    /// <summary>Projectiles come from the level's projectile pool; a level without one fires nothing.</summary>
-    public void ShootVIAProjectile() => Log.Write("Nothing found");
+    /// <summary>
+    /// Projectiles come from the level's projectile pool; a level without one fires nothing. Returns whether a
+    /// projectile was launched.
+    /// </summary>
+    public bool ShootVIAProjectile()
+    {
+        Log.Write("Nothing found");
+        return false;
+    }
 
     /// <summary>A bullet arrived: impact effects, damage, and a push for a rigid body.</summary>
     public void OnHit(RayHit hit)

@@ -101,7 +101,8 @@ public sealed class gc_AmmoManager : Component
 
     protected override void OnFrame()
     {
-        if (_currentWeapon == null || _currentWeapon.Owner.IsDestroyed || isEquipping) return;
+        // No reload starts during a swing or a throw; a request still held afterwards is served then.
+        if (_currentWeapon == null || _currentWeapon.Owner.IsDestroyed || isEquipping || isThrowing) return;
         if (currentWeaponTotalAmmo == 0) return;
         var shooter = CurrentShooter;
         if (shooter == null) return;

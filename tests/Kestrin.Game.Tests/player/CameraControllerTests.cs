@@ -19,6 +19,32 @@ public sealed class CameraControllerTests
         Assert.True(Quaternion.Dot(f.Camera.Transform.Rotation, weapon.Transform.Rotation) > 0.9999f);
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]   // never set: as at the default
+    [InlineData(0.9f, 1f)] // the default
+    [InlineData(1.8f, 2f)]
+    [InlineData(0.45f, 0.5f)]
+    public void Mouse_look_follows_the_menus_sensitivity_relative_to_its_default(float sen, float scale)
+    {
+        var prefs = PreferenceStore.InMemory();
+        if (sen > 0f) prefs.SetFloat("sen", sen);
+        var f = new PlayerFixture(prefs: prefs);
+        float before = f.Camera.yRot;
+        f.Input.AddMouseMotion(new Vector2(10, 0));
+        f.Step();
+        Assert.True(f.Camera.yRot - before > 0.1f);
+        Assert.Equal(MouseYawAtDefault() * scale, f.Camera.yRot - before, 3);
+    }
+
+    private static float MouseYawAtDefault()
+    {
+        var f = new PlayerFixture();
+        float before = f.Camera.yRot;
+        f.Input.AddMouseMotion(new Vector2(10, 0));
+        f.Step();
+        return f.Camera.yRot - before;
+    }
+
     [Fact]
     public void Pitch_stops_at_the_limits_and_the_view_eases_to_them()
     {

@@ -95,6 +95,27 @@ public sealed class KestrinFPSControllerTests
         Assert.True(roseAgain);
     }
 
+    [Fact]
+    public void A_jump_pressed_while_crouched_is_used_up_and_does_not_fire_on_standing_up()
+    {
+        var f = new PlayerFixture();
+        float ground = f.Position.Y;
+        f.Hold(Key.C);
+        f.Step(10);
+        f.Input.KeyTapped(Key.Space);
+        f.Step(30);
+        Assert.False(f.Controller.Inputs.jumpInput);
+        f.Release(Key.C); // no new press
+        float highest = ground;
+        for (int i = 0; i < 90; i++)
+        {
+            f.Step();
+            highest = MathF.Max(highest, f.Position.Y);
+        }
+        Assert.True(highest - ground < 0.05f, $"rose {highest - ground} m");
+        Assert.Equal(PlayerStates.Idle, f.State);
+    }
+
     [Theory]
     [InlineData(1.9f, 0)]
     [InlineData(2.0f, 50)]

@@ -51,6 +51,33 @@ public sealed class PlayerHealthTests
         Assert.Equal(0f, vignette.Alpha, 2);
     }
 
+    [Theory]
+    [InlineData(false)] // during the fill as the level begins
+    [InlineData(true)]  // during a heal's fill
+    public void A_hit_while_the_bar_fills_is_where_the_fill_ends(bool heal)
+    {
+        var g = Level1();
+        var bar = gc_PlayerHealthManager.Instance!;
+        if (heal)
+        {
+            g.Step(4 * 60);
+            Player.Health.OnDamage(50);
+            g.Step(60);
+            Player.HealthkitPickup(30);
+            g.Step(30);
+            Player.Health.OnDamage(20);
+        }
+        else
+        {
+            g.Step(60);
+            Player.Health.OnDamage(40);
+        }
+        Assert.Equal(60, Player.Health.currentHealth);
+        g.Step(5 * 60);
+        Assert.Equal(0.6f, bar.HealthFill, 2);
+        Assert.Equal(0.6f, bar.DamageFill, 2);
+    }
+
     [Fact]
     public void A_heal_stops_at_full_health()
     {

@@ -62,6 +62,33 @@ public sealed class TouchControlsTests
         Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f)] // a centre pivot: read from the corner, the middle of the stick would be full back-left
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(0f, 1f)]
+    public void The_joystick_reads_from_the_middle_of_its_rectangle_wherever_its_pivot_is(float pivotX, float pivotY)
+    {
+        var f = WithHud();
+        f.Runtime.Find("Joystick")!.GetComponent<WidgetRect>()!.Pivot = new Vector2(pivotX, pivotY);
+        f.Step();
+        var stick = RectOf(f, "Joystick");
+        var joystick = JoystickInput.Instance!;
+
+        Press(f, stick.Center);
+        Assert.True(joystick.InputVector.Length() < 0.02f, $"middle reads {joystick.InputVector}");
+        MoveTo(f, new Vector2(stick.XMax - 1, stick.Center.Y));
+        Assert.Equal(1f, joystick.InputVector.X, 1);
+        Assert.Equal(0f, joystick.InputVector.Z, 1);
+        MoveTo(f, new Vector2(stick.Center.X, stick.YMax - 1));
+        Assert.Equal(0f, joystick.InputVector.X, 1);
+        Assert.Equal(1f, joystick.InputVector.Z, 1);
+        MoveTo(f, new Vector2(stick.Center.X - stick.Width / 4f, stick.Center.Y));
+        Assert.Equal(-0.5f, joystick.InputVector.X, 1);
+        Lift(f);
+        Assert.Equal(Vector3.Zero, joystick.InputVector);
+    }
+
     [Fact]
     public void Pushing_the_joystick_up_walks_forward()
     {

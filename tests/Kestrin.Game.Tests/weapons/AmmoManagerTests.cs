@@ -91,6 +91,27 @@ public sealed class AmmoManagerTests
         Assert.Equal(f.Ammo.currentWeaponTotalAmmo.ToString(), f.Ammo.currentWeaponTotalAmmoText!.Content);
     }
 
+    [Theory]
+    [InlineData(false)] // the reload button
+    [InlineData(true)]  // the trigger on an empty magazine
+    public void No_reload_starts_during_a_throw_and_one_held_for_starts_after_it(bool byTrigger)
+    {
+        var f = new WeaponFixture(guns: new[] { 1 }, record: r => { r.Capacity = 30; r.Ammo = 90; }).Ready();
+        f.Ammo.currentWeaponCurrentAmmo = f.Current!.shooterProperties.currentAmmo = byTrigger ? 0 : 10;
+        f.Ammo.isThrowing = true;
+        f.Hold(byTrigger ? ButtonType.Shoot : ButtonType.Reload);
+        f.RunFor(1f);
+        Assert.False(f.Ammo.isReloading);
+        Assert.Equal(byTrigger ? 0 : 10, f.Ammo.currentWeaponCurrentAmmo);
+        Assert.Equal(90, f.Ammo.currentWeaponTotalAmmo);
+
+        f.Ammo.isThrowing = false;
+        f.Step(2);
+        Assert.True(f.Ammo.isReloading);
+        Assert.Equal(30, f.Ammo.currentWeaponCurrentAmmo);
+        Assert.Empty(f.Exceptions);
+    }
+
     [Fact]
     public void The_weapon_panel_shows_the_current_guns_icon_and_counts_and_follows_a_switch()
     {

@@ -115,6 +115,29 @@ public sealed class WeaponHandlerTests
         Assert.Empty(f.Exceptions);
     }
 
+    [Theory]
+    [InlineData(Switch.WheelUp, 1)]
+    [InlineData(Switch.WheelDown, 1)] // the button is read first; the wheel in the same frame waits like any other request
+    public void Next_and_the_wheel_in_one_frame_make_one_switch(Switch wheel, int expected)
+    {
+        var f = new WeaponFixture(guns: new[] { 0, 1, 2 }).Ready();
+        f.Hold(ButtonType.NextWeapon);
+        f.Runtime.Input.AddWheel(wheel == Switch.WheelUp ? 10f : -10f);
+        f.Step();
+        f.Release(ButtonType.NextWeapon);
+        Assert.Same(f.Shooter(expected), f.Current);
+        var seen = new HashSet<WeaponShooter?>();
+        while (f.Ammo.isEquipping)
+        {
+            seen.Add(f.Current);
+            f.Step();
+        }
+        f.RunFor(0.5f);
+        Assert.Equal(new WeaponShooter?[] { f.Shooter(expected) }, seen);
+        for (int i = 0; i < 3; i++) Assert.Equal(i == expected, f.Weapon(i).ActiveSelf);
+        Assert.Empty(f.Exceptions);
+    }
+
     [Fact]
     public void Next_held_through_a_switch_is_ignored_until_both_swings_are_over()
     {

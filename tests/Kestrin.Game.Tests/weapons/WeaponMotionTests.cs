@@ -59,6 +59,40 @@ public sealed class WeaponMotionTests
         }
     }
 
+    public enum PauseWhen { Aimed, AimingIn }
+
+    [Theory]
+    [InlineData(PauseWhen.Aimed, false, 0.5f)]   // still down the sights on resume: slow motion again
+    [InlineData(PauseWhen.Aimed, true, 1f)]      // let go behind the pause panel: full speed on resume
+    [InlineData(PauseWhen.AimingIn, false, 0.5f)] // the aim-in paused half-way finishes after the resume
+    [InlineData(PauseWhen.AimingIn, true, 1f)]
+    public void Aiming_never_undoes_a_pause_and_resume_gives_the_speed_the_aim_calls_for(PauseWhen when, bool letGo, float resumed)
+    {
+        var f = new WeaponFixture(guns: new[] { 2 }).Ready();
+        var level = new SceneObject("Level");
+        var ui = level.AddComponent<Uicontrols>();
+        f.Runtime.Add(level);
+        f.Step();
+        f.Hold(ButtonType.Ironsight);
+        f.RunFor(when == PauseWhen.Aimed ? 1f : 0.1f);
+        Assert.Equal(when == PauseWhen.Aimed, f.Runtime.Time.TimeScale < 0.51f);
+
+        ui.Onpause();
+        if (letGo) f.Release(ButtonType.Ironsight);
+        // Long enough for the crawling physics steps to ask for the aim (one step in a thousand frames).
+        for (int i = 0; i < 3000; i++)
+        {
+            f.Step();
+            Assert.Equal(Uicontrols.PausedTimeScale, f.Runtime.Time.TimeScale);
+        }
+
+        ui.resume();
+        f.RunFor(1.5f);
+        Assert.Equal(resumed, f.Runtime.Time.TimeScale, 3);
+        Assert.Equal(!letGo, f.Current!.IsAimed);
+        Assert.Empty(f.Exceptions);
+    }
+
     [Theory]
     [InlineData(0.05f)] // the gun is gone before its aim-out could finish
     [InlineData(0.6f)]
@@ -149,12 +183,13 @@ public sealed class WeaponMotionTests
 
     public enum Doing { Standing, Walking, Running, Firing, Aiming }
 
+    // The size is the rest size at rest, and rest × scalingFactor × this multiple while moving or firing.
     [Theory]
     [InlineData(Doing.Standing, 0f)]
     [InlineData(Doing.Walking, 1.25f)]
     [InlineData(Doing.Running, 2f)]
     [InlineData(Doing.Firing, 1f)]
-    public void The_crosshair_opens_up_while_moving_and_firing(Doing doing, float spread)
+    public void The_crosshair_takes_its_size_from_the_rest_size_the_factor_and_what_the_player_does(Doing doing, float multiple)
     {
         var f = new WeaponFixture(guns: new[] { 1 }, hud: true).Ready();
         var crosshair = f.Runtime.Find("Crosshair")!;
@@ -169,17 +204,17 @@ public sealed class WeaponMotionTests
             case Doing.Firing: f.Hold(ButtonType.Shoot); break;
         }
         f.RunFor(0.5f);
-        var expected = rest * (1f + c.scalingFactor * spread);
+        var expected = doing == Doing.Standing ? rest : rest * c.scalingFactor * multiple;
         Assert.True(Vector2.Distance(expected, rect.SizeDelta) < 0.01f, $"size {rect.SizeDelta}, expected {expected}");
         var bar = crosshair.FindDescendant("Top")!.GetComponent<Image>()!;
         Assert.Equal(doing == Doing.Firing, bar.Color.G < 0.5f); // red while firing, white otherwise
         Assert.Equal(1f, crosshair.GetComponent<CanvasGroup>()!.Alpha);
         if (doing != Doing.Standing)
         {
-            // Spread bars sit further from the middle.
+            // The bars sit on the rectangle's edges: further from the middle while moving, nearer while firing.
             var top = crosshair.FindDescendant("Top")!.GetComponent<WidgetRect>()!.RectInCanvas();
             var centre = rect.RectInCanvas().Center;
-            Assert.True(top.Max.Y - centre.Y > rest.Y / 2f + 0.5f);
+            Assert.Equal(expected.Y / 2f, top.Max.Y - centre.Y, 1);
         }
 
         f.Runtime.Input.ReleaseAll();
@@ -188,6 +223,16 @@ public sealed class WeaponMotionTests
         Assert.True(Vector2.Distance(rest, rect.SizeDelta) < 0.01f);
         Assert.True(bar.Color.G > 0.9f);
         Assert.Empty(f.Exceptions);
+    }
+
+    [Fact]
+    public void The_huds_crosshair_opens_walking_more_running_and_closes_in_firing()
+    {
+        var f = new WeaponFixture(guns: new[] { 1 }, hud: true).Ready();
+        var c = f.Runtime.Find("Crosshair")!.GetComponent<CrosshairProceduralKestrin>()!;
+        float idle = c.defWidthHeight.X, walk = c.SizeFor(1.25f).X, run = c.SizeFor(2f).X, fire = c.SizeFor(1f).X;
+        Assert.True(idle < walk && walk < run, $"idle {idle}, walk {walk}, run {run}");
+        Assert.True(fire <= idle, $"firing {fire}, idle {idle}");
     }
 
     [Fact]

@@ -15,14 +15,18 @@ public sealed class WeaponShooterTests
     [InlineData(20f, 0.02f, 3)]
     [InlineData(8f, 0.02f, 7)]
     [InlineData(10f, 0.01f, 10)]
-    public void Held_fire_shoots_once_the_interval_has_passed_counted_in_physics_steps(float fireRate, float step, int stepsBetweenShots)
+    [InlineData(10f, 0.02f, 5, 1f / 60f)] // frames shorter than the step: some frames have no step
+    [InlineData(10f, 0.02f, 5, 1f / 30f)] // longer: one or two steps a frame
+    [InlineData(20f, 0.01f, 5, 0.05f)]    // five steps a frame, a shot in each
+    public void Held_fire_shoots_once_the_interval_has_passed_counted_in_physics_steps(float fireRate, float step, int stepsBetweenShots, float frame = 0f)
     {
-        var f = new WeaponFixture(guns: new[] { 1 }, frameTime: step, physicsStep: step,
+        var f = new WeaponFixture(guns: new[] { 1 }, frameTime: frame > 0f ? frame : step, physicsStep: step,
             tune: (s, _) => s.shooterProperties.fireRate = fireRate, record: r => { r.Capacity = 200; r.Ammo = 0; }).Ready();
         f.Hold(ButtonType.Shoot);
         var shotSteps = new List<long>();
         int last = f.Ammo.currentWeaponCurrentAmmo;
-        for (int i = 0; i < 20 * stepsBetweenShots + 2; i++)
+        long firstStep = f.Runtime.Time.PhysicsStepCount;
+        while (f.Runtime.Time.PhysicsStepCount - firstStep < 20 * stepsBetweenShots + 2)
         {
             f.Step();
             int now = f.Ammo.currentWeaponCurrentAmmo;
@@ -215,11 +219,25 @@ public sealed class WeaponShooterTests
     [Fact]
     public void A_projectile_gun_without_a_projectile_pool_says_so_and_fires_nothing()
     {
-        var f = new WeaponFixture(guns: new[] { 0 }, addBlocks: WeaponFixture.WallAhead(), tune: (s, _) => s.ShootingType = ShootingType.Projectile).Ready();
+        var f = new WeaponFixture(guns: new[] { 0 }, addBlocks: WeaponFixture.WallAhead(),
+            tune: (s, m) => { s.ShootingType = ShootingType.Projectile; m._weaponBob.enableBobbing = false; }).Ready();
+        var shooter = f.Current!;
+        var sounds = new SoundLog();
+        f.Runtime.Audio.Output = sounds;
+        f.RunFor(0.5f);
+        var weapon = f.Weapon(0).Transform;
+        var rest = weapon.LocalPosition;
+        int magazine = f.Ammo.currentWeaponCurrentAmmo;
         using var log = Log.BeginCapture();
         f.FireOnce();
         Assert.Contains("Nothing found", log.Lines);
         Assert.Empty(f.Runtime.FindComponents<BulletHole>());
+        // Nothing launched, nothing spent: no cartridge, no flash, no kick, no sound.
+        Assert.Equal(magazine, f.Ammo.currentWeaponCurrentAmmo);
+        Assert.Equal(magazine, shooter.shooterProperties.currentAmmo);
+        Assert.Equal(0, shooter.muzzleProperties.flash!.ParticleCount);
+        Assert.True(Vector3.Distance(rest, weapon.LocalPosition) < 1e-3f);
+        Assert.Equal(0, sounds.Count(SoundBank.Shot(0)));
         Assert.Empty(f.Exceptions);
     }
 
