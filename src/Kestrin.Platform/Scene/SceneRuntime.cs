@@ -82,6 +82,10 @@ public sealed class SceneRuntime
     /// <summary>The scene's one-of-a-kind managers by type; cleared when a scene loads.</summary>
     public SceneInstances Instances { get; } = new();
 
+    /// <summary>The scene's object pools by name; cleared when a scene loads.</summary>
+    public ObjectPools Pools => _pools ??= new ObjectPools(this);
+    private ObjectPools? _pools;
+
     /// <summary>What lasts for the whole run whatever scene is loaded (the game's choices between scenes); never cleared.</summary>
     public SceneInstances RunState { get; } = new();
 
@@ -514,6 +518,7 @@ public sealed class SceneRuntime
         Compact();
         Navigation.SceneCleared();
         Instances.ClearForLoad();
+        _pools?.Clear();
     }
 
     private void CreateAndEnable(List<Component> components)
