@@ -49,6 +49,7 @@ public sealed class ShooterAIPatrolBehaviour
     public int currentWaypoint;
     public int nextWaypoint;
     private const float ArrivalTolerance = 0.15f;
+    private bool _saidNoWaypoint;
 
     public ShooterAIStateManager? _stateManager;
     public Animator? _animator;
@@ -92,8 +93,19 @@ public sealed class ShooterAIPatrolBehaviour
         if (!legUnderWay && !stillMoving && (m._globalDelayTimer >= PatrolDelay || resetPath))
         {
             if (nextWaypoint >= PatrolPath.Count) nextWaypoint = 0;
-            var next = PatrolPath[nextWaypoint];
-            if (next == null || next.Owner.IsDestroyed) return;
+            if (!PatrolPath.Exists(IsThere))
+            {
+                if (!_saidNoWaypoint) Log.Write($"Soldier '{m.Name}' has no waypoint left on its patrol route; it stays where it is.");
+                _saidNoWaypoint = true;
+                return;
+            }
+            // A waypoint that is missing (never set, or gone from the level) is passed over, so the rest of the route is still walked.
+            while (!IsThere(PatrolPath[nextWaypoint]))
+            {
+                Log.Write($"Soldier '{m.Name}': patrol waypoint {nextWaypoint} is missing and is skipped.");
+                nextWaypoint = nextWaypoint < PatrolPath.Count - 1 ? nextWaypoint + 1 : 0;
+            }
+            var next = PatrolPath[nextWaypoint]!;
             currentWaypoint = nextWaypoint;
             agent.IsStopped = false;
             agent.SetDestination(next.Position);
@@ -106,6 +118,8 @@ public sealed class ShooterAIPatrolBehaviour
         if (current != null && !agent.PathPending && ShooterAIStateManager.Flat(agent.Transform.Position - current.Position).Length() <= arrived)
             m._globalDelayTimer = 0f;
     }
+
+    private static bool IsThere(Transform? waypoint) => waypoint != null && !waypoint.Owner.IsDestroyed;
 
     /// <summary>The companion's walk; <see cref="ShooterAICompanionBehaviour.FollowPlayer"/> sets where to.</summary>
     public void PatrolTowardsPlayer()

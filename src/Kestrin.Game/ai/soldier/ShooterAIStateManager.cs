@@ -163,9 +163,9 @@ public sealed class ShooterAIStateManager : Component
         if (SightBehaviour.visibleTargets.Count > 0 || AttackBehaviour.HasTarget) return;
         if (_AIType == AIType.Enemy)
         {
-            if (_globalDelayTimer < PatrolBehaviour.PatrolDelay) currentShooterState = ShooterAIStates.Idle;
-            else if (_globalDelayTimer > PatrolBehaviour.PatrolDelay) currentShooterState = ShooterAIStates.Patrol;
-            else if (currentShooterState == ShooterAIStates.Firing) currentShooterState = ShooterAIStates.Idle;
+            // The wait is over once it has been served in full: the idle count stops at the delay (at once when
+            // the delay is 0), so a soldier waiting for "more than" the delay would stand there for good.
+            currentShooterState = _globalDelayTimer < PatrolBehaviour.PatrolDelay ? ShooterAIStates.Idle : ShooterAIStates.Patrol;
         }
         else CompanionBehaviour.FollowPlayer();
     }
