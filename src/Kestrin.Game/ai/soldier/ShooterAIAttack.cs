@@ -29,7 +29,7 @@ public sealed class ShooterAIAttackBehaviour
     public int burstLength = 1;
     /// <summary>Seconds between the shots of a burst: the fire rate.</summary>
     public float burstInterval = 0.12f;
-    /// <summary>True while the reload clip plays (set by the reload hook).</summary>
+    /// <summary>True while the reload clip plays: the animator's "isReloading", read by every attack step.</summary>
     public bool isReloading;
     /// <summary>A shot or a reload request was made and the next one waits for <see cref="_timer"/>.</summary>
     public bool hasAttacked;
@@ -140,6 +140,7 @@ public sealed class ShooterAIAttackBehaviour
         var m = _stateManager;
         var agent = _shooterAIAgent;
         if (m == null || agent == null) return;
+        isReloading = _animator != null && _animator.GetBool(SoldierAnimation.IsReloading);
         if (isReloading) return;
         agent.IsStopped = true;
         DropDeadTargets();
@@ -156,7 +157,7 @@ public sealed class ShooterAIAttackBehaviour
         if (CanAttack() && weapon.weaponObject != null)
         {
             if (!HasTarget) return;
-            _animator?.SetTrigger(SoldierAnimation.Fire);
+            _animator?.SetTrigger(SoldierAnimation.IsFiring);
             weapon.Ammo--;
             if (Player.Exists()) weapon.ShootTarget(Player!.Object);
             else if (ShooterAI.Exists()) weapon.ShootTarget(ShooterAI!.Object);
@@ -237,7 +238,7 @@ public sealed class ShooterAIWeaponBehaviour
             _cacheMuzzleFX = fx.GetComponentInChildren<ParticleEmitter>(includeInactive: true);
             _cacheMuzzleFX?.Stop(clear: true);
         }
-        if (weaponObject == null) anim?.SetBool(SoldierAnimation.Aim, false);
+        if (weaponObject == null) anim?.SetBool(SoldierAnimation.IsAiming, false);
         InitializeAudioTarget();
     }
 

@@ -137,19 +137,19 @@ public sealed class ShooterAIStateManager : Component
         switch (currentShooterState)
         {
             case ShooterAIStates.Idle:
-                _animator?.SetBool(SoldierAnimation.Aim, false);
+                _animator?.SetBool(SoldierAnimation.IsAiming, false);
                 IdleBehaviour.Idle();
                 break;
             case ShooterAIStates.Patrol:
-                _animator?.SetBool(SoldierAnimation.Aim, false);
+                _animator?.SetBool(SoldierAnimation.IsAiming, false);
                 PatrolBehaviour.Patrol();
                 break;
             case ShooterAIStates.Chase:
-                _animator?.SetBool(SoldierAnimation.Aim, WeaponBehaviour.weaponObject != null);
+                _animator?.SetBool(SoldierAnimation.IsAiming, WeaponBehaviour.weaponObject != null);
                 ChaseBehaviour.Chase();
                 break;
             case ShooterAIStates.Firing:
-                _animator?.SetBool(SoldierAnimation.Aim, WeaponBehaviour.weaponObject != null);
+                _animator?.SetBool(SoldierAnimation.IsAiming, WeaponBehaviour.weaponObject != null);
                 AttackBehaviour.Attack();
                 break;
         }
@@ -311,11 +311,12 @@ public sealed class ShooterAIStateManager : Component
 
         if (_animator != null)
         {
-            int type = Health.DeathID switch { 1 => 0, 2 => 1, _ => Runtime.Random.NextSingle() < 0.5f ? 0 : 1 };
-            _animator.SetBool(SoldierAnimation.Aim, false);
+            int fall = Health.DeathID is 1 or 2 ? Health.DeathID : Runtime.Random.NextSingle() < 0.5f ? 1 : 2;
+            _animator.SetBool(SoldierAnimation.IsAiming, false);
             _animator.SetFloat(SoldierAnimation.Vertical, 0f);
-            _animator.SetInteger(SoldierAnimation.DeathType, type);
-            _animator.SetTrigger(SoldierAnimation.Die);
+            _animator.SetBool(SoldierAnimation.DeathMirror, Runtime.Random.NextSingle() < 0.5f);
+            _animator.SetTrigger(SoldierAnimation.Death);
+            _animator.SetInteger(SoldierAnimation.DeathID, fall);
             _animator.SetLookAtWeight(0f);
         }
 

@@ -14,12 +14,16 @@ public sealed class SoldierHealthTests
             ? s._animator.GetNextStateInfo(SoldierAnimation.BaseLayer).Name
             : s._animator.GetCurrentStateInfo(SoldierAnimation.BaseLayer).Name;
 
+    /// <summary>The flinches by "HitID": the hits take them in turn.</summary>
+    private static readonly string[] Flinches = { SoldierAnimation.HitFront, SoldierAnimation.HitBack, SoldierAnimation.HitSide };
+
     [Theory]
     // hits, flinches before the death (or all of them), dies
     [InlineData(new[] { 40, 40, 40 }, 2, true)]
     [InlineData(new[] { 60, 40 }, 1, true)]   // exactly the health left kills
     [InlineData(new[] { 30, 30 }, 2, false)]
     [InlineData(new[] { 150 }, 0, true)]
+    [InlineData(new[] { 10, 10, 10, 10, 10 }, 5, false)] // the three flinches in turn, then from the first again
     public void Each_hit_flinches_and_holds_the_soldier_still_until_one_takes_the_health_to_zero(int[] hits, int flinches, bool dies)
     {
         var a = new SoldierArena(withPlayer: false);
@@ -31,7 +35,8 @@ public sealed class SoldierHealthTests
             s.Health.onDamage(hit);
             if (s.IsDead) break;
             a.Step(3);
-            Assert.Contains(BaseState(s), new[] { SoldierAnimation.HitFront, SoldierAnimation.HitBack });
+            Assert.Equal(seen % 3 + 1, s._animator!.GetInteger(SoldierAnimation.HitID));
+            Assert.Equal(Flinches[seen % 3], BaseState(s));
             Assert.True(s.Health.DisableMotion || s.Health.cooldown, "a flinch holds the soldier");
             Assert.True(s._shooterAIAgent!.IsStopped);
             seen++;
@@ -64,7 +69,7 @@ public sealed class SoldierHealthTests
         Assert.True(s.IsDead);
         Assert.Equal(counted, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
         a.Step(2);
-        Assert.Contains(BaseState(s), new[] { SoldierAnimation.DeathBackward, SoldierAnimation.DeathForward });
+        Assert.Contains(BaseState(s), new[] { SoldierAnimation.DeathBackward, SoldierAnimation.DeathBackwardMirror, SoldierAnimation.DeathForward, SoldierAnimation.DeathForwardMirror });
         Assert.Empty(s.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Null(s.GetComponent<NavAgent>());
         Assert.True(marker.IsDestroyed);
