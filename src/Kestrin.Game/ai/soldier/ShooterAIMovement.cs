@@ -230,7 +230,7 @@ public sealed class ShooterAICompanionBehaviour
     public float PlayerDistance = 3.0f;
     /// <summary>Walk blend while following.</summary>
     public float FollowAnimation = 1.0f;
-    /// <summary>How fast it turns to the player's heading while standing by, degrees per second.</summary>
+    /// <summary>How fast it turns to face the player while standing by, degrees per second.</summary>
     public float turnSpeed = 360f;
     /// <summary>Off, the companion's health never drops (it still flinches).</summary>
     public bool AllowDamageFromPlayer = true;
@@ -256,11 +256,18 @@ public sealed class ShooterAICompanionBehaviour
         var target = player.Transform.Position;
         m.PatrolBehaviour.PatrolAnimation = FollowAnimation;
         agent.StoppingDistance = PlayerDistance;
-        float straight = ShooterAIStateManager.Flat(m.Transform.Position - target).Length();
-        if (straight <= PlayerDistance)
+        // Ask again only when the player has moved on, so the path in hand is not thrown away every step.
+        if (!agent.HasPath && !agent.PathPending || Vector3.DistanceSquared(agent.Destination, target) > 0.5f * 0.5f)
+            agent.SetDestination(target);
+        // While the way is being worked out the companion carries on as it was for this step.
+        if (agent.PathPending && m.currentShooterState is ShooterAIStates.Idle or ShooterAIStates.Patrol) return;
+        // Near is near by the way there, not as the crow flies: a player just the other side of a wall is walked round
+        // to. Only with no way there at all does the straight line count.
+        float distance = agent.HasPath ? agent.RemainingDistance : ShooterAIStateManager.Flat(m.Transform.Position - target).Length();
+        if (distance <= PlayerDistance)
         {
-            // Standing by the player it watches the way the player looks, to cover the player's front.
-            var facing = ShooterAIStateManager.Flat(player.Transform.Forward);
+            // Standing by, it turns to the player.
+            var facing = ShooterAIStateManager.Flat(target - m.Transform.Position);
             if (facing.LengthSquared() > 1e-6f)
                 m.Transform.Rotation = MathUtil.RotateTowards(m.Transform.Rotation, MathUtil.LookRotation(facing), turnSpeed * m.Time.DeltaTime);
             agent.IsStopped = true;
@@ -268,9 +275,6 @@ public sealed class ShooterAICompanionBehaviour
             if (m.AimIK.DebugAimIK) m._AIType = AIType.Enemy;
             return;
         }
-        // Ask again only when the player has moved on, so the path in hand is not thrown away every step.
-        if (!agent.HasPath && !agent.PathPending || Vector3.DistanceSquared(agent.Destination, target) > 0.5f * 0.5f)
-            agent.SetDestination(target);
         m.currentShooterState = ShooterAIStates.Patrol;
     }
 }
