@@ -104,6 +104,38 @@ public sealed class SoldierCombatTests
         Assert.Equal(health, a.PlayerHealth);
     }
 
+    [Fact]
+    public void A_target_in_the_clear_is_fired_at_though_the_search_meets_one_behind_cover_after_it()
+    {
+        var a = new SoldierArena(withPlayer: false, addBlocks: w => Kestrin.Content.LevelBuilder.AddBlock(w, SoldierArena.Wall("Cover", -3, 5, 3, 0.5f)));
+        // The enemy finds targets by its attack search alone; the companions neither look nor shoot.
+        var enemy = a.Spawn(AIType.Enemy, Vector3.Zero, 0f, m => { m.SightBehaviour.Angle = 0f; m.WeaponBehaviour.spread = 0f; });
+        void Blind(ShooterAIStateManager m) { m.SightBehaviour.Angle = 0f; m.AttackBehaviour.Angle = 0f; }
+        var clear = a.Spawn(AIType.Companion, new Vector3(2, 0, 7), 180f, Blind, name: "Clear");
+        var hidden = a.Spawn(AIType.Companion, new Vector3(-3, 0, 7), 180f, Blind, name: "Hidden");
+        a.Step(2);
+        var met = a.Runtime.Physics.OverlapSphere(enemy.Transform.Position, enemy.AttackBehaviour.AttackDistance, enemy.AttackBehaviour.targetMask, Kestrin.Platform.QueryTriggers.Ignore)
+            .Select(ShooterAIStateManager.TargetOf).ToList();
+        Assert.True(met.IndexOf(clear.Object) < met.IndexOf(hidden.Object), "the search meets the one in the clear first");
+
+        enemy.currentShooterState = ShooterAIStates.Idle;
+        enemy.AttackBehaviour.SearchAttackTargets();
+        // The line that is clear decides, whatever is met after it: the enemy fires rather than chases.
+        Assert.Equal(ShooterAIStates.Firing, enemy.currentShooterState);
+        Assert.Same(clear, enemy.AttackBehaviour.ShooterAI);
+        Assert.Equal(new[] { clear.Transform }, enemy.AttackBehaviour.visibleTargets);
+
+        // The target gets away and only the one behind cover is left: the enemy goes to look where it last saw its target.
+        clear.Transform.Position = new Vector3(2, 0, 30);
+        a.Step();
+        enemy.AttackBehaviour.SearchAttackTargets();
+        Assert.Equal(ShooterAIStates.Chase, enemy.currentShooterState);
+        Assert.Null(enemy.AttackBehaviour.TargetObject);
+        Assert.True(enemy.ChaseBehaviour.IsSearching);
+        Assert.True(SoldierArena.Flat(enemy.ChaseBehaviour.targetPosition!.Position, new Vector3(2, 0, 7)) < 0.1f);
+        Assert.Empty(a.Exceptions);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // no impact effects listed: the hit still lands, nothing is shown
