@@ -74,11 +74,44 @@ public sealed class SoldierHealthTests
         Assert.Null(s.GetComponent<NavAgent>());
         Assert.True(marker.IsDestroyed);
 
-        // The body lies a while, fades, and goes.
-        a.RunFor(s.Health.fadeDelay - 0.3f);
-        Assert.False(s.Object.IsDestroyed);
-        Assert.True(a.RunUntil(() => s.Object.IsDestroyed, s.Health.fadeDuration + 1f), "the corpse was never cleared away");
+        // A shot into the body as it lies only takes health off: the death is not run again (no second count, no
+        // second fall, and the body is cleared away on the first death's time, not later).
+        a.RunFor(2f);
+        int lying = s.Health.Health;
+        s.Health.onDamage(30);
+        Assert.Equal(lying - 30, s.Health.Health);
+        Assert.True(s.IsDead);
         Assert.Equal(counted, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
+        a.Step();
+        Assert.False(s._animator!.GetBool(SoldierAnimation.Death), "the fall was asked for again");
+
+        // The body lies a while, fades, and goes.
+        a.RunFor(s.Health.fadeDelay - 2.3f);
+        Assert.False(s.Object.IsDestroyed);
+        Assert.True(a.RunUntil(() => s.Object.IsDestroyed, s.Health.fadeDuration + 0.5f), "the corpse was not cleared away in time");
+        Assert.Equal(counted, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
+        Assert.Empty(a.Exceptions);
+    }
+
+    [Fact]
+    public void A_soldier_that_starts_after_a_kill_leaves_the_kill_count_alone()
+    {
+        main_menuController.current_leevl = 0; // no kill target: the count only
+        var a = new SoldierArena(withPlayer: false);
+        a.Runtime.Preferences.SetInt(ProgressKeys.Deaths, 4); // left over from an earlier run
+        var first = a.Spawn(AIType.Enemy, new Vector3(-3, 0, 0), name: "First");
+        a.RunFor(0.2f);
+        Assert.Equal(0, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
+        first.Health.onDamage(200);
+        Assert.Equal(1, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
+
+        // Reinforcements arrive later in the same run, an enemy and a companion.
+        var late = a.Spawn(AIType.Enemy, new Vector3(3, 0, 0), name: "Late");
+        a.Spawn(AIType.Companion, new Vector3(0, 0, -4));
+        a.RunFor(0.2f);
+        Assert.Equal(1, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
+        late.Health.onDamage(200);
+        Assert.Equal(2, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
         Assert.Empty(a.Exceptions);
     }
 
