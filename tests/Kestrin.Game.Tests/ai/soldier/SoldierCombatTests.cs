@@ -61,6 +61,32 @@ public sealed class SoldierCombatTests
     }
 
     [Fact]
+    public void Three_enemies_wear_the_player_down_at_their_bursts_times_their_damage()
+    {
+        var a = new SoldierArena(playerAt: Vector3.Zero, playerYaw: 0f);
+        a.Controller!.Health.currentHealth = 1000; // lives through the whole measure
+        // A fan in front of the player, each with a clear line; shots fly true, so every one lands.
+        var enemies = new[] { new Vector3(-4, 0, 7), new Vector3(0, 0, 8), new Vector3(4, 0, 7) }
+            .Select((at, k) => a.Spawn(AIType.Enemy, at, 180f, m => m.WeaponBehaviour.spread = 0f, name: $"Enemy{k}")).ToArray();
+        var e = enemies[0];
+        var attack = e.AttackBehaviour;
+        var weapon = e.WeaponBehaviour;
+        // As built: bursts of burstLength shots burstInterval apart, FireDelay after each burst, damage in [min, max).
+        float shotsPerSecond = attack.burstLength / ((attack.burstLength - 1) * attack.burstInterval + attack.FireDelay);
+        float meanDamage = (weapon.minDamage + weapon.maxDamage - 1) / 2f;
+        float expected = enemies.Length * shotsPerSecond * meanDamage;
+
+        Assert.True(a.RunUntil(() => enemies.All(x => x.WeaponBehaviour.Ammo < x.WeaponBehaviour.cacheAmmo), 3f), "not all of them opened fire");
+        const float seconds = 10f;
+        int before = a.PlayerHealth;
+        a.RunFor(seconds);
+        float rate = (before - a.PlayerHealth) / seconds;
+        Assert.InRange(rate, expected * 0.8f, expected * 1.2f);
+        Assert.All(enemies, x => Assert.Equal(ShooterAIStates.Firing, x.currentShooterState));
+        Assert.Empty(a.Exceptions);
+    }
+
+    [Fact]
     public void An_empty_magazine_is_reloaded_by_the_clip_and_the_soldier_fires_on()
     {
         var a = new SoldierArena(playerAt: new Vector3(0, 0, 8), playerYaw: 180f);
