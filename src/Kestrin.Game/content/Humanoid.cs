@@ -42,7 +42,7 @@ public static class SoldierAnimation
     public const string DisableMotion = "DisableMotion";
     /// <summary>Trigger: dies, by <see cref="DeathID"/> and <see cref="DeathMirror"/>; nothing leaves the death states.</summary>
     public const string Death = "Death";
-    /// <summary>Bool: the fall goes the mirror way (turning and dropping the rifle to the left).</summary>
+    /// <summary>Bool: the fall twists the mirror way.</summary>
     public const string DeathMirror = "DeathMirror";
     /// <summary>Int: which fall, 2 crumples forward, anything else falls backward.</summary>
     public const string DeathID = "DeathID";
@@ -466,12 +466,13 @@ public static class Humanoid
         return clip;
     }
 
-    /// <summary>Mirrors a pose of a bone on the body's middle (or of the rifle) across the body: turns and sideways tilts change sign.</summary>
+    /// <summary>
+    /// Mirrors the pose of a bone on the body's middle across the body: turns and sideways tilts change sign. The rifle
+    /// still lands on the right, where the hands can stay on it.
+    /// </summary>
     private static Vector3 Mirrored(Vector3 euler, bool mirror) => mirror ? new Vector3(euler.X, -euler.Y, -euler.Z) : euler;
 
-    private static Vector3 MirroredAt(Vector3 at, bool mirror) => mirror ? new Vector3(-at.X, at.Y, at.Z) : at;
-
-    /// <summary>Falling on the back; <paramref name="mirror"/> turns the fall to the other side and drops the rifle on the left.</summary>
+    /// <summary>Falling on the back; <paramref name="mirror"/> twists the fall the other way.</summary>
     private static AnimationClip FallBackward(bool mirror)
     {
         var clip = new AnimationClip(mirror ? "DeathBackwardMirror" : "DeathBackward", 1.2f, WrapMode.Once);
@@ -498,11 +499,11 @@ public static class Humanoid
         }
         CarryArms(clip, _ => 0f);
         DropRifle(clip, 0.35f, 1.1f, SupineHips, M(SupineHipsEuler), Vector3.Zero, SupineChest,
-            (MirroredAt(new Vector3(0.18f, 0.3f, -0.85f), mirror), M(new Vector3(0f, -60f, 90f))));
+            (new Vector3(0.18f, 0.3f, -0.85f), new Vector3(0f, -60f, 90f)));
         return clip;
     }
 
-    /// <summary>Crumpling on the face; <paramref name="mirror"/> turns the fall to the other side and drops the rifle on the left.</summary>
+    /// <summary>Crumpling on the face; <paramref name="mirror"/> twists the fall the other way.</summary>
     private static AnimationClip CrumpleForward(bool mirror)
     {
         var clip = new AnimationClip(mirror ? "DeathForwardMirror" : "DeathForward", 1.2f, WrapMode.Once);
@@ -528,8 +529,9 @@ public static class Humanoid
             SetEulerKeys(clip, leg + "/" + s + "LowerLeg/" + s + "Foot", (0f, Vector3.Zero), (0.6f, new Vector3(-30f, 0f, 0f)), (1.2f, new Vector3(-40f, 0f, 0f)));
         }
         CarryArms(clip, _ => 0f);
+        // Rolled the other way the body lies nearer the rifle: it lands a little further out, clear of the arms.
         DropRifle(clip, 0.5f, 1.15f, ProneHips, M(ProneHipsEuler), ProneSpine, Vector3.Zero,
-            (MirroredAt(new Vector3(0.42f, 0.05f, 0.62f), mirror), M(new Vector3(0f, 12f, 90f))));
+            (new Vector3(mirror ? 0.5f : 0.42f, mirror ? 0.065f : 0.05f, 0.62f), new Vector3(0f, 12f, 90f)));
         return clip;
     }
 

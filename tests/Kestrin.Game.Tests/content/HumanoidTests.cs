@@ -90,6 +90,8 @@ public sealed class HumanoidTests
 
     public static TheoryData<string, float, bool, string> HeldPoses => new()
     {
+        { "side flinch", 0.5f, true, "HitReaction3" },
+        { "death mirrored", 0f, false, "DeathBackwardMirror" },
         { "idle", 0f, false, "" },
         { "walk", 0.5f, false, "" },
         { "run", 1f, false, "" },
@@ -129,6 +131,18 @@ public sealed class HumanoidTests
         s.Animator.SetFloat(SoldierAnimation.Vertical, vertical);
         s.Animator.SetBool(SoldierAnimation.IsAiming, aim);
         s.Step(30);
+        // The third flinch and the mirrored fall are asked for by their parameters.
+        if (trigger == "HitReaction3")
+        {
+            s.Animator.SetInteger(SoldierAnimation.HitID, 3);
+            trigger = SoldierAnimation.HitReaction;
+        }
+        if (trigger == "DeathBackwardMirror")
+        {
+            s.Animator.SetBool(SoldierAnimation.DeathMirror, true);
+            s.Animator.SetInteger(SoldierAnimation.DeathID, 1);
+            trigger = SoldierAnimation.Death;
+        }
         if (trigger.Length > 0) s.Animator.SetTrigger(trigger);
 
         float worst = 0f;
@@ -235,13 +249,27 @@ public sealed class HumanoidTests
         Assert.Equal(new[] { true, false }, flips);
     }
 
+    /// <summary>A soldier that has fallen by <paramref name="deathId"/>, mirrored or not, and lain a while.</summary>
+    private static Soldier Fallen(int deathId, bool mirror)
+    {
+        var s = new Soldier();
+        s.Animator.SetFloat(SoldierAnimation.Vertical, 0.5f);
+        s.Animator.SetBool(SoldierAnimation.IsAiming, true);
+        s.Step(20);
+        s.Animator.SetInteger(SoldierAnimation.DeathID, deathId);
+        s.Animator.SetBool(SoldierAnimation.DeathMirror, mirror);
+        s.Animator.SetTrigger(SoldierAnimation.Death);
+        s.Seconds(1.5f);
+        return s;
+    }
+
     [Theory]
-    // "DeathID", "DeathMirror", the fall it plays, which way the hips go, which side the rifle lands on
-    [InlineData(1, false, SoldierAnimation.DeathBackward, -1f, 1f)]
-    [InlineData(2, false, SoldierAnimation.DeathForward, 1f, 1f)]
-    [InlineData(1, true, SoldierAnimation.DeathBackwardMirror, -1f, -1f)]
-    [InlineData(2, true, SoldierAnimation.DeathForwardMirror, 1f, -1f)]
-    public void A_death_ends_on_the_ground_and_nothing_revives_it(int deathId, bool mirror, string state, float direction, float rifleSide)
+    // "DeathID", "DeathMirror", the fall it plays, which way the hips go
+    [InlineData(1, false, SoldierAnimation.DeathBackward, -1f)]
+    [InlineData(2, false, SoldierAnimation.DeathForward, 1f)]
+    [InlineData(1, true, SoldierAnimation.DeathBackwardMirror, -1f)]
+    [InlineData(2, true, SoldierAnimation.DeathForwardMirror, 1f)]
+    public void A_death_ends_on_the_ground_and_nothing_revives_it(int deathId, bool mirror, string state, float direction)
     {
         var s = new Soldier();
         s.Animator.SetFloat(SoldierAnimation.Vertical, 0.5f);
@@ -260,12 +288,31 @@ public sealed class HumanoidTests
         var hips = s.Bone(Humanoid.Hips).Position;
         Assert.InRange(hips.Y, 0.08f, 0.25f);
         Assert.True(hips.Z * direction > 0.2f, $"fell the wrong way: hips at {hips}");
-        var rifle = s.Bone(Humanoid.Rifle).Position;
-        Assert.True(rifle.X * rifleSide > 0.05f, $"the rifle lies at {rifle}");
         var (min, max) = s.Bounds();
         Assert.True(max.Y < 0.6f, $"still {max.Y} m tall");
         Assert.True(min.Y > -0.05f, $"sinks to {min.Y}");
         Assert.Empty(s.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_mirrored_fall_ends_in_the_mirror_image_of_the_plain_one(int deathId)
+    {
+        var plain = Fallen(deathId, mirror: false);
+        var mirrored = Fallen(deathId, mirror: true);
+        foreach (var bone in new[] { Humanoid.Hips, Humanoid.Chest, Humanoid.Head })
+        {
+            var p = plain.Bone(bone);
+            var m = mirrored.Bone(bone);
+            // Across the body's middle: sideways places and the turn and roll change sign.
+            Assert.Equal(-p.Position.X, m.Position.X, 2);
+            Assert.Equal(p.Position.Z, m.Position.Z, 2);
+            var q = p.Rotation;
+            var r = m.Rotation;
+            Assert.True(MathF.Abs(Quaternion.Dot(new Quaternion(q.X, -q.Y, -q.Z, q.W), r)) > 0.999f, $"{bone}: {q} against {r}");
+        }
+        Assert.True(MathF.Abs(plain.Bone(Humanoid.Head).Position.X) > 0.02f, "the plain fall is not lopsided: nothing to mirror");
     }
 
     [Theory]
