@@ -135,19 +135,19 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
         switch (currentShooterState)
         {
             case ShooterAIStates.Idle:
-                _animator?.SetBool(SoldierAnimation.Aim, false);
+                _animator?.SetBool(SoldierAnimation.IsAiming, false);
                 IdleBehaviour.Idle();
                 break;
             case ShooterAIStates.Patrol:
-                _animator?.SetBool(SoldierAnimation.Aim, false);
+                _animator?.SetBool(SoldierAnimation.IsAiming, false);
                 PatrolBehaviour.Patrol();
                 break;
             case ShooterAIStates.Chase:
-                _animator?.SetBool(SoldierAnimation.Aim, WeaponBehaviour.weaponObject != null);
+                _animator?.SetBool(SoldierAnimation.IsAiming, WeaponBehaviour.weaponObject != null);
                 ChaseBehaviour.Chase();
                 break;
             case ShooterAIStates.Firing:
-                _animator?.SetBool(SoldierAnimation.Aim, WeaponBehaviour.weaponObject != null);
+                _animator?.SetBool(SoldierAnimation.IsAiming, WeaponBehaviour.weaponObject != null);
                 AttackBehaviour.Attack();
                 break;
         }
@@ -161,9 +161,9 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
         if (SightBehaviour.visibleTargets.Count > 0 || AttackBehaviour.HasTarget) return;
         if (_AIType == AIType.Enemy)
         {
-            if (_globalDelayTimer < PatrolBehaviour.PatrolDelay) currentShooterState = ShooterAIStates.Idle;
-            else if (_globalDelayTimer > PatrolBehaviour.PatrolDelay) currentShooterState = ShooterAIStates.Patrol;
-            else if (currentShooterState == ShooterAIStates.Firing) currentShooterState = ShooterAIStates.Idle;
+            // The wait is over once it has been served in full: the idle count stops at the delay (at once when
+            // the delay is 0), so a soldier waiting for "more than" the delay would stand there for good.
+            currentShooterState = _globalDelayTimer < PatrolBehaviour.PatrolDelay ? ShooterAIStates.Idle : ShooterAIStates.Patrol;
         }
         else CompanionBehaviour.FollowPlayer();
     }
@@ -318,11 +318,12 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
 
         if (_animator != null)
         {
-            int type = Health.DeathID switch { 1 => 0, 2 => 1, _ => Runtime.Random.NextSingle() < 0.5f ? 0 : 1 };
-            _animator.SetBool(SoldierAnimation.Aim, false);
+            int fall = Health.DeathID is 1 or 2 ? Health.DeathID : Runtime.Random.NextSingle() < 0.5f ? 1 : 2;
+            _animator.SetBool(SoldierAnimation.IsAiming, false);
             _animator.SetFloat(SoldierAnimation.Vertical, 0f);
-            _animator.SetInteger(SoldierAnimation.DeathType, type);
-            _animator.SetTrigger(SoldierAnimation.Die);
+            _animator.SetBool(SoldierAnimation.DeathMirror, Runtime.Random.NextSingle() < 0.5f);
+            _animator.SetTrigger(SoldierAnimation.Death);
+            _animator.SetInteger(SoldierAnimation.DeathID, fall);
             _animator.SetLookAtWeight(0f);
         }
 
