@@ -119,7 +119,7 @@ public sealed class SniperBot : IInputDriver
 
         // The bullet camera has the screen: let it play out.
         var action = AS_SniperKit.ActionCam;
-        if (!cam.Enabled || (action.Exists() && action!.MainCamera is { Enabled: true }) || runtime.Time.TimeScale < 0.99f)
+        if (!cam.Enabled || (action.Exists() && action.MainCamera is { Enabled: true }) || runtime.Time.TimeScale < 0.99f)
         {
             HoldBreath(input, false);
             _breathFrames = 0;
@@ -222,7 +222,7 @@ public sealed class SniperBot : IInputDriver
     public static Vector3 HoldOver(SceneRuntime runtime, Vector3 eye, Vector3 target, float speed)
     {
         var g = runtime.Physics.Gravity;
-        var wind = AS_SniperKit.Environment.Exists() ? AS_SniperKit.Environment!.WindSpeed : Vector3.Zero;
+        var wind = AS_SniperKit.Environment.Exists() ? AS_SniperKit.Environment.WindSpeed : Vector3.Zero;
         var aim = target;
         for (int i = 0; i < 4; i++)
         {

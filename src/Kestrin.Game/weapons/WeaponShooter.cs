@@ -57,7 +57,7 @@ public sealed class MuzzleFlash
 
     public void PlayMuzzleFlash()
     {
-        if (flash.Exists()) flash!.Play();
+        if (flash.Exists()) flash.Play();
     }
 }
 
@@ -181,7 +181,7 @@ public sealed class WeaponShooter : Component
 
     public void ShootVIARaycast()
     {
-        var from = weaponCam.Exists() ? weaponCam!.Transform : Transform;
+        var from = weaponCam.Exists() ? weaponCam.Transform : Transform;
         var s = shooterProperties;
         if (!Runtime.Physics.Raycast(from.Position, from.Forward, out var hit, s.ShootRange, s.hitMask, QueryTriggers.Ignore)) return;
         OnHit(hit);
@@ -200,7 +200,7 @@ public sealed class WeaponShooter : Component
         bulletHitProperties.GiveDamage(target, Object);
         if (hit.Body is { } body && addForceProperties.applyForce)
         {
-            var from = weaponCam.Exists() ? weaponCam!.Transform : Transform;
+            var from = weaponCam.Exists() ? weaponCam.Transform : Transform;
             body.AddForce(from.Forward * addForceProperties.forceAmount, ForceMode.Force);
         }
     }

@@ -58,7 +58,7 @@ public sealed class ShooterAIHealth
         var m = _stateManager;
         if (m == null) return;
         if (m._AIType == AIType.Enemy || m.CompanionBehaviour.AllowDamageFromPlayer) Health -= amt;
-        if (healthBar.Exists()) healthBar!.StartLerp();
+        if (healthBar.Exists()) healthBar.StartLerp();
         if (m.currentShooterState == ShooterAIStates.Die) return;
         if (Health > 0) HitReaction();
         else m.Die();
