@@ -2,6 +2,7 @@ using Kestrin.Backend;
 using Kestrin.Content;
 using Kestrin.Platform;
 using Kestrin.Platform.Diagnostics;
+using Kestrin.Platform.Hosting;
 using Kestrin.Platform.Storage;
 
 namespace Kestrin.App;
