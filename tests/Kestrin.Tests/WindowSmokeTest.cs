@@ -172,6 +172,27 @@ public class WindowSmokeTest
     }
 
     [WindowFact]
+    public void A_look_scene_opens_by_name_and_its_piece_is_drawn_in_the_middle_of_the_frame()
+    {
+        RunInWindow(["--show", "soldier", "--frames", "30"], 640, 360, (png, log, _) =>
+        {
+            Assert.Contains("Showing the look scene 'soldier'", log);
+            // The soldier stands in the middle, in olive against the grey floor and the pale sky.
+            int middle = Colours(png, png.Width * 2 / 5, png.Height / 4, png.Width / 5, png.Height / 2);
+            Assert.True(middle > 32, $"no soldier in the middle of the frame: {middle} colours");
+            int olive = 0;
+            for (int y = png.Height / 4; y < png.Height * 3 / 4; y++)
+                for (int x = png.Width * 2 / 5; x < png.Width * 3 / 5; x++)
+                {
+                    uint c = png.Pixels[y * png.Width + x];
+                    int r = (int)(c >> 24), g = (int)(c >> 16) & 255, b = (int)(c >> 8) & 255;
+                    if (g > b + 15 && g >= r) olive++;
+                }
+            Assert.True(olive > 200, $"hardly any olive uniform in the middle of the frame: {olive} pixels");
+        });
+    }
+
+    [WindowFact]
     public void The_sniper_bot_plays_the_sniper_mode_in_a_window_and_the_frame_is_drawn()
     {
         RunInWindow(["--scene", "2", "--autoplay", "sniper", "--seed", "1", "--frames", "150"], 640, 360, (png, log, _) =>
