@@ -193,6 +193,32 @@ public class WindowSmokeTest
     }
 
     [WindowFact]
+    public void The_world_draws_with_the_sun_s_shadows_switched_off_and_on_and_only_the_shadows_differ()
+    {
+        Png? off = null, on = null;
+        RunInWindow(["--show", "shadows-off", "--frames", "20"], 640, 360, (png, _, _) => off = png);
+        RunInWindow(["--show", "shadows-all", "--frames", "20"], 640, 360, (png, log, _) =>
+        {
+            on = png;
+            Assert.DoesNotContain("without shadows", log);
+        });
+        foreach (var png in new[] { off!, on! })
+            Assert.True(png.Pixels.Distinct().Count() > 16, "a frame is nearly blank");
+
+        static int Light(uint c) => (int)(c >> 24) + (int)((c >> 16) & 255) + (int)((c >> 8) & 255);
+        int darker = 0, lighter = 0;
+        for (int i = 0; i < off!.Pixels.Length; i++)
+        {
+            int d = Light(off.Pixels[i]) - Light(on!.Pixels[i]);
+            if (d > 45) darker++;
+            else if (d < -45) lighter++;
+        }
+        // The soldier's and the crate's shadows darken the floor; nothing gets brighter for having shadows.
+        Assert.True(darker > 400, $"the shadows hardly show: {darker} pixels darker with them on");
+        Assert.True(lighter < darker / 10, $"{lighter} pixels brighter with shadows on");
+    }
+
+    [WindowFact]
     public void The_sniper_bot_plays_the_sniper_mode_in_a_window_and_the_frame_is_drawn()
     {
         RunInWindow(["--scene", "2", "--autoplay", "sniper", "--seed", "1", "--frames", "150"], 640, 360, (png, log, _) =>

@@ -48,6 +48,12 @@ public static class HostCalls
         public void CollectDrawItems(List<WidgetDrawItem> into) => widgets.CollectDrawItems(into);
     }
 
+    extension(Display display)
+    {
+        /// <summary>The size request waiting to be carried out (see <see cref="Display.RequestSize"/>), cleared as it is taken.</summary>
+        public (int Width, int Height)? TakeSizeRequest() => display.TakeSizeRequest();
+    }
+
     extension(AudioService audio)
     {
         /// <summary>Where the sounds go; null plays nothing.</summary>
