@@ -63,7 +63,10 @@ internal static class GameProcess
         if (xvfb != null)
         {
             psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", dotnet }) psi.ArgumentList.Add(a);
+            // -a looks for a free display from the number given; starting each run at its own number keeps two runs
+            // that start together (other tests, other builds on the machine) from both taking the same one.
+            var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1920x1080x24", dotnet }) psi.ArgumentList.Add(a);
         }
         else
         {
