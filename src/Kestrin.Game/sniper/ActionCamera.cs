@@ -23,7 +23,7 @@ public sealed class AS_SniperManager : Component
 
     protected override void OnDestroyed()
     {
-        if (AS_SniperKit.Environment.Exists() == false || AS_SniperKit.Environment!.Runtime == null) AS_SniperKit.Environment = null;
+        if (AS_SniperKit.Environment.Exists() == false || AS_SniperKit.Environment.Runtime == null) AS_SniperKit.Environment = null;
     }
 }
 
@@ -243,7 +243,7 @@ public sealed class AS_ActionCamera : Component
             if (look.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(look);
         }
         if (!TargetShouldHit.Exists() || !CurrentBullet.Exists() || HitTarget || !InAction) return;
-        var a = MathUtil.NormalizeOrZero(TargetShouldHit!.Transform.Position - CurrentBullet!.Transform.Position);
+        var a = MathUtil.NormalizeOrZero(TargetShouldHit.Transform.Position - CurrentBullet.Transform.Position);
         var b = MathUtil.NormalizeOrZero(PositionFirstDetect - TargetShouldHit.Transform.Position);
         if (Vector3.Dot(a, b) > 0f)
         {
@@ -268,7 +268,7 @@ public sealed class AS_ActionCamera : Component
     public void cameraUpdate()
     {
         float k = MathUtil.Clamp01(30f * UnscaledStep);
-        if (ObjectLookAt.Exists()) lookAtPosition = ObjectLookAt!.Transform.Position;
+        if (ObjectLookAt.Exists()) lookAtPosition = ObjectLookAt.Transform.Position;
         // Riding, the camera sits behind the bullet along its flight, so what it flies at is in view too.
         var behind = Riding ? ObjectLookAt!.Transform.Forward : Transform.Forward;
         if (Riding) cameraPosition = lookAtPosition - behind * lengthCast + CameraOffset;

@@ -59,10 +59,10 @@ public sealed class AS_Bullet : Component
 
     protected override void OnCreate()
     {
-        if (AS_SniperKit.Environment.Exists()) WindSpeed = AS_SniperKit.Environment!.WindSpeed;
+        if (AS_SniperKit.Environment.Exists()) WindSpeed = AS_SniperKit.Environment.WindSpeed;
         if (AS_SniperKit.ActionCam.Exists())
         {
-            actionPreset = AS_SniperKit.ActionCam!.GetPresets();
+            actionPreset = AS_SniperKit.ActionCam.GetPresets();
             actionPreset?.Shoot(Object);
         }
     }
@@ -97,7 +97,7 @@ public sealed class AS_Bullet : Component
         if (rigidBodyComp != null)
         {
             if (Homing && targetLocked.Exists())
-                rigidBodyComp.Velocity = MathUtil.NormalizeOrZero(targetLocked!.Transform.Position + targetLockedOffset - Transform.Position) * MuzzleVelocity;
+                rigidBodyComp.Velocity = MathUtil.NormalizeOrZero(targetLocked.Transform.Position + targetLockedOffset - Transform.Position) * MuzzleVelocity;
             rigidBodyComp.Velocity += WindSpeed * Time.DeltaTime;
             if (rigidBodyComp.Velocity.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(rigidBodyComp.Velocity);
         }
@@ -348,7 +348,7 @@ public abstract class DamageZone : AS_BulletHiter
         float distance = Vector3.Distance(bullet.pointShoot, hit.Point);
         if (damageManage.Exists())
         {
-            if (damageManage!.hp > 0) damageManage.hitpoint = hit.Point;
+            if (damageManage.hp > 0) damageManage.hitpoint = hit.Point;
             damageManage.ApplyDamage((int)(DamageMult * bullet.Damage), Momentum(bullet), Object, distance, Suffix);
         }
         AddAudio(hit.Point);
@@ -493,7 +493,7 @@ public class DamageManager : Component
         }
         if (hitobject != null && dst.Name == hitobject.Name)
         {
-            if (AS_SniperKit.ActionCam.Exists()) AS_SniperKit.ActionCam!.ObjectLookAt = dst;
+            if (AS_SniperKit.ActionCam.Exists()) AS_SniperKit.ActionCam.ObjectLookAt = dst;
             var push = hitvelocity * RagdollPush;
             var ragdoll = dst.Transform.Root.Owner.GetComponent<Ragdoll>();
             // The push lands where the bullet struck the living body, which is where that spot is on the copy.

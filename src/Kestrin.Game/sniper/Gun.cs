@@ -413,7 +413,7 @@ public class Gun : Component
     public string WindText()
     {
         if (!AS_SniperKit.Environment.Exists() || NormalCamera == null) return "";
-        float across = Vector3.Dot(AS_SniperKit.Environment!.WindSpeed, NormalCamera.Transform.Right);
+        float across = Vector3.Dot(AS_SniperKit.Environment.WindSpeed, NormalCamera.Transform.Right);
         if (MathF.Abs(across) < 0.05f) return "WIND 0";
         return "WIND " + MathF.Abs(across).ToString("0.0") + " m/s " + (across > 0f ? "to the right" : "to the left");
     }
@@ -530,7 +530,7 @@ public sealed class LaserPointer : Component
         {
             if (PointerObject.Exists())
             {
-                PointerObject!.Transform.Position = hit.Point - 0.2f * forward;
+                PointerObject.Transform.Position = hit.Point - 0.2f * forward;
                 PointerObject.Transform.Rotation = MathUtil.LookRotation(-forward);
             }
             Beam?.SetPoints(origin, hit.Point);
@@ -548,7 +548,7 @@ public sealed class LaserPointer : Component
         bool show = !ActionCameraRunning;
         if (Beam != null && Beam.Enabled != show) Beam.Enabled = show;
         if (!PointerObject.Exists()) return;
-        foreach (var r in PointerObject!.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        foreach (var r in PointerObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (r.Enabled != show) r.Enabled = show;
     }
 }
@@ -582,7 +582,7 @@ public sealed class HowTo : Component
     protected override void OnFrame()
     {
         if (!actioncam.Exists() || !Input.GetButtonDown("ActionPreset")) return;
-        actioncam!.PresetIndex += 1;
+        actioncam.PresetIndex += 1;
         presetname = "Preset " + actioncam.PresetIndex;
         if (actioncam.PresetIndex >= actioncam.ActionPresets.Length)
         {
@@ -596,7 +596,7 @@ public sealed class HowTo : Component
     protected override void OnGui(ImmediateGui gui)
     {
         // The bullet camera has the whole screen.
-        if (actioncam.Exists() && actioncam!.MainCamera is { Enabled: true }) return;
+        if (actioncam.Exists() && actioncam.MainCamera is { Enabled: true }) return;
         gui.FontSize = 16;
         gui.Color = Color.White;
         gui.Box(new Rect(20, 110, 300, 195), "");

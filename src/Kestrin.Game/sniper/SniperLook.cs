@@ -100,7 +100,7 @@ public sealed class FPSController : Component
             float m = MathF.Min(1f, l);
             v = directionVector / l * m * m;
         }
-        var main = FPSmain.Exists() ? FPSmain!.Transform : Transform;
+        var main = FPSmain.Exists() ? FPSmain.Transform : Transform;
         var heading = MathUtil.Euler(0f, MathUtil.ToEuler(main.Rotation).Y, 0f);
         if (motor != null) motor.inputMoveDirection = Vector3.Transform(v, heading);
     }
@@ -158,7 +158,7 @@ public sealed class FPSController : Component
 
         var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotationX * MathUtil.Deg2Rad);
         var pitch = Quaternion.CreateFromAxisAngle(-Vector3.UnitX, (rotationY + stunY) * MathUtil.Deg2Rad);
-        var main = FPSmain.Exists() ? FPSmain!.Transform : Transform;
+        var main = FPSmain.Exists() ? FPSmain.Transform : Transform;
         main.LocalRotation = originalRotation * yaw * pitch;
 
         breathHolderVal += (BreathTarget(dt) - breathHolderVal) / 10f;

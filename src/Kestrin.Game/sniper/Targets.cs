@@ -174,7 +174,7 @@ public sealed class EnemyAdvanced : SniperWalker
         float now = (float)Time.Time;
         if (Target.Exists())
         {
-            var tp = Target!.Transform.Position;
+            var tp = Target.Transform.Position;
             float d = Vector3.Distance(Transform.Position, tp);
             animator.SetInteger("State", 1);
             var origin = MuzzlePoint != null ? MuzzlePoint.Position : Transform.Position + Vector3.UnitY;
@@ -303,7 +303,7 @@ public sealed class EnemyAdvanced : SniperWalker
         if (!manager.Exists()) return;
         foreach (var tag in TargetTag)
         {
-            var collector = manager!.FindTargetTag(tag);
+            var collector = manager.FindTargetTag(tag);
             if (collector == null) return;
             foreach (var t in collector.Targets)
             {
@@ -595,7 +595,7 @@ public sealed class DummyTarget : Component
     {
         if (!Target.Exists()) return;
         float now = (float)Time.Time;
-        var t = Target!.Transform;
+        var t = Target.Transform;
         if (!hited)
         {
             if (MathUtil.Angle(t.Rotation, rotationTemp) > 0.01f)
@@ -708,7 +708,7 @@ public sealed class PlayerHUD : Component
 
     protected override void OnFrame()
     {
-        if (!Player.Exists() || !Player!.ActiveInHierarchy)
+        if (!Player.Exists() || !Player.ActiveInHierarchy)
         {
             var found = Runtime.FindWithTag(GameTags.Player);
             if (found != null && found.ActiveInHierarchy)
@@ -734,7 +734,7 @@ public sealed class PlayerHUD : Component
     {
         var gun = gunHanddle?.CurrentGun;
         // Only while the scope is drawn: from the bullet camera the widgets show and this would say it twice.
-        if (gun == null || !gun.Zooming || damageManager == null || !Player.Exists() || !Player!.ActiveInHierarchy) return;
+        if (gun == null || !gun.Zooming || damageManager == null || !Player.Exists() || !Player.ActiveInHierarchy) return;
         if (gun.NormalCamera is not { Enabled: true }) return;
         gui.FontSize = 26;
         gui.Color = new Color(0.85f, 0.9f, 0.85f, 1f);

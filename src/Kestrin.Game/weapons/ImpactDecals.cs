@@ -88,7 +88,7 @@ public sealed class FlashGlow : Component
         Apply(strength);
     }
 
-    private float Strength() => _emitter.Exists() ? _emitter!.FlashStrength : 0f;
+    private float Strength() => _emitter.Exists() ? _emitter.FlashStrength : 0f;
 
     private void Apply(float strength)
     {

@@ -57,7 +57,7 @@ public sealed class MuzzleFlash
 
     public void PlayMuzzleFlash()
     {
-        if (flash.Exists()) flash!.Play();
+        if (flash.Exists()) flash.Play();
     }
 }
 
@@ -189,7 +189,7 @@ public sealed class WeaponShooter : Component
 
     public void ShootVIARaycast()
     {
-        var from = weaponCam.Exists() ? weaponCam!.Transform : Transform;
+        var from = weaponCam.Exists() ? weaponCam.Transform : Transform;
         var s = shooterProperties;
         if (!Runtime.Physics.Raycast(from.Position, from.Forward, out var hit, s.ShootRange, s.hitMask, QueryTriggers.Ignore)) return;
         OnHit(hit);

@@ -46,7 +46,7 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
     public bool HasTarget => Player.Exists() || ShooterAI.Exists();
 
     /// <summary>The current attack target's object, if any.</summary>
-    public SceneObject? TargetObject => Player.Exists() ? Player!.Object : ShooterAI.Exists() ? ShooterAI!.Object : null;
+    public SceneObject? TargetObject => Player.Exists() ? Player.Object : ShooterAI.Exists() ? ShooterAI.Object : null;
 
     public void ClearTargets()
     {
@@ -166,8 +166,8 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
             if (!HasTarget) return;
             _animator?.SetTrigger(SoldierAnimation.IsFiring);
             weapon.Ammo--;
-            if (Player.Exists()) weapon.ShootTarget(Player!.Object);
-            else if (ShooterAI.Exists()) weapon.ShootTarget(ShooterAI!.Object);
+            if (Player.Exists()) weapon.ShootTarget(Player.Object);
+            else if (ShooterAI.Exists()) weapon.ShootTarget(ShooterAI.Object);
             hasAttacked = true;
             _burstShots++;
             if (_burstShots >= Math.Max(1, burstLength)) { _burstShots = 0; _timer = FireDelay; }

@@ -52,7 +52,7 @@ public sealed class ShooterAIHealth : ShooterAIBehaviour
         var m = _stateManager;
         if (m == null) return;
         if (!IgnoresFireFrom(m, attacker)) Health -= amt;
-        if (healthBar.Exists()) healthBar!.StartLerp();
+        if (healthBar.Exists()) healthBar.StartLerp();
         if (m.currentShooterState == ShooterAIStates.Die) return;
         if (Health > 0) HitReaction();
         else m.Die();

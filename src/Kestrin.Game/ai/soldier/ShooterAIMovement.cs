@@ -332,11 +332,11 @@ public sealed class ShooterAISensor : Component, IVolumeEvents
 
     public void OnVolumeEnter(Collider other)
     {
-        if (owner.Exists()) owner!.OnSensorEnter(other);
+        if (owner.Exists()) owner.OnSensorEnter(other);
     }
 
     public void OnVolumeExit(Collider other)
     {
-        if (owner.Exists()) owner!.OnSensorExit(other);
+        if (owner.Exists()) owner.OnSensorExit(other);
     }
 }

@@ -173,7 +173,7 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
     protected override void OnFrame()
     {
         if (currentShooterState == ShooterAIStates.Die) return;
-        if (_shooterAIAgent.Exists()) _shooterAIAgent!.Speed = SpeedFor(walkAnimation);
+        if (_shooterAIAgent.Exists()) _shooterAIAgent.Speed = SpeedFor(walkAnimation);
         var anim = _animator;
         if (anim == null) return;
 
@@ -272,7 +272,7 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
     public void OnDestinationReached()
     {
         Log.Debug("Destination Reached");
-        if (_shooterAIAgent.Exists()) _shooterAIAgent!.IsStopped = true;
+        if (_shooterAIAgent.Exists()) _shooterAIAgent.IsStopped = true;
         _globalDelayTimer = 0f;
         var marker = ChaseBehaviour.lastPlayerPosition;
         if (marker != null && !marker.Owner.IsDestroyed) marker.Owner.SetActive(false);
@@ -337,7 +337,7 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
         SightBehaviour.visibleTargets.Clear();
         AttackBehaviour.ClearTargets();
         ChaseBehaviour.targetPosition = null;
-        if (Health.healthBar.Exists()) Health.healthBar!.OwnerDied();
+        if (Health.healthBar.Exists()) Health.healthBar.OwnerDied();
 
         if (Health.FadeMesh) StartRoutine(Health.FadeOnDeath());
         else if (GetComponent<winningscript>() is { } w) w.Destroyenemy();
