@@ -25,7 +25,8 @@ public sealed class TargetCollector
 /// <summary>A cached, periodically refreshed list of scene objects per tag, for the soldiers' target search.</summary>
 public sealed class AIManager : Component
 {
-    public static AIManager? TargetFinder;
+    /// <summary>The current runtime's manager; null when its scene has none.</summary>
+    public static AIManager? TargetFinder => SceneRuntime.Current?.Instances.Get<AIManager>();
 
     public Dictionary<string, TargetCollector> TargetList = new();
     public int TargetTypeCount;
@@ -33,11 +34,11 @@ public sealed class AIManager : Component
     public float timeTmp;
     public string PlayerTag = "Player";
 
-    protected override void OnCreate() => TargetFinder = this;
+    protected override void OnCreate() => Runtime.Instances.Set(this);
 
     protected override void OnDestroyed()
     {
-        if (TargetFinder == this) TargetFinder = null;
+        Object.Runtime?.Instances.Remove(this);
     }
 
     protected override void OnStart() => TargetList = new Dictionary<string, TargetCollector>();

@@ -68,7 +68,7 @@ public sealed class AS_ActionCamera : Component
 
     protected override void OnCreate()
     {
-        AS_SniperKit.ActionCam = this;
+        Runtime.Instances.Set(this);
         initialPositionTmp = Transform.Position;
         initialRotationTmp = Transform.Rotation;
     }
@@ -94,7 +94,7 @@ public sealed class AS_ActionCamera : Component
             Time.TimeScale = 1f;
             if (initialFixedTimeStep < 1f) Time.PhysicsStep = initialFixedTimeStep;
         }
-        if (AS_SniperKit.ActionCam == this) AS_SniperKit.ActionCam = null;
+        Object.Runtime?.Instances.Remove(this);
     }
 
     public AS_ActionPreset? GetPresets()

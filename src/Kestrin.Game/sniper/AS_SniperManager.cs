@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kestrin.Platform;
 
 namespace Kestrin.Sniper;
@@ -6,10 +5,10 @@ namespace Kestrin.Sniper;
 /// <summary>Puts the scene's environment in the registry.</summary>
 public sealed class AS_SniperManager : Component
 {
-    protected override void OnCreate() => AS_SniperKit.Environment = Runtime.FindComponent<AS_Environment>();
-
-    protected override void OnDestroyed()
+    protected override void OnCreate()
     {
-        if (AS_SniperKit.Environment.Exists() == false || AS_SniperKit.Environment!.Runtime == null) AS_SniperKit.Environment = null;
+        var environment = Runtime.FindComponent<AS_Environment>();
+        if (environment != null) Runtime.Instances.Set(environment);
+        else if (Runtime.Instances.Get<AS_Environment>() is { } old) Runtime.Instances.Remove(old);
     }
 }

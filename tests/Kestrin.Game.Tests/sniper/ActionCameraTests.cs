@@ -34,7 +34,6 @@ public sealed class ActionFixture
     }
 }
 
-[Collection(Support.GameStatics.Name)]
 public sealed class ActionCameraTests
 {
     [Theory]
@@ -190,5 +189,50 @@ public sealed class ActionCameraTests
         f.World.Step(1);
         Assert.Equal(1f, f.Time.TimeScale);
         Assert.Equal(step, f.Time.PhysicsStep, 0.0001f);
+    }
+}
+
+public sealed class SniperInstancesTests
+{
+    [Fact]
+    public void Action_camera_wind_target_finder_and_cursor_lock_belong_to_the_runtime_that_runs()
+    {
+        var a = new ActionFixture().WithEnvironment(new Vector3(3, 0, 0));
+        var b = new ActionFixture().WithEnvironment(new Vector3(-7, 0, 0));
+        a.World.WithAIManager();
+        a.World.Step(1);
+
+        Assert.Same(a.Cam, AS_SniperKit.ActionCam);
+        Assert.Equal(3f, AS_SniperKit.Environment!.WindSpeed.X);
+        Assert.NotNull(AIManager.TargetFinder);
+        MouseLock.mouseLocked = true;
+
+        b.World.Step(1);
+        Assert.Same(b.Cam, AS_SniperKit.ActionCam);
+        Assert.Equal(-7f, AS_SniperKit.Environment!.WindSpeed.X);
+        Assert.Null(AIManager.TargetFinder);
+        Assert.False(MouseLock.mouseLocked);
+
+        b.World.Runtime.Destroy(b.Cam.Object);
+        b.World.Step(1);
+        Assert.Null(AS_SniperKit.ActionCam);
+        a.World.Step(1);
+        Assert.Same(a.Cam, AS_SniperKit.ActionCam);
+        Assert.True(MouseLock.mouseLocked);
+    }
+}
+
+internal static class ActionFixtureScene
+{
+    /// <summary>Adds the scene's wind and the manager that registers it.</summary>
+    public static ActionFixture WithEnvironment(this ActionFixture f, Vector3 wind)
+    {
+        var o = new SceneObject("Environment");
+        o.AddComponent<AS_Environment>(e => e.WindSpeed = wind);
+        f.World.Runtime.Add(o);
+        var m = new SceneObject("SniperManager");
+        m.AddComponent<AS_SniperManager>();
+        f.World.Runtime.Add(m);
+        return f;
     }
 }

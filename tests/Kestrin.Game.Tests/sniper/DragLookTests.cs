@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Kestrin.Tests.Sniper;
 
-[Collection(Support.GameStatics.Name)]
 public sealed class DragLookTests
 {
     // A 90° view on a 1280 × 720 screen: at depth d the screen's half-height is d and its half-width d × 16/9.

@@ -37,7 +37,6 @@ public sealed class MecanimRifle
     public string State => Animator!.GetCurrentStateInfo(0).Name;
 }
 
-[Collection(Support.GameStatics.Name)]
 public sealed class GunMecanimTests
 {
     [Fact]

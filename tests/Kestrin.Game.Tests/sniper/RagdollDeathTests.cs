@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Kestrin.Tests.Sniper;
 
-[Collection(Support.GameStatics.Name)]
 public sealed class RagdollDeathTests
 {
     /// <summary>A standing wanderer that does not wander, on a flat floor (or the sniper terrain), at the origin.</summary>

@@ -35,7 +35,6 @@ public sealed class RifleFixture
     public double Now => World.Runtime.Time.Time;
 }
 
-[Collection(Support.GameStatics.Name)]
 public sealed class RifleTests
 {
     [Fact]
@@ -180,7 +179,6 @@ public sealed class RifleTests
     }
 }
 
-[Collection(Support.GameStatics.Name)]
 public sealed class LookTests
 {
     [Theory]

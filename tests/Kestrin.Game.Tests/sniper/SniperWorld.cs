@@ -17,8 +17,6 @@ public sealed class SniperWorld
         GameLayers.Define();
         SniperLayers.Define();
         Runtime.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
-        AS_SniperKit.ActionCam = null;
-        AS_SniperKit.Environment = null;
     }
 
     public SceneRuntime Runtime { get; }

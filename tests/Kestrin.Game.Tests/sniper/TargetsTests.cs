@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Kestrin.Tests.Sniper;
 
-[Collection(GameStatics.Name)]
 public sealed class ScoreTests
 {
     [Theory]
@@ -51,7 +50,6 @@ public sealed class ScoreTests
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class SpawnerTests
 {
     private static Template Dummy => new("Dummy", () =>
@@ -106,7 +104,6 @@ public sealed class SpawnerTests
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class SoldierTests
 {
     [Theory]

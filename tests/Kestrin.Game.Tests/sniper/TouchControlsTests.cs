@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Kestrin.Tests.Sniper;
 
-[Collection(Support.GameStatics.Name)]
 public sealed class SniperTouchTests
 {
     private static (RifleFixture F, FPSInputControllerMobile Touch) Touch()
