@@ -196,13 +196,21 @@ public class Gun : Component
         }
     }
 
-    /// <summary>Ends a reload: back to ready with the clip filled from the pack. True when the clip has rounds.</summary>
+    /// <summary>
+    /// Ends a reload: back to ready with the magazine topped up from the pack (the rounds still in it are kept).
+    /// True when the magazine has rounds.
+    /// </summary>
     protected bool Refill()
     {
         gunState = 0;
-        if (InfinityAmmo) Clip = ClipSize;
-        else if (AmmoPack >= ClipSize) { AmmoPack -= ClipSize; Clip = ClipSize; }
-        else { Clip = AmmoPack; AmmoPack = 0; }
+        int room = Math.Max(0, ClipSize - Clip);
+        if (InfinityAmmo) Clip += room;
+        else
+        {
+            int taken = Math.Min(room, Math.Max(0, AmmoPack));
+            AmmoPack -= taken;
+            Clip += taken;
+        }
         return Clip > 0;
     }
 
@@ -255,11 +263,14 @@ public class Gun : Component
         else if (IndexZoom > 0) IndexZoom--;
     }
 
+    /// <summary>
+    /// Starts a reload from the ready state. The rounds in the magazine and the chamber stay; the reload only tops the
+    /// magazine up, so it is refused with a full magazine or, drawing from the pack, with an empty pack.
+    /// </summary>
     public virtual void Reload()
     {
-        if (gunState != 0) return;
-        Clip = 0;
-        AmmoIn = 0;
+        if (gunState != 0 || Clip >= ClipSize) return;
+        if (!InfinityAmmo && AmmoPack < 1) return;
         gunState = 3;
     }
 

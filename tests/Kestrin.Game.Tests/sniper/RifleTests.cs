@@ -126,20 +126,35 @@ public sealed class RifleTests
     }
 
     [Theory]
-    [InlineData(true, 90, 30, 30, 90)]
-    [InlineData(false, 90, 30, 30, 60)]
-    [InlineData(false, 12, 30, 12, 0)]
-    public void Reload_refills_the_magazine_from_the_pack(bool infinite, int pack, int size, int clip, int packAfter)
+    [InlineData(true, 90, 3, 30, 90)]
+    [InlineData(false, 90, 3, 30, 63)]
+    [InlineData(false, 12, 3, 15, 0)]
+    [InlineData(false, 90, 29, 30, 89)]
+    public void Reload_keeps_the_rounds_and_tops_up_from_the_pack(bool infinite, int pack, int clip, int clipAfter, int packAfter)
     {
         var f = new RifleFixture();
         var g = f.Gun;
-        g.InfinityAmmo = infinite; g.AmmoPack = pack; g.ClipSize = size; g.Clip = 3;
+        g.InfinityAmmo = infinite; g.AmmoPack = pack; g.ClipSize = 30; g.Clip = clip;
         f.Handle.Reload();
         Assert.Equal(3, g.gunState);
         f.World.RunFor(3f);
-        // The refilled magazine then chambers a round with a bolt cycle.
-        Assert.Equal((clip - 1, 1), (g.Clip, g.AmmoIn));
+        // The chambered round stayed, so no bolt cycle follows.
+        Assert.Equal((0, clipAfter, 1), (g.gunState, g.Clip, g.AmmoIn));
         Assert.Equal(packAfter, g.AmmoPack);
+    }
+
+    [Theory]
+    [InlineData(true, 90, 30)]
+    [InlineData(false, 90, 30)]
+    [InlineData(false, 0, 10)]
+    public void Reload_is_refused_with_a_full_magazine_or_an_empty_pack(bool infinite, int pack, int clip)
+    {
+        var f = new RifleFixture();
+        var g = f.Gun;
+        g.InfinityAmmo = infinite; g.AmmoPack = pack; g.ClipSize = 30; g.Clip = clip;
+        f.Handle.Reload();
+        f.World.RunFor(3f);
+        Assert.Equal((0, clip, 1, pack), (g.gunState, g.Clip, g.AmmoIn, g.AmmoPack));
     }
 
     [Fact]
