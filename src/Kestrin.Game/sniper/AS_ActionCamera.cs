@@ -21,7 +21,13 @@ public sealed class AS_ActionCamera : Component
     public float SlowTimeDuration = 2f;
     public int PresetIndex;
     public bool RandomIndex = true;
+    /// <summary>An action has just been started: true until the camera's next frame update (the presets' guards read it).</summary>
     public bool InAction;
+    /// <summary>
+    /// An action is under way: from its start until it is cleared (its time is over, the bullet passed its target or
+    /// ended without a hit). The wall check and the early end run all this while, not only in the frame it started.
+    /// </summary>
+    public bool ActionRunning { get; private set; }
     public bool Detected;
     public bool HitTarget;
     public float TimeChangeSpeed = 10f;
@@ -116,6 +122,7 @@ public sealed class AS_ActionCamera : Component
     public void setTarget()
     {
         InAction = true;
+        ActionRunning = true;
         CameraActive();
         if (MainCamera != null) MainCamera.Enabled = true;
     }
@@ -172,7 +179,7 @@ public sealed class AS_ActionCamera : Component
 
     public void ClearTarget()
     {
-        Follow = HitTarget = InAction = Detected = false;
+        Follow = HitTarget = InAction = Detected = ActionRunning = false;
         ObjectLookAt = ObjectFollowing = ObjectLookAtRoot = null;
         lengthCast = 0f;
         LengthMult = 1f;
@@ -218,7 +225,7 @@ public sealed class AS_ActionCamera : Component
             var look = lookAtPosition + LookAtOffset - Transform.Position;
             if (look.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(look);
         }
-        if (!TargetShouldHit.Exists() || !CurrentBullet.Exists() || HitTarget || !InAction) return;
+        if (!TargetShouldHit.Exists() || !CurrentBullet.Exists() || HitTarget || !ActionRunning) return;
         var a = MathUtil.NormalizeOrZero(TargetShouldHit!.Transform.Position - CurrentBullet!.Transform.Position);
         var b = MathUtil.NormalizeOrZero(PositionFirstDetect - TargetShouldHit.Transform.Position);
         if (Vector3.Dot(a, b) > 0f)
@@ -269,7 +276,7 @@ public sealed class AS_ActionCamera : Component
         var t = lookAtPosition + LookAtOffset;
         var toCam = Transform.Position - t;
         float d = toCam.Length();
-        if (InAction && d > 1e-4f)
+        if (ActionRunning && d > 1e-4f)
         {
             if (Runtime.Physics.Raycast(t, toCam, out var hit, d + ColliderOffset)
                 && hit.Object != Object && hit.Object.Layer != IgnoreCameraLayer && hit.Collider.GetComponent<AS_BulletHiter>() == null)

@@ -43,7 +43,7 @@ public class AS_ActionPreset : Component
 
     public virtual void OnBulletDestroy()
     {
-        if (ActionCam == null) return;
+        if (!ActionCam.Exists()) return;
         ActionCam.BaseDistance = BaseDistance;
         if (!ActionCam.HitTarget)
         {

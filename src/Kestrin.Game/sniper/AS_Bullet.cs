@@ -186,10 +186,26 @@ public sealed class AS_Bullet : Component
         }
         if (destroyed)
         {
-            actionPreset?.OnBulletDestroy();
+            RaiseEnd();
             Destroy(Object, DestroyDuration);
         }
         return result;
+    }
+
+    // However the bullet ends (its last hit, a wall, its lifetime, or removed), its preset hears of it once.
+    protected override void OnDestroyed() => RaiseEnd();
+
+    private bool _endRaised;
+
+    private void RaiseEnd()
+    {
+        if (_endRaised) return;
+        _endRaised = true;
+        if (!actionPreset.Exists()) return;
+        // A bullet the camera no longer follows (a later shot took over) leaves that shot's action alone.
+        var current = actionPreset.ActionCam.Exists() ? actionPreset.ActionCam.CurrentBullet : null;
+        if (current.Exists() && current != Object) return;
+        actionPreset.OnBulletDestroy();
     }
 
     public void PredictionTrajectory()

@@ -167,6 +167,93 @@ public sealed class ActionCameraTests
         Assert.Equal(1f, f.Cam.timeScaleTarget);
     }
 
+    [Fact]
+    public void A_shot_that_misses_its_target_returns_to_normal_time_soon_after_it_passes()
+    {
+        var f = new ActionFixture();
+        f.Use<AP_BulletFollowPreset>();
+        var (target, health, _) = f.World.Target<Hit_Body>(new Vector3(0, 50, 60), new Vector3(1, 1, 0.3f));
+        f.World.Fire(new Vector3(0, 50, 0), gravity: false);
+        // The look-ahead sees the target and the game drops towards 0.015; then the target steps aside.
+        for (int i = 0; i < 30 && f.Cam.timeScaleTarget > 0.02f; i++) f.World.Step(1);
+        Assert.Equal(0.015f, f.Cam.timeScaleTarget);
+        target.Transform.Position += new Vector3(4, 0, 0);
+
+        double start = f.Time.RealTime, back = -1;
+        while (back < 0 && f.Time.RealTime - start < 12) { f.World.Step(1); if (f.Time.TimeScale > 0.99f) back = f.Time.RealTime; }
+        Assert.Equal(100, health.hp);
+        // Passing 60 m at 0.015 takes about three seconds of real time; the old cut waited out the whole 10 s request.
+        Assert.InRange(back - start, 0.5, 5.0);
+        Assert.True(f.View.Enabled);
+    }
+
+    [Fact]
+    public void The_wall_check_keeps_the_camera_on_the_near_side_of_a_wall_all_through_an_action()
+    {
+        var f = new ActionFixture();
+        var wall = new SceneObject("Wall");
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(20, 20, 0.5f));
+        f.World.Runtime.Add(wall, new Vector3(0, 10, 5));
+        f.Cam.ActionBullet(5f);
+        f.Cam.SetLookAtPosition(new Vector3(0, 10, 10));
+        f.Cam.SetPosition(new Vector3(0, 10, -10), false);
+        f.World.RunFor(1f);
+        Assert.True(f.Cam.onWallCollision);
+        Assert.True(f.Cam.Transform.Position.Z > 5f, $"the camera is at {f.Cam.Transform.Position}, behind the wall");
+    }
+
+    [Fact]
+    public void A_bullet_whose_lifetime_runs_out_ends_the_action_and_the_slow_motion()
+    {
+        var f = new ActionFixture();
+        f.Use<AP_BulletFollowPreset>();
+        f.World.Target<Hit_Body>(new Vector3(0, 50, 300), new Vector3(1, 1, 0.3f));
+        f.World.Fire(new Vector3(0, 50, 0), gravity: false, lifeTime: 0.05f);
+        f.World.Step(1);
+        Assert.False(f.View.Enabled);
+        Assert.Equal(0.5f, f.Time.TimeScale, 0.05f);
+        f.World.RunFor(1f);
+        Assert.Null(f.World.Runtime.FindComponent<AS_Bullet>());
+        Assert.True(f.View.Enabled);
+        Assert.Equal(1f, f.Time.TimeScale, 0.01f);
+    }
+
+    public enum BulletEnd { Hit, Wall, Lifetime, Removed }
+
+    [Theory]
+    [InlineData(BulletEnd.Hit)]
+    [InlineData(BulletEnd.Wall)]
+    [InlineData(BulletEnd.Lifetime)]
+    [InlineData(BulletEnd.Removed)]
+    public void The_end_event_comes_once_however_the_bullet_ends(BulletEnd end)
+    {
+        var f = new ActionFixture();
+        var counter = f.Cam.Object.AddComponent<EndCounter>();
+        f.Cam.ActionPresets = new AS_ActionPreset[] { counter };
+        f.World.Step(1);
+        f.Use<EndCounter>();
+        if (end == BulletEnd.Hit) f.World.Target<Hit_Body>(new Vector3(0, 10, 30), new Vector3(1, 1, 0.3f));
+        if (end == BulletEnd.Wall)
+        {
+            var wall = new SceneObject("Wall");
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(5, 5, 0.5f));
+            f.World.Runtime.Add(wall, new Vector3(0, 10, 30));
+        }
+        var bullet = f.World.Fire(new Vector3(0, 10, 0), gravity: false, lifeTime: end == BulletEnd.Lifetime ? 0.2f : 10f);
+        f.World.Step(2);
+        if (end == BulletEnd.Removed) f.World.Runtime.Destroy(bullet.Object);
+        f.World.RunFor(4f);
+        Assert.False(bullet.Exists());
+        Assert.Equal(1, counter.Ends);
+    }
+
+    /// <summary>A preset that counts the end events it hears.</summary>
+    public sealed class EndCounter : AS_ActionPreset
+    {
+        public int Ends;
+        public override void OnBulletDestroy() { Ends++; base.OnBulletDestroy(); }
+    }
+
     [Theory]
     [InlineData(false, 1, 1)]
     [InlineData(false, 4, 4)]

@@ -45,11 +45,11 @@ public sealed class SniperWorld
     }
 
     /// <summary>A bullet along +Z from <paramref name="at"/>; homing off unless asked.</summary>
-    public AS_Bullet Fire(Vector3 at, Vector3? direction = null, bool gravity = true, float muzzle = 790f, bool homing = false, Vector3? wind = null)
+    public AS_Bullet Fire(Vector3 at, Vector3? direction = null, bool gravity = true, float muzzle = 790f, bool homing = false, Vector3? wind = null, float lifeTime = 10f)
     {
         var o = new SceneObject("Bullet") { Layer = SniperLayers.Bullet };
         o.AddComponent<RigidBody>(r => r.UseGravity = gravity);
-        var b = o.AddComponent<AS_Bullet>(x => { x.MuzzleVelocity = muzzle; x.Homing = homing; x.LifeTime = 10f; });
+        var b = o.AddComponent<AS_Bullet>(x => { x.MuzzleVelocity = muzzle; x.Homing = homing; x.LifeTime = lifeTime; });
         Runtime.Add(o, at, MathUtil.LookRotation(direction ?? Vector3.UnitZ));
         if (wind is { } w) b.WindSpeed = w;
         return b;
