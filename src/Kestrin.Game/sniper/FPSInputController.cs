@@ -47,9 +47,9 @@ public sealed class FPSInputController : Component
         var motor = FPSmotor.motor;
         if (motor != null) motor.inputJump = input.GetButton("Jump");
 
-        if (input.GetKeyDown(Key.C))
+        if (input.GetButtonDown("SniperCrouch"))
         {
-            // A toggle: once per press, not once per frame while the key is held.
+            // A toggle on its own key (C shifts the aim): once per press, not once per frame while the key is held.
             crouch = !crouch;
             var capsule = GetComponent<CharacterCapsule>();
             if (capsule != null) capsule.Center = crouch ? Vector3.Zero : new Vector3(0f, -0.5f, 0f);

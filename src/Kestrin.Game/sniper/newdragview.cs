@@ -5,7 +5,7 @@ namespace Kestrin.Sniper;
 
 // Scene data refers to this look component by its all-lower-case name.
 #pragma warning disable CS8981
-/// <summary>A mouse look that freezes in near-stopped time and takes its sensitivity from the scene once running.</summary>
+/// <summary>A mouse look that freezes in near-stopped time and takes its sensitivity from the scene once running (when the scene sets one).</summary>
 public sealed class newdragview : Component
 {
     public enum RotationAxes { MouseXAndY = 0, MouseX = 1, MouseY = 2 }
@@ -28,7 +28,8 @@ public sealed class newdragview : Component
     {
         if (Time.TimeScale < 0.01f) return;
         rotationY = MouseLook.Turn(Transform, (Kestrin.Sniper.RotationAxes)(int)axes, Input.GetAxis("Mouse X") * sensitivityX, Input.GetAxis("Mouse Y") * sensitivityY, rotationY, minimumY, maximumY);
-        sensitivityX = sensitivityY = currentSensitivity;
+        // The scene's sensitivity once it sets one; until then (0) the look keeps its own.
+        if (currentSensitivity > 0f) sensitivityX = sensitivityY = currentSensitivity;
     }
 
     /// <summary>A pitch kick, applied on the next frame.</summary>

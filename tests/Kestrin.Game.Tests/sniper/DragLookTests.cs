@@ -52,6 +52,19 @@ public sealed class DragLookTests
     }
 
     [Fact]
+    public void Without_a_scene_sensitivity_the_look_keeps_its_own_and_goes_on_turning()
+    {
+        var (world, look) = Look(currentSensitivity: 0f);
+        look.sensitivityX = look.sensitivityY = 15f;
+        Mouse(world, 0f, 10f);
+        Mouse(world, 0f, 10f);
+        Mouse(world, 0f, 10f);
+        Assert.Equal(15f, look.sensitivityX);
+        // 0.1 per pixel on the axis, 15 degrees per unit, three frames.
+        Assert.Equal(45f, look.rotationY, 3);
+    }
+
+    [Fact]
     public void Near_stopped_time_freezes_the_view()
     {
         var (world, look) = Look();

@@ -321,6 +321,44 @@ public sealed class LookTests
     }
 
     [Fact]
+    public void C_shifts_the_aim_and_leaves_the_stance_alone()
+    {
+        var f = new RifleFixture();
+        var input = f.Player.GetComponent<FPSInputController>()!;
+        var capsule = f.Player.GetComponent<CharacterCapsule>()!;
+        var centre = capsule.Center;
+        var offset = f.Gun.Offset;
+        f.World.Input().KeyDown(Key.C);
+        f.World.Step(3);
+        f.World.Input().KeyUp(Key.C);
+        f.World.Step(1);
+        Assert.Equal(offset + new Vector2(-1, 0), f.Gun.Offset);
+        Assert.False(input.crouch);
+        Assert.Equal(centre, capsule.Center);
+    }
+
+    [Fact]
+    public void Crouch_has_its_own_key_and_toggles_once_per_press()
+    {
+        var f = new RifleFixture();
+        var input = f.Player.GetComponent<FPSInputController>()!;
+        var capsule = f.Player.GetComponent<CharacterCapsule>()!;
+        var offset = f.Gun.Offset;
+        var seen = new List<bool>();
+        for (int press = 0; press < 2; press++)
+        {
+            f.World.Input().KeyDown(Key.LeftControl);
+            f.World.Step(5);
+            seen.Add(input.crouch);
+            Assert.Equal(input.crouch ? Vector3.Zero : new Vector3(0, -0.5f, 0), capsule.Center);
+            f.World.Input().KeyUp(Key.LeftControl);
+            f.World.Step(2);
+        }
+        Assert.Equal(new[] { true, false }, seen);
+        Assert.Equal(offset, f.Gun.Offset);
+    }
+
+    [Fact]
     public void Motor_walks_the_player_on_the_floor()
     {
         var f = new RifleFixture();
