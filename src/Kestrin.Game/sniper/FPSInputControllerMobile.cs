@@ -54,17 +54,22 @@ public sealed class FPSInputControllerMobile : Component
         gunHanddle?.Shoot();
     }
 
+    /// <summary>Raises the rifle's scope when it is down (whoever lowered it), else steps the zoom in.</summary>
     public void zoomin()
     {
-        if (!zoom)
-        {
-            gunHanddle?.ZoomToggle();
-            zoom = true;
-        }
-        gunHanddle?.ZoomAdjust(1);
+        var gun = gunHanddle?.CurrentGun;
+        if (gun == null) return;
+        if (!gun.Zooming) gunHanddle!.Zoom();
+        else gunHanddle!.ZoomAdjust(1);
+        zoom = gun.Zooming;
     }
 
-    public void zoomout() { if (zoom) gunHanddle?.ZoomAdjust(-1); }
+    /// <summary>Steps the zoom out while the rifle's scope is up.</summary>
+    public void zoomout()
+    {
+        var gun = gunHanddle?.CurrentGun;
+        if (gun != null && gun.Zooming) gunHanddle!.ZoomAdjust(-1);
+    }
 
     public void Lock()
     {
@@ -72,11 +77,18 @@ public sealed class FPSInputControllerMobile : Component
         if (FPSmotor != null) FPSmotor.breathHolderValtarget = locking ? 0f : 1f;
     }
 
+    /// <summary>
+    /// The zoom slider picks the step from where it stands: at its low end the scope is down, above it the scope is
+    /// up at the step that lies as far along the rifle's steps as the slider along its range.
+    /// </summary>
     public void sliderzoon()
     {
-        if (slide == null || gunHanddle == null) return;
-        if (slide.Value > 0f) gunHanddle.ZoomAdjust(1);
-        else if (slide.Value == 0f) { gunHanddle.ZoomToggle(); gunHanddle.ZoomAdjust(-1); }
+        var gun = gunHanddle?.CurrentGun;
+        if (slide == null || gun == null) return;
+        float t = slide.NormalizedValue;
+        if (t <= 0f) { gunHanddle!.ZoomTo(-1); return; }
+        int last = Math.Max(0, gun.ZoomFOVLists.Length - 1);
+        gunHanddle!.ZoomTo((int)MathF.Round(t * last));
     }
 
     public void jump() { }

@@ -276,6 +276,15 @@ public class Gun : Component
 
     public virtual void Zoom() => Zooming = !Zooming;
 
+    /// <summary>Scope up at zoom step <paramref name="step"/> (kept within the steps); a negative step lowers the scope.</summary>
+    public void ZoomTo(int step)
+    {
+        if (!Active) return;
+        if (step < 0 || ZoomFOVLists.Length == 0) { Zooming = false; return; }
+        IndexZoom = Math.Min(step, ZoomFOVLists.Length - 1);
+        Zooming = true;
+    }
+
     public virtual void ZoomToggle()
     {
         Zooming = true;

@@ -51,6 +51,7 @@ public sealed class GunHanddle : Component
     public void ZoomToggle() => CurrentGun?.ZoomToggle();
     public void ZoomAdjust(int delta) => CurrentGun?.ZoomDelta(delta);
     public void Reload() => CurrentGun?.Reload();
+    public void ZoomTo(int step) => CurrentGun?.ZoomTo(step);
     public void OffsetAdjust(Vector2 delta) => CurrentGun?.OffsetAdjust(delta);
 
     public void HoldBreath(int noiseMult)

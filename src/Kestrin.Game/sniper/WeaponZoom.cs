@@ -11,7 +11,8 @@ public sealed class WeaponZoom : Component
     public Camera? FPSCamera;
     public float ThresholdFOV = 45f;
     public bool IsZoom;
-    public SceneObject[] objectTemp = Array.Empty<SceneObject>();
+    /// <summary>The weapon model's renderers that were drawn when collected; only they are hidden, never their objects.</summary>
+    public MeshRenderer[] objectTemp = Array.Empty<MeshRenderer>();
     public bool saved;
 
     protected override void OnStart()
@@ -22,13 +23,15 @@ public sealed class WeaponZoom : Component
 
     public void SaveScale()
     {
-        objectTemp = GetComponentsInChildren<MeshRenderer>().Where(r => r.Enabled).Select(r => r.Object).Distinct().ToArray();
+        objectTemp = GetComponentsInChildren<MeshRenderer>().Where(r => r.Enabled).ToArray();
         saved = true;
     }
 
+    // Switching the renderers, not their objects: an object of the model may also carry the rifle itself, its
+    // sounds or its effects, which must keep running while the scope is up.
     public void Hiding(bool show)
     {
-        foreach (var o in objectTemp) if (o.Exists()) o.SetActive(show);
+        foreach (var r in objectTemp) if (r.Exists()) r.Enabled = show;
     }
 
     protected override void OnFrame()
