@@ -292,6 +292,7 @@ public static class SniperScene
         build.Add(BuildDummy(new Vector3(-12f, 0f, -100f)));
 
         BuildHud(build, player);
+        SniperTouchControls.Build(build, player);
     }
 
     private static SceneObject BuildWorld()
@@ -428,6 +429,7 @@ public static class SniperScene
         player.AddComponent<CharacterMotor>();
         // Ahead of the look, so the look turns by this frame's mouse and not the last frame's.
         player.AddComponent<FPSInputController>();
+        player.AddComponent<FPSInputControllerMobile>();
         var look = player.AddComponent<FPSController>();
         player.AddComponent<DamageManager>(d => { d.IsPlayer = true; d.hp = 100; });
 

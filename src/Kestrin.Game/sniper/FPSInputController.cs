@@ -32,10 +32,10 @@ public sealed class FPSInputController : Component
         if (FPSmotor == null) return;
         var input = Input;
 
-        // Escape frees the cursor; a click gives it back to the game (that click does not fire).
+        // Escape frees the cursor; a click off the on-screen controls gives it back to the game (that click does not fire).
         if (input.GetKeyDown(Key.Escape) && MouseLock.MouseLocked) MouseLock.MouseLocked = false;
         bool reclaimed = false;
-        if (!MouseLock.MouseLocked && input.GetKeyDown(Key.MouseLeft) && !PlayerGone())
+        if (!MouseLock.MouseLocked && input.GetKeyDown(Key.MouseLeft) && !PlayerGone() && !PointerOnControls())
         {
             MouseLock.MouseLocked = true;
             reclaimed = true;
@@ -57,7 +57,9 @@ public sealed class FPSInputController : Component
 
         bool shift = input.GetButton("HoldBreath");
         if (shift && motor != null) motor.boostMults = 1.7f;
-        FPSmotor.breathHolderValtarget = shift ? 0f : 1f;
+        // Held breath follows the key as it goes down and up, so the on-screen breath lock is not undone every frame.
+        if (input.GetButtonDown("HoldBreath")) FPSmotor.breathHolderValtarget = 0f;
+        else if (input.GetButtonUp("HoldBreath")) FPSmotor.breathHolderValtarget = 1f;
 
         if (gunHanddle == null || !looking) return;
         if (!reclaimed && input.GetButton("Fire1")) gunHanddle.Shoot();
@@ -74,6 +76,11 @@ public sealed class FPSInputController : Component
     }
 
     private bool PlayerGone() => GetComponent<DamageManager>() is { hp: <= 0 };
+
+    // A click on an on-screen control works that control; only a click elsewhere takes the cursor back.
+    private bool PointerOnControls() =>
+        Runtime.Widgets.IsPointerOverWidget()
+        || (GetComponent<FPSInputControllerMobile>() is { Enabled: true } touch && touch.HoldsPointer(Input.MousePosition));
 
     // Widget button handlers.
     public void fire() { gunHanddle?.CurrentGun?.Shoot(); }

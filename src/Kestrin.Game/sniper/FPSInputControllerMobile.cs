@@ -4,7 +4,12 @@ using Kestrin.Platform.Diagnostics;
 
 namespace Kestrin.Sniper;
 
-/// <summary>Touch controls for the sniper player: move stick, look pad, fire and zoom areas, and widget button handlers.</summary>
+/// <summary>
+/// Touch controls for the sniper player: move stick, look pad, fire and zoom areas, and widget button handlers.
+/// Beside the keyboard and mouse they take the mouse as a finger only while the cursor is free (as the combat
+/// levels' on-screen controls do); a captured mouse steers the view and its button fires. They are drawn faint
+/// while the cursor is captured and clear once it is free or a finger has touched the screen.
+/// </summary>
 public sealed class FPSInputControllerMobile : Component
 {
     public Slider? slide;
@@ -19,6 +24,10 @@ public sealed class FPSInputControllerMobile : Component
     public TextureData? ImgButton;
     public float TouchSensMult = 0.05f;
     public bool zoom, locking, crouch;
+    public float capturedAlpha = 0.18f, shownAlpha = 0.9f;
+
+    private float _alpha;
+    private bool _aiming, _moving;
 
     protected override void OnCreate()
     {
@@ -29,23 +38,41 @@ public sealed class FPSInputControllerMobile : Component
 
     protected override void OnStart() => Time.TargetFrameRate = 60;
 
+    private bool MouseFree => !MouseLock.MouseLocked;
+    private bool Shown => MouseFree || Input.TouchScreenUsed;
+
     protected override void OnFrame()
     {
+        _alpha = MathUtil.MoveTowards(_alpha, Shown ? shownAlpha : capturedAlpha, 4f * Time.UnscaledDeltaTime);
         if (FPSmotor == null || gunHanddle == null) return;
+        Input.MouseActsAsTouch = MouseFree;
+        if (!Shown) return; // the keyboard and the captured mouse have the player
+        // The look and the stick write only while in use (and once more as they let go), so keys and mouse keep theirs.
         var a = touchAim.OnDragDirection(true);
-        FPSmotor.mouseDirection = new Vector2(a.X, -a.Y) * TouchSensMult;
+        if (a != Vector2.Zero || _aiming) FPSmotor.mouseDirection = new Vector2(a.X, -a.Y) * TouchSensMult;
+        _aiming = a != Vector2.Zero;
         var m = touchMove.OnTouchDirection(false);
-        FPSmotor.Move(new Vector3(m.X, 0f, m.Y));
+        if (m != Vector2.Zero || _moving) FPSmotor.Move(new Vector3(m.X, 0f, m.Y));
+        _moving = m != Vector2.Zero;
         if (FPSmotor.motor != null) FPSmotor.motor.inputJump = Input.GetButton("Jump");
         if (touchShoot.OnTouchPress()) gunHanddle.Shoot();
         if (touchZoom.OnTouchRelease()) gunHanddle.ZoomToggle();
     }
 
+    protected override void OnDisable() => Input.MouseActsAsTouch = true;
+
+    /// <summary>Whether a screen point (as the mouse reports it) is on the stick, the fire area or the zoom area.</summary>
+    public bool HoldsPointer(Vector2 screen) => touchMove.Contains(screen) || touchShoot.Contains(screen) || touchZoom.Contains(screen);
+
     protected override void OnGui(ImmediateGui gui)
     {
+        var before = gui.Color;
+        gui.Color = Color.White.WithAlpha(_alpha);
         touchMove.Draw(gui, Time.DeltaTime);
         touchAim.Draw(gui, Time.DeltaTime);
         touchShoot.Draw(gui, Time.DeltaTime);
+        touchZoom.Draw(gui, Time.DeltaTime);
+        gui.Color = before;
     }
 
     public void shot()

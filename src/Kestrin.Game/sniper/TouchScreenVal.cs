@@ -69,6 +69,9 @@ public sealed class TouchScreenVal
 
     private Vector2 GuiPoint(Touch t) => new(t.Position.X, H - t.Position.Y);
 
+    /// <summary>Whether a screen point (pixels, y up, as the mouse reports it) lies on the area.</summary>
+    public bool Contains(Vector2 screen) => OnArea(new Vector2(screen.X, H - screen.Y));
+
     private bool OnArea(Vector2 p) =>
         p.X >= AreaTouch.X && p.X <= AreaTouch.X + AreaTouch.Width && p.Y >= AreaTouch.Y && p.Y <= AreaTouch.Y + AreaTouch.Height;
 

@@ -318,6 +318,39 @@ public sealed class SniperSceneTests
     }
 
     [Fact]
+    public void With_the_cursor_free_the_mouse_works_the_touch_controls_and_a_click_elsewhere_takes_it_back()
+    {
+        var g = new GameHarness().Open(GameSetup.SniperScene);
+        g.Step(40);
+        var player = g.Object("Player");
+        var touch = player.GetComponent<FPSInputControllerMobile>()!;
+        var look = player.GetComponent<FPSController>()!;
+        var gun = player.GetComponent<GunHanddle>()!.CurrentGun!;
+        var rig = g.Get<CanvasGroup>("Mobile Controls Rig");
+        Assert.True(rig.Alpha < 0.3f, "faint while the mouse steers the view");
+
+        g.Runtime.Input.KeyTapped(Key.Escape);
+        g.Step(30);
+        Assert.False(g.Runtime.Display.CursorLocked);
+        Assert.True(rig.Alpha > 0.8f);
+
+        var fire = touch.touchShoot.AreaTouch;
+        g.ClickAt(new Vector2(fire.X + fire.Width / 2, 720 - (fire.Y + fire.Height / 2)));
+        Assert.False(g.Runtime.Display.CursorLocked);
+        Assert.Equal(1, gun.gunState);
+
+        g.Click("BreathButton");
+        Assert.Equal(0f, look.breathHolderValtarget);
+        g.Click("ZoomInButton");
+        Assert.True(gun.Zooming);
+        Assert.False(g.Runtime.Display.CursorLocked);
+
+        g.ClickAt(new Vector2(400, 600));
+        Assert.True(g.Runtime.Display.CursorLocked);
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Fact]
     public void Escape_frees_the_cursor_and_a_click_takes_it_back_without_firing()
     {
         var g = new GameHarness().Open(GameSetup.SniperScene);

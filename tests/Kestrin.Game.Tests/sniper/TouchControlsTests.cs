@@ -10,7 +10,7 @@ public sealed class SniperTouchTests
     private static (RifleFixture F, FPSInputControllerMobile Touch) Touch()
     {
         var f = new RifleFixture(keyboard: false);
-        var touch = f.Player.AddComponent<FPSInputControllerMobile>();
+        var touch = f.Player.GetComponent<FPSInputControllerMobile>()!;
         f.World.Step(1);
         return (f, touch);
     }
