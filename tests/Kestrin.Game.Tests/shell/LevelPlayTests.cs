@@ -208,10 +208,12 @@ public sealed class LevelPlayTests
         var g = Level(1);
         g.Runtime.Device.DataFolder = "/data/kestrin";
         g.Runtime.Input.KeyTapped(Key.F12);
-        g.Runtime.RunFrame(GameHarness.Frame);
-        Assert.Contains(Path.Combine("/data/kestrin", "someLevel6.png"), g.Runtime.Device.PendingScreenshots);
+        g.Step();
+        Assert.Equal(new[] { Path.Combine("/data/kestrin", "someLevel6.png") }, g.Runtime.Device.PendingScreenshots);
+        g.Runtime.Device.PendingScreenshots.Clear(); // as the host does once it has written them
         g.Runtime.Input.KeyTapped(Key.S); // moving back is not a screenshot
-        Assert.Single(g.Runtime.Device.PendingScreenshots);
+        g.Step(3);
+        Assert.Empty(g.Runtime.Device.PendingScreenshots);
     }
 
     [Fact]
