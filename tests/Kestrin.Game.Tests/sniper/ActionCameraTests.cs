@@ -323,3 +323,29 @@ internal static class ActionFixtureScene
         return f;
     }
 }
+
+public sealed class HelpPanelTests
+{
+    [Theory]
+    [InlineData(1, 1, "Preset 1")]
+    [InlineData(4, 4, "Preset 4")]
+    [InlineData(5, -1, "Random Presets")]
+    [InlineData(6, 0, "Preset 0")]
+    public void F_steps_through_the_presets_then_random_then_round_again(int presses, int index, string name)
+    {
+        var f = new ActionFixture();
+        var player = SniperScene.BuildPlayer();
+        f.World.Runtime.Add(player, new Vector3(0, 50, -5));
+        f.World.Step(2);
+        var help = player.GetComponent<HowTo>()!;
+        Assert.Equal(5, f.Cam.ActionPresets.Length);
+        for (int i = 0; i < presses; i++)
+        {
+            f.World.Runtime.Input.KeyTapped(Key.F);
+            f.World.Step(1);
+        }
+        Assert.Equal((index, name, index < 0), (f.Cam.PresetIndex, help.presetname, f.Cam.RandomIndex));
+        if (index >= 0) Assert.Same(f.Cam.ActionPresets[index], f.Cam.GetPresets());
+        Assert.Contains(f.World.Runtime.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text == HowTo.HelpText + name);
+    }
+}
