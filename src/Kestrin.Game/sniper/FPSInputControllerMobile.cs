@@ -46,7 +46,14 @@ public sealed class FPSInputControllerMobile : Component
         _alpha = MathUtil.MoveTowards(_alpha, Shown ? shownAlpha : capturedAlpha, 4f * Time.UnscaledDeltaTime);
         if (FPSmotor == null || gunHanddle == null) return;
         Input.MouseActsAsTouch = MouseFree;
-        if (!Shown) return; // the keyboard and the captured mouse have the player
+        if (!Shown)
+        {
+            // The keyboard and the captured mouse have the player; the thumbs rest in their areas.
+            touchMove.buttonPosition = touchMove.buttonPositionInitial;
+            touchShoot.buttonPosition = touchShoot.buttonPositionInitial;
+            touchZoom.buttonPosition = touchZoom.buttonPositionInitial;
+            return;
+        }
         // The look and the stick write only while in use (and once more as they let go), so keys and mouse keep theirs.
         var a = touchAim.OnDragDirection(true);
         if (a != Vector2.Zero || _aiming) FPSmotor.mouseDirection = new Vector2(a.X, -a.Y) * TouchSensMult;
