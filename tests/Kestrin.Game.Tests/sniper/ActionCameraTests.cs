@@ -218,6 +218,24 @@ public sealed class ActionCameraTests
         Assert.Equal(1f, f.Time.TimeScale, 0.01f);
     }
 
+    [Fact]
+    public void An_earlier_bullet_running_out_leaves_the_later_shots_action_alone()
+    {
+        var f = new ActionFixture();
+        f.Use<AP_BulletFollowPreset>();
+        var early = f.World.Fire(new Vector3(0, 50, 0), new Vector3(1, 0.2f, 0), gravity: false, lifeTime: 0.2f);
+        f.World.Step(2);
+        f.World.Target<Hit_Body>(new Vector3(0, 50, 700), new Vector3(1, 1, 0.3f));
+        var late = f.World.Fire(new Vector3(0, 50, 0), gravity: false);
+        f.World.Step(1);
+        Assert.False(f.View.Enabled);
+        for (int i = 0; i < 120 && early.Exists(); i++) f.World.Step(1);
+        Assert.False(early.Exists());
+        Assert.True(late.Exists());
+        Assert.False(f.View.Enabled, "the later shot's action goes on");
+        Assert.Same(late.Object, f.Cam.CurrentBullet);
+    }
+
     public enum BulletEnd { Hit, Wall, Lifetime, Removed }
 
     [Theory]
