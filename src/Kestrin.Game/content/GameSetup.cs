@@ -22,13 +22,13 @@ public static class GameSetup
     public const int CombatScene = 1;
     public const int SniperScene = 2;
 
-    public static GameOptions Options { get; private set; } = new();
+    /// <summary>The options of the current runtime's run (see <see cref="GameRun.Current"/>); the defaults with none.</summary>
+    public static GameOptions Options => GameRun.Current?.Options ?? new GameOptions();
 
-    /// <summary>Registers the scenes and input bindings. The host then loads the first scene.</summary>
+    /// <summary>Gives the runtime its run (the options, and the level asked for) and registers the scenes and input bindings. The host then loads the first scene.</summary>
     public static void Configure(SceneRuntime runtime, GameOptions? options = null)
     {
-        Options = options ?? new GameOptions();
-        if (Options.StartLevel is int level) main_menuController.current_leevl = level;
+        runtime.RunState.Set(new GameRun(options));
         InputSetup.Bind(runtime.Input.Bindings);
         runtime.Scenes.Register(MenuScene, "MainMenu", MainMenuScene.Build);
         runtime.Scenes.Register(CombatScene, "Combat", Content.CombatScene.Build);

@@ -25,8 +25,8 @@ public sealed class Uicontrols : Component
     public const float PausedTimeScale = 0.001f;
     public const string ScreenshotFileName = "someLevel6.png";
 
-    private static Uicontrols? _instance;
-    public static Uicontrols? Instance => _instance.Exists() ? _instance : null;
+    /// <summary>The current runtime's one (see <see cref="SceneRuntime.Current"/>); null when its scene has none.</summary>
+    public static Uicontrols? Instance => SceneRuntime.Current?.Instances.Get<Uicontrols>();
 
     public Text? coin;
     public SceneObject? winpanel;
@@ -42,14 +42,15 @@ public sealed class Uicontrols : Component
 
     protected override void OnCreate()
     {
-        _instance = this;
+        Runtime.Instances.Set(this);
         adcall = Runtime.FindComponent<AdsCallerManager>();
         nativead = Runtime.FindComponent<Rectanglead_aa>();
         if (Runtime.Preferences.GetInt(ProgressKeys.Sound) == 1) Runtime.Audio.MasterVolume = 0f;
         Time.TimeScale = 1f;
-        Log.Write(main_menuController.current_leevl.ToString(CultureInfo.InvariantCulture));
+        int level = GameRun.Of(Runtime).current_leevl;
+        Log.Write(level.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < lvl.Length; i++)
-            lvl[i].lvls?.SetActive(main_menuController.current_leevl == i + 1);
+            lvl[i].lvls?.SetActive(level == i + 1);
         // Kills are counted per level run, from this load on.
         Runtime.Preferences.SetInt(ProgressKeys.Deaths, 0);
     }
@@ -67,7 +68,7 @@ public sealed class Uicontrols : Component
             var folder = Runtime.Device.DataFolder ?? Path.GetTempPath();
             Runtime.Device.CaptureScreenshot(Path.Combine(folder, ScreenshotFileName));
         }
-        if (Input.GetButtonDown("Pause") && !Runtime.Scenes.IsLoading && !(GameOver.Instance?.isGameOver ?? false))
+        if (Input.GetButtonDown("Pause") && !Runtime.Scenes.IsLoading && !(Runtime.Instances.Get<GameOver>()?.isGameOver ?? false))
         {
             if (IsPaused) resume();
             else Onpause();
@@ -89,7 +90,7 @@ public sealed class Uicontrols : Component
         pausepanel?.SetActive(false);
         nativead?.HideBanner();
         // Back to mouse look, unless the level is won: the win panel keeps the pointer for its buttons.
-        if (winpanel is not { ActiveSelf: true }) KestrinFPSController.Instance?.camController?.CaptureCursor();
+        if (winpanel is not { ActiveSelf: true }) Runtime.Instances.Get<KestrinFPSController>()?.camController?.CaptureCursor();
     }
 
     public void mainmenu()
@@ -108,12 +109,13 @@ public sealed class Uicontrols : Component
     public void nextlevel()
     {
         if (Runtime.Scenes.IsLoading) return;
-        if (main_menuController.current_leevl >= main_menuController.LevelCount)
+        var run = GameRun.Of(Runtime);
+        if (run.current_leevl >= main_menuController.LevelCount)
         {
             Runtime.Scenes.Load(GameSetup.MenuScene);
             return;
         }
-        main_menuController.current_leevl += 1;
+        run.current_leevl += 1;
         var active = Runtime.Scenes.Active;
         if (active != null) Runtime.Scenes.LoadAsync(active.Name);
     }
@@ -123,7 +125,7 @@ public sealed class Uicontrols : Component
     {
         var prefs = Runtime.Preferences;
         prefs.SetInt(ProgressKeys.Coins, prefs.GetInt(ProgressKeys.Coins) + WinCoins);
-        var unlock = KillTargets.UnlockKeyAfter(main_menuController.current_leevl);
+        var unlock = KillTargets.UnlockKeyAfter(GameRun.Of(Runtime).current_leevl);
         if (unlock != null) prefs.SetInt(unlock, 1);
         prefs.Flush();
         if (coin != null) coin.Content = prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
@@ -134,12 +136,12 @@ public sealed class Uicontrols : Component
     public void Win()
     {
         winpanel?.SetActive(true);
-        KestrinFPSController.Instance?.camController?.ReleaseCursor();
+        Runtime.Instances.Get<KestrinFPSController>()?.camController?.ReleaseCursor();
         adcall?.LevelCompleteAdCall();
     }
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 }

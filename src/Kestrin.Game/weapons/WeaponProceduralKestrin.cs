@@ -42,7 +42,7 @@ public sealed class WeaponProceduralKestrin : Component
     protected override void OnPhysicsStep()
     {
         if (DebugTransform) return;
-        WeaponBob(gc_StateManager.Instance?.currentPlayerState ?? PlayerStates.Idle);
+        WeaponBob(Runtime.Instances.Get<gc_StateManager>()?.currentPlayerState ?? PlayerStates.Idle);
     }
 
     // A reload cut short by hiding the weapon must not leave the switch and the trigger blocked for good.
