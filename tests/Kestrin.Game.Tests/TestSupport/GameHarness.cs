@@ -21,6 +21,8 @@ public sealed class GameHarness
     public SceneRuntime Runtime { get; }
     public List<Exception> Exceptions { get; } = new();
     public PreferenceStore Prefs => Runtime.Preferences;
+    /// <summary>This game's run: the chosen level and the start options.</summary>
+    public GameRun Run => GameRun.Of(Runtime);
 
     public GameHarness Open(int scene)
     {
@@ -66,7 +68,7 @@ public sealed class GameHarness
     }
 }
 
-/// <summary>Tests that touch the process-wide statics of the game (the chosen level) run one at a time.</summary>
+/// <summary>Tests that touch the sniper mode's process-wide statics (its action camera, environment, mouse lock and target finder) run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameStatics
 {

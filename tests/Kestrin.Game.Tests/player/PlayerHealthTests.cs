@@ -4,13 +4,11 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Player;
 
-[Collection(GameStatics.Name)]
 public sealed class PlayerHealthTests
 {
     private static GameHarness Level1()
     {
-        main_menuController.current_leevl = 1;
-        var g = new GameHarness(PreferenceStore.InMemory()).Open(GameSetup.CombatScene);
+        var g = new GameHarness(PreferenceStore.InMemory(), options: new GameOptions { StartLevel = 1 }).Open(GameSetup.CombatScene);
         g.Step(10);
         return g;
     }

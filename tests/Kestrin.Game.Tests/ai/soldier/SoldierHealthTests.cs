@@ -5,7 +5,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Soldiers;
 
-[Collection(GameStatics.Name)]
 public sealed class SoldierHealthTests
 {
     /// <summary>The base layer's state, or the one it is blending into.</summary>
@@ -49,8 +48,7 @@ public sealed class SoldierHealthTests
     [InlineData(AIType.Companion, 0)]
     public void Death_runs_once_counts_an_enemy_towards_the_win_and_clears_the_body_away(AIType side, int counted)
     {
-        main_menuController.current_leevl = 0; // no kill target: the count only
-        var a = new SoldierArena(withPlayer: false);
+        var a = new SoldierArena(withPlayer: false); // no level chosen, so no kill target: the count only
         a.Runtime.Preferences.SetInt(ProgressKeys.Deaths, 5);
         var s = a.Spawn(side, Vector3.Zero);
         a.RunFor(0.2f);
@@ -80,8 +78,8 @@ public sealed class SoldierHealthTests
     [Fact]
     public void Killing_the_level_target_of_enemies_wins_the_level()
     {
-        main_menuController.current_leevl = 1; // two kills
         var a = new SoldierArena(withPlayer: false);
+        GameRun.Of(a.Runtime).current_leevl = 1; // two kills
         var one = a.Spawn(AIType.Enemy, new Vector3(-3, 0, 0), name: "One");
         var two = a.Spawn(AIType.Enemy, new Vector3(3, 0, 0), name: "Two");
         var friend = a.Spawn(AIType.Companion, new Vector3(0, 0, -4));
@@ -92,7 +90,6 @@ public sealed class SoldierHealthTests
         two.Health.onDamage(200);
         // The target reached: the count starts again and the next level is open.
         Assert.Equal(0, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
-        main_menuController.current_leevl = 0;
     }
 
     [Fact]
