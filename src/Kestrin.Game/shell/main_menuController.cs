@@ -14,17 +14,18 @@ public sealed class main_menuController : Component
     public const int GunPrice = 2;
     public const float DefaultSensitivity = 0.9f;
 
-    private static main_menuController? _instance;
+    /// <summary>The live menu controller of the current runtime (see <see cref="SceneRuntime.Current"/>).</summary>
+    public static main_menuController? instance => SceneRuntime.Current?.Instances.Get<main_menuController>();
 
-    /// <summary>The live menu controller.</summary>
-    public static main_menuController? instance
+    /// <summary>
+    /// The combat level to play, 1 to 10; 0 until a level is chosen. It lives for the run (in <see cref="GameRun"/>):
+    /// this reads and writes the current runtime's.
+    /// </summary>
+    public static int current_leevl
     {
-        get => _instance.Exists() ? _instance : null;
-        set => _instance = value;
+        get => GameRun.Current?.current_leevl ?? 0;
+        set => (GameRun.Current ?? throw new InvalidOperationException("No game runs on this thread to choose a level in.")).current_leevl = value;
     }
-
-    /// <summary>The combat level to play, 1 to 10; 0 until a level is chosen. Lives for the run of the process.</summary>
-    public static int current_leevl;
 
     public Slider? _silder;
     public SceneObject? soundon;
@@ -45,7 +46,7 @@ public sealed class main_menuController : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Runtime.Instances.Set(this);
         Time.TimeScale = 1f;
         // The menu is worked with the pointer, whatever the scene before had done with the cursor.
         Runtime.Display.CursorLocked = false;
@@ -71,7 +72,7 @@ public sealed class main_menuController : Component
             prefs.SetFloat(ProgressKeys.Sensitivity, sen != 0f ? sen : DefaultSensitivity);
         }
 
-        if (string.IsNullOrEmpty(privacyPolicyAddress)) privacyPolicyAddress = GameSetup.Options.PrivacyPolicyAddress;
+        if (string.IsNullOrEmpty(privacyPolicyAddress)) privacyPolicyAddress = GameRun.Of(Runtime).Options.PrivacyPolicyAddress;
     }
 
     protected override void OnStart()
@@ -116,7 +117,7 @@ public sealed class main_menuController : Component
             return;
         }
         if (Runtime.Scenes.IsLoading) return;
-        current_leevl = val;
+        GameRun.Of(Runtime).current_leevl = val;
         PlayClick();
         Runtime.Scenes.Load(GameScenes.Combat);
     }
@@ -125,7 +126,8 @@ public sealed class main_menuController : Component
     public void combat()
     {
         if (Runtime.Scenes.IsLoading) return;
-        if (current_leevl < 1 || current_leevl > LevelCount) current_leevl = HighestUnlockedLevel(Runtime.Preferences);
+        var run = GameRun.Of(Runtime);
+        if (run.current_leevl < 1 || run.current_leevl > LevelCount) run.current_leevl = HighestUnlockedLevel(Runtime.Preferences);
         PlayClick();
         Runtime.Scenes.Load(GameScenes.Combat);
     }
@@ -204,6 +206,6 @@ public sealed class main_menuController : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 }

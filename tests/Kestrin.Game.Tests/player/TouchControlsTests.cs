@@ -6,7 +6,6 @@ using Kestrin.Tests.Support;
 namespace Kestrin.Tests.Player;
 
 /// <summary>The on-screen controls driven by the mouse acting as a finger, with the cursor free.</summary>
-[Collection(GameStatics.Name)]
 public sealed class TouchControlsTests
 {
     private static PlayerFixture WithHud(PreferenceStore? prefs = null)

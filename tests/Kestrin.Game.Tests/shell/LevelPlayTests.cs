@@ -5,15 +5,13 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class LevelPlayTests
 {
     private static GameHarness Level(int level, Action<PreferenceStore>? seed = null)
     {
-        main_menuController.current_leevl = level;
         var prefs = PreferenceStore.InMemory();
         seed?.Invoke(prefs);
-        return new GameHarness(prefs).Open(GameScenes.Combat);
+        return new GameHarness(prefs, options: new GameOptions { StartLevel = level }).Open(GameScenes.Combat);
     }
 
     /// <summary>An enemy soldier's death as the level sees it: its win check runs.</summary>

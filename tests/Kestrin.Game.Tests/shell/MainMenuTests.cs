@@ -5,11 +5,8 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class MainMenuTests
 {
-    public MainMenuTests() => main_menuController.current_leevl = 0;
-
     private static GameHarness Menu(Action<PreferenceStore>? seed = null, int width = 1280, int height = 720, GameOptions? options = null)
     {
         var prefs = PreferenceStore.InMemory();
@@ -297,28 +294,10 @@ public sealed class MainMenuTests
     [Fact]
     public void Play_keeps_the_level_already_chosen()
     {
-        main_menuController.current_leevl = 3;
         var g = Menu();
+        g.Run.current_leevl = 3;
         g.Click("Play");
         Assert.Equal(3, main_menuController.current_leevl);
-    }
-
-    [Fact]
-    public void Sniper_opens_scene_two()
-    {
-        var g = Menu();
-        g.Click("Sniper");
-        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
-    }
-
-    [Fact]
-    public void Sniper_opens_the_sniper_mode()
-    {
-        var g = Menu();
-        g.Click("Sniper");
-        g.Step(2);
-        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
-        Assert.NotNull(g.Runtime.FindComponent<Kestrin.Sniper.GunHanddle>());
     }
 
     [Fact]
@@ -348,5 +327,29 @@ public sealed class MainMenuTests
         g.Runtime.Device.UrlOpener = opener;
         g.Click("Privacy");
         Assert.Equal(opens ? 1 : 0, opener.Opened.Count);
+    }
+}
+
+/// <summary>The Sniper button opens the sniper mode, whose statics are process-wide: these run one at a time.</summary>
+public sealed class MainMenuSniperTests
+{
+    private static GameHarness Menu() => new GameHarness().Open(GameScenes.Menu);
+
+    [Fact]
+    public void Sniper_opens_scene_two()
+    {
+        var g = Menu();
+        g.Click("Sniper");
+        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
+    }
+
+    [Fact]
+    public void Sniper_opens_the_sniper_mode()
+    {
+        var g = Menu();
+        g.Click("Sniper");
+        g.Step(2);
+        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
+        Assert.NotNull(g.Runtime.FindComponent<Kestrin.Sniper.GunHanddle>());
     }
 }

@@ -255,7 +255,6 @@ public sealed class SoldierTests
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class SniperSceneTests
 {
     [Fact]
