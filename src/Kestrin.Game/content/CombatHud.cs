@@ -54,14 +54,22 @@ public static class CombatHud
         var bright = Stretched(track, "HealthSlider");
         bright.AddComponent<Image>(i => { i.Color = Color.Hex("#d9412b"); i.Fill = FillMethod.Horizontal; i.FillAmount = 0f; i.RaycastTarget = false; });
 
-        var kills = Node(hud, "Kills", TopLeft, new Vector2(436, -26), new Vector2(300, 40));
+        var kills = Node(hud, "Kills", TopLeft, new Vector2(436, -26), new Vector2(340, 40));
         kills.AddComponent<Image>(i => { i.Color = PanelColor; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
         Label(kills, "KillsLabel", "KILLS", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(70, 30), 20, TextAnchor.MiddleLeft, MutedText, new Vector2(0, 0.5f));
-        var killText = Label(kills, "KillCount", "0", new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(70, 30), 24, TextAnchor.MiddleLeft, TextColor, new Vector2(0, 0.5f));
-        var coinIcon = Node(kills, "CoinIcon", new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(22, 22), new Vector2(0, 0.5f));
+        var killText = Label(kills, "KillCount", "0", new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(110, 30), 24, TextAnchor.MiddleLeft, TextColor, new Vector2(0, 0.5f));
+        var coinIcon = Node(kills, "CoinIcon", new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(22, 22), new Vector2(0, 0.5f));
         coinIcon.AddComponent<Image>(i => { i.Color = Gold; i.Shape = ImageShape.Circle; i.RaycastTarget = false; });
-        var coinText = Label(kills, "CoinCount", "0", new Vector2(0, 0.5f), new Vector2(192, 0), new Vector2(100, 30), 24, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f));
-        kills.AddComponent<KillCounter>(k => { k.killcount = killText; k.coins = coinText; });
+        var coinText = Label(kills, "CoinCount", "0", new Vector2(0, 0.5f), new Vector2(232, 0), new Vector2(100, 30), 24, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f));
+
+        // Between the winning kill and the win panel: the level is won, whatever still walks about.
+        var won = Node(hud, "LevelWonBanner", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(700, 90), new Vector2(0.5f, 1));
+        won.AddComponent<Image>(i => { i.Color = new Color(0.04f, 0.06f, 0.09f, 0.7f); i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 12f; i.RaycastTarget = false; });
+        var wonText = Label(won, "LevelWonText", "LEVEL WON", Center, Vector2.Zero, new Vector2(680, 80), 56, TextAnchor.MiddleCenter, Gold);
+        wonText.Bold = true;
+        wonText.Shadow = true;
+        won.SetActive(false);
+        kills.AddComponent<KillCounter>(k => { k.killcount = killText; k.coins = coinText; k.wonBanner = won; });
     }
 
     /// <summary>The pause, win and game-over panels, each over the whole screen.</summary>
