@@ -181,6 +181,33 @@ public class WindowSmokeTest
         });
     }
 
+    private static (int R, int G, int B) At(Png p, int x, int y)
+    {
+        uint c = p.Pixels[y * p.Width + x];
+        return ((int)(c >> 24), (int)(c >> 16) & 255, (int)(c >> 8) & 255);
+    }
+
+    /// <summary>
+    /// A keyboard-and-mouse player sees no on-screen controls (the orange FIRE button bottom right) unless the
+    /// "touchControls" setting asks for them always.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(null, false)]
+    [InlineData(1, true)]
+    public void The_on_screen_controls_stay_off_the_screen_without_a_touch(int? mode, bool fireShown)
+    {
+        RunInWindow(["--level", "1", "--frames", "40"], 640, 360, prepare: data =>
+        {
+            if (mode is int m) File.WriteAllText(Path.Combine(data, "preferences.json"), $"{{\"int\": {{\"touchControls\": {m}}}}}");
+        }, check: (png, _, _) =>
+        {
+            // FIRE: 150 design pixels across, 60 in from the right and 90 up from the bottom of 1280 × 720.
+            var fire = At(png, png.Width - (60 + 75) * png.Width / 1280, png.Height - (90 + 75) * png.Height / 720);
+            bool orange = fire.R > fire.B + 60;
+            Assert.True(orange == fireShown, $"FIRE {(fireShown ? "missing" : "drawn")}: the pixel there is {fire}");
+        });
+    }
+
     [WindowFact]
     public void The_sniper_bot_plays_the_sniper_mode_in_a_window_and_the_frame_is_drawn()
     {
