@@ -208,6 +208,20 @@ public class WindowSmokeTest
         });
     }
 
+    /// <summary>
+    /// The combat bot clicks its way from the menu into a level in a window as it does headless: the idle mouse and
+    /// keyboard of the window do not undo its clicks.
+    /// </summary>
+    [WindowFact]
+    public void The_combat_bot_gets_from_the_menu_into_a_combat_level_in_a_window()
+    {
+        RunInWindow(["--autoplay", "combat", "--seed", "1", "--frames", "300"], 960, 540, (png, log, data) =>
+        {
+            Assert.Contains("The bot 'combat' is playing", log);
+            Assert.Contains("Level ground for soldiers worked out", log); // only a combat level works it out
+        });
+    }
+
     [WindowFact]
     public void The_sniper_bot_plays_the_sniper_mode_in_a_window_and_the_frame_is_drawn()
     {
