@@ -184,6 +184,47 @@ public class WindowSmokeTest
         });
     }
 
+    private static (int R, int G, int B) At(Png p, int x, int y)
+    {
+        uint c = p.Pixels[y * p.Width + x];
+        return ((int)(c >> 24), (int)(c >> 16) & 255, (int)(c >> 8) & 255);
+    }
+
+    /// <summary>
+    /// A keyboard-and-mouse player sees no on-screen controls (the orange FIRE button bottom right) unless the
+    /// "touchControls" setting asks for them always.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(null, false)]
+    [InlineData(1, true)]
+    public void The_on_screen_controls_stay_off_the_screen_without_a_touch(int? mode, bool fireShown)
+    {
+        RunInWindow(["--level", "1", "--frames", "40"], 640, 360, prepare: data =>
+        {
+            if (mode is int m) File.WriteAllText(Path.Combine(data, "preferences.json"), $"{{\"int\": {{\"touchControls\": {m}}}}}");
+        }, check: (png, _, _) =>
+        {
+            // FIRE: 150 design pixels across, 60 in from the right and 90 up from the bottom of 1280 × 720.
+            var fire = At(png, png.Width - (60 + 75) * png.Width / 1280, png.Height - (90 + 75) * png.Height / 720);
+            bool orange = fire.R > fire.B + 60;
+            Assert.True(orange == fireShown, $"FIRE {(fireShown ? "missing" : "drawn")}: the pixel there is {fire}");
+        });
+    }
+
+    /// <summary>
+    /// The combat bot clicks its way from the menu into a level in a window as it does headless: the idle mouse and
+    /// keyboard of the window do not undo its clicks.
+    /// </summary>
+    [WindowFact]
+    public void The_combat_bot_gets_from_the_menu_into_a_combat_level_in_a_window()
+    {
+        RunInWindow(["--autoplay", "combat", "--seed", "1", "--frames", "300"], 960, 540, (png, log, data) =>
+        {
+            Assert.Contains("The bot 'combat' is playing", log);
+            Assert.Contains("Level ground for soldiers worked out", log); // only a combat level works it out
+        });
+    }
+
     [WindowFact]
     public void A_look_scene_opens_by_name_and_its_piece_is_drawn_in_the_middle_of_the_frame()
     {
