@@ -58,7 +58,20 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Output);
 
+    /// <summary>
+    /// Runs the game once; again (twice at most) when the virtual display's wrapper failed in its own clean-up,
+    /// which replaces the game's exit code with the wrapper's and says nothing about the game.
+    /// </summary>
     public static Result Run(IEnumerable<string> gameArgs, TimeSpan timeout, string? game = null)
+    {
+        var args = gameArgs.ToList();
+        Result result = RunOnce(args, timeout, game);
+        for (int retry = 0; retry < 2 && result.Output.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal); retry++)
+            result = RunOnce(args, timeout, game);
+        return result;
+    }
+
+    private static Result RunOnce(IReadOnlyList<string> gameArgs, TimeSpan timeout, string? game)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";

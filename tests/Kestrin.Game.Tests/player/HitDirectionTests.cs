@@ -6,7 +6,6 @@ using Kestrin.Tests.Support;
 namespace Kestrin.Tests.Player;
 
 /// <summary>Where a hit on the player came from, as the HUD shows it round the crosshair and on the screen edges.</summary>
-[Collection(GameStatics.Name)]
 public sealed class HitDirectionTests
 {
     private static (PlayerFixture F, HitDirectionIndicator Hud) WithHud(float yaw = 0f)

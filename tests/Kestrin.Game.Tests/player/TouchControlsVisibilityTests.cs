@@ -5,15 +5,13 @@ using Kestrin.Tests.Support;
 namespace Kestrin.Tests.Player;
 
 /// <summary>When the on-screen controls of a combat level show: by the stored mode, touches and the panels.</summary>
-[Collection(GameStatics.Name)]
 public sealed class TouchControlsVisibilityTests
 {
     private static GameHarness Level(TouchControlsMode? mode)
     {
-        main_menuController.current_leevl = 1;
         var prefs = PreferenceStore.InMemory();
         if (mode is { } m) prefs.SetInt(ProgressKeys.TouchControls, (int)m);
-        var g = new GameHarness(prefs).Open(GameScenes.Combat);
+        var g = new GameHarness(prefs, options: new Kestrin.Content.GameOptions { StartLevel = 1 }).Open(GameScenes.Combat);
         g.Step(30);
         return g;
     }
