@@ -176,6 +176,28 @@ public class WindowSmokeTest
     }
 
     [WindowFact]
+    public void The_hud_draws_the_levels_kill_target_beside_the_count()
+    {
+        RunInWindow(["--level", "1", "--frames", "40"], 1280, 720, (png, _, _) =>
+        {
+            // The count's box sits right of the "KILLS" label; "0 / 2" spans about three times the width of "0".
+            int first = -1, last = -1;
+            for (int x = 515; x < 640; x++)
+                for (int y = 30; y < 62; y++)
+                {
+                    uint p = png.Pixels[y * png.Width + x];
+                    if ((p >> 24) > 200 && ((p >> 16) & 0xFF) > 200 && ((p >> 8) & 0xFF) > 200)
+                    {
+                        if (first < 0) first = x;
+                        last = x;
+                        break;
+                    }
+                }
+            Assert.True(first >= 0 && last - first > 30, $"the kill count's text spans columns {first} to {last}: no target drawn beside it");
+        });
+    }
+
+    [WindowFact]
     public void The_first_combat_level_draws_its_sky_and_lit_ground_with_every_world_shader_working()
     {
         RunInWindow(["--level", "1", "--frames", "20"], 640, 360, (png, log, _) =>
