@@ -740,6 +740,12 @@ public static class SniperScene
 
     private static void BuildHud(SceneBuild build, SceneObject player)
     {
+        // The scope's picture, under every other canvas: the controls and the HUD stay on top of it.
+        var scope = build.Add(UiKit.Canvas("SniperScope", 0));
+        var mask = UiKit.Node(scope, "ScopeMask", UiKit.Center, Vector2.Zero, new Vector2(1296, 1296));
+        var maskImage = mask.AddComponent<Image>(i => { i.Picture = ScopeTexture; i.RaycastTarget = false; });
+        scope.AddComponent<ScopeMask>(m => { m.Handle = player.GetComponent<GunHanddle>(); m.Mask = maskImage; });
+
         var canvas = build.Add(UiKit.Canvas("SniperHUD", 5));
         var stats = UiKit.Panel(canvas, "Stats", UiKit.BottomRight, new Vector2(-24, 24), new Vector2(300, 110), UiKit.PanelColor, pivot: UiKit.BottomRight).Object;
         UiKit.Label(stats, "HPLabel", "HEALTH", UiKit.TopLeft, new Vector2(18, -12), new Vector2(140, 36), 20, TextAnchor.MiddleLeft, UiKit.MutedText, UiKit.TopLeft);
@@ -756,7 +762,12 @@ public static class SniperScene
         UiKit.MakeButton(box, "TryAgain", "Try again", UiKit.Center, new Vector2(-120, -60), new Vector2(210, 64), () => hud.Tryagain(), UiKit.Primary);
         UiKit.MakeButton(box, "Quit", "Quit", UiKit.Center, new Vector2(120, -60), new Vector2(210, 64), () => hud.Quit());
         over.SetActive(false);
-        // The way back to the menu while alive: Escape frees the pointer for it.
+
+        // Escape or P (or the pause button) holds the game behind the pause panel, as in the combat levels.
+        canvas.AddComponent<Uicontrols>(u => u.pausepanel = CombatHud.BuildPausePanel(canvas, "The ridge is on hold."));
+        // The way back to the menu while alive, and the pause button beside it; built last, so they stay on top
+        // of the pause panel too.
         UiKit.MakeButton(canvas, "SniperMenuButton", "MENU", UiKit.TopRight, new Vector2(-24, -20), new Vector2(110, 52), () => hud.Quit(), UiKit.Secondary, 24);
+        UiKit.MakeButton(canvas, "SniperPauseButton", "II", UiKit.TopRight, new Vector2(-146, -20), new Vector2(60, 52), () => Uicontrols.Instance?.Onpause(), UiKit.Secondary, 24);
     }
 }

@@ -349,7 +349,7 @@ public class Gun : Component
 
     protected override void OnGui(ImmediateGui gui)
     {
-        if (!Active || NormalCamera == null || !NormalCamera.Enabled) return;
+        if (!Active || NormalCamera == null || !NormalCamera.Enabled || AS_SniperKit.Paused) return;
         float w = gui.ScreenWidth, h = gui.ScreenHeight;
         if (!Zooming && CrosshairImg != null)
         {
@@ -360,7 +360,7 @@ public class Gun : Component
         else if (Zooming && CrosshairZoom != null)
         {
             float s = 1.8f * h;
-            gui.DrawTexture(new Rect(w / 2 - s / 2, h / 2 - s / 2, s, s), CrosshairZoom);
+            if (!ScopeOnCanvas) gui.DrawTexture(new Rect(w / 2 - s / 2, h / 2 - s / 2, s, s), CrosshairZoom);
             DrawDropMarks(gui, w, h);
             // The zeroing and the wind sit on the black below the lens, clear of the target.
             gui.FontSize = 20;
@@ -369,6 +369,9 @@ public class Gun : Component
             gui.Color = Color.White;
         }
     }
+
+    /// <summary>The scope's picture is a widget under the HUD (see <see cref="ScopeMask"/>); the rifle draws only its marks and readouts.</summary>
+    public bool ScopeOnCanvas;
 
     /// <summary>Ranges, in metres, marked on the lower post of the reticle where a round aimed there drops to.</summary>
     public float[] DropMarkRanges = Array.Empty<float>();
