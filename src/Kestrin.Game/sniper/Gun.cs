@@ -230,11 +230,22 @@ public class Gun : Component
             else if (ZoomFOVLists.Length > 0)
             {
                 int i = Math.Clamp(IndexZoom, 0, ZoomFOVLists.Length - 1);
-                MouseSensitiveZoom = MouseSensitive * 0.16f / 10f * ZoomFOVLists[i];
+                MouseSensitiveZoom = MouseSensitive * ZoomSensitivity(ZoomFOVLists[i], fovTemp);
                 NormalCamera.FieldOfView += (ZoomFOVLists[i] - NormalCamera.FieldOfView) / 10f;
             }
         }
         if (audiosource != null) audiosource.Pitch = MathF.Max(0.5f, Time.TimeScale);
+    }
+
+    /// <summary>
+    /// The look's multiplier through a scope of <paramref name="fov"/> degrees on a view of <paramref name="baseFov"/>:
+    /// tan(fov/2) / tan(baseFov/2), so a mouse count moves the picture across the scope as far as it moves the
+    /// unzoomed view across the screen.
+    /// </summary>
+    public static float ZoomSensitivity(float fov, float baseFov)
+    {
+        if (!(fov > 0f) || !(baseFov > 0f) || baseFov >= 180f) return 1f;
+        return MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(baseFov * 0.5f * MathUtil.Deg2Rad);
     }
 
     protected void PlaySound(AudioClip? clip)
