@@ -11,6 +11,8 @@ namespace Kestrin.Sniper;
 public class Gun : Component
 {
     public bool Active = true;
+    /// <summary>The short name the HUD shows when this rifle is taken in hand.</summary>
+    public string GunName = "";
     public Template? Bullets;
     public float LifeTimeBullet = 5f;
     public Template? Shell;
@@ -373,6 +375,7 @@ public class Gun : Component
             float s = 1.8f * h;
             if (!ScopeOnCanvas) gui.DrawTexture(new Rect(w / 2 - s / 2, h / 2 - s / 2, s, s), CrosshairZoom);
             DrawDropMarks(gui, w, h);
+            DrawBreathMeter(gui, w, h);
             // The zeroing and the wind sit on the black below the lens, clear of the target.
             gui.FontSize = 20;
             gui.Color = new Color(0.8f, 0.85f, 0.8f, 1f);
@@ -440,6 +443,32 @@ public class Gun : Component
                 side = 1 - side;
             }
         }
+        gui.Color = Color.White;
+    }
+
+    /// <summary>The fill of the breath meter, white; tinted as it is drawn.</summary>
+    public static readonly TextureData BreathFill = TextureData.Generate("breath fill", 2, 2, (_, _) => Color.White);
+
+    /// <summary>Where the breath meter's track lies: below and left of the reticle's centre, inside the lens.</summary>
+    public static Rect BreathMeterRect(float w, float h) => new(w / 2 - 0.32f * h, h / 2 + 0.2f * h, 0.2f * h, 8f);
+
+    /// <summary>
+    /// The breath left to hold, as a bar under the label "BREATH": it drains while the breath is held and fills
+    /// again while breathing; run out, it turns red until it is full again.
+    /// </summary>
+    private void DrawBreathMeter(ImmediateGui gui, float w, float h)
+    {
+        if (FPSmotor == null || !(FPSmotor.BreathHoldSeconds > 0f)) return;
+        float left = MathUtil.Clamp01(FPSmotor.breathLeft / FPSmotor.BreathHoldSeconds);
+        var track = BreathMeterRect(w, h);
+        gui.FontSize = 14;
+        gui.Color = new Color(0.85f, 0.9f, 0.85f, 0.9f);
+        gui.Label(new Rect(track.X, track.Y - 20f, track.Width, 18f), "BREATH", TextAnchor.LowerLeft);
+        gui.Color = new Color(0f, 0f, 0f, 0.55f);
+        gui.DrawTexture(new Rect(track.X - 2f, track.Y - 2f, track.Width + 4f, track.Height + 4f), Tick);
+        gui.Color = FPSmotor.outOfBreath ? new Color(0.9f, 0.25f, 0.2f, 0.95f)
+            : FPSmotor.breathHolderValtarget < 1f ? new Color(0.55f, 0.85f, 1f, 0.95f) : new Color(0.9f, 0.93f, 0.9f, 0.85f);
+        if (left > 0f) gui.DrawTexture(new Rect(track.X, track.Y, track.Width * left, track.Height), BreathFill);
         gui.Color = Color.White;
     }
 
