@@ -49,7 +49,8 @@ public sealed class FPSInputController : Component
             FPSmotor.Move(Vector3.Zero);
             return;
         }
-        if (_wasPaused)
+        bool resumed = _wasPaused;
+        if (resumed)
         {
             _wasPaused = false;
             if (!PlayerGone()) MouseLock.MouseLocked = true;
@@ -64,7 +65,8 @@ public sealed class FPSInputController : Component
         }
         bool looking = MouseLock.MouseLocked;
 
-        FPSmotor.mouseDirection = looking ? new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")) : Vector2.Zero;
+        // The pointer's travel to the Resume button is no turn of the view.
+        FPSmotor.mouseDirection = looking && !resumed ? new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")) : Vector2.Zero;
         FPSmotor.Move(new Vector3(input.GetAxis("Horizontal"), 0f, input.GetAxis("Vertical")));
         var motor = FPSmotor.motor;
         if (motor != null) motor.inputJump = input.GetButton("Jump");
