@@ -320,4 +320,65 @@ public class WindowSmokeTest
             Assert.True(middle > 16, $"nothing drawn in the middle of the frame: {middle} colours");
         });
     }
+
+    [WindowFact]
+    public void On_the_ridge_Escape_pauses_Resume_and_P_give_the_game_back_Q_switches_rifles_and_MENU_opens_the_menu_without_a_shot()
+    {
+        RunInWindow(["--autoplay", "sniper-desk", "--frames", "600"], 640, 360, (png, log, data) =>
+        {
+            string[] expected =
+            [
+                "Escape: paused True, cursor free",
+                "Resume: paused False, cursor captured",
+                "Q: in hand SEMI-AUTO, magazine 10 / 10",
+                "Q again: in hand BOLT-ACTION, magazine 5 / 5",
+                "P: paused True, cursor free",
+                "P again: paused False, cursor captured",
+                "scoped True; F12 for a picture",
+                // Clicked with the cursor captured: the press is MENU's, the rifle keeps its round.
+                "MENU pressed: chambered 1, ready, magazine 5 / 5",
+                "the main menu is open",
+            ];
+            foreach (var line in expected) Assert.Contains("Sniper desk: " + line, log);
+            // The last frame is the main menu: its dark panels and text, not the ridge's sky and grass.
+            int colours = png.Pixels.Distinct().Count();
+            Assert.True(colours > 16, $"the frame is nearly blank: {colours} colours");
+            uint c = png.Pixels[png.Height / 2 * png.Width + png.Width / 20];
+            int r = (int)(c >> 24), g = (int)(c >> 16) & 255, b = (int)(c >> 8) & 255;
+            Assert.True(r < 60 && g < 60 && b < 80, $"not the menu's dark background: {r},{g},{b}");
+
+            // The picture taken through the scope: black round the lens, and the MENU button and the health and
+            // magazine panel drawn over that black.
+            var scoped = Png.Read(Assert.Single(Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png")));
+            static (int R, int G, int B) At(Png p, int x, int y)
+            {
+                uint c = p.Pixels[y * p.Width + x];
+                return ((int)(c >> 24), (int)(c >> 16) & 255, (int)(c >> 8) & 255);
+            }
+            var corner = At(scoped, scoped.Width / 40, scoped.Height / 2);
+            Assert.True(corner.R + corner.G + corner.B < 30, $"no scope round the view: {corner}");
+            var button = At(scoped, scoped.Width - 100, 20);
+            Assert.True(button.B > 50 && button.B > button.R, $"the MENU button is not drawn over the scope: {button}");
+            int stats = Colours(scoped, scoped.Width - 140, scoped.Height - 50, 120, 40);
+            Assert.True(stats > 8, $"the HUD is hidden under the scope: {stats} colours");
+        });
+    }
+
+    [WindowFact]
+    public void The_sniper_round_is_drawn_as_a_copper_bullet()
+    {
+        RunInWindow(["--show", "sniper-bullet", "--frames", "30"], 640, 360, (png, log, _) =>
+        {
+            Assert.Contains("Showing the look scene 'sniper-bullet'", log);
+            int copper = 0;
+            for (int y = png.Height / 3; y < png.Height * 2 / 3; y++)
+                for (int x = png.Width / 4; x < png.Width * 3 / 4; x++)
+                {
+                    uint c = png.Pixels[y * png.Width + x];
+                    int r = (int)(c >> 24), g = (int)(c >> 16) & 255, b = (int)(c >> 8) & 255;
+                    if (r > g + 30 && g > b + 10) copper++;
+                }
+            Assert.True(copper > 2000, $"hardly any copper in the middle of the frame: {copper} pixels");
+        });
+    }
 }

@@ -76,10 +76,7 @@ public static class CombatHud
     /// <summary>The pause, win and game-over panels, each over the whole screen.</summary>
     public static (SceneObject Pause, SceneObject Win, SceneObject GameOverPanel) BuildPanels(SceneObject canvas)
     {
-        var pause = OverlayPanel(canvas, Center, "PausePanel", "PAUSED", "The level is on hold.");
-        PanelButtons(pause, ("Resume", "RESUME", () => Uicontrols.Instance?.resume(), Primary), ("Restart", "RESTART", () => Uicontrols.Instance?.Restart(), Secondary),
-            ("Menu", "MAIN MENU", () => Uicontrols.Instance?.mainmenu(), Secondary));
-        pause.SetActive(false);
+        var pause = BuildPausePanel(canvas, "The level is on hold.");
 
         var win = OverlayPanel(canvas, Center, "WinPanel", "LEVEL COMPLETE", $"+{Uicontrols.WinCoins} coins. The next level is open.");
         PanelButtons(win, ("NextLevel", "NEXT LEVEL", () => Uicontrols.Instance?.nextlevel(), Primary), ("WinRestart", "RESTART", () => Uicontrols.Instance?.Restart(), Secondary),
@@ -93,6 +90,16 @@ public static class CombatHud
         var restart = Label(over, "RestartText", "Press any key or click to try again", Center, new Vector2(0, -40), new Vector2(900, 50), 30, TextAnchor.MiddleCenter, TextColor);
         restart.Shadow = true;
         return (pause, win, over);
+    }
+
+    /// <summary>The pause panel (resume, restart, main menu), hidden; its buttons work the scene's <see cref="Uicontrols"/>.</summary>
+    public static SceneObject BuildPausePanel(SceneObject canvas, string subtitle)
+    {
+        var pause = OverlayPanel(canvas, Center, "PausePanel", "PAUSED", subtitle);
+        PanelButtons(pause, ("Resume", "RESUME", () => Uicontrols.Instance?.resume(), Primary), ("Restart", "RESTART", () => Uicontrols.Instance?.Restart(), Secondary),
+            ("Menu", "MAIN MENU", () => Uicontrols.Instance?.mainmenu(), Secondary));
+        pause.SetActive(false);
+        return pause;
     }
 
     private static SceneObject OverlayPanel(SceneObject canvas, Vector2 anchor, string name, string title, string subtitle)
