@@ -8,12 +8,14 @@ using Xunit;
 namespace Kestrin.Tests.Sniper;
 
 /// <summary>The sniper mode on a desktop: the pause panel, clicks on widgets, the HUD at game over.</summary>
-[Collection(GameStatics.Name)]
 public sealed class DesktopControlsTests
 {
     private static (GameHarness G, SceneObject Player, Gun Gun) OnTheRidge()
     {
-        var g = new GameHarness().Open(GameScenes.Sniper);
+        // The on-screen controls set to always show, so a click can land on them with the mouse.
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt(ProgressKeys.TouchControls, (int)TouchControlsMode.Always);
+        var g = new GameHarness(prefs).Open(GameScenes.Sniper);
         g.Step(40);
         var player = g.Object("Player");
         return (g, player, player.GetComponent<GunHanddle>()!.CurrentGun!);

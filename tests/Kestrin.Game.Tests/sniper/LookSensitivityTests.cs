@@ -8,7 +8,6 @@ using Xunit;
 namespace Kestrin.Tests.Sniper;
 
 /// <summary>One look sensitivity for every mode: a mouse count turns the view as far on the ridge as in a level.</summary>
-[Collection(GameStatics.Name)]
 public sealed class LookSensitivityTests
 {
     private const int Frames = 20;
@@ -34,8 +33,7 @@ public sealed class LookSensitivityTests
 
     private static float CombatTurn(float sen)
     {
-        main_menuController.current_leevl = 1;
-        var g = new GameHarness(Prefs(sen)).Open(GameScenes.Combat);
+        var g = new GameHarness(Prefs(sen), options: new Kestrin.Content.GameOptions { StartLevel = 1 }).Open(GameScenes.Combat);
         g.Step(30);
         var view = g.Runtime.FindComponent<CameraController>()!;
         Assert.True(g.Runtime.Display.CursorLocked);

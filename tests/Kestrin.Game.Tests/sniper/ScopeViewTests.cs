@@ -8,7 +8,6 @@ using Xunit;
 namespace Kestrin.Tests.Sniper;
 
 /// <summary>What the sniper player sees: the scope's view, the breath meter, the rifle in hand and the round in flight.</summary>
-[Collection(GameStatics.Name)]
 public sealed class ScopeViewTests
 {
     private static (GameHarness G, SceneObject Player, GunHanddle Handle) OnTheRidge()
