@@ -19,6 +19,8 @@ public sealed class Healthbar : Component
     public Color emptyColor = new(0.9f, 0.15f, 0.1f);
     /// <summary>The soldier whose health it shows, found among its parents at start.</summary>
     public ShooterAIStateManager? _sAI_health;
+    /// <summary>The destructible prop whose health it shows, found among its parents at start.</summary>
+    public DestructibleProps? _dp_health;
     public SceneObject? mainCamera;
     /// <summary>The health the bar is full at, and the value it shows now.</summary>
     public float maxValue = 100f;
@@ -42,6 +44,13 @@ public sealed class Healthbar : Component
 
     protected override void OnStart()
     {
+        _dp_health = GetComponentInParent<DestructibleProps>();
+        if (_dp_health != null)
+        {
+            _dp_health.healthBar = this;
+            maxValue = MathF.Max(1f, _dp_health.Health);
+            value = _dp_health.Health;
+        }
         _sAI_health = GetComponentInParent<ShooterAIStateManager>();
         if (_sAI_health != null)
         {
@@ -79,7 +88,7 @@ public sealed class Healthbar : Component
         if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(0f));
     }
 
-    private float OwnerHealth => _sAI_health.Exists() ? _sAI_health.Health.Health : value;
+    private float OwnerHealth => _dp_health.Exists() ? _dp_health.Health : _sAI_health.Exists() ? _sAI_health.Health.Health : value;
 
     private IEnumerator LerpValue(float target)
     {
