@@ -196,7 +196,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 if (camera.TargetTexture is { } target)
                 {
-                    Targets?.DrawInto(camera, target, (c, w, h) => DrawCamera(runtime, c, sun, w, h));
+                    Targets?.DrawInto(camera, target, (c, w, h) =>
+                    {
+                        if (!c.Fog) SetFog(false);
+                        DrawCamera(runtime, c, sun, w, h);
+                        if (!c.Fog) SetFog(runtime.Rendering.Fog);
+                    });
                     Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 }
                 else DrawCamera(runtime, camera, sun, width, height);
@@ -215,6 +220,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.SetCullFace(1);
             Rlgl.DisableBackfaceCulling();
         }
+    }
+
+    /// <summary>Fog on or off for what is drawn next (a map camera high above the level draws without it).</summary>
+    private void SetFog(bool on)
+    {
+        SetInt(_surface, _su.FogEnabled, on ? 1 : 0);
+        if (_quadMesh != null) SetInt(_quadShader, _qu.FogEnabled, on ? 1 : 0);
     }
 
     internal static bool ClearsWholeWindow(Camera camera)

@@ -46,7 +46,11 @@ public sealed class gc_Minimap : Component
 
     protected override void OnDestroyed() => Object.Runtime?.Instances.Remove(this);
 
-    protected override void OnStart() => AttachMinimapIcon();
+    protected override void OnStart()
+    {
+        minimapCamera ??= Runtime.Find(CameraName)?.GetComponent<Camera>();
+        AttachMinimapIcon();
+    }
 
     /// <summary>Hangs icons on everything the rules name, rule by rule; an object gets one icon however many rules name it.</summary>
     public void AttachMinimapIcon()
@@ -134,7 +138,7 @@ public sealed class gc_Minimap : Component
     // jump between steps and stand still in frames without one.
     protected override void OnAfterFrame()
     {
-        if (mainCamera == null || mainCamera.Owner.IsDestroyed) mainCamera = Camera.Main(Runtime)?.Transform;
+        if (mainCamera == null || mainCamera.Owner.IsDestroyed || !mainCamera.Owner.ActiveInHierarchy) mainCamera = Camera.Main(Runtime)?.Transform;
         if (minimapCamera.Exists() && mainCamera != null)
         {
             var map = minimapCamera.Transform;

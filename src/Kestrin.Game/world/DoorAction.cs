@@ -31,6 +31,13 @@ public sealed class DoorAction : Component, IVolumeEvents
     public float lookDistance = 10f;
     /// <summary>A soldier walking into the volume opens the door (never a locked one).</summary>
     public bool opensForSoldiers = true;
+    /// <summary>
+    /// Set, the closed pose is the one the door starts in and the open pose is this far from it (its own axes) and
+    /// turned this far about the vertical: a level places a door without knowing its world poses.
+    /// </summary>
+    public bool posesFromStart;
+    public Vector3 openOffset;
+    public float openYaw;
 
     public AudioSource? _source;
     public Transform? cam;
@@ -45,6 +52,15 @@ public sealed class DoorAction : Component, IVolumeEvents
     private TimedRoutine? _positionMove, _rotationMove;
 
     protected override void OnCreate() => Initialize();
+
+    protected override void OnStart()
+    {
+        if (!posesFromStart) return;
+        FromPosition = Transform.Position;
+        ToPosition = Transform.Position + Vector3.Transform(openOffset, Transform.Rotation);
+        FromRotation = Transform.EulerAngles;
+        ToRotation = FromRotation + new Vector3(0f, openYaw, 0f);
+    }
 
     public void Initialize()
     {

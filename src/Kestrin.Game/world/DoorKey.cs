@@ -9,6 +9,8 @@ namespace Kestrin;
 public sealed class DoorKey : Component, IVolumeEvents
 {
     public List<DoorAction> CorrespondingSwitches = new();
+    /// <summary>Names of the level's objects whose doors this key unlocks, found at start (a level names them; it cannot hold them).</summary>
+    public List<string> doorNames = new();
     public AudioClip? pickupSound;
     public string InteractionText = "Pickup Key";
     public bool autoPickup;
@@ -22,6 +24,17 @@ public sealed class DoorKey : Component, IVolumeEvents
     public void Initialize()
     {
         if (GetComponent<Collider>() is { } own) own.IsTrigger = true;
+    }
+
+    protected override void OnStart()
+    {
+        foreach (var name in doorNames)
+        {
+            var found = Runtime.Find(name);
+            if (found == null) { Kestrin.Platform.Diagnostics.Log.Write($"Key '{Object.Name}' names a door '{name}' the level does not have."); continue; }
+            foreach (var door in found.GetComponentsInChildren<DoorAction>(includeInactive: true))
+                if (!CorrespondingSwitches.Contains(door)) CorrespondingSwitches.Add(door);
+        }
     }
 
     protected override void OnFrame()

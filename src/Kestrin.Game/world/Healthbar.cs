@@ -27,6 +27,10 @@ public sealed class Healthbar : Component
     public float value = 100f;
     /// <summary>Closer to the camera than this the bar hides: a friend at your shoulder should not wear a banner across the view.</summary>
     public float hideWithin = 2.5f;
+    /// <summary>Hidden until the owner is first hit (a prop's bar: an untouched crate wears none).</summary>
+    public bool hiddenUntilHit;
+
+    private bool _hit;
 
     private Transform? _fill;
     private readonly List<MeshRenderer> _renderers = new(2);
@@ -69,7 +73,7 @@ public sealed class Healthbar : Component
         // The bar's front (+Z) faces the camera, upright.
         var to = mainCamera.Transform.Position - Transform.Position;
         if (to.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
-        bool shown = to.LengthSquared() >= hideWithin * hideWithin;
+        bool shown = to.LengthSquared() >= hideWithin * hideWithin && (!hiddenUntilHit || _hit);
         foreach (var r in _renderers)
             if (r.Enabled != shown) r.Enabled = shown;
     }
@@ -77,6 +81,7 @@ public sealed class Healthbar : Component
     /// <summary>Eases the bar to the owner's current health.</summary>
     public void StartLerp()
     {
+        _hit = true;
         if (_lerp != null) StopRoutine(_lerp);
         if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(OwnerHealth));
     }
