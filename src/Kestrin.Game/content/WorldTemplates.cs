@@ -311,11 +311,13 @@ public static class WorldTemplates
         var glow = o.AddChild("Glow", new Vector3(0, 0.02f, 0));
         glow.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.45f, 0.01f, 24).Build("KeyGlow");
-            r.Material = new Material("KeyGlow", new Color(1f, 0.85f, 0.35f, 0.35f)) { Unlit = true, Transparent = true };
+            r.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, 0.35f, 0.01f, 24).Build("KeyGlow");
+            r.Material = new Material("KeyGlow", new Color(1f, 0.9f, 0.5f, 0.18f)) { Unlit = true, Transparent = true };
             r.CastShadows = false;
         });
         var model = o.AddChild("Model", new Vector3(0, 1.0f, 0));
+        // A big old door key, made large enough to be seen across a room.
+        model.Transform.LocalScale = new Vector3(2.2f, 2.2f, 2.2f);
         var b = new MeshBuilder().WithColor(Brass);
         // The bow: a ring of short bars; then the shank, the collar and the bit with its wards.
         const int bars = 10;
@@ -492,10 +494,11 @@ public static class WorldTemplates
     public static readonly Template MinimapIconTemplate = new("MinimapIcon", () =>
     {
         var o = new SceneObject("MinimapIcon") { Layer = GameLayers.Minimap };
-        // Lying in the icon's own XY plane: the minimap turns it face up.
+        // Lying in the icon's own XY plane: the minimap turns it face up, its local +Z pointing down, so the dark rim
+        // sits just under the coloured disc.
         var mesh = new MeshBuilder()
             .WithColor(Color.White).Cylinder(Vector3.Zero, 0.5f, 0.02f, 20, MathUtil.Euler(90, 0, 0))
-            .WithColor(new Color(0.1f, 0.1f, 0.1f)).Cylinder(new Vector3(0, 0, -0.012f), 0.62f, 0.02f, 20, MathUtil.Euler(90, 0, 0))
+            .WithColor(new Color(0.1f, 0.1f, 0.1f)).Cylinder(new Vector3(0, 0, 0.015f), 0.62f, 0.02f, 20, MathUtil.Euler(90, 0, 0))
             .Build("MinimapIcon");
         o.AddComponent<MeshRenderer>(r =>
         {

@@ -80,6 +80,7 @@ public sealed class DestructibleProps : Component, IDamageReceiver, IContactEven
             if (!piece.Exists() || piece.Object == Object) continue;
             var body = LoosenPiece(piece.Object);
             body.AddExplosionForce(_destructionForce, centre, range, 0.6f, ForceMode.Impulse);
+            body.AngularVelocity = Tumble(Runtime.Random);
             body.ContinuousCollision = false;
         }
         if (destructionFX != null)
@@ -110,11 +111,17 @@ public sealed class DestructibleProps : Component, IDamageReceiver, IContactEven
             bool hadBody = piece.GetComponent<RigidBody>() != null;
             piece.Transform.SetParent(null, keepWorld: true);
             var body = LoosenPiece(piece.Object);
-            if (!hadBody) body.AddExplosionForce(forceAmt, pos, radius, 0.6f, ForceMode.Impulse);
+            if (hadBody) continue;
+            body.AddExplosionForce(forceAmt, pos, radius, 0.6f, ForceMode.Impulse);
+            body.AngularVelocity = Tumble(Runtime.Random);
         }
         if (healthBar.Exists()) Destroy(healthBar.Object);
         if (fadeMesh) StartRoutine(FadeMesh());
     }
+
+    /// <summary>A random spin, a few turns a second, so the pieces tumble rather than sail flat.</summary>
+    private static Vector3 Tumble(Random random) =>
+        new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 12f;
 
     /// <summary>Switches the piece's collider on and gives it a body of its own (a present one is kept).</summary>
     private static RigidBody LoosenPiece(SceneObject piece)
