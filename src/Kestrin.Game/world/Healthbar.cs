@@ -83,7 +83,7 @@ public sealed class Healthbar : Component
     {
         _hit = true;
         if (_lerp != null) StopRoutine(_lerp);
-        if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(OwnerHealth));
+        if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(null));
     }
 
     /// <summary>The owner died without its health reaching zero (an instant kill): the bar empties and goes.</summary>
@@ -95,10 +95,13 @@ public sealed class Healthbar : Component
 
     private float OwnerHealth => _dp_health.Exists() ? _dp_health.Health : _sAI_health.Exists() ? _sAI_health.Health.Health : value;
 
-    private IEnumerator LerpValue(float target)
+    /// <summary>Eases towards <paramref name="fixedTarget"/>, or (null) towards the owner's health as it is each frame.</summary>
+    private IEnumerator LerpValue(float? fixedTarget)
     {
+        float target = fixedTarget ?? OwnerHealth;
         for (float t = 0f; t < lerpDuration; t += Time.DeltaTime)
         {
+            target = fixedTarget ?? OwnerHealth;
             value = MathUtil.Lerp(value, target, t / lerpDuration);
             Apply();
             yield return null;
