@@ -385,7 +385,9 @@ public static class WorldTemplates
         hinge.AddComponent<BoxCollider>(b => { b.Center = new Vector3(-side * w / 2f, h / 2f, 0); b.Size = new Vector3(w + 1.2f, h, 4f); });
         var leaf = hinge.AddChild("Panel", new Vector3(-side * w / 2f, h / 2f, 0));
         leaf.AddComponent<MeshRenderer>(r => { r.Mesh = DoorPanel(w - 0.03f, h - 0.02f, tint, side); r.Material = DoorMaterial.Value; });
-        leaf.AddComponent<BoxCollider>(b => b.Size = new Vector3(w - 0.03f, h - 0.02f, 0.06f));
+        // The collider closes the hair's-breadth gaps at the hinge and where two leaves meet, so a look
+        // straight at the middle of a pair still finds a door.
+        leaf.AddComponent<BoxCollider>(b => b.Size = new Vector3(w + 0.02f, h - 0.02f, 0.06f));
         if (locked) leaf.AddComponent<NavigationStatic>();
         return hinge.AddComponent<DoorAction>(d =>
         {

@@ -144,8 +144,9 @@ public sealed class DoorAction : Component, IVolumeEvents
         bool held = KestrinFPSController.Instance?.Inputs.interactionInput ?? false;
         bool pressed = held && !_interactHeld;
         _interactHeld = held;
-        if (!canInteract) return;
-        if (Moving()) return;
+        // The move's flag is kept true to the clip every frame, looked at or not.
+        bool moving = Moving();
+        if (!canInteract || moving) return;
         if (pressed) CheckDoorStatus();
     }
 
