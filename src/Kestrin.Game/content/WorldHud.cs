@@ -44,7 +44,7 @@ public static class WorldHud
         cam.AddComponent<Camera>(c =>
         {
             c.Orthographic = true;
-            c.OrthographicSize = 12f;
+            c.OrthographicSize = 14f;
             c.NearClip = 1f;
             c.FarClip = 120f;
             c.Clear = CameraClear.SolidColor;

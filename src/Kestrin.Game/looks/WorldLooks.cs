@@ -15,6 +15,7 @@ public static class WorldLooks
             yield return new LookScene("crate-broken", "a crate and a drum shot to pieces, the pieces lying where they fell", BrokenLook);
             yield return new LookScene("barrel", "a steel drum close up: staves, hoops and rims", BarrelLook);
             yield return new LookScene("door", "a wall with a swing door opening and a sliding steel door shut", DoorLook);
+            yield return new LookScene("door-locked", "the player at a locked door: the prompt in the crosshair's place", LockedDoorLook);
             yield return new LookScene("key", "a door key spinning over its glow, beside an ammunition can and a first-aid kit", KeyLook);
             yield return new LookScene("minimap-hud", "the combat HUD with the minimap over a yard of soldiers and pickups", MinimapLook);
         }
@@ -74,6 +75,29 @@ public static class WorldLooks
         act.after = 0.6f;
         act.act = () => swing.GetComponentInChildren<DoorAction>()?.OpenDoor();
         s.Camera(new Vector3(0.2f, 1.7f, -4.6f), new Vector3(0.1f, 1.2f, 0f), fieldOfView: 50f);
+    }
+
+    private static void LockedDoorLook(LookStage s)
+    {
+        s.Daylight();
+        s.Floor();
+        var layout = new LevelLayout
+        {
+            Number = 0, Title = "Doors", PlayerStart = Vector3.Zero, Area = new PlayArea(-6, -6, 6, 6), KillTarget = null,
+            Mood = Kestrin.Content.Levels.Yard.Layout().Mood,
+        };
+        var kit = new Kestrin.Content.Levels.LevelKit(layout);
+        kit.WallAlongX("Wall", -5f, 5f, 2.2f, 0f, 3.2f, 0.3f, Surface.Concrete, null, new Kestrin.Content.Levels.Opening(0f, 1.6f, 2.25f));
+        var wall = s.Build.Add("Walls");
+        foreach (var b in layout.Blocks) LevelBuilder.AddBlock(wall, b);
+        s.Add(WorldTemplates.BuildDoor("VaultDoor", new PlacementSettings { { "kind", "swing" }, { "locked", true }, { "height", 2.25f }, { "tint", "#4b5157" } }), new Vector3(0, 0, 2.2f));
+        var managers = s.Build.Add("GameManagers");
+        managers.AddComponent<gc_StateManager>();
+        managers.AddComponent<gc_AmmoManager>();
+        s.Settle(1.6f);
+        s.Add(PlayerTemplate.Build("PlayerDefault", 0), new Vector3(0.3f, 0.05f, 0f), -6f);
+        s.Build.Add(CombatHud.Build(s.Runtime));
+        s.Build.Add("Screens").AddComponent<gc_PlayerHealthManager>();
     }
 
     private static void KeyLook(LookStage s)
