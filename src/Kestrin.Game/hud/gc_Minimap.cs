@@ -30,6 +30,7 @@ public sealed class gc_Minimap : Component
     private Transform? mainCamera;
     private Camera? minimapCamera;
     private bool _zoomOutHeld, _zoomInHeld;
+    private KestrinFPSController? _player;
     private readonly List<SceneObject> _found = new();
 
     /// <summary>The scene's minimap, or null when it has none.</summary>
@@ -151,7 +152,8 @@ public sealed class gc_Minimap : Component
     protected override void OnFrame()
     {
         // The inputs are held states: a step starts on the press, not again every frame the key is down.
-        var inputs = KestrinFPSController.Instance?.Inputs;
+        if (!_player.Exists()) _player = Runtime.FindComponent<KestrinFPSController>();
+        var inputs = _player?.Inputs;
         if (inputs == null) return;
         bool outPressed = inputs.zoomOutInput && !_zoomOutHeld;
         bool inPressed = inputs.zoomInInput && !_zoomInHeld;

@@ -21,7 +21,7 @@ public sealed class AmmoPickup : Component, IVolumeEvents
         if (_taken || other.IsDestroyed || !other.CompareTag(GameTags.Player)) return;
         // Still growing out of a broken crate: not there to take yet.
         if (Transform.LocalScale.X < 0.5f) return;
-        var ammo = gc_AmmoManager.Instance;
+        var ammo = Runtime.FindComponent<gc_AmmoManager>();
         if (ammo?.CurrentShooter is not { } shooter) return;
         _taken = true;
         ammo.currentWeaponTotalAmmo += amount;

@@ -17,7 +17,7 @@ public sealed class HealthPickup : Component, IVolumeEvents
     {
         if (_taken || other.IsDestroyed || !other.CompareTag(GameTags.Player)) return;
         if (Transform.LocalScale.X < 0.5f) return;
-        var player = KestrinFPSController.Instance;
+        var player = other.Object.GetComponentInParent<KestrinFPSController>();
         if (player == null || player.Health.currentHealth >= player.Health.Health) return;
         _taken = true;
         player.HealthkitPickup(amount);

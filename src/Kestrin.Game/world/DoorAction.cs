@@ -48,6 +48,7 @@ public sealed class DoorAction : Component, IVolumeEvents
     public bool inCorutine;
 
     private Transform? _player;
+    private KestrinFPSController? _controller;
     private bool _interactHeld;
     private TimedRoutine? _positionMove, _rotationMove;
 
@@ -106,6 +107,7 @@ public sealed class DoorAction : Component, IVolumeEvents
         if (other.CompareTag(GameTags.Player))
         {
             _player = other.Transform.Root;
+            _controller = other.Object.GetComponentInParent<KestrinFPSController>() ?? other.Object.GetComponentInChildren<KestrinFPSController>();
             cam = other.Object.GetComponentInChildren<CameraController>()?.Transform ?? Camera.Main(Runtime)?.Transform;
         }
         else if (opensForSoldiers && !other.IsTrigger && other.CompareTag(GameTags.ShooterAI) && !needsKey && !isOpen && !Moving()) OpenDoor();
@@ -141,7 +143,8 @@ public sealed class DoorAction : Component, IVolumeEvents
     {
         // The input is a held state; the door acts on the press, so holding it does not swing the door back
         // and forth or repeat the locked sound.
-        bool held = KestrinFPSController.Instance?.Inputs.interactionInput ?? false;
+        // The input of the player who came into reach: the look and the press are theirs.
+        bool held = _controller.Exists() && _controller.Inputs.interactionInput;
         bool pressed = held && !_interactHeld;
         _interactHeld = held;
         // The move's flag is kept true to the clip every frame, looked at or not.

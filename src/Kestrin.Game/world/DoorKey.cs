@@ -45,7 +45,8 @@ public sealed class DoorKey : Component, IVolumeEvents
     void IVolumeEvents.OnVolumeStay(Collider other)
     {
         if (hasPicked || other.IsDestroyed || !other.CompareTag(GameTags.Player)) return;
-        if (autoPickup || (KestrinFPSController.Instance?.Inputs.interactionInput ?? false))
+        var player = other.Object.GetComponentInParent<KestrinFPSController>();
+        if (autoPickup || (player?.Inputs.interactionInput ?? false))
         {
             PickupKey();
             return;
