@@ -43,7 +43,9 @@ public sealed class DestructibleProps : Component, IDamageReceiver, IContactEven
     {
         _rootCollider = GetComponent<Collider>();
         childRenderers.Clear();
-        childRenderers.AddRange(GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        // The pieces: every renderer of the prop, but for its health bar's, which is no piece of it.
+        foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.Object.GetComponentInParent<Healthbar>(includeInactive: true) == null) childRenderers.Add(r);
     }
 
     public void TakeDamage(in DamageHit hit)

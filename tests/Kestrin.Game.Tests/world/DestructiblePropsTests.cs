@@ -95,6 +95,8 @@ public sealed class DestructiblePropsTests
     public void A_hit_breaks_with_its_effect_and_drops_a_blast_breaks_it_silently(string way, bool effects)
     {
         var (a, prop) = Arena();
+        // Six panels, and nothing of the bar floating over the crate.
+        Assert.Equal(6, prop.childRenderers.Count);
         Enter(prop, way);
         a.Step(1);
         Assert.True(prop.isDestroyed);
