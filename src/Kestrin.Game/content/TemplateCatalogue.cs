@@ -85,6 +85,8 @@ public sealed class TemplateCatalogue
         c.Add(WalkerSpawner, p => SniperScene.BuildSpawner(p.Name, SpawnsOf(c, p), p.Settings.Whole("max", 10), p.Settings.Number("every", 3f),
             p.Settings.Number("width", 1f), p.Settings.Number("depth", 1f)));
         c.Add(PracticeTarget, _ => SniperScene.BuildDummy());
+        // The combat levels' world objects: props that break, pickups, doors and keys.
+        WorldTemplates.AddTo(c);
         return c;
     }
 

@@ -161,6 +161,12 @@ public static class Compound
         k.Route("MotorPool", PatrolMode.Loop, LevelKit.At(24f, 0, 3f), LevelKit.At(32f, 0, 3f), LevelKit.At(32f, 0, 28f), LevelKit.At(16f, 0, 28f));
         k.Route("AroundHQ", PatrolMode.Loop, LevelKit.At(-14f, 0, 2f), LevelKit.At(-14f, 0, 24f), LevelKit.At(14f, 0, 24f), LevelKit.At(14f, 0, 1f));
         k.Route("OutsideEast", PatrolMode.BackAndForth, LevelKit.At(42f, 0, -22f), LevelKit.At(40f, 0, 35f));
+        // The headquarters' double door; props to break about the yard.
+        k.Door("HQDoor", 0f, 0, 5.2f, 0f, 1.8f, 2.6f, "double", tint: "#6b5a45");
+        k.BreakableCrate("YardCrate", 4.2f, 0, 27.2f, 10f, 1f, "AmmoBox");
+        k.Barrel("FuelDrum", 26.8f, 0, 8.4f, "#55603a");
+        k.BreakableCrate("HQCrate", 5f, 0, 16.8f, 0f, 0.9f, "HealthKit");
+        k.Barrel("GateDrum", 4f, 0, -21f);
         return l;
     }
 

@@ -125,6 +125,12 @@ public static class Dockyard
         k.Route("AisleAB", PatrolMode.BackAndForth, LevelKit.At(30f, 0, -10f), LevelKit.At(16f, 0, -10f), LevelKit.At(16f, 0, -17.5f));
         k.Companion("AllyA", -21f, 0, -18.5f, 0f, guard: true);
         k.Companion("AllyB", -23.5f, 0, -18.5f, 20f, guard: true);
+        // Props to break along the quay.
+        k.Barrel("QuayDrum1", -14.5f, 0, -22.5f, "#2d4a6b");
+        k.Barrel("QuayDrum2", -22.5f, 0, 11.2f, "#8a4b2a");
+        k.BreakableCrate("QuayCrate1", 9.2f, 0, -22.2f, 0f, 1f, "AmmoBox");
+        k.BreakableCrate("QuayCrate2", -16.6f, 0, 12.6f, 8f, 1f, "HealthKit");
+        k.Ammo("GateAmmo", -35f, 0, -25.5f);
         return l;
     }
 

@@ -151,6 +151,12 @@ public static class Factory
         k.Route("Conveyor", PatrolMode.BackAndForth, LevelKit.At(24f, 0, -3.5f), LevelKit.At(5f, 0, -3.5f));
         k.Companion("AllyA", -26.5f, 0, -15f, 45f, guard: true);
         k.Companion("AllyB", -28.5f, 0, -15.2f, 30f, guard: true);
+        // Props to break on the shop floor.
+        k.Barrel("FloorDrum1", -18.4f, 0, -14.6f, "#3f5a7a");
+        k.BreakableCrate("FloorCrate1", -1.8f, 0, -16.2f, 5f, 1f, "AmmoBox");
+        k.BreakableCrate("FloorCrate2", 2f, 0, 9.4f, -8f, 1f, "HealthKit");
+        k.Barrel("FloorDrum2", 28.6f, 0, -8.2f);
+        k.Ammo("LockerAmmo", -42.5f, 0, -25.5f);
         return l;
     }
 

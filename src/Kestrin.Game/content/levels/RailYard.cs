@@ -130,6 +130,12 @@ public static class RailYard
         k.Route("North", PatrolMode.BackAndForth, LevelKit.At(-20f, 0, 16f), LevelKit.At(22f, 0, 16f));
         k.Route("East", PatrolMode.Loop, LevelKit.At(43f, 0, 8f), LevelKit.At(43f, 0, 24.5f), LevelKit.At(33f, 0, 24.5f), LevelKit.At(33f, 0, 8f));
         k.Route("SouthTracks", PatrolMode.BackAndForth, LevelKit.At(24f, 0, -16f), LevelKit.At(44f, 0, -16f));
+        // Props to break by the tracks and the goods yard.
+        k.BreakableCrate("SouthCrate", -5.8f, 0, -28.6f, 5f, 1f, "AmmoBox");
+        k.Barrel("SouthDrum", 16.3f, 0, -29.3f);
+        k.BreakableCrate("GoodsCrate", -33.2f, 0, 28.2f, -10f, 1f, "HealthKit");
+        k.Barrel("GoodsDrum", -27.8f, 0, 29.8f, "#3f5a7a");
+        k.Ammo("StartAmmo", -28f, 0, -25f);
         return l;
     }
 

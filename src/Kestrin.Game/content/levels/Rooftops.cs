@@ -127,6 +127,11 @@ public static class Rooftops
         k.Route("RoofB", PatrolMode.Loop, LevelKit.At(2f, RoofB, -18f), LevelKit.At(2f, RoofB, -8f), LevelKit.At(8f, RoofB, -4.5f), LevelKit.At(8f, RoofB, -16f));
         k.Route("RoofC", PatrolMode.BackAndForth, LevelKit.At(8f, RoofC, 16f), LevelKit.At(24f, RoofC, 14f));
         k.Route("Alley", PatrolMode.BackAndForth, LevelKit.At(18f, 0f, 2.5f), LevelKit.At(-4f, 0f, 2.5f));
+        // Props to break on the roofs.
+        k.BreakableCrate("RoofCrateA", -31.5f, RoofA, -26f, 8f, 1f, "AmmoBox");
+        k.Barrel("RoofDrumA", -30.1f, RoofA, -26.6f, "#3f5a7a");
+        k.BreakableCrate("RoofCrateB", -2.6f, RoofB, -22.5f, -6f, 1f, "HealthKit");
+        k.Barrel("RoofDrumC", 10f, RoofC, 14f);
         return l;
     }
 

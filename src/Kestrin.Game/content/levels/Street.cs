@@ -110,6 +110,14 @@ public static class Street
         k.Route("BehindBarricade", PatrolMode.BackAndForth, LevelKit.At(3f, 0, 23f), LevelKit.At(-4f, 0, 23.5f));
         k.Route("EastPavement", PatrolMode.BackAndForth, LevelKit.At(6.5f, 0.15f, -1f), LevelKit.At(6.5f, 0.15f, 16f));
         k.Companion("Ally", -11.5f, 0, -20f, 60f, guard: true);
+        // The garage's roller shutter and the bar's door; props to break up the street.
+        k.Door("GarageShutter", 8.2f, 0, -23f, 90f, 3.6f, 3.4f, "shutter");
+        k.Door("BarDoor", 8.2f, 0, 10f, 90f, 1.6f, 2.4f, tint: "#5a3b2a");
+        k.Barrel("BusDrum", 3.6f, 0, -25.5f);
+        k.BreakableCrate("PavementCrate", -5.6f, 0.15f, -18.8f, 12f, 1f, "AmmoBox");
+        k.BreakableCrate("GarageCrate", 12.5f, 0, -18f, 0f, 1f, "HealthKit");
+        k.Table("CafeTerrace", -5.8f, 0.15f, -14f, 90f);
+        k.Ammo("StartAmmo", -3f, 0, -34.5f);
         return l;
     }
 

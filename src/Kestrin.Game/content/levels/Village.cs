@@ -162,6 +162,11 @@ public static class Village
         k.Route("YardE", PatrolMode.BackAndForth, LevelKit.At(20.5f, 0, 9.5f), LevelKit.At(26f, 0, 10.5f), LevelKit.At(27f, 0, -6f));
         k.Route("Orchard", PatrolMode.BackAndForth, LevelKit.At(30f, 0, -2f), LevelKit.At(35.5f, 0, -26f));
         k.Route("Behind", PatrolMode.BackAndForth, LevelKit.At(-8f, 0, 31f), LevelKit.At(12f, 0, 31.5f));
+        // Props to break about the square and the orchard.
+        k.Barrel("SquareDrum", 10.2f, 0, 7.6f, "#6b4a2e");
+        k.BreakableCrate("OrchardCrate", 31.2f, 0, -9.5f, 15f, 0.9f, "AmmoBox");
+        k.Table("SquareTable", 5.5f, 0.03f, -3.5f, 20f, "HealthKit");
+        k.BreakableCrate("FarmCrate", -39.5f, 0, -30.5f, 0f, 1f, "AmmoBox");
         return l;
     }
 

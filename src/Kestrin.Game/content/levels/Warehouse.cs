@@ -99,6 +99,15 @@ public static class Warehouse
         k.Enemy("UnderMezz", -12f, 0, 14f, 150f);
         k.Route("MiddleAisle", PatrolMode.BackAndForth, LevelKit.At(-14f, 0, 3f), LevelKit.At(7f, 0, 3f));
         k.Route("EastCrates", PatrolMode.Loop, LevelKit.At(13f, 0, 3f), LevelKit.At(22.5f, 0, 4.5f), LevelKit.At(22.5f, 0, -3f), LevelKit.At(17.5f, 0, -5.5f));
+        // Props to break along the bay and in the office, the office door, and ammunition by the start.
+        k.BreakableCrate("BayCrate1", -12f, 0, -16.6f, 5f, 1.1f, "AmmoBox");
+        k.BreakableCrate("BayCrate2", -10.7f, 0, -16.7f, -10f, 0.9f);
+        k.Barrel("BayDrum", -4.6f, 0, -11.6f, "#2f5d9a");
+        k.Barrel("EastDrum", 22.6f, 0, -14f);
+        k.BreakableCrate("MezzCrate", -2f, 0, 15.6f, 0f, 1f, "HealthKit");
+        k.Table("OfficeTable", 16.4f, 0, 12.6f, 90f, "AmmoBox");
+        k.Ammo("BayAmmo", -20.5f, 0, -15.5f);
+        k.Door("OfficeDoor", 17f, 0, 9f, 0f, 1.6f, 2.4f, tint: "#6d7b86");
         return l;
     }
 

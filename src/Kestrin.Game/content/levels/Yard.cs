@@ -75,6 +75,13 @@ public static class Yard
         k.Enemy("WestContainer", -16.5f, 0, -11.5f, 90f, guard: true);
         k.Enemy("EastContainer", 17.5f, 0, -12f, 270f);
         l.Routes.Add(new PatrolRoute("BehindHut", new[] { new Vector3(2.2f, 0, 15.4f), new Vector3(7.2f, 0, 15.4f) }, PatrolMode.BackAndForth));
+        // Props to break, what they hold, and the hut's door.
+        k.BreakableCrate("SupplyCrate", 1.8f, 0, -10.5f, 10f, drops: "AmmoBox");
+        k.Barrel("YardDrum1", 3.4f, 0, -10.8f);
+        k.Barrel("YardDrum2", -8.5f, 0, -12f, "#3f5a7a");
+        k.BreakableCrate("CornerCrate", 8.6f, 0, -5.5f, -15f, 0.9f, "HealthKit");
+        k.Ammo("StartAmmo", -1.5f, 0, -12.5f);
+        k.Door("HutDoor", 4f, 0, 8f, 0f, 1.6f, 2.4f);
         return l;
     }
 }
