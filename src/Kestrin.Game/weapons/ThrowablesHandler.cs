@@ -67,6 +67,8 @@ public sealed class ThrowablesHandler : Component
         FindHud();
     }
 
+    protected override void OnEnable() => Runtime.Instances.Set(this);
+
     private void FindHud()
     {
         PickupMessagesContainer ??= Runtime.Find("PickupMessagesContainer");

@@ -146,6 +146,12 @@ public static class Bunker
         k.Route("Courtyard", PatrolMode.Loop, LevelKit.At(7.5f, 0, -5.5f), LevelKit.At(7.5f, 0, 8f), LevelKit.At(-7.5f, 0, 8.5f),
             LevelKit.At(-7.5f, 0, 1f), LevelKit.At(-3f, 0, -6f));
         k.Route("Barracks", PatrolMode.BackAndForth, LevelKit.At(15f, 0, -5.5f), LevelKit.At(20f, 0, 7f));
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("GrenadePickup", -1.3f, 0, -18.5f, ArmouryTemplates.Grenade);
+        k.Throwable("StickyGrenadePickup", 1.3f, 0, -17.9f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("SoundAttractorPickup", 0.0f, 0, -16.3f, ArmouryTemplates.SoundAttractor);
+        k.LooseCrate("LooseCrate1", 2.6f, 0, -17.1f, 0.6f);
+        k.LooseCrate("LooseCrate2", 2.9f, 0, -16.3f, 0.5f);
         return l;
     }
 

@@ -26,6 +26,7 @@ public static class Compound
             PlayerYaw = 12f,
             Area = new PlayArea(-56, -56, 56, 56),
             KillTarget = 9,
+            CarriesLauncher = true,
             Mood = new LevelMood(new Vector3(64, 35, 0), new Color(1f, 0.96f, 0.88f), 1.2f, new Color(0.58f, 0.54f, 0.48f),
                 new Color(0.35f, 0.55f, 0.85f), new Color(0.86f, 0.79f, 0.67f), 60f, 190f),
         };
@@ -161,6 +162,12 @@ public static class Compound
         k.Route("MotorPool", PatrolMode.Loop, LevelKit.At(24f, 0, 3f), LevelKit.At(32f, 0, 3f), LevelKit.At(32f, 0, 28f), LevelKit.At(16f, 0, 28f));
         k.Route("AroundHQ", PatrolMode.Loop, LevelKit.At(-14f, 0, 2f), LevelKit.At(-14f, 0, 24f), LevelKit.At(14f, 0, 24f), LevelKit.At(14f, 0, 1f));
         k.Route("OutsideEast", PatrolMode.BackAndForth, LevelKit.At(42f, 0, -22f), LevelKit.At(40f, 0, 35f));
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("GrenadePickup", -47.6f, 0, -46.3f, ArmouryTemplates.Grenade);
+        k.Throwable("StickyGrenadePickup", -45.0f, 0, -46.2f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("SoundAttractorPickup", -45.9f, 0, -44.4f, ArmouryTemplates.SoundAttractor);
+        k.LooseCrate("LooseCrate1", -43.5f, 0, -45.7f, 0.6f);
+        k.LooseCrate("LooseCrate2", -43.1f, 0, -45.0f, 0.5f);
         return l;
     }
 

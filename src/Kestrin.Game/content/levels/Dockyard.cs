@@ -25,6 +25,7 @@ public static class Dockyard
             PlayerYaw = 30f,
             Area = new PlayArea(-40, -32, 40, 32),
             KillTarget = 6,
+            CarriesLauncher = true,
             Mood = new LevelMood(new Vector3(22, 60, 0), new Color(1f, 0.9f, 0.78f), 0.75f, new Color(0.46f, 0.48f, 0.5f),
                 new Color(0.68f, 0.71f, 0.74f), new Color(0.74f, 0.76f, 0.78f), 12f, 80f),
         };
@@ -125,6 +126,11 @@ public static class Dockyard
         k.Route("AisleAB", PatrolMode.BackAndForth, LevelKit.At(30f, 0, -10f), LevelKit.At(16f, 0, -10f), LevelKit.At(16f, 0, -17.5f));
         k.Companion("AllyA", -21f, 0, -18.5f, 0f, guard: true);
         k.Companion("AllyB", -23.5f, 0, -18.5f, 20f, guard: true);
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("StickyGrenadePickup", -35.1f, 0, -24.8f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("GrenadePickup", -32.6f, 0, -25.5f, ArmouryTemplates.Grenade);
+        k.LooseCrate("LooseCrate1", -31.0f, 0, -25.5f, 0.6f);
+        k.LooseCrate("LooseCrate2", -30.4f, 0, -24.9f, 0.5f);
         return l;
     }
 

@@ -151,6 +151,12 @@ public static class Factory
         k.Route("Conveyor", PatrolMode.BackAndForth, LevelKit.At(24f, 0, -3.5f), LevelKit.At(5f, 0, -3.5f));
         k.Companion("AllyA", -26.5f, 0, -15f, 45f, guard: true);
         k.Companion("AllyB", -28.5f, 0, -15.2f, 30f, guard: true);
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("StickyGrenadePickup", -41.7f, 0, -23.7f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("SoundAttractorPickup", -39.0f, 0, -24.1f, ArmouryTemplates.SoundAttractor);
+        k.Throwable("GrenadePickup", -39.7f, 0, -22.1f, ArmouryTemplates.Grenade);
+        k.LooseCrate("LooseCrate1", -37.6f, 0, -23.8f, 0.6f);
+        k.LooseCrate("LooseCrate2", -37.0f, 0, -23.1f, 0.5f);
         return l;
     }
 

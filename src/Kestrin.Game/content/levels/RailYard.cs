@@ -25,6 +25,7 @@ public static class RailYard
             PlayerYaw = 60f,
             Area = new PlayArea(-50, -35, 50, 35),
             KillTarget = 7,
+            CarriesLauncher = true,
             Mood = new LevelMood(new Vector3(50, 20, 0), new Color(0.85f, 0.88f, 0.82f), 0.8f, new Color(0.4f, 0.42f, 0.44f),
                 new Color(0.3f, 0.34f, 0.4f), new Color(0.47f, 0.5f, 0.52f), 22f, 105f),
         };
@@ -130,6 +131,11 @@ public static class RailYard
         k.Route("North", PatrolMode.BackAndForth, LevelKit.At(-20f, 0, 16f), LevelKit.At(22f, 0, 16f));
         k.Route("East", PatrolMode.Loop, LevelKit.At(43f, 0, 8f), LevelKit.At(43f, 0, 24.5f), LevelKit.At(33f, 0, 24.5f), LevelKit.At(33f, 0, 8f));
         k.Route("SouthTracks", PatrolMode.BackAndForth, LevelKit.At(24f, 0, -16f), LevelKit.At(44f, 0, -16f));
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("GrenadePickup", -28.1f, 0, -20.4f, ArmouryTemplates.Grenade);
+        k.Throwable("StickyGrenadePickup", -26.2f, 0, -22.3f, ArmouryTemplates.StickyGrenade);
+        k.LooseCrate("LooseCrate1", -24.9f, 0, -23.1f, 0.6f);
+        k.LooseCrate("LooseCrate2", -24.0f, 0, -22.9f, 0.5f);
         return l;
     }
 

@@ -27,6 +27,7 @@ public static class Street
             PlayerYaw = 15f,
             Area = new PlayArea(-15, -40, 15, 40),
             KillTarget = 4,
+            CarriesLauncher = true,
             Mood = new LevelMood(new Vector3(16, 58, 0), new Color(1f, 0.66f, 0.42f), 1.1f, new Color(0.36f, 0.32f, 0.4f),
                 new Color(0.36f, 0.33f, 0.55f), new Color(0.8f, 0.57f, 0.47f), 22f, 115f),
         };
@@ -110,6 +111,11 @@ public static class Street
         k.Route("BehindBarricade", PatrolMode.BackAndForth, LevelKit.At(3f, 0, 23f), LevelKit.At(-4f, 0, 23.5f));
         k.Route("EastPavement", PatrolMode.BackAndForth, LevelKit.At(6.5f, 0.15f, -1f), LevelKit.At(6.5f, 0.15f, 16f));
         k.Companion("Ally", -11.5f, 0, -20f, 60f, guard: true);
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("StickyGrenadePickup", -2.0f, 0, -33.3f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("GrenadePickup", 0.7f, 0, -33.4f, ArmouryTemplates.Grenade);
+        k.LooseCrate("LooseCrate1", 2.2f, 0, -32.9f, 0.6f);
+        k.LooseCrate("LooseCrate2", 2.6f, 0, -32.2f, 0.5f);
         return l;
     }
 

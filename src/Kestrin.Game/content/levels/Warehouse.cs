@@ -99,6 +99,11 @@ public static class Warehouse
         k.Enemy("UnderMezz", -12f, 0, 14f, 150f);
         k.Route("MiddleAisle", PatrolMode.BackAndForth, LevelKit.At(-14f, 0, 3f), LevelKit.At(7f, 0, 3f));
         k.Route("EastCrates", PatrolMode.Loop, LevelKit.At(13f, 0, 3f), LevelKit.At(22.5f, 0, 4.5f), LevelKit.At(22.5f, 0, -3f), LevelKit.At(17.5f, 0, -5.5f));
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("GrenadePickup", -18.1f, 0, -11.4f, ArmouryTemplates.Grenade);
+        k.Throwable("SoundAttractorPickup", -15.7f, 0, -12.6f, ArmouryTemplates.SoundAttractor);
+        k.LooseCrate("LooseCrate1", -14.2f, 0, -12.8f, 0.6f);
+        k.LooseCrate("LooseCrate2", -13.4f, 0, -12.4f, 0.5f);
         return l;
     }
 
