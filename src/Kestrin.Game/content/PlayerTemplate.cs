@@ -11,13 +11,14 @@ public static class PlayerTemplate
 {
     public const float EyeHeight = 1.7f;
 
-    public static SceneObject Build(string name, params int[] guns) => Build(name, guns, withLauncher: false);
+    /// <summary>The player with only <paramref name="guns"/>, in switching order.</summary>
+    public static SceneObject Build(string name, params int[] guns) => Build(name, guns, withLauncher: false, withKnife: false, withThrowables: false);
 
     /// <summary>
-    /// The player with <paramref name="guns"/> in switching order, then the launcher (when the level hands one out)
-    /// and the knife; and the throwables.
+    /// The player as a combat level has it: <paramref name="guns"/> in switching order, then the launcher (when the
+    /// level hands one out) and the knife; and the throwables.
     /// </summary>
-    public static SceneObject Build(string name, int[] guns, bool withLauncher)
+    public static SceneObject Build(string name, int[] guns, bool withLauncher, bool withKnife = true, bool withThrowables = true)
     {
         var player = new SceneObject(name) { Tag = GameTags.Player, Layer = GameLayers.Player };
         player.AddComponent<CharacterCapsule>(c =>
@@ -94,12 +95,14 @@ public static class PlayerTemplate
             launcher.Transform.LocalPosition = ArmouryTemplates.LauncherHip;
             handler.Weapons.Add(ArmouryTemplates.LauncherRecord(launcher));
         }
-        var knife = ArmouryTemplates.Knife();
-        knife.Transform.SetParent(weaponView.Transform, keepWorld: false);
-        knife.Transform.LocalPosition = ArmouryTemplates.KnifeHip;
-        handler.Weapons.Add(ArmouryTemplates.KnifeRecord(knife));
-
-        player.AddComponent<ThrowablesHandler>(t =>
+        if (withKnife)
+        {
+            var knife = ArmouryTemplates.Knife();
+            knife.Transform.SetParent(weaponView.Transform, keepWorld: false);
+            knife.Transform.LocalPosition = ArmouryTemplates.KnifeHip;
+            handler.Weapons.Add(ArmouryTemplates.KnifeRecord(knife));
+        }
+        if (withThrowables) player.AddComponent<ThrowablesHandler>(t =>
         {
             t.PickupTextPrefab = ArmouryTemplates.PickupText;
             t.AllThrowables.AddRange(ArmouryTemplates.StartingStacks(weaponView.Transform));

@@ -199,7 +199,7 @@ public sealed class ThrowablesHandler : Component
 
     public void ShowPickupMessage(string ItemName)
     {
-        Log.Write("Picked " + ItemName);
+        Log.Debug("Picked " + ItemName);
         if (PickupTextPrefab == null || !PickupMessagesContainer.Exists()) return;
         var copy = Instantiate(PickupTextPrefab, parent: PickupMessagesContainer!.Transform);
         if (copy.GetComponentInChildren<Text>(includeInactive: true) is { } text) text.Content = "Picked " + ItemName;

@@ -168,6 +168,8 @@ public sealed class MeleeAttackFOVProperties
             if (!CheckAsTarget(target.Owner.Tag) || visibleTargets.Contains(target)) continue;
             var to = target.Position - origin;
             float distance = to.Length();
+            // The sphere finds a body whose edge is in reach; the target itself must be.
+            if (distance > AttackDistance) continue;
             var direction = distance > 1e-5f ? to / distance : eye.Forward;
             if (!(MathUtil.Angle(eye.Forward, direction) < Angle / 2f)) continue;
             // The target's own body and the swinger's do not stand in the way.
