@@ -177,15 +177,17 @@ public static class ArmouryTemplates
     {
         var weapon = new SceneObject("Weapon_Launcher") { Layer = GameLayers.Weapon };
         weapon.Transform.LocalPosition = LauncherHip;
-        weapon.Transform.LocalRotation = MathUtil.Euler(2f, -3f, 0f);
         Part(weapon, "Model", LauncherMesh, Plain("launcher"), GameLayers.Weapon);
         var hands = new MeshBuilder();
         hands.Add(FistMesh(new Vector3(0f, -0.03f, -0.02f)), Matrix4x4.Identity);
         hands.WithColor(Glove).Box(new Vector3(0f, -0.05f, 0.26f), new Vector3(0.05f, 0.06f, 0.07f));
         Limb(hands.WithColor(Sleeve), new Vector3(-0.02f, -0.08f, 0.23f), new Vector3(-0.25f, -0.25f, -0.2f), 0.08f);
         Part(weapon, "Hands", hands.Build("launcher_hands"), new Material("hands", Color.White), GameLayers.Weapon);
-        var muzzle = weapon.AddChild("Muzzle", new Vector3(0f, 0.07f, 0.6f));
+        var muzzleAt = new Vector3(0f, 0.07f, 0.6f);
+        var muzzle = weapon.AddChild("Muzzle", muzzleAt);
         muzzle.Layer = GameLayers.Weapon;
+        // The rocket is pushed along the muzzle: aimed to cross the middle of the view 25 m out.
+        muzzle.Transform.LocalRotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-LauncherHip.X, -LauncherHip.Y, 25f) - muzzleAt));
 
         weapon.AddComponent<WeaponProceduralKestrin>(p =>
         {
@@ -223,7 +225,7 @@ public static class ArmouryTemplates
             s.muzzleProperties.muzzleFlashLocation = muzzle.Transform;
             s.recoilProperties.RecoilType = AnimationType.Procedural;
             s.recoilProperties.recoilPositionFactor = 0.09f;
-            s.recoilProperties.recoilRotationFactor = 7f;
+            s.recoilProperties.recoilRotationFactor = 1.5f;
             s.recoilProperties.speed = 0.3f;
             s.weaponSoundProperties.fireSound = SoundBank.RocketLaunch;
             s.weaponSoundProperties.reloadSound = SoundBank.Reload;
