@@ -95,6 +95,7 @@ public sealed class ThrowableItem : Component, IContactEvents
         if (shouldDetonate) CallAfter(nameof(OnDetonate), DetonateDelay);
         hasStucked = true;
         SetLayer(Object, GameLayers.Default);
+        if (_noise.Exists()) SetLayer(_noise!, _noise!.Layer == GameLayers.Default ? NoiseLayer : _noise.Layer);
         StopTrail();
     }
 
@@ -112,9 +113,9 @@ public sealed class ThrowableItem : Component, IContactEvents
         if (!IsPlayer(struck.Owner)) collidedWith = struck;
         if (collidedWith == null) return;
         hasMadeSound = true;
-        MakeNoise();
-        if (shouldDetonate) CallAfter(nameof(OnDetonate), DetonateDelay);
         SetLayer(Object, GameLayers.Default);
+        MakeNoise(); // after the layer change: the noise sphere keeps its own layer
+        if (shouldDetonate) CallAfter(nameof(OnDetonate), DetonateDelay);
         StopTrail();
     }
 
@@ -124,12 +125,13 @@ public sealed class ThrowableItem : Component, IContactEvents
     /// </summary>
     private void MakeNoise()
     {
-        int layer = Layers.NameToLayer(GameLayers.Names.AwarenessTrigger);
-        _noise = new SceneObject("AwarenessTrigger") { Tag = GameTags.AwarenessTrigger, Layer = layer >= 0 ? layer : GameLayers.AwarenessTrigger };
+        _noise = new SceneObject("AwarenessTrigger") { Tag = GameTags.AwarenessTrigger, Layer = NoiseLayer };
         _noise.AddComponent<SphereCollider>(s => { s.Radius = affectRadius; s.IsTrigger = true; });
         _noise.Transform.SetParent(Transform, keepWorld: false);
         if (AttractSoundSFX != null) CallRepeating(nameof(Beep), 0f, MathF.Max(0.2f, AttractSoundSFX.Length));
     }
+
+    private static int NoiseLayer => Layers.NameToLayer(GameLayers.Names.AwarenessTrigger) is var l && l >= 0 ? l : GameLayers.AwarenessTrigger;
 
     private void Beep()
     {
@@ -213,18 +215,21 @@ public sealed class ThrowableItem : Component, IContactEvents
             if (c.AttachedBody is { IsKinematic: false, IsDestroyed: false } body && pushed.Add(body))
                 body.AddExplosionForce(forceAmtOnRigidbodies, p, affectRadius, 0f, ForceMode.Impulse);
             var target = Sight.TargetOf(c);
-            if (target == null || target.IsDestroyed || !reached.Add(target) || !HasReceiver(target)) continue;
-            if (!Sight.ClearLine(Runtime.Physics, p, Sight.AimPoint(target), target, _obstacleMask, Transform)) continue;
-            HitTarget(target, p);
+            // One hit for each thing that takes damage, however many of its colliders are in reach.
+            var owner = target == null || target.IsDestroyed ? null : ReceiverOwner(target);
+            if (owner == null || !reached.Add(owner)) continue;
+            if (!Sight.ClearLine(Runtime.Physics, p, Sight.AimPoint(owner), owner, _obstacleMask, Transform)) continue;
+            HitTarget(owner, p);
         }
     }
 
-    private static bool HasReceiver(SceneObject o)
+    /// <summary>The object that takes damage for <paramref name="o"/>: the nearest up its parents with a receiver; null when none does.</summary>
+    private static SceneObject? ReceiverOwner(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
             foreach (var c in t.Owner.Components)
-                if (c is IDamageReceiver && !c.IsDestroyed) return true;
-        return false;
+                if (c is IDamageReceiver && !c.IsDestroyed) return t.Owner;
+        return null;
     }
 
     private void HitTarget(SceneObject target, Vector3 p)

@@ -132,7 +132,7 @@ public sealed class ArmouryFixture
         var item = o.GetComponent<ThrowableItem>()!;
         item._myController = Controller;
         tune?.Invoke(item);
-        o.GetComponent<RigidBody>()!.Velocity = velocity;
+        o.GetComponent<RigidBody>()!.AddForce(velocity, ForceMode.VelocityChange);
         return item;
     }
 }

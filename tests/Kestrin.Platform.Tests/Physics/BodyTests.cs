@@ -130,6 +130,30 @@ public sealed class BodyTests
         Assert.Single(floorLog.Events, e => e.Kind == "exit");
     }
 
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(10f)]
+    [InlineData(25f)]
+    public void A_body_that_strikes_a_wall_and_bounces_straight_off_is_told_of_the_strike(float speed)
+    {
+        var s = new PhysicsScene();
+        var wall = s.Box("Wall", new Vector3(0, 2, 3f), new Vector3(4, 4, 0.5f));
+        var ball = s.DynamicSphere("Ball", new Vector3(0, 2, 0), 0.05f);
+        var body = ball.GetComponent<RigidBody>()!;
+        body.UseGravity = false;
+        body.Bounciness = 0.8f;
+        var log = ball.AddComponent<ContactLog>();
+        var wallLog = wall.AddComponent<ContactLog>();
+        body.AddForce(new Vector3(0, 0, speed), ForceMode.VelocityChange);
+        s.Step(90);
+        Assert.True(body.Velocity.Z < 0f, "it should have bounced back");
+        var enter = Assert.Single(log.Events, e => e.Kind == "enter");
+        Assert.Equal("Wall", enter.Contact.Other.Name);
+        Assert.True(enter.Contact.RelativeVelocity.Z > speed * 0.5f, $"impact {enter.Contact.RelativeVelocity}");
+        Assert.Single(log.Events, e => e.Kind == "exit");
+        Assert.Single(wallLog.Events, e => e.Kind == "enter");
+    }
+
     [Fact]
     public void Setting_a_body_s_transform_moves_it_there_and_it_falls_from_there()
     {
