@@ -72,7 +72,7 @@ public sealed class CombatBot : IInputDriver
     /// <summary>Within this the bot takes the knife to an enemy.</summary>
     public const float StabRange = 2.2f;
 
-    public void Feed(SceneRuntime runtime, float realDeltaSeconds)
+    public void Feed(SceneRuntime runtime, InputWriter input, float realDeltaSeconds)
     {
         if (!ReferenceEquals(_runtime, runtime))
         {
@@ -80,7 +80,7 @@ public sealed class CombatBot : IInputDriver
             runtime.Scenes.Loaded += _ => SceneChanged();
             SceneChanged();
         }
-        _hands.BeginFrame(runtime.Input);
+        _hands.BeginFrame(input);
         _sceneFrames++;
         if (runtime.Scenes.IsLoading || runtime.Scenes.Active is not { } scene)
         {
@@ -132,9 +132,9 @@ public sealed class CombatBot : IInputDriver
 
     private void Combat(SceneRuntime runtime)
     {
-        var ui = Uicontrols.Instance;
-        var player = KestrinFPSController.Instance;
-        var gameOver = GameOver.Instance;
+        var ui = runtime.Instances.Get<Uicontrols>();
+        var player = runtime.Instances.Get<KestrinFPSController>();
+        var gameOver = runtime.Instances.Get<GameOver>();
         if (ui == null || player == null || _hands.Clicking) return;
 
         if (gameOver is { isGameOver: true })
@@ -221,7 +221,7 @@ public sealed class CombatBot : IInputDriver
     {
         var view = player.camController;
         if (view == null) return;
-        var input = runtime.Input;
+        var input = _hands.Input;
         var feet = player.Transform.Position;
         var eye = view.Transform.Position;
 
@@ -298,7 +298,7 @@ public sealed class CombatBot : IInputDriver
     /// and once a blow has landed with no enemy left in reach the first gun's key brings the gun back. Returns
     /// whether the bot is busy with it this frame.
     /// </summary>
-    private bool Melee(SceneRuntime runtime, KestrinFPSController player, InputState input, CameraController view, ShooterAIStateManager? close)
+    private bool Melee(SceneRuntime runtime, KestrinFPSController player, InputWriter input, CameraController view, ShooterAIStateManager? close)
     {
         var weapons = player.GetComponent<WeaponHandler>();
         var ammo = gc_AmmoManager.Instance;
@@ -342,7 +342,7 @@ public sealed class CombatBot : IInputDriver
     /// A grenade: lobbed at <paramref name="seen"/> when it stands beyond the blast and within the throw; with no
     /// such enemy after a while, lobbed far ahead. Returns whether the bot is busy with it this frame.
     /// </summary>
-    private bool Throw(SceneRuntime runtime, KestrinFPSController player, InputState input, CameraController view, ShooterAIStateManager? seen, float distance)
+    private bool Throw(SceneRuntime runtime, KestrinFPSController player, InputWriter input, CameraController view, ShooterAIStateManager? seen, float distance)
     {
         var stacks = ThrowablesHandler.Of(runtime);
         var ammo = gc_AmmoManager.Instance;
@@ -378,7 +378,7 @@ public sealed class CombatBot : IInputDriver
             && hit.Object?.GetComponentInParent<ShooterAIStateManager>() == soldier;
     }
 
-    private void Walk(SceneRuntime runtime, InputState input, CameraController view, Vector3 feet, Vector3 goal)
+    private void Walk(SceneRuntime runtime, InputWriter input, CameraController view, Vector3 feet, Vector3 goal)
     {
         if (_pathAge++ > 45 || _nextCorner >= _path.Corners.Count)
         {
@@ -435,7 +435,7 @@ public sealed class CombatBot : IInputDriver
     }
 
     /// <summary>Mouse motion that turns the view towards a point, at most <paramref name="maxDegrees"/> a frame; returns how far off the view still points, in degrees.</summary>
-    private static float TurnTowards(InputState input, CameraController view, Vector3 point, float maxDegrees)
+    private static float TurnTowards(InputWriter input, CameraController view, Vector3 point, float maxDegrees)
     {
         var d = point - view.Transform.Position;
         float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;

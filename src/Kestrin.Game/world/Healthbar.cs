@@ -55,7 +55,7 @@ public sealed class Healthbar : Component
 
     protected override void OnAfterFrame()
     {
-        if (!mainCamera.Exists() || !mainCamera!.ActiveInHierarchy) mainCamera = Runtime.FindWithTag(GameTags.MainCamera);
+        if (!mainCamera.Exists() || !mainCamera.ActiveInHierarchy) mainCamera = Runtime.FindWithTag(GameTags.MainCamera);
         if (mainCamera == null) return;
         // The bar's front (+Z) faces the camera, upright.
         var to = mainCamera.Transform.Position - Transform.Position;
@@ -79,7 +79,7 @@ public sealed class Healthbar : Component
         if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(0f));
     }
 
-    private float OwnerHealth => _sAI_health.Exists() ? _sAI_health!.Health.Health : value;
+    private float OwnerHealth => _sAI_health.Exists() ? _sAI_health.Health.Health : value;
 
     private IEnumerator LerpValue(float target)
     {

@@ -5,7 +5,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Weapons;
 
-[Collection(GameStatics.Name)]
 public sealed class MeleeTests
 {
     /// <summary>The player with the knife in hand, its reach set to the plain 3 m and 35° cone.</summary>

@@ -22,7 +22,7 @@ public static class Dockyard
             Number = 6,
             Title = "The Dockyard",
             PlayerStart = new Vector3(-35.5f, 0.05f, -28f),
-            PlayerYaw = 30f,
+            PlayerYaw = 20f,
             Area = new PlayArea(-40, -32, 40, 32),
             KillTarget = 6,
             CarriesLauncher = true,

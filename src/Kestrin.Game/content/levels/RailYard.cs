@@ -22,7 +22,7 @@ public static class RailYard
             Number = 8,
             Title = "The Rail Yard",
             PlayerStart = new Vector3(-30f, 0.05f, -23f),
-            PlayerYaw = 60f,
+            PlayerYaw = 90f,
             Area = new PlayArea(-50, -35, 50, 35),
             KillTarget = 7,
             CarriesLauncher = true,

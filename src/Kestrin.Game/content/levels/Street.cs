@@ -24,7 +24,7 @@ public static class Street
             Number = 3,
             Title = "The Street",
             PlayerStart = new Vector3(-1.5f, 0.05f, -36.5f),
-            PlayerYaw = 15f,
+            PlayerYaw = 55f,
             Area = new PlayArea(-15, -40, 15, 40),
             KillTarget = 4,
             CarriesLauncher = true,
