@@ -69,7 +69,7 @@ public static class ArmouryTemplates
         // Held in a fist, the blade pointing forward and a little up.
         var hold = swing.AddChild("Hold");
         hold.Layer = GameLayers.Weapon;
-        hold.Transform.LocalRotation = MathUtil.Euler(-28f, 0f, -12f);
+        hold.Transform.LocalRotation = MathUtil.Euler(-20f, -6f, -14f);
         Part(hold, "Model", KnifeMesh, Plain("knife"), GameLayers.Weapon);
         Part(hold, "Hands", FistMesh(new Vector3(0f, -0.004f, -0.055f)), new Material("hands", Color.White), GameLayers.Weapon);
 
@@ -111,7 +111,7 @@ public static class ArmouryTemplates
         return weapon;
     }
 
-    public static readonly Vector3 KnifeHip = new(0.2f, -0.22f, 0.42f);
+    public static readonly Vector3 KnifeHip = new(0.19f, -0.13f, 0.34f);
     public static readonly Vector3 KnifeHipRotation = new(0f, -8f, 0f);
 
     public static WeaponClassification KnifeRecord(SceneObject weapon) => new()
@@ -170,7 +170,7 @@ public static class ArmouryTemplates
 
     // ---- the launcher and its rockets -------------------------------------------------------------
 
-    public static readonly Vector3 LauncherHip = new(0.22f, -0.2f, 0.3f);
+    public static readonly Vector3 LauncherHip = new(0.25f, -0.22f, 0.3f);
 
     /// <summary>The launcher on the right shoulder, firing rockets from the pool "Bullet".</summary>
     public static SceneObject Launcher()
