@@ -247,6 +247,7 @@ public sealed class CombatBot : IInputDriver
         {
             // A grenade is on its way: stand still until it has gone off.
             _waitForBlast--;
+            if (_waitForBlast < 60 * 4 - 4) _hands.Hold(Key.G, false);
             _hands.Hold(Key.W, false);
             _hands.Hold(Key.LeftShift, false);
             _hands.Hold(Key.MouseLeft, false);
@@ -360,7 +361,7 @@ public sealed class CombatBot : IInputDriver
         _hands.Hold(Key.MouseLeft, false);
         float off = TurnTowards(input, view, aim, maxDegrees: 10f);
         if (off > 3f) return true;
-        _hands.Tap(Key.G);
+        _hands.Hold(Key.G, true); // let go again while waiting for the blast
         _thrown = true;
         Throws++;
         _waitForBlast = 60 * 4;
