@@ -147,11 +147,11 @@ public static class Bunker
             LevelKit.At(-7.5f, 0, 1f), LevelKit.At(-3f, 0, -6f));
         k.Route("Barracks", PatrolMode.BackAndForth, LevelKit.At(15f, 0, -5.5f), LevelKit.At(20f, 0, 7f));
         // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
-        k.Throwable("GrenadePickup", -1.3f, 0, -18.5f, ArmouryTemplates.Grenade);
-        k.Throwable("StickyGrenadePickup", 1.3f, 0, -17.9f, ArmouryTemplates.StickyGrenade);
-        k.Throwable("SoundAttractorPickup", 0.0f, 0, -16.3f, ArmouryTemplates.SoundAttractor);
-        k.LooseCrate("LooseCrate1", 2.6f, 0, -17.1f, 0.6f);
-        k.LooseCrate("LooseCrate2", 2.9f, 0, -16.3f, 0.5f);
+        k.Throwable("GrenadePickup", -1.30f, 0, -18.50f, ArmouryTemplates.Grenade);
+        k.Throwable("StickyGrenadePickup", 1.30f, 0, -17.90f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("SoundAttractorPickup", 0.00f, 0, -16.30f, ArmouryTemplates.SoundAttractor);
+        k.LooseCrate("LooseCrate1", 2.23f, 0, -17.75f, 0.6f);
+        k.LooseCrate("LooseCrate2", 2.90f, 0, -16.30f, 0.5f);
         return l;
     }
 

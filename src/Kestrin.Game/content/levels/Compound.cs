@@ -163,11 +163,10 @@ public static class Compound
         k.Route("AroundHQ", PatrolMode.Loop, LevelKit.At(-14f, 0, 2f), LevelKit.At(-14f, 0, 24f), LevelKit.At(14f, 0, 24f), LevelKit.At(14f, 0, 1f));
         k.Route("OutsideEast", PatrolMode.BackAndForth, LevelKit.At(42f, 0, -22f), LevelKit.At(40f, 0, 35f));
         // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
-        k.Throwable("GrenadePickup", -47.6f, 0, -46.3f, ArmouryTemplates.Grenade);
-        k.Throwable("StickyGrenadePickup", -45.0f, 0, -46.2f, ArmouryTemplates.StickyGrenade);
-        k.Throwable("SoundAttractorPickup", -45.9f, 0, -44.4f, ArmouryTemplates.SoundAttractor);
-        k.LooseCrate("LooseCrate1", -43.5f, 0, -45.7f, 0.6f);
-        k.LooseCrate("LooseCrate2", -43.1f, 0, -45.0f, 0.5f);
+        k.Throwable("GrenadePickup", -47.60f, 0, -46.30f, ArmouryTemplates.Grenade);
+        k.Throwable("StickyGrenadePickup", -45.00f, 0, -46.20f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("SoundAttractorPickup", -46.38f, 0, -44.53f, ArmouryTemplates.SoundAttractor);
+        k.LooseCrate("LooseCrate1", -43.50f, 0, -45.70f, 0.6f);
         return l;
     }
 

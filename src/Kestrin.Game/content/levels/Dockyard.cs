@@ -127,10 +127,10 @@ public static class Dockyard
         k.Companion("AllyA", -21f, 0, -18.5f, 0f, guard: true);
         k.Companion("AllyB", -23.5f, 0, -18.5f, 20f, guard: true);
         // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
-        k.Throwable("StickyGrenadePickup", -35.1f, 0, -24.8f, ArmouryTemplates.StickyGrenade);
-        k.Throwable("GrenadePickup", -32.6f, 0, -25.5f, ArmouryTemplates.Grenade);
-        k.LooseCrate("LooseCrate1", -31.0f, 0, -25.5f, 0.6f);
-        k.LooseCrate("LooseCrate2", -30.4f, 0, -24.9f, 0.5f);
+        k.Throwable("StickyGrenadePickup", -35.10f, 0, -24.80f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("GrenadePickup", -32.10f, 0, -25.50f, ArmouryTemplates.Grenade);
+        k.LooseCrate("LooseCrate1", -31.00f, 0, -25.50f, 0.6f);
+        k.LooseCrate("LooseCrate2", -30.40f, 0, -24.90f, 0.5f);
         return l;
     }
 

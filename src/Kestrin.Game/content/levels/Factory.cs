@@ -152,11 +152,11 @@ public static class Factory
         k.Companion("AllyA", -26.5f, 0, -15f, 45f, guard: true);
         k.Companion("AllyB", -28.5f, 0, -15.2f, 30f, guard: true);
         // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
-        k.Throwable("StickyGrenadePickup", -41.7f, 0, -23.7f, ArmouryTemplates.StickyGrenade);
-        k.Throwable("SoundAttractorPickup", -39.0f, 0, -24.1f, ArmouryTemplates.SoundAttractor);
-        k.Throwable("GrenadePickup", -39.7f, 0, -22.1f, ArmouryTemplates.Grenade);
-        k.LooseCrate("LooseCrate1", -37.6f, 0, -23.8f, 0.6f);
-        k.LooseCrate("LooseCrate2", -37.0f, 0, -23.1f, 0.5f);
+        k.Throwable("StickyGrenadePickup", -41.83f, 0, -23.48f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("SoundAttractorPickup", -39.00f, 0.45f, -24.10f, ArmouryTemplates.SoundAttractor);
+        k.Throwable("GrenadePickup", -39.70f, 0, -22.10f, ArmouryTemplates.Grenade);
+        k.LooseCrate("LooseCrate1", -37.60f, 0, -23.80f, 0.6f);
+        k.LooseCrate("LooseCrate2", -37.00f, 0, -23.10f, 0.5f);
         return l;
     }
 

@@ -132,10 +132,10 @@ public static class RailYard
         k.Route("East", PatrolMode.Loop, LevelKit.At(43f, 0, 8f), LevelKit.At(43f, 0, 24.5f), LevelKit.At(33f, 0, 24.5f), LevelKit.At(33f, 0, 8f));
         k.Route("SouthTracks", PatrolMode.BackAndForth, LevelKit.At(24f, 0, -16f), LevelKit.At(44f, 0, -16f));
         // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
-        k.Throwable("GrenadePickup", -28.1f, 0, -20.4f, ArmouryTemplates.Grenade);
-        k.Throwable("StickyGrenadePickup", -26.2f, 0, -22.3f, ArmouryTemplates.StickyGrenade);
-        k.LooseCrate("LooseCrate1", -24.9f, 0, -23.1f, 0.6f);
-        k.LooseCrate("LooseCrate2", -24.0f, 0, -22.9f, 0.5f);
+        k.Throwable("GrenadePickup", -28.49f, 0, -21.85f, ArmouryTemplates.Grenade);
+        k.Throwable("StickyGrenadePickup", -26.20f, 0, -22.30f, ArmouryTemplates.StickyGrenade);
+        k.LooseCrate("LooseCrate1", -24.90f, 0, -23.10f, 0.6f);
+        k.LooseCrate("LooseCrate2", -24.00f, 0, -22.90f, 0.5f);
         return l;
     }
 

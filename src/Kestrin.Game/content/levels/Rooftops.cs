@@ -128,10 +128,9 @@ public static class Rooftops
         k.Route("RoofC", PatrolMode.BackAndForth, LevelKit.At(8f, RoofC, 16f), LevelKit.At(24f, RoofC, 14f));
         k.Route("Alley", PatrolMode.BackAndForth, LevelKit.At(18f, 0f, 2.5f), LevelKit.At(-4f, 0f, 2.5f));
         // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
-        k.Throwable("GrenadePickup", -29.1f, RoofA, -20.2f, ArmouryTemplates.Grenade);
-        k.Throwable("SoundAttractorPickup", -26.4f, RoofA, -20.6f, ArmouryTemplates.SoundAttractor);
-        k.LooseCrate("LooseCrate1", -24.9f, RoofA, -20.4f, 0.6f);
-        k.LooseCrate("LooseCrate2", -24.4f, RoofA, -19.8f, 0.5f);
+        k.Throwable("GrenadePickup", -29.10f, RoofA + 0.02f, -20.20f, ArmouryTemplates.Grenade);
+        k.Throwable("SoundAttractorPickup", -26.65f, RoofA + 0.02f, -20.17f, ArmouryTemplates.SoundAttractor);
+        k.LooseCrate("LooseCrate1", -24.02f, RoofA + 0.02f, -18.88f, 0.6f);
         return l;
     }
 

@@ -112,10 +112,10 @@ public static class Street
         k.Route("EastPavement", PatrolMode.BackAndForth, LevelKit.At(6.5f, 0.15f, -1f), LevelKit.At(6.5f, 0.15f, 16f));
         k.Companion("Ally", -11.5f, 0, -20f, 60f, guard: true);
         // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
-        k.Throwable("StickyGrenadePickup", -2.0f, 0, -33.3f, ArmouryTemplates.StickyGrenade);
-        k.Throwable("GrenadePickup", 0.7f, 0, -33.4f, ArmouryTemplates.Grenade);
-        k.LooseCrate("LooseCrate1", 2.2f, 0, -32.9f, 0.6f);
-        k.LooseCrate("LooseCrate2", 2.6f, 0, -32.2f, 0.5f);
+        k.Throwable("StickyGrenadePickup", -2.00f, 0, -33.30f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("GrenadePickup", 0.70f, 0, -33.40f, ArmouryTemplates.Grenade);
+        k.LooseCrate("LooseCrate1", 2.20f, 0, -32.90f, 0.6f);
+        k.LooseCrate("LooseCrate2", 2.60f, 0, -32.20f, 0.5f);
         return l;
     }
 

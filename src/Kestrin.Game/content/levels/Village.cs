@@ -163,10 +163,10 @@ public static class Village
         k.Route("Orchard", PatrolMode.BackAndForth, LevelKit.At(30f, 0, -2f), LevelKit.At(35.5f, 0, -26f));
         k.Route("Behind", PatrolMode.BackAndForth, LevelKit.At(-8f, 0, 31f), LevelKit.At(12f, 0, 31.5f));
         // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
-        k.Throwable("SoundAttractorPickup", -34.8f, 0, -28.2f, ArmouryTemplates.SoundAttractor);
-        k.Throwable("GrenadePickup", -32.8f, 0, -30.0f, ArmouryTemplates.Grenade);
-        k.LooseCrate("LooseCrate1", -31.4f, 0, -30.6f, 0.6f);
-        k.LooseCrate("LooseCrate2", -30.6f, 0, -30.4f, 0.5f);
+        k.Throwable("SoundAttractorPickup", -34.80f, 0, -28.20f, ArmouryTemplates.SoundAttractor);
+        k.Throwable("GrenadePickup", -32.80f, 0, -30.00f, ArmouryTemplates.Grenade);
+        k.LooseCrate("LooseCrate1", -31.46f, 0, -30.36f, 0.6f);
+        k.LooseCrate("LooseCrate2", -30.10f, 0, -30.40f, 0.5f);
         return l;
     }
 

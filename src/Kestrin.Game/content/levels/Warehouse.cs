@@ -100,10 +100,10 @@ public static class Warehouse
         k.Route("MiddleAisle", PatrolMode.BackAndForth, LevelKit.At(-14f, 0, 3f), LevelKit.At(7f, 0, 3f));
         k.Route("EastCrates", PatrolMode.Loop, LevelKit.At(13f, 0, 3f), LevelKit.At(22.5f, 0, 4.5f), LevelKit.At(22.5f, 0, -3f), LevelKit.At(17.5f, 0, -5.5f));
         // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
-        k.Throwable("GrenadePickup", -18.1f, 0, -11.4f, ArmouryTemplates.Grenade);
-        k.Throwable("SoundAttractorPickup", -15.7f, 0, -12.6f, ArmouryTemplates.SoundAttractor);
-        k.LooseCrate("LooseCrate1", -14.2f, 0, -12.8f, 0.6f);
-        k.LooseCrate("LooseCrate2", -13.4f, 0, -12.4f, 0.5f);
+        k.Throwable("GrenadePickup", -17.85f, 0, -11.40f, ArmouryTemplates.Grenade);
+        k.Throwable("SoundAttractorPickup", -15.70f, 0, -12.60f, ArmouryTemplates.SoundAttractor);
+        k.LooseCrate("LooseCrate1", -13.95f, 0, -12.37f, 0.6f);
+        k.LooseCrate("LooseCrate2", -13.15f, 0, -12.40f, 0.5f);
         return l;
     }
 

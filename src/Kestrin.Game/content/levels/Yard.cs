@@ -76,10 +76,10 @@ public static class Yard
         k.Enemy("EastContainer", 17.5f, 0, -12f, 270f);
         l.Routes.Add(new PatrolRoute("BehindHut", new[] { new Vector3(2.2f, 0, 15.4f), new Vector3(7.2f, 0, 15.4f) }, PatrolMode.BackAndForth));
         // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
-        k.Throwable("GrenadePickup", -1.3f, 0, -12.0f, ArmouryTemplates.Grenade);
-        k.Throwable("StickyGrenadePickup", 1.3f, 0, -11.4f, ArmouryTemplates.StickyGrenade);
-        k.LooseCrate("LooseCrate1", 2.6f, 0, -10.6f, 0.6f);
-        k.LooseCrate("LooseCrate2", 2.9f, 0, -9.8f, 0.5f);
+        k.Throwable("GrenadePickup", -1.30f, 0, -12.00f, ArmouryTemplates.Grenade);
+        k.Throwable("StickyGrenadePickup", 1.30f, 0, -11.40f, ArmouryTemplates.StickyGrenade);
+        k.LooseCrate("LooseCrate1", 2.60f, 0, -10.60f, 0.6f);
+        k.LooseCrate("LooseCrate2", 2.90f, 0, -9.80f, 0.5f);
         return l;
     }
 }
