@@ -58,7 +58,20 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Output);
 
+    /// <summary>
+    /// Runs the game once; again (twice at most) when the virtual display's wrapper failed in its own clean-up,
+    /// which replaces the game's exit code with the wrapper's and says nothing about the game.
+    /// </summary>
     public static Result Run(IEnumerable<string> gameArgs, TimeSpan timeout, string? game = null)
+    {
+        var args = gameArgs.ToList();
+        Result result = RunOnce(args, timeout, game);
+        for (int retry = 0; retry < 2 && result.Output.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal); retry++)
+            result = RunOnce(args, timeout, game);
+        return result;
+    }
+
+    private static Result RunOnce(IReadOnlyList<string> gameArgs, TimeSpan timeout, string? game)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -159,6 +172,28 @@ public class WindowSmokeTest
             Assert.Single(aside);
             Assert.Equal(Damaged, File.ReadAllText(aside[0]));
             Assert.Contains("\"sen\"", File.ReadAllText(Path.Combine(data, "preferences.json")));
+        });
+    }
+
+    [WindowFact]
+    public void The_hud_draws_the_levels_kill_target_beside_the_count()
+    {
+        RunInWindow(["--level", "1", "--frames", "40"], 1280, 720, (png, _, _) =>
+        {
+            // The count's box sits right of the "KILLS" label; "0 / 2" spans about three times the width of "0".
+            int first = -1, last = -1;
+            for (int x = 515; x < 640; x++)
+                for (int y = 30; y < 62; y++)
+                {
+                    uint p = png.Pixels[y * png.Width + x];
+                    if ((p >> 24) > 200 && ((p >> 16) & 0xFF) > 200 && ((p >> 8) & 0xFF) > 200)
+                    {
+                        if (first < 0) first = x;
+                        last = x;
+                        break;
+                    }
+                }
+            Assert.True(first >= 0 && last - first > 30, $"the kill count's text spans columns {first} to {last}: no target drawn beside it");
         });
     }
 

@@ -9,10 +9,9 @@ public sealed class TouchControlsVisibilityTests
 {
     private static GameHarness Level(TouchControlsMode? mode)
     {
-        main_menuController.current_leevl = 1;
         var prefs = PreferenceStore.InMemory();
         if (mode is { } m) prefs.SetInt(ProgressKeys.TouchControls, (int)m);
-        var g = new GameHarness(prefs).Open(GameScenes.Combat);
+        var g = new GameHarness(prefs, options: new Kestrin.Content.GameOptions { StartLevel = 1 }).Open(GameScenes.Combat);
         g.Step(30);
         return g;
     }
