@@ -115,6 +115,7 @@ public sealed partial class PhysicsWorld
                 jb.Orientation = Geometry.J(rot);
                 rb.TeleportPending = false;
             }
+            KeepAwake(rb, jb);
             rb.FlushPendingVelocity();
             if (rb.PendingAcceleration != Vector3.Zero)
             {

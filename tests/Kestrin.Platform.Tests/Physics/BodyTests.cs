@@ -131,6 +131,30 @@ public sealed class BodyTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // moving fast when it is held
+    public void A_body_made_kinematic_stops_where_it_is_and_falls_again_when_let_go(bool moving)
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var o = s.DynamicBox("Crate", new Vector3(0, 6, 0), Vector3.One * 0.5f);
+        var rb = o.GetComponent<RigidBody>()!;
+        if (moving) rb.AddForce(new Vector3(6, 0, 0), ForceMode.VelocityChange);
+        s.Step(10);
+        rb.IsKinematic = true;
+        s.Step(1);
+        var held = o.Transform.Position;
+        s.Step(60);
+        Assert.True(Vector3.Distance(held, o.Transform.Position) < 1e-3f, $"it drifted from {held} to {o.Transform.Position}");
+        rb.IsKinematic = false;
+        s.Step(3);
+        Assert.False(rb.IsSleeping, "let go, it should be awake and falling");
+        s.Step(117);
+        Assert.True(MathF.Abs(o.Transform.Position.Y - 0.25f) < 0.05f, $"it came to rest at {o.Transform.Position}");
+        Assert.Empty(s.Exceptions);
+    }
+
+    [Theory]
     [InlineData(4f)]
     [InlineData(10f)]
     [InlineData(25f)]
