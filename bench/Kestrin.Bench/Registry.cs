@@ -16,6 +16,7 @@ public static class Registry
         new SoldierCrowd(),
         new DrawLevel(),
         new LevelSimulation(),
+        new GrenadeChain(),
         new MemoryAfterPlay(),
     ];
 

@@ -8,7 +8,9 @@ namespace Kestrin.Autoplay;
 /// Plays the combat levels as a player would, through keys and the mouse only. In the menu it clicks an unlocked
 /// level button. In a level it walks a path over the soldiers' walkable ground to the nearest living enemy (turning
 /// with the mouse, W to go forward), turns onto an enemy it can see and fires, reloads when the magazine runs low,
-/// and now and then pauses and resumes, restarts or leaves for the menu. On the win panel it goes on to the next
+/// and now and then pauses and resumes, restarts or leaves for the menu. In every level it also draws the knife
+/// (with its number key) for a swing, and stabs any enemy that gets within arm's reach; and it lobs a grenade (G)
+/// at an enemy it sees at a safe distance, or, failing one, ahead of itself and waits for the blast. On the win panel it goes on to the next
 /// level (sometimes to the menu); after a death it restarts. It never buys anything.
 /// </summary>
 public sealed class CombatBot : IInputDriver
@@ -57,6 +59,19 @@ public sealed class CombatBot : IInputDriver
 
     private bool _winCounted, _deathCounted;
 
+    // The knife and the grenade, once per level at least.
+    private bool _knifeUsed, _thrown, _inMelee;
+    private int _meleeFrames, _blowsAtDraw, _waitForBlast, _levelFrames;
+
+    /// <summary>Knife swings landed and grenades thrown, over all levels: what the soak reports.</summary>
+    public int KnifeBlows { get; private set; }
+    public int Throws { get; private set; }
+
+    /// <summary>Ranges the bot lobs a grenade over: beyond its blast, within its throw.</summary>
+    public const float ThrowMin = 11f, ThrowMax = 21f;
+    /// <summary>Within this the bot takes the knife to an enemy.</summary>
+    public const float StabRange = 2.2f;
+
     public void Feed(SceneRuntime runtime, InputWriter input, float realDeltaSeconds)
     {
         if (!ReferenceEquals(_runtime, runtime))
@@ -90,6 +105,8 @@ public sealed class CombatBot : IInputDriver
         _stuckFrames = _unstickFrames = _triggerFrames = _freeCursorFrames = 0;
         _pausedByMe = false;
         _winCounted = _deathCounted = false;
+        _knifeUsed = _thrown = _inMelee = false;
+        _meleeFrames = _waitForBlast = _levelFrames = 0;
     }
 
     // ---- the menu ---------------------------------------------------------------------------
@@ -221,6 +238,23 @@ public sealed class CombatBot : IInputDriver
             if (d < EngageRange && d < seenDistance && CanSee(runtime, eye, s)) { seen = s; seenDistance = d; }
         }
 
+        _levelFrames++;
+        if (_inMelee || (seen != null && seenDistance < StabRange) || (!_knifeUsed && _levelFrames > 150 && seen == null && _levelFrames % 600 == 151))
+        {
+            if (Melee(runtime, player, input, view, seen != null && seenDistance < StabRange + 0.6f ? seen : null)) return;
+        }
+        if (_waitForBlast > 0)
+        {
+            // A grenade is on its way: stand still until it has gone off.
+            _waitForBlast--;
+            if (_waitForBlast < 60 * 4 - 4) _hands.Hold(Key.G, false);
+            _hands.Hold(Key.W, false);
+            _hands.Hold(Key.LeftShift, false);
+            _hands.Hold(Key.MouseLeft, false);
+            return;
+        }
+        if (!_thrown && Throw(runtime, player, input, view, seen, seenDistance)) return;
+
         Reload();
 
         if (seen != null)
@@ -258,6 +292,80 @@ public sealed class CombatBot : IInputDriver
         }
         if (!ReferenceEquals(nearest, _target)) { _target = nearest; _pathAge = int.MaxValue; }
         Walk(runtime, input, view, feet, nearest.Transform.Position);
+    }
+
+    /// <summary>
+    /// The knife: its number key draws it, fire swings it (at <paramref name="close"/> if an enemy is that near),
+    /// and once a blow has landed with no enemy left in reach the first gun's key brings the gun back. Returns
+    /// whether the bot is busy with it this frame.
+    /// </summary>
+    private bool Melee(SceneRuntime runtime, KestrinFPSController player, InputWriter input, CameraController view, ShooterAIStateManager? close)
+    {
+        var weapons = player.GetComponent<WeaponHandler>();
+        var ammo = gc_AmmoManager.Instance;
+        if (weapons == null || ammo == null) return false;
+        int knife = weapons.Weapons.FindIndex(w => w.WeaponObject?.Owner.GetComponent<WeaponMelee>() != null);
+        if (knife < 0 || knife > 8) return false;
+        var blade = weapons.Weapons[knife].WeaponObject!.Owner.GetComponent<WeaponMelee>()!;
+        if (!_inMelee)
+        {
+            _inMelee = true;
+            _meleeFrames = 0;
+            _blowsAtDraw = blade.BlowsDealt;
+        }
+        _meleeFrames++;
+        _hands.Hold(Key.W, false);
+        _hands.Hold(Key.LeftShift, false);
+        bool inHand = ammo._currentWeapon == blade.Transform && !ammo.isEquipping;
+        bool landed = blade.BlowsDealt > _blowsAtDraw;
+        if (close != null) TurnTowards(input, view, close.Transform.Position + new Vector3(0, 1.1f, 0), maxDegrees: 12f);
+        if (landed && close == null)
+        {
+            // Done: the first gun again.
+            _hands.Hold(Key.MouseLeft, false);
+            if (!_knifeUsed) { _knifeUsed = true; KnifeBlows++; }
+            if (ammo._currentWeapon == blade.Transform && !ammo.isEquipping && _meleeFrames % 20 == 0) _hands.Tap(Key.Alpha1);
+            if (ammo._currentWeapon != blade.Transform || _meleeFrames > 600) { _inMelee = false; return false; }
+            return true;
+        }
+        if (!inHand)
+        {
+            _hands.Hold(Key.MouseLeft, false);
+            if (ammo._currentWeapon != blade.Transform && !ammo.isEquipping && !ammo.isReloading && !ammo.isThrowing && _meleeFrames % 20 == 1) _hands.Tap(Key.Alpha1 + knife);
+            if (_meleeFrames > 600) { _inMelee = false; _knifeUsed = true; return false; } // could not draw it: give up for this level
+            return true;
+        }
+        _hands.Hold(Key.MouseLeft, true);
+        return true;
+    }
+
+    /// <summary>
+    /// A grenade: lobbed at <paramref name="seen"/> when it stands beyond the blast and within the throw; with no
+    /// such enemy after a while, lobbed far ahead. Returns whether the bot is busy with it this frame.
+    /// </summary>
+    private bool Throw(SceneRuntime runtime, KestrinFPSController player, InputWriter input, CameraController view, ShooterAIStateManager? seen, float distance)
+    {
+        var stacks = ThrowablesHandler.Of(runtime);
+        var ammo = gc_AmmoManager.Instance;
+        if (stacks?.Selected is not { } kind || kind._ItemQuantity < 1 || ammo == null) return false;
+        if (ammo.isEquipping || ammo.isReloading || ammo.isThrowing) return false;
+        Vector3 aim;
+        if (seen != null && distance >= ThrowMin && distance <= ThrowMax)
+            aim = seen.Transform.Position + new Vector3(0, 1.2f + distance * 0.45f, 0);
+        else if (seen == null && _levelFrames > 60 * 35 && !_thrown
+            && !runtime.Physics.Raycast(view.Transform.Position, Sight.Flat(view.Transform.Forward), 14f, ArmouryTemplates.ShieldMask))
+            aim = view.Transform.Position + Sight.Flat(view.Transform.Forward) * 10f + new Vector3(0, 7f, 0);
+        else return false;
+        _hands.Hold(Key.W, false);
+        _hands.Hold(Key.LeftShift, false);
+        _hands.Hold(Key.MouseLeft, false);
+        float off = TurnTowards(input, view, aim, maxDegrees: 10f);
+        if (off > 3f) return true;
+        _hands.Hold(Key.G, true); // let go again while waiting for the blast
+        _thrown = true;
+        Throws++;
+        _waitForBlast = 60 * 4;
+        return true;
     }
 
     private static bool CanSee(SceneRuntime runtime, Vector3 eye, ShooterAIStateManager soldier)

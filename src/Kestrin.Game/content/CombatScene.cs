@@ -51,7 +51,7 @@ public static class CombatScene
         int chosen = build.Runtime.Preferences.GetInt(ProgressKeys.PlayerNo);
         for (int i = 0; i < 3; i++)
         {
-            variants[i] = build.Add(PlayerTemplate.Build(VariantNames[i], GunsFor(i, chosen)));
+            variants[i] = build.Add(PlayerTemplate.Build(VariantNames[i], GunsFor(i, chosen), layout.CarriesLauncher));
             variants[i].Transform.LocalPosition = layout.PlayerStart;
             variants[i].Transform.LocalRotation = MathUtil.Euler(0, layout.PlayerYaw, 0);
             variants[i].SetActive(i == 0);
@@ -65,6 +65,10 @@ public static class CombatScene
         var managers = build.Add("GameManagers");
         managers.AddComponent<gc_StateManager>(s => s.radiusWhileShooting = 12f);
         managers.AddComponent<gc_AmmoManager>();
+        managers.AddComponent<ProjectilesPooler>(p => p.projectilePool.Add(new Pool
+        {
+            ProjectileName = ArmouryTemplates.RocketPool, ProjectilePrefab = ArmouryTemplates.Rocket, PoolSize = ArmouryTemplates.RocketPoolSize,
+        }));
         managers.AddComponent<AdsCallerManager>();
         managers.AddComponent<Rectanglead_aa>();
         var ui = managers.AddComponent<Uicontrols>();
@@ -84,6 +88,7 @@ public static class CombatScene
 
         // The HUD and the health bar come before the player is started, so the bar can fill as the level begins.
         var hud = build.Add(CombatHud.Build(build.Runtime));
+        ThrowablesHud.Build(hud);
         ui.coin = hud.FindDescendant("CoinCount")?.GetComponent<Text>();
         ui.screenshotNotice = hud.GetComponent<ScreenshotNotice>();
         var panels = build.Add(UiKit.Canvas("Panels", sortOrder: 5));

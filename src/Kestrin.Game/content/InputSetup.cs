@@ -25,6 +25,7 @@ public static class InputSetup
         b.Button("Interaction", Key.F);
         b.Button("Pause", Key.Escape, Key.P);
         b.Button("ThrowItem", Key.G);
+        b.Button("NextThrowable", Key.T);
         b.Button("Cancel", Key.Escape);
         // The sniper mode.
         b.Button("Fire1", Key.MouseLeft);

@@ -70,6 +70,9 @@ public sealed class LevelLayout
     /// </summary>
     public required int? KillTarget { get; init; }
 
+    /// <summary>Whether the player is handed the rocket launcher here, besides the chosen guns and the knife.</summary>
+    public bool CarriesLauncher { get; init; }
+
     public List<Block> Blocks { get; } = new();
     public List<Stairs> Stairs { get; } = new();
     public List<Ramp> Ramps { get; } = new();

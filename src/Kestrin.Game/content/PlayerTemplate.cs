@@ -11,7 +11,14 @@ public static class PlayerTemplate
 {
     public const float EyeHeight = 1.7f;
 
-    public static SceneObject Build(string name, params int[] guns)
+    /// <summary>The player with only <paramref name="guns"/>, in switching order.</summary>
+    public static SceneObject Build(string name, params int[] guns) => Build(name, guns, withLauncher: false, withKnife: false, withThrowables: false);
+
+    /// <summary>
+    /// The player as a combat level has it: <paramref name="guns"/> in switching order, then the launcher (when the
+    /// level hands one out) and the knife; and the throwables.
+    /// </summary>
+    public static SceneObject Build(string name, int[] guns, bool withLauncher, bool withKnife = true, bool withThrowables = true)
     {
         var player = new SceneObject(name) { Tag = GameTags.Player, Layer = GameLayers.Player };
         player.AddComponent<CharacterCapsule>(c =>
@@ -81,6 +88,25 @@ public static class PlayerTemplate
             weapon.Transform.LocalPosition = GunCatalog.Handling[gun].HipPosition;
             handler.Weapons.Add(WeaponTemplates.Record(gun, weapon));
         }
+        if (withLauncher)
+        {
+            var launcher = ArmouryTemplates.Launcher();
+            launcher.Transform.SetParent(weaponView.Transform, keepWorld: false);
+            launcher.Transform.LocalPosition = ArmouryTemplates.LauncherHip;
+            handler.Weapons.Add(ArmouryTemplates.LauncherRecord(launcher));
+        }
+        if (withKnife)
+        {
+            var knife = ArmouryTemplates.Knife();
+            knife.Transform.SetParent(weaponView.Transform, keepWorld: false);
+            knife.Transform.LocalPosition = ArmouryTemplates.KnifeHip;
+            handler.Weapons.Add(ArmouryTemplates.KnifeRecord(knife));
+        }
+        if (withThrowables) player.AddComponent<ThrowablesHandler>(t =>
+        {
+            t.PickupTextPrefab = ArmouryTemplates.PickupText;
+            t.AllThrowables.AddRange(ArmouryTemplates.StartingStacks(weaponView.Transform));
+        });
         return player;
     }
 }

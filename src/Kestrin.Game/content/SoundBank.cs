@@ -100,6 +100,36 @@ public static class SoundBank
     public static AudioClip ImpactMetal => _impacts.Value[1];
     public static AudioClip ImpactFlesh => _impacts.Value[2];
 
+    // ---- blades, launchers and throwables ----
+    private static readonly Lazy<AudioClip> _explosion = new(() =>
+        Gunshot("explosion", 1.6f, crack: 0.7f, brightness: 1800f, crackDecay: 12f, body: 48f, bodyDecay: 3.5f, tail: 1.8f, seed: 701));
+    private static readonly Lazy<AudioClip> _rocketLaunch = new(() =>
+        Gunshot("rocket_launch", 0.9f, crack: 0.4f, brightness: 2400f, crackDecay: 9f, body: 70f, bodyDecay: 8f, tail: 2.5f, seed: 702));
+    private static readonly Lazy<AudioClip> _swish = new(() =>
+    {
+        float prev = 0f;
+        var clip = AudioClip.Synthesize("blade_swish", 0.28f, t =>
+        {
+            // Air torn by the blade: filtered noise that swells and falls away.
+            prev = 0.8f * prev + 0.2f * Noise(t, 703);
+            return MathF.Sin(MathF.PI * MathUtil.Clamp01(t / 0.28f)) * prev * 3f;
+        });
+        Normalize(clip.Samples, 0.6f);
+        return clip;
+    });
+    private static readonly Lazy<AudioClip> _beeper = new(() => Clicks("attractor_beep", 1.2f,
+        new[] { (0.0f, 1900f, 0.8f, 18f), (0.3f, 1900f, 0.8f, 18f), (0.6f, 1900f, 0.8f, 18f), (0.9f, 1900f, 0.8f, 18f) }, 704));
+    private static readonly Lazy<AudioClip> _pickup = new(() => Clicks("pickup", 0.2f, new[] { (0.0f, 2400f, 0.6f, 60f), (0.07f, 3200f, 0.5f, 60f) }, 705));
+
+    /// <summary>A grenade or a rocket going off.</summary>
+    public static AudioClip Explosion => _explosion.Value;
+    public static AudioClip RocketLaunch => _rocketLaunch.Value;
+    /// <summary>A blade cutting the air.</summary>
+    public static AudioClip Swish => _swish.Value;
+    /// <summary>The sound attractor's beeping.</summary>
+    public static AudioClip Beeper => _beeper.Value;
+    public static AudioClip Pickup => _pickup.Value;
+
     /// <summary>
     /// A gunshot: a crack of bright noise, a thump that drops in pitch, and a darker tail of noise (the echo).
     /// Peaks are brought to a common level afterwards.

@@ -32,6 +32,8 @@ public sealed class TemplateCatalogue
     public const string Wanderer = "Wanderer";
     public const string SniperSoldier = "SniperSoldier";
     public const string PracticeTarget = "PracticeTarget";
+    public const string ThrowablePickup = "ThrowablePickup";
+    public const string LooseCrate = "LooseCrate";
 
     private readonly Dictionary<string, PlaceableTemplate> _templates = new(StringComparer.Ordinal);
 
@@ -71,6 +73,9 @@ public sealed class TemplateCatalogue
         // Soldiers: an enemy walks the patrol route named in "route" unless it is a "guard"; companions follow the player.
         c.Add(Soldier, p => SoldierTemplate.Build(p.Name, AIType.Enemy, PatrolOf(p)), "Soldiers");
         c.Add(Companion, p => SoldierTemplate.Build(p.Name, AIType.Companion, PatrolOf(p)), "Soldiers");
+        // Throwables lying about ("item" names the kind) and loose crates ("size", the side in metres).
+        c.Add(ThrowablePickup, p => ArmouryTemplates.Pickup(p.Name, p.Settings.Text("item") ?? ArmouryTemplates.Grenade), "Pickups");
+        c.Add(LooseCrate, p => ArmouryTemplates.LooseCrate(p.Name, p.Settings.Number("size", 0.6f)), "Props");
 
         // The sniper map: the ground and its roads, houses and cover, the vantage point, the bullet stop at the edge,
         // the walkers and the spawners that keep them coming, and the practice targets.

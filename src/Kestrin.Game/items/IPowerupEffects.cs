@@ -11,4 +11,7 @@ public interface IPowerupEffects
 
     /// <summary>While true, firing takes nothing from the magazine (it must still hold a cartridge to fire).</summary>
     bool InfiniteAmmo { get; }
+
+    /// <summary>While true, nothing hurts the player: not shots, not blasts.</summary>
+    bool Invincible => false;
 }

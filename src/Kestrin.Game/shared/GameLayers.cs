@@ -24,6 +24,8 @@ public static class GameLayers
     public const int Food = 17;
     /// <summary>The minimap's icons, drawn only by the minimap's camera.</summary>
     public const int Minimap = 18;
+    /// <summary>Thrown items in flight: they pass through the player who threw them.</summary>
+    public const int Thrown = 19;
     /// <summary>Casings, muzzle flashes and hit effects of the sniper mode.</summary>
     public const int Effects = 26;
     /// <summary>The sniper's bullets.</summary>
@@ -46,6 +48,7 @@ public static class GameLayers
         public const string Destination = "Destination";
         public const string Food = "Food";
         public const string Minimap = "Minimap";
+        public const string Thrown = "Thrown";
         public const string Effects = "Effects";
         public const string Bullet = "Bullet";
         public const string BulletThrough = "BulletThrough";
@@ -65,6 +68,7 @@ public static class GameLayers
         Layers.Define(Destination, Names.Destination);
         Layers.Define(Food, Names.Food);
         Layers.Define(Minimap, Names.Minimap);
+        Layers.Define(Thrown, Names.Thrown);
         Layers.Define(Effects, Names.Effects);
         Layers.Define(Bullet, Names.Bullet);
         Layers.Define(BulletThrough, Names.BulletThrough);

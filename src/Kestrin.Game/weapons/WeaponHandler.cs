@@ -105,6 +105,22 @@ public sealed class WeaponHandler : Component
         if (inputs.previousWeaponInput) TryEquipPreviousWeapon();
         if (scrollWheelInput > 0f) TryEquipNextWeapon();
         else if (scrollWheelInput < 0f) TryEquipPreviousWeapon();
+        // The number keys pick a weapon by its place in the list: 1 the first.
+        int count = Math.Min(Weapons.Count, 9);
+        for (int i = 0; i < count; i++)
+            if (Input.GetKeyDown(Key.Alpha1 + i)) TryEquipWeapon(i);
+    }
+
+    /// <summary>Switches to weapon <paramref name="id"/> unless it is already in the hands or a switch runs.</summary>
+    public void TryEquipWeapon(int id)
+    {
+        if (gc_AmmoManager.Instance is not { } ammo || ammo.isEquipping || ammo.isThrowing || !Valid(id)) return;
+        int current = ammo._currentWeapon != null ? GetWeaponID(ammo._currentWeapon) : 0;
+        if (current == id) return;
+        LeaveIronSight();
+        currentWeapon_ID = current;
+        nextWeapon_ID = id;
+        StartRoutine(EquipWeaponCoroutine(currentWeapon_ID, nextWeapon_ID));
     }
 
     public void TryEquipNextWeapon() => TrySwitch(+1);
@@ -115,10 +131,11 @@ public sealed class WeaponHandler : Component
         // A second request in the same frame waits for this switch to end.
         if (Runtime.Instances.Get<gc_AmmoManager>() is not { } ammo || ammo.isEquipping || Weapons.Count == 0) return;
         LeaveIronSight();
-        if (ammo._currentWeapon?.Owner.GetComponent<WeaponShooter>() is { } shooter)
+        // The weapon in the hands, gun or blade, by its place in the list.
+        if (ammo._currentWeapon is { } current && !current.Owner.IsDestroyed)
         {
-            currentWeapon_ID = shooter.Weapon_ID;
-            nextWeapon_ID = shooter.Weapon_ID + direction;
+            currentWeapon_ID = GetWeaponID(current);
+            nextWeapon_ID = currentWeapon_ID + direction;
         }
         if (nextWeapon_ID >= Weapons.Count) nextWeapon_ID = 0;
         if (nextWeapon_ID < 0) nextWeapon_ID = Weapons.Count - 1;
@@ -149,14 +166,18 @@ public sealed class WeaponHandler : Component
         else to.WeaponObject.Owner.SetActive(true);
     }
 
-    /// <summary>Swings weapon <paramref name="id"/> away and hides it.</summary>
-    public void UnequipCurrentWeapon(int id)
+    /// <summary>
+    /// Swings weapon <paramref name="id"/> away and hides it. Returns the swing while it runs (null when it was
+    /// hidden at once), so a caller can wait for it to finish before bringing a weapon up again.
+    /// </summary>
+    public TimedRoutine? UnequipCurrentWeapon(int id)
     {
         LeaveIronSight();
-        if (!Valid(id)) return;
+        if (!Valid(id)) return null;
         var w = Weapons[id];
-        if (Procedural(w) is { } p) StartRoutine(p._equipSway.Un_EquipSwayCoroutine(w.WeaponObject!, p._weaponSway));
-        else w.WeaponObject!.Owner.SetActive(false);
+        if (Procedural(w) is { } p) return StartRoutine(p._equipSway.Un_EquipSwayCoroutine(w.WeaponObject!, p._weaponSway));
+        w.WeaponObject!.Owner.SetActive(false);
+        return null;
     }
 
     /// <summary>Makes weapon <paramref name="id"/> current and swings it in.</summary>
@@ -231,6 +252,7 @@ public sealed class WeaponHandler : Component
         var obj = w.WeaponObject?.Owner;
         if (obj == null) return;
         if (Procedural(w)?.weaponType == WeaponType.Shooter && obj.GetComponent<WeaponShooter>() is { } shooter) w.WeaponName = shooter.WeaponName;
+        else if (obj.GetComponent<WeaponMelee>() is { } melee) w.WeaponName = melee.WeaponName;
     }
 
     private static void Identify(WeaponClassification w, int index)
@@ -238,6 +260,7 @@ public sealed class WeaponHandler : Component
         CopyName(w);
         w.Weapon_ID = index;
         if (Procedural(w)?.weaponType == WeaponType.Shooter && w.WeaponObject?.Owner.GetComponent<WeaponShooter>() is { } shooter) shooter.Weapon_ID = index;
+        if (w.WeaponObject?.Owner.GetComponent<WeaponMelee>() is { } melee) melee.Weapon_ID = index;
     }
 
     /// <summary>The holstered pose: the captured rest pose moved by the equip offsets.</summary>
@@ -261,6 +284,11 @@ public sealed class WeaponHandler : Component
             shooter.recoilProperties.defRot = w.WeaponRotation;
             shooter.recoilProperties.defPos = w.WeaponPosition;
             shooter.ironSightProperties.SetHipPose(w.WeaponPosition, MathUtil.Euler(w.WeaponRotation));
+        }
+        if (w.WeaponObject?.Owner.GetComponent<WeaponMelee>() is { } melee)
+        {
+            melee.recoilProperties.defRot = w.WeaponRotation;
+            melee.recoilProperties.defPos = w.WeaponPosition;
         }
     }
 

@@ -203,8 +203,17 @@ public sealed class WeaponShooter : Component
     /// </summary>
     public bool ShootVIAProjectile()
     {
-        Log.Write("Nothing found");
-        return false;
+        var pooler = ProjectilesPooler.Of(Object.Runtime);
+        if (pooler == null)
+        {
+            Log.Write("Nothing found");
+            return false;
+        }
+        var muzzle = muzzleProperties.muzzleFlashLocation ?? Transform;
+        var copy = pooler.SpawnFromPool(shooterProperties.ProjectileName, muzzle.Position, Quaternion.Identity);
+        if (copy == null) return false;
+        if (copy.GetComponent<WeaponProjectile>() is { } projectile) projectile.Initialize(shooterProperties.ProjectileForce, bulletHitProperties, this);
+        return true;
     }
 
     /// <summary>A bullet arrived: impact effects, damage, and a push for a rigid body.</summary>

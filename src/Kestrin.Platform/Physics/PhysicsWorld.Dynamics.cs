@@ -204,6 +204,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Steps a body let go from kinematic is kept from sleeping.</summary>
+    internal const int WakeStepsAfterRelease = 30;
+
+    /// <summary>The simulation's time at rest before a body sleeps.</summary>
+    private static readonly TimeSpan RestBeforeSleep = TimeSpan.FromSeconds(1);
+
+    /// <summary>Counts down the moment a body let go from kinematic is kept awake.</summary>
+    private static void KeepAwake(RigidBody rb, JBody jb)
+    {
+        if (rb.WakeSteps <= 0) return;
+        if (--rb.WakeSteps == 0) jb.DeactivationTime = RestBeforeSleep;
+        else jb.SetActivationState(true);
+    }
+
     private void ApplySettings(RigidBody rb)
     {
         rb.SettingsDirty = false;
@@ -217,6 +231,10 @@ public sealed partial class PhysicsWorld
             {
                 SetMass(rb);
                 jb.Velocity = v;
+                // Held still as kinematic, the body has counted its time at rest and gone to sleep. Let go, it is
+                // kept awake for a moment, long enough to gather speed and start that count again.
+                jb.DeactivationTime = TimeSpan.FromDays(1);
+                rb.WakeSteps = WakeStepsAfterRelease;
             }
             else
             {

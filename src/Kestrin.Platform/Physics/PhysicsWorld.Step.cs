@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld
     private readonly List<PendingEvent> _events = new();
     private readonly List<Collider> _candidates = new();
     private readonly List<long> _staleKeys = new();
+    /// <summary>Pairs that pushed on each other during a substep of this step, whether or not they still touch at its end.</summary>
+    private readonly Dictionary<long, PendingEvent> _struck = new();
     private int _stamp;
     private long _stepCount;
     private bool _stepping;
@@ -113,6 +115,7 @@ public sealed partial class PhysicsWorld
                 jb.Orientation = Geometry.J(rot);
                 rb.TeleportPending = false;
             }
+            KeepAwake(rb, jb);
             rb.FlushPendingVelocity();
             if (rb.PendingAcceleration != Vector3.Zero)
             {
@@ -236,7 +239,62 @@ public sealed partial class PhysicsWorld
                 });
             }
         }
+        // A quick strike (a bounce off a wall) can be over before the step ends: the pair pushed on each other in a
+        // substep, then parted. It is told as an enter now, and as an exit at the next step it is not touching.
+        foreach (var (key, e) in _struck)
+        {
+            ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, key, out bool known);
+            if (known) { if (state.Stamp != stamp) state.Stamp = stamp; continue; }
+            state = new PairState { A = e.A, B = e.B, Stamp = stamp };
+            _events.Add(e);
+        }
+        _struck.Clear();
         CollectExits(_contactPairs, EventKind.ContactExit);
+    }
+
+    /// <summary>After each substep: notes every pair of which the solver pushed one off the other.</summary>
+    private void CaptureStrikes()
+    {
+        foreach (var rb in _bodies)
+        {
+            var jb = rb.JBody;
+            if (jb == null || jb.MotionType != MotionType.Dynamic) continue;
+            foreach (var a in jb.Contacts)
+            {
+                ref var cd = ref a.Handle.Data;
+                uint mask = cd.UsageMask & 0xFu;
+                if (mask == 0) continue;
+                ref var ct = ref cd.Contact0;
+                if ((mask & 1u) != 0 && cd.Contact0.Impulse > 0f) ct = ref cd.Contact0;
+                else if ((mask & 2u) != 0 && cd.Contact1.Impulse > 0f) ct = ref cd.Contact1;
+                else if ((mask & 4u) != 0 && cd.Contact2.Impulse > 0f) ct = ref cd.Contact2;
+                else if ((mask & 8u) != 0 && cd.Contact3.Impulse > 0f) ct = ref cd.Contact3;
+                else continue;
+                if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                if (c1.World != this || c2.World != this) continue;
+                long key = PairKey(c1.Id, c2.Id);
+                if (_struck.ContainsKey(key)) continue;
+                var b1 = a.Body1;
+                var b2 = a.Body2;
+                var point = Geometry.V(b1.Position + ct.RelativePosition1);
+                var n = Geometry.V(ct.Normal);
+                var lo = c1.Id < c2.Id ? c1 : c2;
+                var hi = lo == c1 ? c2 : c1;
+                bool loIsBody1 = BodyOf(lo) == b1;
+                var v1 = PointVelocity(b1, point);
+                var v2 = PointVelocity(b2, point);
+                _struck[key] = new PendingEvent
+                {
+                    Kind = EventKind.ContactEnter,
+                    A = lo,
+                    B = hi,
+                    Point = point,
+                    NormalB = loIsBody1 ? n : -n,
+                    VelocityA = loIsBody1 ? v1 : v2,
+                    VelocityB = loIsBody1 ? v2 : v1,
+                };
+            }
+        }
     }
 
     private static Jitter2.Dynamics.RigidBody? BodyOf(Collider c) => c.Body?.JBody ?? c.Static.Body;

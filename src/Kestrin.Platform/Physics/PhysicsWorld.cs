@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _jw = new World();
         _jw.BroadPhaseFilter = new LayerFilter(this);
         _jw.AllowDeactivation = true;
+        _jw.PostSubStep += _ => CaptureStrikes();
         runtime.ObjectChanged += OnObjectChanged;
     }
 

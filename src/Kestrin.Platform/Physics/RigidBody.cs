@@ -32,6 +32,8 @@ public sealed class RigidBody : Component
     internal Vector3 CenterOfMass;           // offset from the object's origin in world units, object axes
     internal bool ShapesDirty = true;
     internal bool SettingsDirty = true;
+    /// <summary>Steps left that a body just let go from kinematic is kept awake.</summary>
+    internal int WakeSteps;
     internal bool TeleportPending;
     internal bool WritingBack;
     internal bool Queued;

@@ -25,7 +25,8 @@ public sealed class CombatLoadoutTests
         var player = KestrinFPSController.Instance!;
         Assert.Equal(variant, player.Object.Name);
         var handler = player.GetComponent<WeaponHandler>()!;
-        Assert.Equal(guns.Select(g => GunCatalog.Guns[g].Name), handler.Weapons.Select(w => w.WeaponName));
+        // The guns of the variant, then the knife every player carries.
+        Assert.Equal(guns.Select(g => GunCatalog.Guns[g].Name).Append(ArmouryTemplates.KnifeName), handler.Weapons.Select(w => w.WeaponName));
         game.Step(60);
         Assert.Equal(GunCatalog.Guns[guns[0]].Name, gc_AmmoManager.Instance!.CurrentShooter!.WeaponName);
         Assert.Empty(game.Exceptions);

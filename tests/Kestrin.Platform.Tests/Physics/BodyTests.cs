@@ -130,6 +130,54 @@ public sealed class BodyTests
         Assert.Single(floorLog.Events, e => e.Kind == "exit");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // moving fast when it is held
+    public void A_body_made_kinematic_stops_where_it_is_and_falls_again_when_let_go(bool moving)
+    {
+        var s = new PhysicsScene();
+        s.Floor();
+        var o = s.DynamicBox("Crate", new Vector3(0, 6, 0), Vector3.One * 0.5f);
+        var rb = o.GetComponent<RigidBody>()!;
+        if (moving) rb.AddForce(new Vector3(6, 0, 0), ForceMode.VelocityChange);
+        s.Step(10);
+        rb.IsKinematic = true;
+        s.Step(1);
+        var held = o.Transform.Position;
+        s.Step(60);
+        Assert.True(Vector3.Distance(held, o.Transform.Position) < 1e-3f, $"it drifted from {held} to {o.Transform.Position}");
+        rb.IsKinematic = false;
+        s.Step(3);
+        Assert.False(rb.IsSleeping, "let go, it should be awake and falling");
+        s.Step(117);
+        Assert.True(MathF.Abs(o.Transform.Position.Y - 0.25f) < 0.05f, $"it came to rest at {o.Transform.Position}");
+        Assert.Empty(s.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(10f)]
+    [InlineData(25f)]
+    public void A_body_that_strikes_a_wall_and_bounces_straight_off_is_told_of_the_strike(float speed)
+    {
+        var s = new PhysicsScene();
+        var wall = s.Box("Wall", new Vector3(0, 2, 3f), new Vector3(4, 4, 0.5f));
+        var ball = s.DynamicSphere("Ball", new Vector3(0, 2, 0), 0.05f);
+        var body = ball.GetComponent<RigidBody>()!;
+        body.UseGravity = false;
+        body.Bounciness = 0.8f;
+        var log = ball.AddComponent<ContactLog>();
+        var wallLog = wall.AddComponent<ContactLog>();
+        body.AddForce(new Vector3(0, 0, speed), ForceMode.VelocityChange);
+        s.Step(90);
+        Assert.True(body.Velocity.Z < 0f, "it should have bounced back");
+        var enter = Assert.Single(log.Events, e => e.Kind == "enter");
+        Assert.Equal("Wall", enter.Contact.Other.Name);
+        Assert.True(enter.Contact.RelativeVelocity.Z > speed * 0.5f, $"impact {enter.Contact.RelativeVelocity}");
+        Assert.Single(log.Events, e => e.Kind == "exit");
+        Assert.Single(wallLog.Events, e => e.Kind == "enter");
+    }
+
     [Fact]
     public void Setting_a_body_s_transform_moves_it_there_and_it_falls_from_there()
     {

@@ -160,6 +160,12 @@ public static class Bunker
         k.Barrel("CourtDrum", -3.8f, 0, -1.5f, "#55603a");
         k.BreakableCrate("StoreCrate", -17.5f, 0, 7.5f, 0f, 1f, "AmmoBox");
         k.Table("RadioTable", -19f, 0, 15.5f, 0f);
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("GrenadePickup", -1.30f, 0, -18.50f, ArmouryTemplates.Grenade);
+        k.Throwable("StickyGrenadePickup", 1.30f, 0, -17.90f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("SoundAttractorPickup", 0.00f, 0, -16.30f, ArmouryTemplates.SoundAttractor);
+        k.LooseCrate("LooseCrate1", 2.23f, 0, -17.75f, 0.6f);
+        k.LooseCrate("LooseCrate2", 2.90f, 0, -16.30f, 0.5f);
         return l;
     }
 

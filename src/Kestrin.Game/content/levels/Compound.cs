@@ -26,6 +26,7 @@ public static class Compound
             PlayerYaw = -5f,
             Area = new PlayArea(-56, -56, 56, 56),
             KillTarget = 9,
+            CarriesLauncher = true,
             Mood = new LevelMood(new Vector3(64, 35, 0), new Color(1f, 0.96f, 0.88f), 1.2f, new Color(0.58f, 0.54f, 0.48f),
                 new Color(0.35f, 0.55f, 0.85f), new Color(0.86f, 0.79f, 0.67f), 60f, 190f),
         };
@@ -167,6 +168,11 @@ public static class Compound
         k.Barrel("FuelDrum", 26.8f, 0, 8.4f, "#55603a");
         k.BreakableCrate("HQCrate", 5f, 0, 16.8f, 0f, 0.9f, "HealthKit");
         k.Barrel("GateDrum", 4f, 0, -21f);
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("GrenadePickup", -47.60f, 0, -46.30f, ArmouryTemplates.Grenade);
+        k.Throwable("StickyGrenadePickup", -45.00f, 0, -46.20f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("SoundAttractorPickup", -46.38f, 0, -44.53f, ArmouryTemplates.SoundAttractor);
+        k.LooseCrate("LooseCrate1", -43.50f, 0, -45.70f, 0.6f);
         return l;
     }
 

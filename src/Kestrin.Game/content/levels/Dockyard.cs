@@ -25,6 +25,7 @@ public static class Dockyard
             PlayerYaw = 20f,
             Area = new PlayArea(-40, -32, 40, 32),
             KillTarget = 6,
+            CarriesLauncher = true,
             Mood = new LevelMood(new Vector3(22, 60, 0), new Color(1f, 0.9f, 0.78f), 0.75f, new Color(0.46f, 0.48f, 0.5f),
                 new Color(0.68f, 0.71f, 0.74f), new Color(0.74f, 0.76f, 0.78f), 12f, 80f),
         };
@@ -131,6 +132,11 @@ public static class Dockyard
         k.BreakableCrate("QuayCrate1", 9.2f, 0, -22.2f, 0f, 1f, "AmmoBox");
         k.BreakableCrate("QuayCrate2", -16.6f, 0, 12.6f, 8f, 1f, "HealthKit");
         k.Ammo("GateAmmo", -35f, 0, -25.5f);
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("StickyGrenadePickup", -35.10f, 0, -24.80f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("GrenadePickup", -32.10f, 0, -25.50f, ArmouryTemplates.Grenade);
+        k.LooseCrate("LooseCrate1", -31.00f, 0, -25.50f, 0.6f);
+        k.LooseCrate("LooseCrate2", -30.40f, 0, -24.90f, 0.5f);
         return l;
     }
 

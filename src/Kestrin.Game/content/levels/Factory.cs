@@ -157,6 +157,12 @@ public static class Factory
         k.BreakableCrate("FloorCrate2", 2f, 0, 9.4f, -8f, 1f, "HealthKit");
         k.Barrel("FloorDrum2", 28.6f, 0, -8.2f);
         k.Ammo("LockerAmmo", -42.5f, 0, -25.5f);
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("StickyGrenadePickup", -41.83f, 0, -23.48f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("SoundAttractorPickup", -39.00f, 0.45f, -24.10f, ArmouryTemplates.SoundAttractor);
+        k.Throwable("GrenadePickup", -39.70f, 0, -22.10f, ArmouryTemplates.Grenade);
+        k.LooseCrate("LooseCrate1", -37.60f, 0, -23.80f, 0.6f);
+        k.LooseCrate("LooseCrate2", -37.00f, 0, -23.10f, 0.5f);
         return l;
     }
 

@@ -170,6 +170,14 @@ public sealed class LevelKit
         return s;
     }
 
+    /// <summary>A throwable of kind <paramref name="kind"/> lying on the floor at <paramref name="y"/>, to be picked up.</summary>
+    public void Throwable(string name, float x, float y, float z, string kind) =>
+        Layout.Place(TemplateCatalogue.ThrowablePickup, new Vector3(x, y, z), 0f, name, new PlacementSettings { { "item", kind } });
+
+    /// <summary>A loose crate of side <paramref name="size"/> standing on <paramref name="y"/>; blasts throw it about.</summary>
+    public void LooseCrate(string name, float x, float y, float z, float size) =>
+        Layout.Place(TemplateCatalogue.LooseCrate, new Vector3(x, y + size / 2f, z), 0f, name, new PlacementSettings { { "size", size } });
+
     /// <summary>A patrol route through points given as (x, y, z) triples.</summary>
     public void Route(string name, PatrolMode mode, params Vector3[] waypoints) =>
         Layout.Routes.Add(new PatrolRoute(name, waypoints, mode));

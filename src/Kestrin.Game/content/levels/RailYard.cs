@@ -25,6 +25,7 @@ public static class RailYard
             PlayerYaw = 90f,
             Area = new PlayArea(-50, -35, 50, 35),
             KillTarget = 7,
+            CarriesLauncher = true,
             Mood = new LevelMood(new Vector3(50, 20, 0), new Color(0.85f, 0.88f, 0.82f), 0.8f, new Color(0.4f, 0.42f, 0.44f),
                 new Color(0.3f, 0.34f, 0.4f), new Color(0.47f, 0.5f, 0.52f), 22f, 105f),
         };
@@ -136,6 +137,11 @@ public static class RailYard
         k.BreakableCrate("GoodsCrate", -33.2f, 0, 28.2f, -10f, 1f, "HealthKit");
         k.Barrel("GoodsDrum", -27.8f, 0, 29.8f, "#3f5a7a");
         k.Ammo("StartAmmo", -28f, 0, -25f);
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("GrenadePickup", -28.49f, 0, -21.85f, ArmouryTemplates.Grenade);
+        k.Throwable("StickyGrenadePickup", -26.20f, 0, -22.30f, ArmouryTemplates.StickyGrenade);
+        k.LooseCrate("LooseCrate1", -24.90f, 0, -23.10f, 0.6f);
+        k.LooseCrate("LooseCrate2", -24.00f, 0, -22.90f, 0.5f);
         return l;
     }
 

@@ -132,6 +132,10 @@ public static class Rooftops
         k.Barrel("RoofDrumA", -30.1f, RoofA, -26.6f, "#3f5a7a");
         k.BreakableCrate("RoofCrateB", -2.6f, RoofB, -22.5f, -6f, 1f, "HealthKit");
         k.Barrel("RoofDrumC", 10f, RoofC, 14f);
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("GrenadePickup", -29.10f, RoofA + 0.02f, -20.20f, ArmouryTemplates.Grenade);
+        k.Throwable("SoundAttractorPickup", -26.65f, RoofA + 0.02f, -20.17f, ArmouryTemplates.SoundAttractor);
+        k.LooseCrate("LooseCrate1", -24.02f, RoofA + 0.02f, -18.88f, 0.6f);
         return l;
     }
 

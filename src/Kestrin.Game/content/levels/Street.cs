@@ -27,6 +27,7 @@ public static class Street
             PlayerYaw = 55f,
             Area = new PlayArea(-15, -40, 15, 40),
             KillTarget = 4,
+            CarriesLauncher = true,
             Mood = new LevelMood(new Vector3(16, 58, 0), new Color(1f, 0.66f, 0.42f), 1.1f, new Color(0.36f, 0.32f, 0.4f),
                 new Color(0.36f, 0.33f, 0.55f), new Color(0.8f, 0.57f, 0.47f), 22f, 115f),
         };
@@ -118,6 +119,11 @@ public static class Street
         k.BreakableCrate("GarageCrate", 12.5f, 0, -18f, 0f, 1f, "HealthKit");
         k.Table("CafeTerrace", -5.8f, 0.15f, -14f, 90f);
         k.Ammo("StartAmmo", -3f, 0, -34.5f);
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("StickyGrenadePickup", -2.00f, 0, -33.30f, ArmouryTemplates.StickyGrenade);
+        k.Throwable("GrenadePickup", 0.70f, 0, -33.40f, ArmouryTemplates.Grenade);
+        k.LooseCrate("LooseCrate1", 2.20f, 0, -32.90f, 0.6f);
+        k.LooseCrate("LooseCrate2", 2.60f, 0, -32.20f, 0.5f);
         return l;
     }
 

@@ -167,6 +167,11 @@ public static class Village
         k.BreakableCrate("OrchardCrate", 31.2f, 0, -9.5f, 15f, 0.9f, "AmmoBox");
         k.Table("SquareTable", 5.5f, 0.03f, -3.5f, 20f, "HealthKit");
         k.BreakableCrate("FarmCrate", -39.5f, 0, -30.5f, 0f, 1f, "AmmoBox");
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("SoundAttractorPickup", -34.80f, 0, -28.20f, ArmouryTemplates.SoundAttractor);
+        k.Throwable("GrenadePickup", -32.80f, 0, -30.00f, ArmouryTemplates.Grenade);
+        k.LooseCrate("LooseCrate1", -31.46f, 0, -30.36f, 0.6f);
+        k.LooseCrate("LooseCrate2", -30.10f, 0, -30.40f, 0.5f);
         return l;
     }
 

@@ -108,6 +108,11 @@ public static class Warehouse
         k.Table("OfficeTable", 16.4f, 0, 12.6f, 90f, "AmmoBox");
         k.Ammo("BayAmmo", -20.5f, 0, -15.5f);
         k.Door("OfficeDoor", 17f, 0, 9f, 0f, 1.6f, 2.4f, tint: "#6d7b86");
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("GrenadePickup", -17.85f, 0, -11.40f, ArmouryTemplates.Grenade);
+        k.Throwable("SoundAttractorPickup", -15.70f, 0, -12.60f, ArmouryTemplates.SoundAttractor);
+        k.LooseCrate("LooseCrate1", -13.95f, 0, -12.37f, 0.6f);
+        k.LooseCrate("LooseCrate2", -13.15f, 0, -12.40f, 0.5f);
         return l;
     }
 

@@ -82,6 +82,11 @@ public static class Yard
         k.BreakableCrate("CornerCrate", 8.6f, 0, -5.5f, -15f, 0.9f, "HealthKit");
         k.Ammo("StartAmmo", -1.5f, 0, -12.5f);
         k.Door("HutDoor", 4f, 0, 8f, 0f, 1.6f, 2.4f);
+        // Throwables to pick up and loose crates a blast throws about, a few steps from the start.
+        k.Throwable("GrenadePickup", -1.30f, 0, -12.00f, ArmouryTemplates.Grenade);
+        k.Throwable("StickyGrenadePickup", 1.30f, 0, -11.40f, ArmouryTemplates.StickyGrenade);
+        k.LooseCrate("LooseCrate1", 2.60f, 0, -10.60f, 0.6f);
+        k.LooseCrate("LooseCrate2", 2.90f, 0, -9.80f, 0.5f);
         return l;
     }
 }
