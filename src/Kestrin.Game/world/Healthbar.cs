@@ -17,6 +17,8 @@ public sealed class Healthbar : Component
     public Color backColor = new(0.05f, 0.05f, 0.05f, 0.85f);
     public Color fullColor = new(0.2f, 0.85f, 0.25f);
     public Color emptyColor = new(0.9f, 0.15f, 0.1f);
+    /// <summary>The turret whose health it shows, found among its parents at start (before a soldier).</summary>
+    public TurretHealth? _th_health;
     /// <summary>The soldier whose health it shows, found among its parents at start.</summary>
     public ShooterAIStateManager? _sAI_health;
     public SceneObject? mainCamera;
@@ -42,7 +44,14 @@ public sealed class Healthbar : Component
 
     protected override void OnStart()
     {
-        _sAI_health = GetComponentInParent<ShooterAIStateManager>();
+        if (GetComponentInParent<Turret>() is { } turret)
+        {
+            _th_health = turret._turretHealth;
+            _th_health.healthBar = this;
+            maxValue = MathF.Max(1f, _th_health.Health);
+            value = _th_health.Health;
+        }
+        else _sAI_health = GetComponentInParent<ShooterAIStateManager>();
         if (_sAI_health != null)
         {
             _sAI_health.Health.healthBar = this;
