@@ -107,3 +107,16 @@ public sealed class LookSettle : Component
         Time.TimeScale = real > 0f ? Math.Clamp(MaxFrameStep / real, 1f, speed) : 1f;
     }
 }
+
+/// <summary>Destroys a turret in the look's first moments, so its wreck can be looked at.</summary>
+public sealed class LookWreck : Component
+{
+    public Turret? turret;
+
+    protected override void OnFrame()
+    {
+        if (!turret.Exists() || Time.Time < 0.3) return;
+        turret!._turretHealth.onDamage(turret._turretHealth.Health, null);
+        turret = null;
+    }
+}
