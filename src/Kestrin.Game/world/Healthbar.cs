@@ -88,7 +88,7 @@ public sealed class Healthbar : Component
         if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(0f));
     }
 
-    private float OwnerHealth => _sAI_health.Exists() ? _sAI_health.Health.Health : value;
+    private float OwnerHealth => _th_health != null ? _th_health.Health : _sAI_health.Exists() ? _sAI_health.Health.Health : value;
 
     private IEnumerator LerpValue(float target)
     {
