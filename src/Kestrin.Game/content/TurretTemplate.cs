@@ -21,12 +21,13 @@ public static class TurretTemplate
     {
         public float SightRange { get; init; } = 24f;
         public float Angle { get; init; } = 60f;
-        public float SweepSpeed { get; init; } = 15f;
+        /// <summary>Degrees a physics step: a turn every 2.4 s, slow enough to be seen coming round, quick enough that each look covers new ground.</summary>
+        public float SweepSpeed { get; init; } = 3f;
         public float FollowSpeed { get; init; } = 2f;
         public int Health { get; init; } = 120;
         public float FireRate { get; init; } = 4f;
         public int MinDamage { get; init; } = 2;
-        public int MaxDamage { get; init; } = 5;
+        public int MaxDamage { get; init; } = 4;
         public float RayRange { get; init; } = 40f;
         public int RocketDamage { get; init; } = 14;
         public float RocketForce { get; init; } = 60f;
@@ -67,6 +68,7 @@ public static class TurretTemplate
         root.AddComponent<SphereCollider>(c => { c.Center = new Vector3(0f, PivotHeight - 0.02f, 0.05f); c.Radius = 0.42f; });
         plinth.Tag = GameTags.Metal;
         plinth.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.45f, 0f); c.Radius = 0.45f; c.Height = 0.9f; });
+        plinth.AddComponent<NavigationStatic>(); // soldiers walk round it, and round the wreck
 
         root.AddComponent<Turret>(turret =>
         {
@@ -304,11 +306,11 @@ public static class TurretTemplate
         exhaust.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
         exhaust.AddComponent<ParticleEmitter>(e =>
         {
-            e.PlayOnCreate = true; e.Loop = true; e.Duration = 1f; e.BurstCount = 0; e.Rate = 45f;
-            e.LifetimeMin = 0.35f; e.LifetimeMax = 0.8f; e.SpeedMin = 0.3f; e.SpeedMax = 1f; e.SpreadAngle = 18f;
-            e.SizeMin = 0.05f; e.SizeMax = 0.09f; e.EndSizeFactor = 3.5f;
-            e.StartColor = new Color(0.78f, 0.76f, 0.72f, 0.55f); e.EndColor = new Color(0.6f, 0.6f, 0.6f, 0f);
-            e.GravityFactor = -0.05f; e.Drag = 2f; e.Blend = ParticleBlend.Alpha; e.MaxParticles = 48;
+            e.PlayOnCreate = true; e.Loop = true; e.Duration = 1f; e.BurstCount = 0; e.Rate = 60f;
+            e.LifetimeMin = 0.5f; e.LifetimeMax = 1.1f; e.SpeedMin = 0.3f; e.SpeedMax = 1f; e.SpreadAngle = 18f;
+            e.SizeMin = 0.08f; e.SizeMax = 0.13f; e.EndSizeFactor = 4f;
+            e.StartColor = new Color(0.82f, 0.8f, 0.76f, 0.75f); e.EndColor = new Color(0.62f, 0.62f, 0.62f, 0f);
+            e.GravityFactor = -0.05f; e.Drag = 2f; e.Blend = ParticleBlend.Alpha; e.MaxParticles = 72;
         });
         exhaust.AddComponent<ParticleEmitter>(e =>
         {
