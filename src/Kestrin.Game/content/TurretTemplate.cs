@@ -279,7 +279,7 @@ public static class TurretTemplate
 
     private static SceneObject BuildRocket()
     {
-        var rocket = new SceneObject("Rocket") { Tag = GameTags.Metal, Layer = GameLayers.Default };
+        var rocket = new SceneObject("Rocket") { Tag = GameTags.Metal, Layer = GameLayers.Projectile };
         var body = new Material("Rocket body", Paint, Textures.Metal);
         var nose = new Material("Rocket nose", Color.Hex("#a8322a"));
         var nozzle = new Material("Nozzle", Gunmetal, Textures.Metal);

@@ -98,15 +98,28 @@ public sealed class Turret : Component, IDamageReceiver
         if (TurretGun == null) return;
         if (ShootingType == ShootingType.Projectile) _TurretProjectileShooting.ShootTarget(target);
         else _TurretRaycastShooting.ShootTarget(target);
-        var to = AimPoint(target) - TurretGun.Position;
+        var to = AimAt(target) - TurretGun.Position;
         // A target right at the gun gives no way to turn: the gun holds still.
         if (to.LengthSquared() < 1e-8f) return;
         TurretGun.Rotation = MathUtil.RotateTowards(TurretGun.Rotation, MathUtil.LookRotation(to, Vector3.UnitY), followSpeed);
         FollowRing();
     }
 
-    /// <summary>Where the turret aims at a target: a person's chest, the middle of anything else.</summary>
-    public static Vector3 AimPoint(Transform target) => Sight.AimPoint(target.Owner);
+    /// <summary>
+    /// How far above (or off) its origin a target is aimed at: a person's chest, the middle of anything else. Taken
+    /// once per target and then followed with its transform, since reading a moving collider's box costs a sync of
+    /// the physics world.
+    /// </summary>
+    public static Vector3 AimOffset(Transform target) => Sight.AimPoint(target.Owner) - target.Position;
+
+    private Transform? _aimedAt;
+    private Vector3 _aimOffset;
+
+    private Vector3 AimAt(Transform target)
+    {
+        if (target != _aimedAt) { _aimedAt = target; _aimOffset = AimOffset(target); }
+        return target.Position + _aimOffset;
+    }
 
     private void FollowRing()
     {

@@ -34,9 +34,9 @@ public sealed class TurretProjectile : Component, IDamageReceiver
     public float Lifetime = 10f;
     /// <summary>How close to something solid counts as striking it.</summary>
     public float Radius = 0.12f;
-    /// <summary>Layers that stop it: everything solid but the hand-held weapons and the markers.</summary>
+    /// <summary>Layers that stop it: everything solid but the hand-held weapons, the markers and other projectiles.</summary>
     public int hitMask = LayerMask.AllExcept(GameLayers.IgnoreRaycast, GameLayers.Weapon, GameLayers.Markers, GameLayers.ZombieSensor,
-        GameLayers.PlayerSensor, GameLayers.ShooterAISensor, GameLayers.AwarenessTrigger, GameLayers.Destination);
+        GameLayers.PlayerSensor, GameLayers.ShooterAISensor, GameLayers.AwarenessTrigger, GameLayers.Destination, GameLayers.Projectile);
     /// <summary>The homing turn is given per this much flight time.</summary>
     public const float TurnTimeBase = 1f / 60f;
 
@@ -44,6 +44,8 @@ public sealed class TurretProjectile : Component, IDamageReceiver
     public Vector3 Velocity;
 
     private bool _exploded = true;
+    private Transform? _aimedAt;
+    private Vector3 _aimOffset;
     private TimedRoutine? _lifetime;
     private readonly List<RayHit> _hits = new();
     private readonly List<Collider> _near = new();
@@ -102,7 +104,8 @@ public sealed class TurretProjectile : Component, IDamageReceiver
         if (Target != null && (Target.Owner.IsDestroyed || !Target.Owner.ActiveInHierarchy)) Target = null;
         if (Target != null)
         {
-            var to = Turret.AimPoint(Target) - Transform.Position;
+            if (Target != _aimedAt) { _aimedAt = Target; _aimOffset = Turret.AimOffset(Target); }
+            var to = Target.Position + _aimOffset - Transform.Position;
             if (to.LengthSquared() > 1e-8f)
                 Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, MathUtil.LookRotation(to, Vector3.UnitY), rotateAmount * dt / TurnTimeBase);
         }

@@ -10,9 +10,9 @@ namespace Kestrin;
 /// </summary>
 public sealed class TurretShooterProperties
 {
-    /// <summary>Layers the rays hit: everything solid but the hand-held weapons and the markers.</summary>
+    /// <summary>Layers the rays hit: everything solid but the hand-held weapons, the markers and rockets in flight.</summary>
     public int hitMask = LayerMask.AllExcept(GameLayers.IgnoreRaycast, GameLayers.Weapon, GameLayers.Markers, GameLayers.ZombieSensor,
-        GameLayers.PlayerSensor, GameLayers.ShooterAISensor, GameLayers.AwarenessTrigger, GameLayers.Destination);
+        GameLayers.PlayerSensor, GameLayers.ShooterAISensor, GameLayers.AwarenessTrigger, GameLayers.Destination, GameLayers.Projectile);
     public float Range = 100f;
     public Transform? MuzzleFlashLocation;
     /// <summary>Exclusive upper bound of a ray's damage.</summary>
