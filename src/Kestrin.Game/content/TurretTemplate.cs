@@ -329,7 +329,7 @@ public static class TurretTemplate
     // ---- effects --------------------------------------------------------------------------------
 
     /// <summary>The ray turret's flash: a wide star and spurt between the two muzzles.</summary>
-    public static readonly Template GunFlash = ImpactEffects.MuzzleFlash(MuzzleFlashLook.Gun(2.2f));
+    public static readonly Template GunFlash = ImpactEffects.MuzzleFlash(MuzzleFlashLook.Gun(3f));
 
     /// <summary>A rocket leaving its tube: a spurt of flame and a puff of smoke.</summary>
     public static readonly Template LaunchFlash = new("LaunchFlash", () =>

@@ -22,7 +22,8 @@ public static class CombatLooks
             yield return new LookScene("turret", "a ray turret with its twin barrels, turned a little towards the camera", s => TurretLook(s, ShootingType.Raycast, wrecked: false));
             yield return new LookScene("rocket-turret", "a rocket turret with its two-tube pod", s => TurretLook(s, ShootingType.Projectile, wrecked: false));
             yield return new LookScene("turret-wreck", "a destroyed turret: the burnt plinth and ring, smoke rising", s => TurretLook(s, ShootingType.Raycast, wrecked: true));
-            yield return new LookScene("rocket-volley", "a rocket turret firing at a post: the launch, the rockets' smoke trails and their blasts", RocketVolleyLook);
+            yield return new LookScene("turret-firing", "a ray turret firing at a post: the flash between its barrels and the hits", s => FiringLook(s, ShootingType.Raycast));
+            yield return new LookScene("rocket-volley", "a rocket turret firing at a post: the launch, the rockets' smoke trails and their blasts", s => FiringLook(s, ShootingType.Projectile));
             yield return new LookScene("rocket", "a turret's rocket close up: body, nose, fins and nozzle", RocketLook);
             yield return new LookScene("muzzle-flash", "the muzzle flash of the heaviest rifle, seen from the side", MuzzleFlashLook);
         }
@@ -89,7 +90,7 @@ public static class CombatLooks
         s.Camera(new Vector3(1.1f, 1.75f, -3.1f), new Vector3(0f, 0.95f, 0f), fieldOfView: 40f);
     }
 
-    private static void RocketVolleyLook(LookStage s)
+    private static void FiringLook(LookStage s, ShootingType type)
     {
         s.Daylight();
         s.Floor(60f);
@@ -98,11 +99,20 @@ public static class CombatLooks
         post.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.6f, 2f, 0.6f); b.Center = new Vector3(0f, 1f, 0f); });
         post.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Box(new Vector3(0f, 1f, 0f), new Vector3(0.6f, 2f, 0.6f)).Build("Post"); r.Material = LevelBuilder.MaterialFor(Surface.Wood); });
         s.Add(post, new Vector3(0f, 0f, 14f));
-        var turret = s.Add(TurretTemplate.Build("RocketTurret", ShootingType.Projectile), Vector3.Zero);
+        var turret = s.Add(TurretTemplate.Build(type == ShootingType.Projectile ? "RocketTurret" : "RayTurret", type), Vector3.Zero);
         var t = turret.GetComponent<Turret>()!;
         t.rotationSpeed = 0f;
-        t._shooterProperties.fireRate = 1.5f;
-        s.Camera(new Vector3(-9f, 2.6f, 3f), new Vector3(0f, 1.1f, 6.5f), fieldOfView: 62f);
+        if (type == ShootingType.Projectile)
+        {
+            t._shooterProperties.fireRate = 1.5f;
+            s.Camera(new Vector3(-9f, 2.6f, 3f), new Vector3(0f, 1.1f, 6.5f), fieldOfView: 62f);
+        }
+        else
+        {
+            // Faster than in the levels, so a screenshot catches the flash.
+            t._shooterProperties.fireRate = 25f;
+            s.Camera(new Vector3(-2.6f, 1.7f, -1.2f), new Vector3(0f, 1.2f, 1.6f), fieldOfView: 50f);
+        }
     }
 
     private static void RocketLook(LookStage s)

@@ -196,6 +196,22 @@ public sealed class TurretRocketTests
     }
 
     [Fact]
+    public void A_rocket_right_at_its_target_s_aim_point_keeps_its_heading()
+    {
+        var a = new TurretArena();
+        // A plain object is aimed at a metre above its feet: this one's aim point is where the rocket starts.
+        var mark = a.Runtime.CreateObject("Mark", new Vector3(0, 29f, 0f));
+        var (_, rocket) = Launch(a, new Vector3(0, 30f, 0f), yaw: 70f, target: mark.Transform);
+        rocket.force = 0f;
+        rocket.LaunchSpeed = 0f;
+        rocket.Velocity = Vector3.Zero;
+        var before = rocket.Transform.Rotation;
+        a.Run(1);
+        Assert.True(MathUtil.Angle(before, rocket.Transform.Rotation) < 0.01f);
+        Assert.Empty(a.Exceptions);
+    }
+
+    [Fact]
     public void A_rocket_that_meets_nothing_explodes_after_ten_seconds_and_goes_back_to_its_pool()
     {
         var a = new TurretArena();
