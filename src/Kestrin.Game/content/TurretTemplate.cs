@@ -321,7 +321,7 @@ public static class TurretTemplate
             e.Blend = ParticleBlend.Additive; e.MaxParticles = 12;
         });
         // Wider than the body, so a shot that grazes it brings it down.
-        rocket.AddComponent<SphereCollider>(c => c.Radius = 0.2f);
+        rocket.AddComponent<SphereCollider>(c => { c.Radius = 0.2f; c.QueryOnly = true; });
         rocket.AddComponent<TurretProjectile>();
         return rocket;
     }
