@@ -81,7 +81,7 @@ public sealed class LevelRulesTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Turrets_stand_on_solid_ground_with_room_to_turn_and_cannot_see_the_start(int level)
+    public void Turrets_stand_on_solid_ground_with_room_to_turn_clear_of_the_soldiers_and_out_of_sight_of_the_start(int level)
     {
         var w = LevelWorld.Of(level);
         var l = w.Layout;
@@ -97,6 +97,8 @@ public sealed class LevelRulesTests
             var pivot = p + new Vector3(0, TurretTemplate.PivotHeight, 0);
             float sight = t.Values.Number("range", TurretTemplate.RayDefaults.SightRange);
             if (Vector3.Distance(pivot, start) <= sight && w.LineOfSight(pivot, start)) problems.Add($"turret {t.ObjectName} at {p} sees the start");
+            foreach (var (what, at) in SoldierPoints(l))
+                if (Vector3.Distance(at, p) < 2f) problems.Add($"turret {t.ObjectName} at {p} stands on {what}");
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
