@@ -115,9 +115,9 @@ public sealed class CombatBot : IInputDriver
 
     private void Combat(SceneRuntime runtime)
     {
-        var ui = Uicontrols.Instance;
-        var player = KestrinFPSController.Instance;
-        var gameOver = GameOver.Instance;
+        var ui = runtime.Instances.Get<Uicontrols>();
+        var player = runtime.Instances.Get<KestrinFPSController>();
+        var gameOver = runtime.Instances.Get<GameOver>();
         if (ui == null || player == null || _hands.Clicking) return;
 
         if (gameOver is { isGameOver: true })

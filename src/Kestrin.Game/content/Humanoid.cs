@@ -46,6 +46,8 @@ public static class SoldierAnimation
     public const string DeathMirror = "DeathMirror";
     /// <summary>Int: which fall, 2 crumples forward, anything else falls backward.</summary>
     public const string DeathID = "DeathID";
+    /// <summary>Trigger: the soldier has no weapon; the upper body stays out of the aim and fire poses for good.</summary>
+    public const string Unarmed = "Unarmed";
 
     // Base layer states.
     public const string Locomotion = "Locomotion";
@@ -63,6 +65,7 @@ public static class SoldierAnimation
     public const string Firing = "Firing";
     public const string Reloading = "Reloading";
     public const string Dead = "Dead";
+    public const string UnarmedState = "Unarmed";
 
     public const int BaseLayer = 0;
     public const int UpperBodyLayer = 1;
@@ -254,7 +257,8 @@ public static class Humanoid
             .AddBool(SoldierAnimation.DisableMotion)
             .AddTrigger(SoldierAnimation.Death)
             .AddBool(SoldierAnimation.DeathMirror)
-            .AddInt(SoldierAnimation.DeathID);
+            .AddInt(SoldierAnimation.DeathID)
+            .AddTrigger(SoldierAnimation.Unarmed);
 
         var body = m.AddLayer("Base");
         body.AddState(SoldierAnimation.Locomotion, new BlendTree1D("Locomotion", SoldierAnimation.Vertical)
@@ -290,6 +294,10 @@ public static class Humanoid
         upper.AddState(SoldierAnimation.Firing, c.Fire);
         upper.AddState(SoldierAnimation.Reloading, c.Reload);
         upper.AddState(SoldierAnimation.Dead).IgnoresAnyState = true;
+        // Without a weapon there is nothing to raise: the arms hang and no aim, fire or reload pose is taken.
+        upper.AddState(SoldierAnimation.UnarmedState).IgnoresAnyState = true;
+        upper.AddAnyStateTransition(SoldierAnimation.UnarmedState).When(SoldierAnimation.Unarmed, ConditionMode.Trigger).Over(0.2f);
+        upper.AddTransition(SoldierAnimation.UnarmedState, SoldierAnimation.Dead).When(SoldierAnimation.Death, ConditionMode.Trigger).Over(0.1f);
         upper.AddAnyStateTransition(SoldierAnimation.Dead).When(SoldierAnimation.Death, ConditionMode.Trigger).Over(0.1f);
         upper.AddAnyStateTransition(SoldierAnimation.Empty).When(SoldierAnimation.HitReaction, ConditionMode.Trigger).Over(0.06f);
         upper.AddAnyStateTransition(SoldierAnimation.Reloading).When(SoldierAnimation.Reload, ConditionMode.Trigger).Over(0.2f);

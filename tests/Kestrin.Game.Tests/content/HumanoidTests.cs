@@ -116,6 +116,7 @@ public sealed class HumanoidTests
     [InlineData("Death", ParameterKind.Trigger)]
     [InlineData("DeathMirror", ParameterKind.Bool)]
     [InlineData("DeathID", ParameterKind.Int)]
+    [InlineData("Unarmed", ParameterKind.Trigger)]
     public void The_soldier_machine_has_each_parameter_the_soldier_sets_under_its_name(string name, ParameterKind kind)
     {
         var parameter = Humanoid.SoldierMachine.Parameters.SingleOrDefault(p => p.Name == name);
@@ -171,6 +172,24 @@ public sealed class HumanoidTests
         s.Seconds(0.5f);
         Assert.Equal(SoldierAnimation.Empty, s.Upper);
         Assert.True(s.Bone(Humanoid.RifleGrip).Position.Y < 1.3f);
+    }
+
+    [Fact]
+    public void An_unarmed_soldier_never_takes_the_aim_fire_or_reload_pose_but_still_dies()
+    {
+        var s = new Soldier();
+        s.Animator.SetTrigger(SoldierAnimation.Unarmed);
+        s.Seconds(0.3f);
+        Assert.Equal(SoldierAnimation.UnarmedState, s.Upper);
+        s.Animator.SetBool(SoldierAnimation.IsAiming, true);
+        s.Animator.SetTrigger(SoldierAnimation.IsFiring);
+        s.Animator.SetTrigger(SoldierAnimation.Reload);
+        s.Animator.SetTrigger(SoldierAnimation.HitReaction);
+        s.Seconds(0.5f);
+        Assert.Equal(SoldierAnimation.UnarmedState, s.Upper);
+        s.Animator.SetTrigger(SoldierAnimation.Death);
+        s.Seconds(0.3f);
+        Assert.Equal(SoldierAnimation.Dead, s.Upper);
     }
 
     [Fact]

@@ -9,7 +9,6 @@ namespace Kestrin.Tests.EndToEnd;
 /// The dockyard played headless: the player walks into the aisle a ray turret watches, is found and shot at, and
 /// shoots back with the mouse and the trigger until the turret is a wreck.
 /// </summary>
-[Collection(GameStatics.Name)]
 public sealed class TurretPlayTests
 {
     /// <summary>Mouse motion that turns the view's target angles onto a point.</summary>
@@ -26,8 +25,9 @@ public sealed class TurretPlayTests
     [Fact]
     public void A_turret_finds_the_player_in_its_aisle_fires_and_is_shot_to_a_wreck()
     {
-        main_menuController.current_leevl = 6;
-        var g = new GameHarness().Open(GameScenes.Combat);
+        var g = new GameHarness();
+        g.Run.current_leevl = 6;
+        g.Open(GameScenes.Combat);
         g.Step(30);
         var player = KestrinFPSController.Instance!;
         player.Health.Health = player.Health.currentHealth = 100000; // the test is about the turret, not surviving the level

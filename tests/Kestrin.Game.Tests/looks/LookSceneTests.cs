@@ -5,7 +5,6 @@ using Kestrin.Tests.Support;
 namespace Kestrin.Tests.Looks;
 
 /// <summary>Every look scene opens headless, runs, and leaves a camera with something in front of it to draw.</summary>
-[Collection(GameStatics.Name)]
 public sealed class LookSceneTests
 {
     public static TheoryData<string> Names

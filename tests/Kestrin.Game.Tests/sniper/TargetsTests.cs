@@ -255,7 +255,6 @@ public sealed class SoldierTests
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class SniperSceneTests
 {
     [Fact]
@@ -320,14 +319,17 @@ public sealed class SniperSceneTests
     [Fact]
     public void With_the_cursor_free_the_mouse_works_the_touch_controls_and_a_click_elsewhere_takes_it_back()
     {
-        var g = new GameHarness().Open(GameScenes.Sniper);
+        // The on-screen controls are set to always show, as a player who wants them would set them.
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt(ProgressKeys.TouchControls, (int)TouchControlsMode.Always);
+        var g = new GameHarness(prefs).Open(GameScenes.Sniper);
         g.Step(40);
         var player = g.Object("Player");
         var touch = player.GetComponent<FPSInputControllerMobile>()!;
         var look = player.GetComponent<FPSController>()!;
         var gun = player.GetComponent<GunHanddle>()!.CurrentGun!;
         var rig = g.Get<CanvasGroup>("Mobile Controls Rig");
-        Assert.True(rig.Alpha < 0.3f, "faint while the mouse steers the view");
+        Assert.True(rig.Alpha > 0.8f, "set to always show");
 
         g.Runtime.Input.KeyTapped(Key.Escape);
         g.Step(30);

@@ -243,7 +243,11 @@ public sealed class ShooterAIWeaponBehaviour : ShooterAIBehaviour
             _cacheMuzzleFX = fx.GetComponentInChildren<ParticleEmitter>(includeInactive: true);
             _cacheMuzzleFX?.Stop(clear: true);
         }
-        if (weaponObject == null) _animator?.SetBool(SoldierAnimation.IsAiming, false);
+        if (weaponObject == null)
+        {
+            _animator?.SetBool(SoldierAnimation.IsAiming, false);
+            _animator?.SetTrigger(SoldierAnimation.Unarmed);
+        }
         InitializeAudioTarget();
     }
 

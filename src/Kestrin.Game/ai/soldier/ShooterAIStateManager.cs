@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kestrin.Content;
 using Kestrin.Platform;
 using Kestrin.Platform.Diagnostics;
@@ -46,8 +45,6 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
     public ShooterAI_MotionToggle MotionHook = new();
     public ShooterAI_ReloadToggle ReloadHook = new();
 
-    private static readonly ConditionalWeakTable<SceneRuntime, KillCountReset> Resets = new();
-
     public bool IsDead => currentShooterState == ShooterAIStates.Die;
 
     /// <summary>The player this soldier knows of: its own setting, else the scene's player.</summary>
@@ -64,7 +61,7 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
     protected override void OnStart()
     {
         ResetKillCountOncePerLevel();
-        if (_AIType == AIType.Companion && !Player.Exists()) Player = KestrinFPSController.Instance;
+        if (_AIType == AIType.Companion && !Player.Exists()) Player = Runtime.Instances.Get<KestrinFPSController>();
         CompanionBehaviour.Initialize(this, _shooterAIAgent, _animator);
         IdleBehaviour.Initialize(this, _shooterAIAgent, _animator);
         PatrolBehaviour.Initialize(this, _shooterAIAgent, _animator);
@@ -102,10 +99,10 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
     private void ResetKillCountOncePerLevel()
     {
         var runtime = Runtime;
-        var reset = Resets.GetValue(runtime, r =>
+        var reset = runtime.RunState.GetOrAdd(() =>
         {
             var k = new KillCountReset();
-            r.Scenes.Loaded += _ => k.Pending = true;
+            runtime.Scenes.Loaded += _ => k.Pending = true;
             return k;
         });
         if (!reset.Pending) return;

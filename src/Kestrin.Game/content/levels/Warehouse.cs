@@ -22,7 +22,7 @@ public static class Warehouse
             Number = 2,
             Title = "The Warehouse",
             PlayerStart = new Vector3(-19f, 0.05f, -14.5f),
-            PlayerYaw = 40f,
+            PlayerYaw = 55f,
             Area = new PlayArea(-25, -19, 25, 19),
             KillTarget = 3,
             Mood = new LevelMood(new Vector3(62, -35, 0), new Color(0.92f, 0.93f, 0.95f), 0.85f, new Color(0.44f, 0.45f, 0.48f),

@@ -3,7 +3,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Soldiers;
 
-[Collection(GameStatics.Name)]
 public sealed class SoldierCompanionTests
 {
     private static float Facing(ShooterAIStateManager c, Vector3 at) =>
@@ -48,7 +47,6 @@ public sealed class SoldierCompanionTests
     [Fact]
     public void A_companion_next_to_the_player_shoots_an_enemy_and_never_the_player()
     {
-        main_menuController.current_leevl = 0;
         var a = new SoldierArena(playerAt: new Vector3(1.5f, 0, 0));
         var c = a.Spawn(AIType.Companion, Vector3.Zero, 0f, m => m.WeaponBehaviour.spread = 0f);
         // The enemy, beyond the player as the companion turns to the player, has its back turned and does not look:

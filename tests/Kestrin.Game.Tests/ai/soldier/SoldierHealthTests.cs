@@ -5,7 +5,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Soldiers;
 
-[Collection(GameStatics.Name)]
 public sealed class SoldierHealthTests
 {
     /// <summary>The base layer's state, or the one it is blending into.</summary>
@@ -54,8 +53,7 @@ public sealed class SoldierHealthTests
     [InlineData(AIType.Companion, 0)]
     public void Death_runs_once_counts_an_enemy_towards_the_win_and_clears_the_body_away(AIType side, int counted)
     {
-        main_menuController.current_leevl = 0; // no kill target: the count only
-        var a = new SoldierArena(withPlayer: false);
+        var a = new SoldierArena(withPlayer: false); // no level chosen, so no kill target: the count only
         a.Runtime.Preferences.SetInt(ProgressKeys.Deaths, 5);
         var s = a.Spawn(side, Vector3.Zero);
         a.RunFor(0.2f);
@@ -96,7 +94,6 @@ public sealed class SoldierHealthTests
     [Fact]
     public void A_soldier_that_starts_after_a_kill_leaves_the_kill_count_alone()
     {
-        main_menuController.current_leevl = 0; // no kill target: the count only
         var a = new SoldierArena(withPlayer: false);
         a.Runtime.Preferences.SetInt(ProgressKeys.Deaths, 4); // left over from an earlier run
         var first = a.Spawn(AIType.Enemy, new Vector3(-3, 0, 0), name: "First");
@@ -118,8 +115,8 @@ public sealed class SoldierHealthTests
     [Fact]
     public void Killing_the_level_target_of_enemies_wins_the_level()
     {
-        main_menuController.current_leevl = 1; // two kills
         var a = new SoldierArena(withPlayer: false);
+        GameRun.Of(a.Runtime).current_leevl = 1; // two kills
         var one = a.Spawn(AIType.Enemy, new Vector3(-3, 0, 0), name: "One");
         var two = a.Spawn(AIType.Enemy, new Vector3(3, 0, 0), name: "Two");
         var friend = a.Spawn(AIType.Companion, new Vector3(0, 0, -4));
@@ -130,7 +127,6 @@ public sealed class SoldierHealthTests
         two.Health.onDamage(200);
         // The target reached: the count starts again and the next level is open.
         Assert.Equal(0, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
-        main_menuController.current_leevl = 0;
     }
 
     [Fact]
