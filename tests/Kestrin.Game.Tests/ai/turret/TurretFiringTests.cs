@@ -26,7 +26,7 @@ public sealed class TurretFiringTests
     }
 
     [Theory]
-    // The Part's default: 5 a second; a rate that does not divide the step keeps its rate on average; slower ones
+    // The default: 5 a second; a rate that does not divide the step keeps its rate on average; slower ones
     // wait; one faster than the physics step fires once a step; none at all never fires.
     [InlineData(5f, 2.1f, 10)]
     [InlineData(7f, 2.05f, 14)]
@@ -75,14 +75,14 @@ public sealed class TurretFiringTests
     public enum Turn { Sweep, Follow }
 
     [Theory]
-    // The sweep: 15° a physics step with the Part's rate, whatever the frame rate.
+    // The sweep: 15° a physics step by default, whatever the frame rate.
     [InlineData(Turn.Sweep, 15f, 4, 60f)]
     [InlineData(Turn.Sweep, 15f, 5, 75f)]
     // Towards a target 90° to the side: at most the follow speed a step, and no further than the target.
     [InlineData(Turn.Follow, 2f, 10, 20f)]
     [InlineData(Turn.Follow, 2f, 30, 60f)]
     [InlineData(Turn.Follow, 5f, 30, 90f)]
-    public void The_gun_turns_by_the_Part_s_rate_each_physics_step(Turn turn, float rate, int steps, float degrees)
+    public void The_gun_turns_by_its_rate_each_physics_step(Turn turn, float rate, int steps, float degrees)
     {
         var a = new TurretArena();
         // A plain object is aimed at a metre above its feet: this one at the gun's height.
