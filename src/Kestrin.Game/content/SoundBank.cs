@@ -248,6 +248,43 @@ public static class SoundBank
             return env * (0.3f * voice + 0.12f * Noise(t, seed));
         });
 
+    // ---- turrets ------------------------------------------------------------------------------
+
+    private static readonly Lazy<AudioClip> _turretShot = new(() => Gunshot("turret_shot", 0.32f, 1f, 4200f, 75f, 85f, 28f, 11f, 503));
+
+    private static readonly Lazy<AudioClip> _rocketBlast = new(() => Blast("rocket_blast", 1.3f, 62f, 3.2f, 541));
+    private static readonly Lazy<AudioClip> _turretDestroyed = new(() =>
+    {
+        // A deeper blast with the ring of torn metal over it.
+        var boom = Blast("turret_destroyed", 1.9f, 48f, 2.2f, 557);
+        var ring = Ping("turret_ring", 1.9f, 610f, 563);
+        for (int i = 0; i < boom.Samples.Length && i < ring.Samples.Length; i++) boom.Samples[i] += 0.35f * ring.Samples[i] * MathF.Exp(-i / 44100f * 2.5f);
+        Normalize(boom.Samples, 0.9f);
+        return boom;
+    });
+
+    public static AudioClip TurretShot => _turretShot.Value;
+    public static AudioClip RocketBlast => _rocketBlast.Value;
+    public static AudioClip TurretDestroyed => _turretDestroyed.Value;
+
+    /// <summary>An explosion: a sharp crack, a deep thump that drops in pitch, and a long rumble of dark noise.</summary>
+    private static AudioClip Blast(string name, float length, float pitch, float decay, int seed)
+    {
+        float dark = 0f, phase = 0f;
+        var clip = AudioClip.Synthesize(name, length, t =>
+        {
+            float n = Noise(t, seed);
+            dark = 0.993f * dark + 0.007f * n;
+            phase += 2 * MathF.PI * pitch * (1f + 2f * MathF.Exp(-t * 12f)) / 44100f;
+            float thump = MathF.Sin(phase) * MathF.Exp(-t * decay * 1.6f);
+            float crack = n * MathF.Exp(-t * 40f);
+            float rumble = dark * 14f * MathF.Exp(-t * decay) * MathUtil.Clamp01(t * 25f);
+            return MathUtil.Clamp01(t * 3000f) * (0.7f * crack + 0.9f * thump + 0.8f * rumble);
+        });
+        Normalize(clip.Samples, 0.9f);
+        return clip;
+    }
+
     // ---- the sniper mode ---------------------------------------------------------------------
 
     /// <summary>The sniper mode's rifle, its bolt and magazine, the soldiers' shots, shells and hits.</summary>

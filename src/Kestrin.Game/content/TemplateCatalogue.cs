@@ -22,6 +22,8 @@ public sealed class TemplateCatalogue
     // The template names the levels write.
     public const string Soldier = "Soldier";
     public const string Companion = "Companion";
+    public const string RayTurret = "RayTurret";
+    public const string RocketTurret = "RocketTurret";
     public const string SniperTerrain = "SniperTerrain";
     public const string SniperRoads = "SniperRoads";
     public const string House = "House";
@@ -76,6 +78,9 @@ public sealed class TemplateCatalogue
         // Throwables lying about ("item" names the kind) and loose crates ("size", the side in metres).
         c.Add(ThrowablePickup, p => ArmouryTemplates.Pickup(p.Name, p.Settings.Text("item") ?? ArmouryTemplates.Grenade), "Pickups");
         c.Add(LooseCrate, p => ArmouryTemplates.LooseCrate(p.Name, p.Settings.Number("size", 0.6f)), "Props");
+        // Turrets: a ray turret or a rocket turret, its view cone ("angle"), how far it sees ("range") and its health.
+        c.Add(RayTurret, p => TurretTemplate.Build(p.Name, ShootingType.Raycast, TurretTuningOf(p.Settings, TurretTemplate.RayDefaults)), "Turrets");
+        c.Add(RocketTurret, p => TurretTemplate.Build(p.Name, ShootingType.Projectile, TurretTuningOf(p.Settings, TurretTemplate.RocketDefaults)), "Turrets");
 
         // The sniper map: the ground and its roads, houses and cover, the vantage point, the bullet stop at the edge,
         // the walkers and the spawners that keep them coming, and the practice targets.
@@ -94,6 +99,13 @@ public sealed class TemplateCatalogue
         WorldTemplates.AddTo(c);
         return c;
     }
+
+    private static TurretTemplate.Tuning TurretTuningOf(PlacementSettings s, TurretTemplate.Tuning defaults) => defaults with
+    {
+        Angle = s.Number("angle", defaults.Angle),
+        SightRange = s.Number("range", defaults.SightRange),
+        Health = s.Whole("health", defaults.Health),
+    };
 
     private static IReadOnlyList<Transform>? PatrolOf(PlacementContext p) => p.Settings.Flag("guard") ? null : p.Route(p.Settings.Text("route"));
 

@@ -14,7 +14,7 @@ public static class ArmouryLooks
             yield return new LookScene("knife", "the combat knife on a crate, turning", s => ModelLook(s, ArmouryTemplates.KnifeMesh, 0.32f, MathUtil.Euler(0f, 0f, 90f)));
             yield return new LookScene("knife-in-hand", "the combat knife held ready", s => InHandLook(s, launcher: false));
             yield return new LookScene("launcher-in-hand", "the rocket launcher on the shoulder", s => InHandLook(s, launcher: true));
-            yield return new LookScene("rocket", "a rocket on a crate, turning", s => ModelLook(s, ArmouryTemplates.RocketMesh, 0.6f, Quaternion.Identity));
+            yield return new LookScene("launcher-rocket", "a launcher rocket on a crate, turning", s => ModelLook(s, ArmouryTemplates.RocketMesh, 0.6f, Quaternion.Identity));
             yield return new LookScene("grenade", "a fragmentation grenade on a crate, turning", s => ModelLook(s, ArmouryTemplates.ItemMesh(0), 0.16f, Quaternion.Identity));
             yield return new LookScene("sticky-grenade", "a sticky grenade on a crate, turning", s => ModelLook(s, ArmouryTemplates.ItemMesh(1), 0.2f, Quaternion.Identity));
             yield return new LookScene("sound-attractor", "a sound attractor on a crate, turning", s => ModelLook(s, ArmouryTemplates.ItemMesh(2), 0.18f, Quaternion.Identity));

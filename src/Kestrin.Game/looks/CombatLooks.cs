@@ -19,6 +19,12 @@ public static class CombatLooks
             yield return new LookScene("impact-dust", "a bullet striking concrete: dust and a hole", s => ImpactLook(s, ImpactEffects.Dust, Surface.Concrete));
             yield return new LookScene("impact-sparks", "a bullet striking metal: sparks and a bright scar", s => ImpactLook(s, ImpactEffects.Sparks, Surface.Metal));
             yield return new LookScene("impact-blood", "a bullet striking a body: a spray of blood", s => ImpactLook(s, ImpactEffects.Blood(BloodLook.Gunshot), Surface.Brick));
+            yield return new LookScene("turret", "a ray turret with its twin barrels, turned a little towards the camera", s => TurretLook(s, ShootingType.Raycast, wrecked: false));
+            yield return new LookScene("rocket-turret", "a rocket turret with its two-tube pod", s => TurretLook(s, ShootingType.Projectile, wrecked: false));
+            yield return new LookScene("turret-wreck", "a destroyed turret: the burnt plinth and ring, smoke rising", s => TurretLook(s, ShootingType.Raycast, wrecked: true));
+            yield return new LookScene("turret-firing", "a ray turret firing at a post: the flash between its barrels and the hits", s => FiringLook(s, ShootingType.Raycast));
+            yield return new LookScene("rocket-volley", "a rocket turret firing at a post: the launch, the rockets' smoke trails and their blasts", s => FiringLook(s, ShootingType.Projectile));
+            yield return new LookScene("turret-rocket", "a turret's rocket close up: body, nose, fins and nozzle", RocketLook);
             yield return new LookScene("muzzle-flash", "the muzzle flash of the heaviest rifle, seen from the side", MuzzleFlashLook);
         }
     }
@@ -68,6 +74,54 @@ public static class CombatLooks
         var hit = new Vector3(0.6f, 1.4f, 0f);
         s.Repeat(effect, hit, MathUtil.LookRotation(-Vector3.UnitZ), everyFrames: 12);
         s.Camera(new Vector3(0.5f, 1.6f, -2.2f), hit, fieldOfView: 28f);
+    }
+
+    private static void TurretLook(LookStage s, ShootingType type, bool wrecked)
+    {
+        s.Daylight();
+        s.Floor();
+        var turret = s.Add(TurretTemplate.Build(type == ShootingType.Projectile ? "RocketTurret" : "RayTurret", type), Vector3.Zero, yaw: 215f);
+        var t = turret.GetComponent<Turret>()!;
+        // Held in one pose, its gun raised a little, with nothing to look for.
+        t.rotationSpeed = 0f;
+        t._turretAI.Angle = 0f;
+        t.TurretGun!.LocalRotation = MathUtil.Euler(-6f, 0f, 0f);
+        if (wrecked) s.Build.Add("Wrecker").AddComponent<LookWreck>(w => w.turret = t);
+        s.Camera(new Vector3(1.1f, 1.75f, -3.1f), new Vector3(0f, 0.95f, 0f), fieldOfView: 40f);
+    }
+
+    private static void FiringLook(LookStage s, ShootingType type)
+    {
+        s.Daylight();
+        s.Floor(60f);
+        // The post stands in for the player: the turret sees it and fires.
+        var post = new SceneObject("Post") { Tag = GameTags.Player, Layer = GameLayers.Player };
+        post.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.6f, 2f, 0.6f); b.Center = new Vector3(0f, 1f, 0f); });
+        post.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Box(new Vector3(0f, 1f, 0f), new Vector3(0.6f, 2f, 0.6f)).Build("Post"); r.Material = LevelBuilder.MaterialFor(Surface.Wood); });
+        s.Add(post, new Vector3(0f, 0f, 14f));
+        var turret = s.Add(TurretTemplate.Build(type == ShootingType.Projectile ? "RocketTurret" : "RayTurret", type), Vector3.Zero);
+        var t = turret.GetComponent<Turret>()!;
+        t.rotationSpeed = 0f;
+        if (type == ShootingType.Projectile)
+        {
+            t._shooterProperties.fireRate = 1.5f;
+            s.Camera(new Vector3(-9f, 2.6f, 3f), new Vector3(0f, 1.1f, 6.5f), fieldOfView: 62f);
+        }
+        else
+        {
+            // Faster than in the levels, so a screenshot catches the flash.
+            t._shooterProperties.fireRate = 25f;
+            s.Camera(new Vector3(-2.6f, 1.7f, -1.2f), new Vector3(0f, 1.2f, 1.6f), fieldOfView: 50f);
+        }
+    }
+
+    private static void RocketLook(LookStage s)
+    {
+        s.Daylight();
+        s.Floor();
+        var rocket = s.Add(TurretTemplate.Rocket.Build(), new Vector3(0f, 1.2f, 0f), yaw: 70f);
+        _ = rocket;
+        s.Camera(new Vector3(0.35f, 1.38f, -0.8f), new Vector3(0f, 1.2f, 0f), fieldOfView: 40f);
     }
 
     private static void MuzzleFlashLook(LookStage s)

@@ -26,6 +26,8 @@ public static class GameLayers
     public const int Minimap = 18;
     /// <summary>Thrown items in flight: they pass through the player who threw them.</summary>
     public const int Thrown = 19;
+    /// <summary>Rockets and other projectiles in flight: the player's shots hit them, they fly through one another.</summary>
+    public const int Projectile = 20;
     /// <summary>Casings, muzzle flashes and hit effects of the sniper mode.</summary>
     public const int Effects = 26;
     /// <summary>The sniper's bullets.</summary>
@@ -49,6 +51,7 @@ public static class GameLayers
         public const string Food = "Food";
         public const string Minimap = "Minimap";
         public const string Thrown = "Thrown";
+        public const string Projectile = "Projectile";
         public const string Effects = "Effects";
         public const string Bullet = "Bullet";
         public const string BulletThrough = "BulletThrough";
@@ -69,6 +72,7 @@ public static class GameLayers
         Layers.Define(Food, Names.Food);
         Layers.Define(Minimap, Names.Minimap);
         Layers.Define(Thrown, Names.Thrown);
+        Layers.Define(Projectile, Names.Projectile);
         Layers.Define(Effects, Names.Effects);
         Layers.Define(Bullet, Names.Bullet);
         Layers.Define(BulletThrough, Names.BulletThrough);

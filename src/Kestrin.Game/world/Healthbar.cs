@@ -17,6 +17,8 @@ public sealed class Healthbar : Component
     public Color backColor = new(0.05f, 0.05f, 0.05f, 0.85f);
     public Color fullColor = new(0.2f, 0.85f, 0.25f);
     public Color emptyColor = new(0.9f, 0.15f, 0.1f);
+    /// <summary>The turret whose health it shows, found among its parents at start (before a soldier).</summary>
+    public TurretHealth? _th_health;
     /// <summary>The soldier whose health it shows, found among its parents at start.</summary>
     public ShooterAIStateManager? _sAI_health;
     /// <summary>The destructible prop whose health it shows, found among its parents at start.</summary>
@@ -48,14 +50,21 @@ public sealed class Healthbar : Component
 
     protected override void OnStart()
     {
-        _dp_health = GetComponentInParent<DestructibleProps>();
+        if (GetComponentInParent<Turret>() is { } turret)
+        {
+            _th_health = turret._turretHealth;
+            _th_health.healthBar = this;
+            maxValue = MathF.Max(1f, _th_health.Health);
+            value = _th_health.Health;
+        }
+        _dp_health = _th_health == null ? GetComponentInParent<DestructibleProps>() : null;
         if (_dp_health != null)
         {
             _dp_health.healthBar = this;
             maxValue = MathF.Max(1f, _dp_health.Health);
             value = _dp_health.Health;
         }
-        _sAI_health = GetComponentInParent<ShooterAIStateManager>();
+        if (_th_health == null && _dp_health == null) _sAI_health = GetComponentInParent<ShooterAIStateManager>();
         if (_sAI_health != null)
         {
             _sAI_health.Health.healthBar = this;
@@ -93,7 +102,7 @@ public sealed class Healthbar : Component
         if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(0f));
     }
 
-    private float OwnerHealth => _dp_health.Exists() ? _dp_health.Health : _sAI_health.Exists() ? _sAI_health.Health.Health : value;
+    private float OwnerHealth => _th_health != null ? _th_health.Health : _dp_health.Exists() ? _dp_health.Health : _sAI_health.Exists() ? _sAI_health.Health.Health : value;
 
     /// <summary>Eases towards <paramref name="fixedTarget"/>, or (null) towards the owner's health as it is each frame.</summary>
     private IEnumerator LerpValue(float? fixedTarget)

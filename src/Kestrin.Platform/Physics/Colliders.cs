@@ -46,6 +46,25 @@ public abstract class Collider : Component
         }
     }
 
+    private bool _queryOnly;
+
+    /// <summary>
+    /// Found by ray casts, sweeps and overlaps like any solid collider, but left out of the simulation: it stops and
+    /// pushes nothing and has no contacts. For small things that move every step on their own, such as a rocket's hit
+    /// box, which would otherwise be a moving body the simulation pairs with everything near it. Only a collider that
+    /// does not move with a rigid body takes it.
+    /// </summary>
+    public bool QueryOnly
+    {
+        get => _queryOnly;
+        set
+        {
+            if (_queryOnly == value) return;
+            _queryOnly = value;
+            MarkDirty(PhysicsWorld.DirtyShape);
+        }
+    }
+
     /// <summary>The rigid body this collider moves with, or null when it is static.</summary>
     public RigidBody? AttachedBody
     {

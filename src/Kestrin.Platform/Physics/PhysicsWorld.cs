@@ -333,7 +333,7 @@ public sealed partial class PhysicsWorld : IDisposable
             RemoveStaticBody(c);
             if (geometryChanged || !SameBodyPlacement(c)) MarkBodyShapes(c.Body);
         }
-        else if (solid)
+        else if (solid && !c.QueryOnly)
         {
             if (c.Static.Body == null || geometryChanged || c.Static.BuiltMesh != c.MeshData) RebuildStaticBody(c);
             else FollowerMoved(c);

@@ -19,7 +19,10 @@ public sealed class CombatBotArmouryTests(ITestOutputHelper output)
         var bot = new CombatBot(seed);
         g.Runtime.InputDriver = bot;
         int frames = 0;
-        while (frames < 60 * 75 && (bot.KnifeBlows == 0 || bot.Throws == 0))
+        int Thrown() => g.Runtime.Instances.Get<ThrowablesHandler>()?.Thrown ?? 1;
+        // Until the knife has struck and a grenade has left the hand: a throw the bot asks for while the knife is
+        // still swinging (or the gun still coming up) waits for the next one it asks for.
+        while (frames < 60 * 90 && (bot.KnifeBlows == 0 || bot.Throws == 0 || Thrown() == 0))
         {
             g.Step();
             frames++;

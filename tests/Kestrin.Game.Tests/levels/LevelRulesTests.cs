@@ -98,6 +98,30 @@ public sealed class LevelRulesTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void Turrets_stand_on_solid_ground_with_room_to_turn_clear_of_the_soldiers_and_out_of_sight_of_the_start(int level)
+    {
+        var w = LevelWorld.Of(level);
+        var l = w.Layout;
+        var start = l.PlayerStart + new Vector3(0, PlayerTemplate.EyeHeight, 0);
+        var problems = new List<string>();
+        foreach (var t in l.Placed(TemplateCatalogue.RayTurret, TemplateCatalogue.RocketTurret))
+        {
+            var p = t.Position;
+            if (w.GroundDrop(p) is not { } drop || drop < 0.95f || drop > 1.05f) problems.Add($"turret {t.ObjectName} at {p} has no ground just under it");
+            // The flange's radius all round, from a hair off the ground to above the barrels, and the barrels' sweep at the pivot.
+            if (w.Physics.CheckCapsule(p + new Vector3(0, 0.72f, 0), p + new Vector3(0, 1.3f, 0), 0.65f)) problems.Add($"turret {t.ObjectName} at {p} stands inside something");
+            if (w.Physics.CheckSphere(p + new Vector3(0, TurretTemplate.PivotHeight, 0), 1.2f)) problems.Add($"turret {t.ObjectName} at {p} has no room to turn its gun");
+            var pivot = p + new Vector3(0, TurretTemplate.PivotHeight, 0);
+            float sight = t.Values.Number("range", TurretTemplate.RayDefaults.SightRange);
+            if (Vector3.Distance(pivot, start) <= sight && w.LineOfSight(pivot, start)) problems.Add($"turret {t.ObjectName} at {p} sees the start");
+            foreach (var (what, at) in SoldierPoints(l))
+                if (Vector3.Distance(at, p) < 2f) problems.Add($"turret {t.ObjectName} at {p} stands on {what}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void The_player_cannot_leave_the_level_by_running_or_jumping(int level)
     {
         var reach = LevelWorld.Of(level).WithJumps;

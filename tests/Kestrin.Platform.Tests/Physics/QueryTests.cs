@@ -305,3 +305,33 @@ public sealed class QueryTests
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
+
+/// <summary>A collider for queries only: rays and overlaps find it where it is, the simulation does not feel it.</summary>
+public sealed class QueryOnlyColliderTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_query_only_box_is_found_by_rays_and_overlaps_but_stops_no_falling_body(bool queryOnly)
+    {
+        var s = new PhysicsScene();
+        var plate = s.Box("Plate", new Vector3(0, 2, 0), new Vector3(3, 0.2f, 3));
+        plate.GetComponent<Collider>()!.QueryOnly = queryOnly;
+        var ball = s.DynamicSphere("Ball", new Vector3(0, 4, 0), 0.3f);
+        var contacts = ball.AddComponent<ContactLog>();
+        s.Step(90);
+
+        Assert.True(s.World.Raycast(new Vector3(0, 5, 0.5f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(plate, hit.Object);
+        Assert.Contains(plate.GetComponent<Collider>()!, s.World.OverlapSphere(new Vector3(1, 2, 1), 0.3f));
+        // Solid, the plate holds the ball up; for queries only, the ball falls through it and keeps falling.
+        if (queryOnly) { Assert.True(ball.Transform.Position.Y < 0f); Assert.Empty(contacts.Events); }
+        else { Assert.InRange(ball.Transform.Position.Y, 2.2f, 2.5f); Assert.NotEmpty(contacts.Events); }
+
+        // Moved, it is found where it went.
+        plate.Transform.Position = new Vector3(10, 2, 0);
+        Assert.True(s.World.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var moved, 10f));
+        Assert.Same(plate, moved.Object);
+        Assert.Empty(s.Exceptions);
+    }
+}

@@ -157,6 +157,9 @@ public static class Compound
         k.Enemy("YardPatrol", -14f, 0, 2f, 0f, "AroundHQ");
         k.Enemy("BackGateGuard", -20f, 0, 42f, 180f, guard: true);
         k.Enemy("OutsideEast", 42f, 0, -22f, 0f, "OutsideEast");
+        // A rocket turret on the headquarters' roof looks over the yard; a ray turret behind the barrier inside the main gate covers the way in.
+        k.Turret("HQRoofTurret", -5f, roof, 12f, 180f, rockets: true);
+        k.Turret("GateTurret", 0f, 0, -8f, 180f);
         k.Route("HQRoof", PatrolMode.BackAndForth, LevelKit.At(-7f, roof, 16f), LevelKit.At(7f, roof, 12f));
         k.Route("InsideGate", PatrolMode.BackAndForth, LevelKit.At(8f, 0, -19f), LevelKit.At(20f, 0, -20f), LevelKit.At(26f, 0, -8f));
         k.Route("MotorPool", PatrolMode.Loop, LevelKit.At(24f, 0, 3f), LevelKit.At(32f, 0, 3f), LevelKit.At(32f, 0, 28f), LevelKit.At(16f, 0, 28f));

@@ -120,6 +120,9 @@ public static class Dockyard
         k.Enemy("OfficeGuard", 32f, 0, -27f, 0f, guard: true);
         k.Enemy("CraneFoot", 6.5f, 0, 7f, 200f, guard: true);
         k.Enemy("TruckFlanker", 26f, 0, -23.5f, 270f);
+        // A rocket turret on the crane's machinery deck, and a ray turret with its back to the middle cross container looking down the aisle.
+        k.Turret("CraneTurret", -2.6f, 4f, 11f, 180f, rockets: true);
+        k.Turret("AisleTurret", 8.5f, 0, -10f, 270f);
         k.Route("Pier", PatrolMode.BackAndForth, LevelKit.At(17f, 0, 19f), LevelKit.At(17f, 0, 24.5f));
         k.Route("Quay", PatrolMode.BackAndForth, LevelKit.At(-30f, 0, 13f), LevelKit.At(32f, 0, 13f));
         k.Route("AisleBC", PatrolMode.BackAndForth, LevelKit.At(-18f, 0, -2f), LevelKit.At(14f, 0, -2f));

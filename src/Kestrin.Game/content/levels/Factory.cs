@@ -144,6 +144,9 @@ public static class Factory
         k.Enemy("ConveyorPatrol", 24f, 0, -3.5f, 270f, "Conveyor");
         k.Enemy("CageGuard", 35f, 0, 4f, 225f, guard: true);
         k.Enemy("NorthWest", -38f, 0, 26f, 135f);
+        // Turrets on the floor: a ray turret among the machines east of the cross catwalk and a rocket turret by the tanks.
+        k.Turret("FloorTurret", 12f, 0, -20f, 250f);
+        k.Turret("TankTurret", 28f, 0, 12f, 225f, rockets: true);
         k.Route("SouthWalk", PatrolMode.BackAndForth, LevelKit.At(10f, Walk, -12f), LevelKit.At(31f, Walk, -12f));
         k.Route("NorthWalk", PatrolMode.BackAndForth, LevelKit.At(-20f, Walk, 12f), LevelKit.At(15f, Walk, 12f));
         k.Route("Presses", PatrolMode.BackAndForth, LevelKit.At(-22f, 0, 4.5f), LevelKit.At(22f, 0, 4.5f));

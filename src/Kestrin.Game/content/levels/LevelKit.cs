@@ -160,6 +160,10 @@ public sealed class LevelKit
     public void Companion(string name, float x, float y, float z, float yaw, bool guard = false) =>
         Layout.Place(TemplateCatalogue.Companion, new Vector3(x, y, z), yaw, name, SoldierSettings(null, guard));
 
+    /// <summary>A ray turret (or, with <paramref name="rockets"/>, a rocket turret) standing at (x, y, z), its gun facing <paramref name="yaw"/> at the start.</summary>
+    public void Turret(string name, float x, float y, float z, float yaw, bool rockets = false) =>
+        Layout.Place(rockets ? TemplateCatalogue.RocketTurret : TemplateCatalogue.RayTurret, new Vector3(x, y, z), yaw, name);
+
     /// <summary>A soldier's settings: the patrol route it walks ("route") and whether it guards a post ("guard").</summary>
     public static PlacementSettings? SoldierSettings(string? route, bool guard)
     {

@@ -124,6 +124,8 @@ public static class Rooftops
         k.Enemy("PatrolC", 8f, RoofC, 16f, 90f, "RoofC");
         k.Enemy("PlantRoomGuard", 19.8f, RoofC, 16f, 225f, guard: true);
         k.Enemy("AlleyWatch", 18f, 0f, 2.5f, 270f, "Alley");
+        // A rocket turret on the top roof, between the plant room and the water tank, covers the bridges up to it.
+        k.Turret("RoofCTurret", 14f, RoofC + 0.02f, 24f, 200f, rockets: true);
         k.Route("RoofB", PatrolMode.Loop, LevelKit.At(2f, RoofB, -18f), LevelKit.At(2f, RoofB, -8f), LevelKit.At(8f, RoofB, -4.5f), LevelKit.At(8f, RoofB, -16f));
         k.Route("RoofC", PatrolMode.BackAndForth, LevelKit.At(8f, RoofC, 16f), LevelKit.At(24f, RoofC, 14f));
         k.Route("Alley", PatrolMode.BackAndForth, LevelKit.At(18f, 0f, 2.5f), LevelKit.At(-4f, 0f, 2.5f));

@@ -97,6 +97,8 @@ public static class Warehouse
         k.Enemy("OfficeGuard", 19f, 0, 12f, 200f, guard: true);
         k.Enemy("CratePatrol", 13f, 0, 3f, 180f, "EastCrates");
         k.Enemy("UnderMezz", -12f, 0, 14f, 150f);
+        // A ray turret on the dispatch office's roof watches over the east end.
+        k.Turret("OfficeRoofTurret", 21.5f, 3.4f, 12f, 225f);
         k.Route("MiddleAisle", PatrolMode.BackAndForth, LevelKit.At(-14f, 0, 3f), LevelKit.At(7f, 0, 3f));
         k.Route("EastCrates", PatrolMode.Loop, LevelKit.At(13f, 0, 3f), LevelKit.At(22.5f, 0, 4.5f), LevelKit.At(22.5f, 0, -3f), LevelKit.At(17.5f, 0, -5.5f));
         // Props to break along the bay and in the office, the office door, and ammunition by the start.
