@@ -39,6 +39,7 @@ public static class CombatHud
         hud.AddComponent<ScreenshotNotice>(n => n.label = shotNote);
         BuildTouchControls(hud);
         MakeButton(hud, "PauseButton", "II", TopLeft, new Vector2(24, -20), new Vector2(60, 52), () => Uicontrols.Instance?.Onpause(), Secondary, 24);
+        ItemsHud.Build(hud);
         return hud;
     }
 

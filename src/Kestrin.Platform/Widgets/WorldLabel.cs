@@ -22,6 +22,8 @@ public sealed class WorldLabel : Component
     /// <summary>Font sizes below this (canvas units) are not drawn: too far to read.</summary>
     public float MinFontSize = 9f;
     public float MaxFontSize = 64f;
+    /// <summary>Layers that hide the label when they stand between the camera and it (0: seen through everything).</summary>
+    public int OcclusionMask;
 
     private Text? _text;
 
@@ -61,7 +63,7 @@ public sealed class WorldLabel : Component
         float distance = Vector3.Distance(cam.Transform.Position, Transform.Position);
         float scale = MathF.Max(1e-4f, canvas.ScaleFactor);
         float size = Height * cam.PixelsPerMetreAt(MathF.Max(0.01f, p.Z)) / scale;
-        bool show = p.Z > cam.NearClip && distance <= MaxDistance && size >= MinFontSize;
+        bool show = p.Z > cam.NearClip && distance <= MaxDistance && size >= MinFontSize && !Hidden(cam.Transform.Position, distance);
         text.Object.SetActive(show);
         if (!show) return;
         size = MathF.Min(size, MaxFontSize);
@@ -75,6 +77,13 @@ public sealed class WorldLabel : Component
         var r = text.Rect;
         r.SizeDelta = new Vector2(size * MathF.Max(4, Content.Length) * 0.7f, size * 1.3f * lines);
         r.AnchoredPosition = new Vector2(p.X, p.Y) / scale;
+    }
+
+    private bool Hidden(Vector3 eye, float distance)
+    {
+        if (OcclusionMask == 0 || distance < 0.05f) return false;
+        var way = (Transform.Position - eye) / distance;
+        return Runtime.Physics.Raycast(eye, way, out var hit, distance - 0.05f, OcclusionMask, QueryTriggers.Ignore) && hit.Distance < distance - 0.3f;
     }
 
     protected internal override void OnDisable()
