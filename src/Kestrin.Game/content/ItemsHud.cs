@@ -123,8 +123,7 @@ public static class ItemsHud
 
         MakeButton(window, "ScrollLeft", "<", new Vector2(0, 1), new Vector2(12, -222), new Vector2(40, 70), () => scroll.ScrollBy(new Vector2(-WeaponCell.X - 20, 0)), Secondary, 30, new Vector2(0, 0.5f));
         MakeButton(window, "ScrollRight", ">", new Vector2(1, 1), new Vector2(-12, -222), new Vector2(40, 70), () => scroll.ScrollBy(new Vector2(WeaponCell.X + 20, 0)), Secondary, 30, new Vector2(1, 0.5f));
-        overlay.SetActive(false);
-        return overlay;
+        return overlay; // the inventory finds it by name as it is made, and hides it
     }
 
     private static void Tab(SceneObject window, string name, string text, int index)

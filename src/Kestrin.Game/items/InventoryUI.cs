@@ -38,9 +38,11 @@ public sealed class InventoryUI
         InventoryCanvas ??= runtime.Find(CanvasName);
         var o = InventoryCanvas;
         if (o == null) return;
-        SlotsContainer_Weapons ??= o.Transform.Find("ItemContainer/SlotsContainer_Weapons")?.Owner.GetComponent<WidgetRect>();
-        SlotsContainer_Powerups ??= o.Transform.Find("ItemContainer/SlotsContainer_Powerups")?.Owner.GetComponent<WidgetRect>();
-        SlotsContainer_Throwables ??= o.Transform.Find("ItemContainer/SlotsContainer_Throwables")?.Owner.GetComponent<WidgetRect>();
+        // "ItemContainer" may sit in a window inside the overlay; the rows are its children.
+        var items = o.Transform.Find("ItemContainer") ?? o.FindDescendant("ItemContainer")?.Transform;
+        SlotsContainer_Weapons ??= items?.Find("SlotsContainer_Weapons")?.Owner.GetComponent<WidgetRect>();
+        SlotsContainer_Powerups ??= items?.Find("SlotsContainer_Powerups")?.Owner.GetComponent<WidgetRect>();
+        SlotsContainer_Throwables ??= items?.Find("SlotsContainer_Throwables")?.Owner.GetComponent<WidgetRect>();
         WeaponsButton ??= o.FindDescendant("WeaponsButton")?.GetComponent<CanvasGroup>();
         PowerupsButton ??= o.FindDescendant("PowerupsButton")?.GetComponent<CanvasGroup>();
         ThrowablesButton ??= o.FindDescendant("ThrowablesButton")?.GetComponent<CanvasGroup>();
