@@ -46,8 +46,13 @@ public sealed class ItemIdentifier_Powerups : Component
         if (nameText != null) nameText.Content = _PowerupType.ToString();
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Refresh();
+
+    /// <summary>Rests (dimmed, not answering) while <see cref="isActive"/>; done every frame it is shown, and at once on a change.</summary>
+    public void Refresh()
     {
+        _button ??= GetComponent<Button>();
+        _group ??= GetComponent<CanvasGroup>();
         if (_button != null) _button.Interactable = !isActive;
         if (_group != null) _group.Alpha = isActive ? RestingAlpha : 1f;
     }
@@ -60,6 +65,7 @@ public sealed class ItemIdentifier_Powerups : Component
         var record = _PowerupsManager?.Record(_PowerupType);
         if (record == null || record.powerupCount <= 0) return;
         if (_PowerupType != PowerupType.Healthkit) isActive = true;
+        Refresh();
         record.Consume();
     }
 }

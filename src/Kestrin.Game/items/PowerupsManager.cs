@@ -105,7 +105,11 @@ public sealed class PowerupsManager : Component, IPowerupEffects
         int i = (int)type;
         if (_runningBars[i] > 0) _runningBars[i]--;
         if (_runningBars[i] == 0) record.isActive = false;
-        if (record.Slot.Exists()) record.Slot!.isActive = false;
+        if (record.Slot.Exists())
+        {
+            record.Slot!.isActive = false;
+            record.Slot.Refresh();
+        }
     }
 
     // ---- what the running powerups do -------------------------------------------------------------
