@@ -64,6 +64,12 @@ public static class ItemPickups
         b.WithColor(Color.Lerp(tint, Color.White, 0.65f)).Box(new Vector3(0, 0.17f, 0), new Vector3(0.18f, 0.04f, 0.06f)); // the handle
         b.WithColor(Color.Hex("#f4f1ea")).Box(new Vector3(0, 0, 0.171f), new Vector3(0.2f, 0.2f, 0.005f));
         b.WithColor(Color.Hex("#f4f1ea")).Box(new Vector3(0, 0, -0.171f), new Vector3(0.2f, 0.2f, 0.005f));
+        if (type == PowerupType.Healthkit)
+            foreach (float side in new[] { 0.174f, -0.174f })
+            {
+                b.WithColor(Color.Hex("#d7262b")).Box(new Vector3(0, 0, side), new Vector3(0.05f, 0.15f, 0.004f));
+                b.WithColor(Color.Hex("#d7262b")).Box(new Vector3(0, 0, side), new Vector3(0.15f, 0.05f, 0.004f));
+            }
         model.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = b.Build("powerup_" + type);

@@ -47,7 +47,7 @@ public static class ItemsHud
 
     private static void BuildPowerupBars(SceneObject hud)
     {
-        var column = Node(hud, PowerupsManager.HudName, TopLeft, new Vector2(24, -84), new Vector2(300, 300));
+        var column = Node(hud, PowerupsManager.HudName, TopLeft, new Vector2(24, -112), new Vector2(300, 300)); // under the key hints
         column.AddComponent<GridLayout>(g => { g.CellSize = new Vector2(300, 52); g.Spacing = new Vector2(0, 8); g.Columns = 1; });
     }
 
@@ -100,7 +100,7 @@ public static class ItemsHud
         overlay.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
         overlay.AddComponent<Image>(i => i.Color = new Color(0.01f, 0.02f, 0.04f, 0.5f));
 
-        var window = Panel(overlay, "Window", Center, new Vector2(0, -10), new Vector2(1040, 440), PanelColor).Object;
+        var window = Panel(overlay, "Window", Center, new Vector2(0, -10), new Vector2(1040, 440), PanelColor.WithAlpha(0.95f)).Object;
         window.GetComponent<Image>()!.CornerRadius = 18f;
         Label(window, "Title", "INVENTORY", TopLeft, new Vector2(30, -18), new Vector2(300, 46), 34, TextAnchor.MiddleLeft, TextColor, TopLeft).Bold = true;
         Label(window, "Hint", "Click a slot to use it  ·  1–9 choose a weapon  ·  let go of Tab to close", BottomLeft with { X = 0.5f }, new Vector2(0, 14),
