@@ -11,7 +11,9 @@ using Raylib_cs;
 using Camera = Kestrin.Platform.Camera;
 
 // Usage: Kestrin.Bench.Draw WARMUP FRAMES ROUNDS
-// Prints "draw game R WALL CPU", "draw noshadow R WALL CPU" (the sun casting no shadow) and "draw direct R WALL CPU" (milliseconds per frame of round R: wall clock, and
+// Prints "draw game R WALL CPU", "draw noshadow R WALL CPU" (the sun casting no shadow), "draw minimap R WALL CPU" (the
+// game's frame with the minimap shown: the level drawn a second time from above into the map's picture, and the
+// picture put on the screen) and "draw direct R WALL CPU" (milliseconds per frame of round R: wall clock, and
 // this thread's CPU clock, which holds the drawing code and the GL driver but not the rasteriser's threads), then
 // "draw done".
 int warmup = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 60;
@@ -35,6 +37,11 @@ var camera = eye.AddComponent<Camera>(c =>
     c.Clear = CameraClear.Sky;
 });
 runtime.Add(eye, layout.PlayerStart + new Vector3(0, PlayerTemplate.EyeHeight, 0), MathUtil.Euler(8f, layout.PlayerYaw + 20f, 0));
+// The minimap's camera over the player, drawing into its picture; switched on only for the minimap rows.
+var mapCamera = WorldHud.BuildMinimapCamera(runtime.CreateObject("HUD")).GetComponent<Camera>()!;
+mapCamera.Transform.Position = layout.PlayerStart + new Vector3(0, 40f, 0);
+mapCamera.Transform.Rotation = MathUtil.Euler(90f, layout.PlayerYaw + 20f, 0);
+mapCamera.Enabled = false;
 runtime.Display.Width = Width;
 runtime.Display.Height = Height;
 runtime.Step(1f / 60f);
@@ -52,7 +59,8 @@ Raylib.SetTargetFPS(0);
 
 var meshes = new MeshCache();
 var textures = new TextureCache();
-var world = new WorldRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"), meshes, textures);
+var targets = new CameraTargets();
+var world = new WorldRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"), meshes, textures) { Targets = targets };
 
 // The direct path: the same uploaded meshes (uploaded once, by the same cache), each with its world matrix and
 // colour, through the library's default material and shader, with the same view and projection.
@@ -75,6 +83,17 @@ void GameFrameNoShadows()
     sun.CastShadows = false;
     GameFrame();
     sun.CastShadows = true;
+}
+
+void MinimapFrame()
+{
+    mapCamera.Enabled = true;
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
+    world.Draw(runtime, Width, Height);
+    targets.Show(mapCamera.TargetTexture!, new Kestrin.Platform.Rect(24, 84, WorldHud.MapSize, WorldHud.MapSize), new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255));
+    Raylib.EndDrawing();
+    mapCamera.Enabled = false;
 }
 
 void GameFrame()
@@ -121,6 +140,12 @@ string Time(Action frame, int count)
 
 Time(GameFrame, warmup);
 Time(GameFrameNoShadows, warmup);
+Time(MinimapFrame, warmup);
+if (args.Length > 3)
+{
+    MinimapFrame();
+    Raylib.TakeScreenshot(args[3] + "-minimap.png");
+}
 Time(DirectFrame, warmup);
 if (args.Length > 3) Raylib.TakeScreenshot(args[3] + "-direct.png");
 GameFrame();
@@ -130,10 +155,12 @@ for (int r = 1; r <= rounds; r++)
     // Alternating, so a change in the machine's load falls on both alike.
     Console.WriteLine($"draw game {r} {Time(GameFrame, frames)}");
     Console.WriteLine($"draw noshadow {r} {Time(GameFrameNoShadows, frames)}");
+    Console.WriteLine($"draw minimap {r} {Time(MinimapFrame, frames)}");
     Console.WriteLine($"draw direct {r} {Time(DirectFrame, frames)}");
 }
 Console.WriteLine("draw done");
 world.Dispose();
+targets.Dispose();
 meshes.Dispose();
 textures.Dispose();
 Raylib.CloseWindow();

@@ -51,6 +51,7 @@ public sealed unsafe class DesktopHost
     private Fonts? _fonts;
     private OverlayRenderer? _overlay;
     private WorldRenderer? _world;
+    private readonly CameraTargets _targets = new();
     private RaylibAudioOutput? _audio;
     private bool _fullScreen, _cursorLocked, _cursorHidden, _vsync = true;
     private (int Width, int Height)? _wantedSize;
@@ -126,7 +127,8 @@ public sealed unsafe class DesktopHost
         _meshes = new MeshCache();
         _fonts = new Fonts(Path.Combine(_options.AssetFolder, "fonts"));
         _overlay = new OverlayRenderer(_fonts, _textures);
-        _world = new WorldRenderer(Path.Combine(_options.AssetFolder, "shaders"), _meshes, _textures);
+        _world = new WorldRenderer(Path.Combine(_options.AssetFolder, "shaders"), _meshes, _textures) { Targets = _targets };
+        _overlay.Targets = _targets;
         _audio = RaylibAudioOutput.Open();
         if (_audio != null) runtime.Audio.Output = _audio;
         runtime.Device.UrlOpener ??= new SystemBrowser();
@@ -142,6 +144,7 @@ public sealed unsafe class DesktopHost
             if (ReferenceEquals(runtime.Audio.Output, _audio)) runtime.Audio.Output = null;
             _audio?.Dispose();
             _world?.Dispose();
+            _targets.Dispose();
             _fonts?.Dispose();
             _meshes?.Dispose();
             _textures?.Dispose();
@@ -203,6 +206,7 @@ public sealed unsafe class DesktopHost
     private void Sweep()
     {
         _textures?.Sweep();
+        _targets.Sweep();
         _meshes?.Sweep();
         _audio?.Sweep();
     }

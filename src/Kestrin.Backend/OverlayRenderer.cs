@@ -65,8 +65,16 @@ internal sealed class OverlayRenderer
         if (clipped != null) Raylib.EndScissorMode();
     }
 
+    /// <summary>The cameras' pictures that images show (<see cref="Image.Live"/>).</summary>
+    public CameraTargets? Targets { get; set; }
+
     private void DrawImage(Image image, Rect rect, Color color, float scale)
     {
+        if (image.Live is { } live)
+        {
+            Targets?.Show(live, rect, Colors.ToDevice(color));
+            return;
+        }
         Texture2D? picture = null;
         if (image.Picture is { } data)
         {

@@ -77,6 +77,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public long SortKey;
     }
 
+    /// <summary>Where cameras with a <see cref="Camera.TargetTexture"/> draw; without it they are skipped.</summary>
+    public CameraTargets? Targets { get; set; }
+
     /// <summary>False when the world's shaders could not be loaded or compiled: nothing of the world would draw.</summary>
     public bool Ready => _ready;
 
@@ -170,7 +173,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         ApplyQuality(runtime.Rendering);
         _scene.Walk(runtime);
-        if (_scene.Cameras.Count == 0 || !ClearsWholeWindow(_scene.Cameras[0]))
+        if (CameraTargets.FirstOnScreen(_scene.Cameras) is not { } first || !ClearsWholeWindow(first))
             Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
         if (_scene.Cameras.Count == 0) return;
         var sun = _scene.Sun;
@@ -189,7 +192,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
             SetFrameUniforms(runtime.Rendering, sun, shadows);
-            foreach (var camera in _scene.Cameras) DrawCamera(runtime, camera, sun, width, height);
+            foreach (var camera in _scene.Cameras)
+            {
+                if (camera.TargetTexture is { } target)
+                {
+                    Targets?.DrawInto(camera, target, (c, w, h) =>
+                    {
+                        if (!c.Fog) SetFog(false);
+                        DrawCamera(runtime, c, sun, w, h);
+                        if (!c.Fog) SetFog(runtime.Rendering.Fog);
+                    });
+                    Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                }
+                else DrawCamera(runtime, camera, sun, width, height);
+            }
         }
         finally
         {
@@ -204,6 +220,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.SetCullFace(1);
             Rlgl.DisableBackfaceCulling();
         }
+    }
+
+    /// <summary>Fog on or off for what is drawn next (a map camera high above the level draws without it).</summary>
+    private void SetFog(bool on)
+    {
+        SetInt(_surface, _su.FogEnabled, on ? 1 : 0);
+        if (_quadMesh != null) SetInt(_quadShader, _qu.FogEnabled, on ? 1 : 0);
     }
 
     internal static bool ClearsWholeWindow(Camera camera)

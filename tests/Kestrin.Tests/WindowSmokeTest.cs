@@ -58,7 +58,20 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Output);
 
+    /// <summary>
+    /// Runs the game once; again (twice at most) when the virtual display's wrapper failed in its own clean-up,
+    /// which replaces the game's exit code with the wrapper's and says nothing about the game.
+    /// </summary>
     public static Result Run(IEnumerable<string> gameArgs, TimeSpan timeout, string? game = null)
+    {
+        var args = gameArgs.ToList();
+        Result result = RunOnce(args, timeout, game);
+        for (int retry = 0; retry < 2 && result.Output.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal); retry++)
+            result = RunOnce(args, timeout, game);
+        return result;
+    }
+
+    private static Result RunOnce(IReadOnlyList<string> gameArgs, TimeSpan timeout, string? game)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -163,6 +176,28 @@ public class WindowSmokeTest
     }
 
     [WindowFact]
+    public void The_hud_draws_the_levels_kill_target_beside_the_count()
+    {
+        RunInWindow(["--level", "1", "--frames", "40"], 1280, 720, (png, _, _) =>
+        {
+            // The count's box sits right of the "KILLS" label; "0 / 2" spans about three times the width of "0".
+            int first = -1, last = -1;
+            for (int x = 515; x < 640; x++)
+                for (int y = 30; y < 62; y++)
+                {
+                    uint p = png.Pixels[y * png.Width + x];
+                    if ((p >> 24) > 200 && ((p >> 16) & 0xFF) > 200 && ((p >> 8) & 0xFF) > 200)
+                    {
+                        if (first < 0) first = x;
+                        last = x;
+                        break;
+                    }
+                }
+            Assert.True(first >= 0 && last - first > 30, $"the kill count's text spans columns {first} to {last}: no target drawn beside it");
+        });
+    }
+
+    [WindowFact]
     public void The_first_combat_level_draws_its_sky_and_lit_ground_with_every_world_shader_working()
     {
         RunInWindow(["--level", "1", "--frames", "20"], 640, 360, (png, log, _) =>
@@ -181,6 +216,47 @@ public class WindowSmokeTest
             var ground = At(png, png.Width / 2, png.Height * 5 / 6);
             Assert.InRange((ground.R + ground.G + ground.B) / 3, 60, 220);
             Assert.True(Math.Abs(ground.R - ground.B) < 40, $"the concrete yard is not grey: {ground}");
+        });
+    }
+
+    private static (int R, int G, int B) At(Png p, int x, int y)
+    {
+        uint c = p.Pixels[y * p.Width + x];
+        return ((int)(c >> 24), (int)(c >> 16) & 255, (int)(c >> 8) & 255);
+    }
+
+    /// <summary>
+    /// A keyboard-and-mouse player sees no on-screen controls (the orange FIRE button bottom right) unless the
+    /// "touchControls" setting asks for them always.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(null, false)]
+    [InlineData(1, true)]
+    public void The_on_screen_controls_stay_off_the_screen_without_a_touch(int? mode, bool fireShown)
+    {
+        RunInWindow(["--level", "1", "--frames", "40"], 640, 360, prepare: data =>
+        {
+            if (mode is int m) File.WriteAllText(Path.Combine(data, "preferences.json"), $"{{\"int\": {{\"touchControls\": {m}}}}}");
+        }, check: (png, _, _) =>
+        {
+            // FIRE: 150 design pixels across, 60 in from the right and 90 up from the bottom of 1280 × 720.
+            var fire = At(png, png.Width - (60 + 75) * png.Width / 1280, png.Height - (90 + 75) * png.Height / 720);
+            bool orange = fire.R > fire.B + 60;
+            Assert.True(orange == fireShown, $"FIRE {(fireShown ? "missing" : "drawn")}: the pixel there is {fire}");
+        });
+    }
+
+    /// <summary>
+    /// The combat bot clicks its way from the menu into a level in a window as it does headless: the idle mouse and
+    /// keyboard of the window do not undo its clicks.
+    /// </summary>
+    [WindowFact]
+    public void The_combat_bot_gets_from_the_menu_into_a_combat_level_in_a_window()
+    {
+        RunInWindow(["--autoplay", "combat", "--seed", "1", "--frames", "300"], 960, 540, (png, log, data) =>
+        {
+            Assert.Contains("The bot 'combat' is playing", log);
+            Assert.Contains("Level ground for soldiers worked out", log); // only a combat level works it out
         });
     }
 
@@ -242,6 +318,67 @@ public class WindowSmokeTest
             // Scoped or not, the middle of the frame shows the world.
             int middle = Colours(png, png.Width / 3, png.Height / 3, png.Width / 3, png.Height / 3);
             Assert.True(middle > 16, $"nothing drawn in the middle of the frame: {middle} colours");
+        });
+    }
+
+    [WindowFact]
+    public void On_the_ridge_Escape_pauses_Resume_and_P_give_the_game_back_Q_switches_rifles_and_MENU_opens_the_menu_without_a_shot()
+    {
+        RunInWindow(["--autoplay", "sniper-desk", "--frames", "600"], 640, 360, (png, log, data) =>
+        {
+            string[] expected =
+            [
+                "Escape: paused True, cursor free",
+                "Resume: paused False, cursor captured",
+                "Q: in hand SEMI-AUTO, magazine 10 / 10",
+                "Q again: in hand BOLT-ACTION, magazine 5 / 5",
+                "P: paused True, cursor free",
+                "P again: paused False, cursor captured",
+                "scoped True; F12 for a picture",
+                // Clicked with the cursor captured: the press is MENU's, the rifle keeps its round.
+                "MENU pressed: chambered 1, ready, magazine 5 / 5",
+                "the main menu is open",
+            ];
+            foreach (var line in expected) Assert.Contains("Sniper desk: " + line, log);
+            // The last frame is the main menu: its dark panels and text, not the ridge's sky and grass.
+            int colours = png.Pixels.Distinct().Count();
+            Assert.True(colours > 16, $"the frame is nearly blank: {colours} colours");
+            uint c = png.Pixels[png.Height / 2 * png.Width + png.Width / 20];
+            int r = (int)(c >> 24), g = (int)(c >> 16) & 255, b = (int)(c >> 8) & 255;
+            Assert.True(r < 60 && g < 60 && b < 80, $"not the menu's dark background: {r},{g},{b}");
+
+            // The picture taken through the scope: black round the lens, and the MENU button and the health and
+            // magazine panel drawn over that black.
+            var scoped = Png.Read(Assert.Single(Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png")));
+            static (int R, int G, int B) At(Png p, int x, int y)
+            {
+                uint c = p.Pixels[y * p.Width + x];
+                return ((int)(c >> 24), (int)(c >> 16) & 255, (int)(c >> 8) & 255);
+            }
+            var corner = At(scoped, scoped.Width / 40, scoped.Height / 2);
+            Assert.True(corner.R + corner.G + corner.B < 30, $"no scope round the view: {corner}");
+            var button = At(scoped, scoped.Width - 100, 20);
+            Assert.True(button.B > 50 && button.B > button.R, $"the MENU button is not drawn over the scope: {button}");
+            int stats = Colours(scoped, scoped.Width - 140, scoped.Height - 50, 120, 40);
+            Assert.True(stats > 8, $"the HUD is hidden under the scope: {stats} colours");
+        });
+    }
+
+    [WindowFact]
+    public void The_sniper_round_is_drawn_as_a_copper_bullet()
+    {
+        RunInWindow(["--show", "sniper-bullet", "--frames", "30"], 640, 360, (png, log, _) =>
+        {
+            Assert.Contains("Showing the look scene 'sniper-bullet'", log);
+            int copper = 0;
+            for (int y = png.Height / 3; y < png.Height * 2 / 3; y++)
+                for (int x = png.Width / 4; x < png.Width * 3 / 4; x++)
+                {
+                    uint c = png.Pixels[y * png.Width + x];
+                    int r = (int)(c >> 24), g = (int)(c >> 16) & 255, b = (int)(c >> 8) & 255;
+                    if (r > g + 30 && g > b + 10) copper++;
+                }
+            Assert.True(copper > 2000, $"hardly any copper in the middle of the frame: {copper} pixels");
         });
     }
 }

@@ -16,7 +16,9 @@ public sealed class DrawLevel : Measurement
         "game's), no vertical sync and no frame cap, level 1 built as the game builds it and seen from the player's " +
         "start at eye height. In turns in the same window, 3 rounds of 300 frames each after 60 frames of warm-up: " +
         "the game's world renderer (its culling, sun shadow pass, sky, textured and lit surface shader with fog), the " +
-        "same with the sun casting no shadow (no shadow pass), and the same meshes " +
+        "same with the sun casting no shadow (no shadow pass), the game's frame with the minimap shown (the level drawn " +
+        "a second time, from 40 m above through the map's orthographic camera into its 256×256 picture, and the picture " +
+        "put on the screen), and the same meshes " +
         "(uploaded once, by the same cache) drawn straight through the window library with its default material and " +
         "shader (untextured, unlit), the same view and projection, depth test and back-face culling. Wall time per " +
         "frame, swap included, the median of the rounds; main-thread CPU is the drawing code and the GL driver without " +
@@ -34,6 +36,7 @@ public sealed class DrawLevel : Measurement
         var game = new List<(double Wall, double Cpu)>();
         var direct = new List<(double Wall, double Cpu)>();
         var noShadow = new List<(double Wall, double Cpu)>();
+        var minimap = new List<(double Wall, double Cpu)>();
         int meshes = 0;
         foreach (var line in output.Split('\n'))
         {
@@ -41,14 +44,15 @@ public sealed class DrawLevel : Measurement
             if (f.Length == 4 && f[0] == "draw" && f[1] == "meshes") meshes = int.Parse(f[2], CultureInfo.InvariantCulture);
             if (f.Length != 5 || f[0] != "draw") continue;
             var sample = (double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture));
-            (f[1] switch { "game" => game, "noshadow" => noShadow, _ => direct }).Add(sample);
+            (f[1] switch { "game" => game, "noshadow" => noShadow, "minimap" => minimap, _ => direct }).Add(sample);
         }
-        if (game.Count != rounds || direct.Count != rounds || noShadow.Count != rounds) throw new InvalidOperationException($"The drawing program did not report every round:\n{output}");
+        if (game.Count != rounds || direct.Count != rounds || noShadow.Count != rounds || minimap.Count != rounds) throw new InvalidOperationException($"The drawing program did not report every round:\n{output}");
         double gameWall = Stats.Median(game.Select(s => s.Wall).ToList()), directWall = Stats.Median(direct.Select(s => s.Wall).ToList());
         double flatWall = Stats.Median(noShadow.Select(s => s.Wall).ToList()), flatCpu = Stats.Median(noShadow.Select(s => s.Cpu).ToList());
         double gameCpu = Stats.Median(game.Select(s => s.Cpu).ToList()), directCpu = Stats.Median(direct.Select(s => s.Cpu).ToList());
+        double mapWall = Stats.Median(minimap.Select(s => s.Wall).ToList()), mapCpu = Stats.Median(minimap.Select(s => s.Cpu).ToList());
         context.Progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {meshes} meshes; game {gameWall:0.00} ms/frame ({gameCpu:0.00} ms main thread), without shadows {flatWall:0.00} ({flatCpu:0.00}), direct {directWall:0.00} ms/frame ({directCpu:0.00} ms)"));
+            $"  {meshes} meshes; game {gameWall:0.00} ms/frame ({gameCpu:0.00} ms main thread), without shadows {flatWall:0.00} ({flatCpu:0.00}), with the minimap {mapWall:0.00} ({mapCpu:0.00}), direct {directWall:0.00} ms/frame ({directCpu:0.00} ms)"));
         return
         [
             new("game renderer, wall time per frame", gameWall, "ms"),
@@ -56,7 +60,10 @@ public sealed class DrawLevel : Measurement
             new("game / direct, wall time", gameWall / directWall, "", RatioBudget),
             new("game renderer without the shadow pass, wall time per frame", flatWall, "ms"),
             new("game without shadows / direct, wall time", flatWall / directWall, "", RatioBudget),
+            new("game renderer with the minimap shown, wall time per frame", mapWall, "ms"),
+            new("with the minimap / without, wall time", mapWall / gameWall, ""),
             new("game renderer, main-thread CPU per frame", gameCpu, "ms"),
+            new("game renderer with the minimap shown, main-thread CPU per frame", mapCpu, "ms"),
             new("direct drawing, main-thread CPU per frame", directCpu, "ms"),
             new("game / direct, main-thread CPU", gameCpu / directCpu, ""),
             new("game without shadows / direct, main-thread CPU", flatCpu / directCpu, ""),

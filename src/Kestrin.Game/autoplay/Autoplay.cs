@@ -13,6 +13,7 @@ public static class Autoplay
     {
         ["combat"] = ("plays the combat levels from the menu: walks to the soldiers, shoots them, pauses, restarts, goes on", seed => new CombatBot(seed)),
         ["random"] = ("random keys, mouse motion, clicks, touches and wheel in any scene; never presses Quit", seed => new RandomBot(seed)),
+        ["sniper-desk"] = ("from the menu into the sniper mode: pauses with Escape, resumes, switches rifles with Q, pauses with P, scopes in, F12, clicks MENU; says in the log what each did", seed => new SniperDeskBot(seed)),
         ["sniper"] = ("from the menu into the sniper mode: scopes in, holds over for drop and wind, shoots targets near 300 m; tries again when shot dead", seed => new SniperBot(seed)),
     };
 

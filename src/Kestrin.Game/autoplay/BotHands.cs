@@ -13,6 +13,7 @@ internal sealed class BotHands
     private readonly HashSet<Key> _held = new();
     private readonly List<Key> _scratch = new();
     private bool _releaseClick;
+    private Vector2 _clickAt;
 
     public InputWriter Input { get; private set; } = null!;
 
@@ -24,6 +25,8 @@ internal sealed class BotHands
         Input = input;
         if (_releaseClick)
         {
+            // In a window the host has put the pointer back where the real mouse is: the click lets go where it went down.
+            input.SetMousePosition(_clickAt);
             input.KeyUp(Key.MouseLeft);
             _releaseClick = false;
         }
@@ -64,6 +67,7 @@ internal sealed class BotHands
         Hold(Key.MouseLeft, false);
         Input.SetMousePosition(screen);
         Input.KeyDown(Key.MouseLeft);
+        _clickAt = screen;
         _releaseClick = true;
     }
 

@@ -379,7 +379,8 @@ public sealed class CombatBot : IInputDriver
         float off = TurnTowards(input, view, next with { Y = view.Transform.Position.Y }, maxDegrees: 8f);
         bool forward = off < 40f;
 
-        // Caught on something: jump and side-step for a moment, then find the way again.
+        // Caught on something: try the door in the way (the way on runs through it, so it is in view), jump and
+        // side-step for a moment, then find the way again.
         if (Sight.Flat(feet - _lastPosition).Length() > 0.02f) _stuckFrames = 0;
         else if (forward) _stuckFrames++;
         _lastPosition = feet;
@@ -388,6 +389,7 @@ public sealed class CombatBot : IInputDriver
             _unstickFrames = 30 + _rng.Next(30);
             _unstickStrafe = _rng.Next(2) == 0 ? Key.A : Key.D;
             _hands.Tap(Key.Space);
+            _hands.Tap(Key.F);
             _stuckFrames = 0;
             _pathAge = int.MaxValue;
         }

@@ -33,6 +33,7 @@ public sealed class SniperBot : IInputDriver
     private InputWriter _input = null!; // the feed's, for the frame being written
     private int _aimFrames;
     private int _breathFrames;
+    private Vector2? _clickAt;
 
     public SniperBot(int seed) => _random = new Random(seed);
 
@@ -59,7 +60,10 @@ public sealed class SniperBot : IInputDriver
     public void Feed(SceneRuntime runtime, InputWriter input, float realDeltaSeconds)
     {
         _input = input;
-        // Taps: pressed one frame, let go the next.
+        // Taps: pressed one frame, let go the next; a click lets go where it went down (in a window the host has put
+        // the pointer back where the real mouse is).
+        if (_clickAt is { } at && _release.Contains(Key.MouseLeft)) input.SetMousePosition(at);
+        _clickAt = null;
         foreach (var k in _release) input.KeyUp(k);
         _release.Clear();
         if (runtime.Scenes.IsLoading) return;
@@ -93,6 +97,7 @@ public sealed class SniperBot : IInputDriver
         // Somewhere inside the button, not always its exact middle.
         var at = r.Center + new Vector2((_random.NextSingle() - 0.5f) * r.Width * 0.4f, (_random.NextSingle() - 0.5f) * r.Height * 0.4f);
         _input.SetMousePosition(at);
+        _clickAt = at;
         Tap(_input, Key.MouseLeft);
         counted();
         _wait = 20 + _random.Next(20);

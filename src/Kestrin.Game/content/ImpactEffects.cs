@@ -41,6 +41,7 @@ public static class ImpactEffects
         new hitInfo { hitTag = GameTags.Metal, hitParticle = Sparks, hitAudioClip = { SoundBank.ImpactMetal } },
         new hitInfo { hitTag = GameTags.ShooterAI, hitParticle = GunshotBlood, hitAudioClip = { SoundBank.ImpactFlesh } },
         new hitInfo { hitTag = GameTags.VorrakZombie, hitParticle = GunshotBlood, hitAudioClip = { SoundBank.ImpactFlesh } },
+        new hitInfo { hitTag = GameTags.Destructible, hitParticle = Dust, hitAudioClip = { SoundBank.ImpactHard } },
     };
 
     public static readonly Template Dust = new("Impact_Dust", () =>

@@ -51,7 +51,7 @@ public static class PlayerTemplate
             c.FarClip = 400f;
             c.Depth = 0;
             c.Clear = CameraClear.Sky;
-            c.CullingMask = ~(1 << GameLayers.Weapon);
+            c.CullingMask = ~((1 << GameLayers.Weapon) | (1 << GameLayers.Minimap));
         });
         // On the view camera, so the weapon and the shot ray follow the eye as it bobs and crouches.
         var weaponView = view.AddChild("WeaponCamera");

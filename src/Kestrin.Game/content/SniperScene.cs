@@ -380,7 +380,9 @@ public static class SniperScene
 
         var handle = player.AddComponent<GunHanddle>();
         handle.FPScamera = cam;
+        // Q switches between them.
         BuildRifle(gunCamObj);
+        BuildRifle(gunCamObj, semiAuto: true);
         player.AddComponent<HowTo>();
         return player;
     }
@@ -398,15 +400,26 @@ public static class SniperScene
         return p;
     }
 
-    public static SceneObject BuildRifle(SceneObject gunCamera)
+    /// <summary>The names the HUD shows for the two rifles.</summary>
+    public const string BoltRifleName = "BOLT-ACTION", SemiAutoRifleName = "SEMI-AUTO";
+
+    /// <summary>
+    /// A scoped rifle in the weapon camera: the bolt-action one (wooden stock, five rounds, a laser under the
+    /// fore-end), or with <paramref name="semiAuto"/> the semi-automatic one (black stock, a shorter barrel, a
+    /// ten-round magazine, a quicker scope and no laser).
+    /// </summary>
+    public static SceneObject BuildRifle(SceneObject gunCamera, bool semiAuto = false)
     {
         // Low on the right, pointing into the view: the scope and the barrel lead the eye to the middle and the
         // stock runs off the bottom corner.
-        var rifle = gunCamera.AddChild("Rifle", new Vector3(0.19f, -0.2f, 0.5f));
+        var rifle = gunCamera.AddChild(semiAuto ? "SemiAutoRifle" : "Rifle", new Vector3(0.19f, -0.2f, 0.5f));
         var model = rifle.AddChild("Model");
-        var steel = new Material("Rifle steel", new Color(0.4f, 0.41f, 0.43f), Textures.Metal);
+        var steel = new Material("Rifle steel", semiAuto ? new Color(0.25f, 0.26f, 0.27f) : new Color(0.4f, 0.41f, 0.43f), Textures.Metal);
         var blued = new Material("Scope", new Color(0.22f, 0.23f, 0.25f), Textures.Metal);
-        var stock = new Material("Rifle stock", new Color(0.5f, 0.36f, 0.22f), Textures.Wood);
+        var stock = semiAuto
+            ? new Material("Rifle stock", new Color(0.13f, 0.14f, 0.13f))
+            : new Material("Rifle stock", new Color(0.5f, 0.36f, 0.22f), Textures.Wood);
+        float muzzleZ = semiAuto ? 0.66f : 0.79f;
         var rubber = new Material("Butt pad", new Color(0.07f, 0.07f, 0.07f));
         var glass = new Material("Scope glass", new Color(0.12f, 0.22f, 0.3f)) { Emission = new Color(0.06f, 0.1f, 0.16f) };
         var along = MathUtil.Euler(90f, 0f, 0f);
@@ -417,13 +430,13 @@ public static class SniperScene
             // Receiver, rounded, with the bolt shroud at its back.
             .Lathe(Vector3.Zero, new[] { (-0.165f, 0f), (-0.165f, 0.011f), (-0.15f, 0.014f), (-0.135f, 0.014f), (-0.135f, 0.0165f), (0.115f, 0.0165f), (0.125f, 0.014f), (0.125f, 0f) })
             // Barrel tapering to the muzzle, and the brake at its end.
-            .Lathe(Vector3.Zero, new[] { (0.12f, 0f), (0.12f, 0.0125f), (0.2f, 0.0115f), (0.71f, 0.0082f), (0.71f, 0.0105f), (0.785f, 0.0105f), (0.79f, 0.009f), (0.79f, 0f) })
+            .Lathe(Vector3.Zero, new[] { (0.12f, 0f), (0.12f, 0.0125f), (0.2f, 0.0115f), (muzzleZ - 0.08f, 0.0082f), (muzzleZ - 0.08f, 0.0105f), (muzzleZ - 0.005f, 0.0105f), (muzzleZ, 0.009f), (muzzleZ, 0f) })
             .Build("RifleMetal");
         Part(model, "Action", new MeshBuilder()
             .Add(metal, Matrix4x4.Identity)
             // The ports in the muzzle brake, the ejection port and the scope bases.
-            .Box(new Vector3(0f, 0f, 0.735f), new Vector3(0.023f, 0.006f, 0.012f))
-            .Box(new Vector3(0f, 0f, 0.76f), new Vector3(0.023f, 0.006f, 0.012f))
+            .Box(new Vector3(0f, 0f, muzzleZ - 0.055f), new Vector3(0.023f, 0.006f, 0.012f))
+            .Box(new Vector3(0f, 0f, muzzleZ - 0.03f), new Vector3(0.023f, 0.006f, 0.012f))
             .Box(new Vector3(0.012f, 0.008f, -0.02f), new Vector3(0.012f, 0.012f, 0.07f))
             .Box(new Vector3(0f, 0.03f, -0.04f), new Vector3(0.014f, 0.026f, 0.022f))
             .Box(new Vector3(0f, 0.03f, 0.07f), new Vector3(0.014f, 0.026f, 0.022f))
@@ -475,7 +488,11 @@ public static class SniperScene
             .Slab(Vector3.Zero, new Vector2[] { new(-0.615f, 0.016f), new(-0.635f, 0.014f), new(-0.635f, -0.15f), new(-0.615f, -0.152f) }, 0.04f, 0.006f)
             .Build("ButtPad"), rubber, Vector3.Zero);
 
-        Part(model, "Magazine", new MeshBuilder().Box(Vector3.Zero, new Vector3(0.03f, 0.05f, 0.075f)).Box(new Vector3(0f, -0.027f, 0f), new Vector3(0.034f, 0.006f, 0.079f)).Build("Magazine"), steel, new Vector3(0f, -0.07f, 0.05f));
+        // The semi-automatic's box magazine is twice as deep and curves forward a little.
+        Part(model, "Magazine", semiAuto
+            ? new MeshBuilder().Box(new Vector3(0f, -0.02f, 0f), new Vector3(0.03f, 0.09f, 0.075f)).Box(new Vector3(0f, -0.068f, 0.008f), new Vector3(0.034f, 0.008f, 0.08f), MathUtil.Euler(-8f, 0f, 0f)).Build("Magazine")
+            : new MeshBuilder().Box(Vector3.Zero, new Vector3(0.03f, 0.05f, 0.075f)).Box(new Vector3(0f, -0.027f, 0f), new Vector3(0.034f, 0.006f, 0.079f)).Build("Magazine"),
+            steel, new Vector3(0f, -0.07f, 0.05f));
         // The bolt turns about the bore: a stem bent down and back to the right, with a round knob.
         Part(model, "Bolt", new MeshBuilder()
             .Cylinder(new Vector3(0.028f, -0.006f, 0f), 0.0045f, 0.04f, 10, MathUtil.Euler(0f, 0f, 70f))
@@ -483,19 +500,10 @@ public static class SniperScene
             .Cylinder(Vector3.Zero, 0.009f, 0.03f, 14, along)
             .Build("Bolt"), steel, new Vector3(0f, 0f, -0.06f));
 
-        var muzzle = model.AddChild("Muzzle", new Vector3(0f, 0f, 0.8f));
+        var muzzle = model.AddChild("Muzzle", new Vector3(0f, 0f, muzzleZ + 0.01f));
         var shellSpawn = model.AddChild("ShellSpawn", new Vector3(0.03f, 0.01f, -0.02f));
 
-        // Laser under the fore-end's tip: a thin beam and a red dot where it lands.
-        var laser = model.AddChild("Laser", new Vector3(0f, -0.025f, 0.5f));
-        Part(laser, "LaserBody", new MeshBuilder().Cylinder(Vector3.Zero, 0.008f, 0.05f, 10, along).Box(new Vector3(0f, 0.009f, 0f), new Vector3(0.006f, 0.01f, 0.03f)).Build("LaserBody"), steel, Vector3.Zero);
-        var beam = laser.AddComponent<LineRenderer>(l => { l.Color = new Color(1f, 0.1f, 0.1f, 0.35f); l.Width = 0.004f; });
-        var laserPointer = laser.AddComponent<LaserPointer>(l => { l.Beam = beam; l.Length = 1500f; });
-        // The dot is placed in world space every frame; it hangs under the player root so it comes and goes with the player.
-        var pointer = gunCamera.Transform.Root.Owner.AddChild("LaserDot");
-        pointer.Layer = GameLayers.Effects;
-        pointer.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateSphere("LaserDot", 0.06f); r.Material = new Material("Laser dot", new Color(1f, 0.1f, 0.1f)) { Unlit = true, Emission = new Color(1f, 0.1f, 0.1f) }; r.CastShadows = false; });
-        laserPointer.PointerObject = pointer;
+        SceneObject? laser = semiAuto ? null : BuildLaser(model, gunCamera, steel);
 
         var clips = rifle.AddComponent<ClipPlayer>(p => p.PlayOnStart = "Idle");
         foreach (var clip in RifleClips()) clips.AddClip(clip);
@@ -508,14 +516,15 @@ public static class SniperScene
             g.ShellSpawn = shellSpawn.Transform;
             g.MuzzlePoint = muzzle.Transform;
             g.MuzzleFX = ImpactEffects.MuzzleFlash(MuzzleFlashLook.SniperRifle);
-            g.ZoomFOVLists = new[] { 20f, 10f, 5f, 2.5f };
+            g.GunName = semiAuto ? SemiAutoRifleName : BoltRifleName;
+            g.ZoomFOVLists = semiAuto ? new[] { 16f, 8f, 4f } : new[] { 20f, 10f, 5f, 2.5f };
             g.DropMarkRanges = new[] { 200f, 300f, 400f, 500f, 600f };
             g.CrosshairImg = CrosshairTexture;
             g.CrosshairZoom = ScopeTexture;
-            g.Clip = 5;
-            g.ClipSize = 5;
-            g.FireRate = 0.3f;
-            g.KickPower = 4f;
+            g.SemiAuto = semiAuto;
+            g.Clip = g.ClipSize = semiAuto ? 10 : 5;
+            g.FireRate = semiAuto ? 0.25f : 0.3f;
+            g.KickPower = semiAuto ? 3f : 4f;
             g.SoundGunFire = SoundBank.Sniper.Shot;
             g.SoundBoltStart = SoundBank.Sniper.BoltStart;
             g.SoundBoltEnd = SoundBank.Sniper.BoltEnd;
@@ -525,8 +534,25 @@ public static class SniperScene
         _ = gun;
         SetLayerRecursive(rifle, GameLayers.Weapon);
         // The beam reaches out into the world, so the view camera draws it.
-        laser.Layer = GameLayers.Effects;
+        if (laser != null) laser.Layer = GameLayers.Effects;
         return rifle;
+    }
+
+    /// <summary>Laser under the fore-end's tip: a thin beam and a red dot where it lands.</summary>
+    private static SceneObject BuildLaser(SceneObject model, SceneObject gunCamera, Material steel)
+    {
+        var along = MathUtil.Euler(90f, 0f, 0f);
+        var laser = model.AddChild("Laser", new Vector3(0f, -0.025f, 0.5f));
+        Part(laser, "LaserBody", new MeshBuilder().Cylinder(Vector3.Zero, 0.008f, 0.05f, 10, along).Box(new Vector3(0f, 0.009f, 0f), new Vector3(0.006f, 0.01f, 0.03f)).Build("LaserBody"), steel, Vector3.Zero);
+        var beam = laser.AddComponent<LineRenderer>(l => { l.Color = new Color(1f, 0.1f, 0.1f, 0.35f); l.Width = 0.004f; });
+        var laserPointer = laser.AddComponent<LaserPointer>(l => { l.Beam = beam; l.Length = 1500f; });
+        // The dot is placed in world space every frame; it hangs under the player root so it comes and goes with the player.
+        var pointer = gunCamera.Transform.Root.Owner.AddChild("LaserDot");
+        pointer.Layer = GameLayers.Effects;
+        pointer.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.CreateSphere("LaserDot", 0.06f); r.Material = new Material("Laser dot", new Color(1f, 0.1f, 0.1f)) { Unlit = true, Emission = new Color(1f, 0.1f, 0.1f) }; r.CastShadows = false; });
+        laserPointer.PointerObject = pointer;
+
+        return laser;
     }
 
     public static IEnumerable<AnimationClip> RifleClips()
@@ -555,12 +581,51 @@ public static class SniperScene
         b.AddComponent<RigidBody>(r => { r.UseGravity = true; r.Drag = 0f; });
         // One good hit on the body or head is a kill; limbs take two.
         b.AddComponent<AS_Bullet>(x => x.Damage = 100);
-        // A streak trailing the round, thick enough to read from the bullet camera riding just behind it.
-        var tracer = b.AddChild("Tracer");
-        tracer.Layer = GameLayers.Bullet;
-        tracer.AddComponent<MeshRenderer>(r => { r.Mesh = new MeshBuilder().Box(new Vector3(0f, 0f, -0.45f), new Vector3(0.035f, 0.035f, 1f)).Build("Tracer"); r.Material = new Material("Tracer", new Color(1f, 0.85f, 0.4f)) { Unlit = true, Emission = new Color(1f, 0.8f, 0.3f) }; r.CastShadows = false; });
+        // The round itself, as the bullet camera riding a few tens of centimetres behind it sees it.
+        var model = b.AddChild("Round");
+        model.Layer = GameLayers.Bullet;
+        var (jacket, cannelure) = BulletMeshes();
+        model.AddComponent<MeshRenderer>(r => { r.Mesh = jacket; r.Material = Copper; r.CastShadows = false; });
+        var band = model.AddChild("Cannelure");
+        band.Layer = GameLayers.Bullet;
+        band.AddComponent<MeshRenderer>(r => { r.Mesh = cannelure; r.Material = CopperDark; r.CastShadows = false; });
         return b;
     }
+
+    /// <summary>Body radius of the round: a rifle bullet drawn half again its true size, so it reads from the bullet camera.</summary>
+    public const float BulletRadius = 0.0058f;
+
+    private static readonly Material Copper = new("Bullet jacket", new Color(0.86f, 0.5f, 0.3f), Textures.Metal) { Emission = new Color(0.1f, 0.05f, 0.03f) };
+    private static readonly Material CopperDark = new("Bullet cannelure", new Color(0.45f, 0.24f, 0.13f), Textures.Metal);
+
+    private static readonly Lazy<(Mesh Jacket, Mesh Cannelure)> _bulletMeshes = new(() =>
+    {
+        // Along +z, the tip at the front: a boat-tail base, the bearing surface with its cannelure (the rolled
+        // groove the case mouth is crimped into) and a tangent ogive to a small flat tip.
+        const float r = BulletRadius;
+        const float tip = 0.02f, ogive = 0.024f, tail = -0.016f;
+        var outline = new List<(float Z, float R)>
+        {
+            (tail - 0.006f, 0f), (tail - 0.006f, 0.78f * r), (tail, r),
+            (-0.0115f, r), (-0.011f, 0.93f * r), (-0.0085f, 0.93f * r), (-0.008f, r),
+        };
+        float rho = (r * r + ogive * ogive) / (2f * r);
+        const int steps = 14;
+        for (int i = 0; i <= steps; i++)
+        {
+            // x is the distance back from the tip; the ogive meets the body tangentially at x = ogive.
+            float x = ogive * (1f - (float)i / steps);
+            float y = MathF.Sqrt(MathF.Max(0f, rho * rho - (ogive - x) * (ogive - x))) + r - rho;
+            outline.Add((tip - x, MathF.Max(y, 0.06f * r)));
+        }
+        outline.Add((tip, 0f));
+        var jacket = new RifleShapes().Lathe(Vector3.Zero, outline.ToArray(), 24).Build("BulletJacket");
+        var band = new RifleShapes().Lathe(Vector3.Zero, new[] { (-0.0112f, 0f), (-0.0112f, 0.935f * r), (-0.0083f, 0.935f * r), (-0.0083f, 0f) }, 24).Build("BulletCannelure");
+        return (jacket, band);
+    });
+
+    /// <summary>The round's copper jacket and the darker band of its cannelure.</summary>
+    public static (Mesh Jacket, Mesh Cannelure) BulletMeshes() => _bulletMeshes.Value;
 
     private static SceneObject BuildShell()
     {
@@ -740,12 +805,24 @@ public static class SniperScene
 
     private static void BuildHud(SceneBuild build, SceneObject player)
     {
+        // The scope's picture, under every other canvas: the controls and the HUD stay on top of it.
+        var scope = build.Add(UiKit.Canvas("SniperScope", 0));
+        var mask = UiKit.Node(scope, "ScopeMask", UiKit.Center, Vector2.Zero, new Vector2(1296, 1296));
+        var maskImage = mask.AddComponent<Image>(i => { i.Picture = ScopeTexture; i.RaycastTarget = false; });
+        scope.AddComponent<ScopeMask>(m => { m.Handle = player.GetComponent<GunHanddle>(); m.Mask = maskImage; });
+
         var canvas = build.Add(UiKit.Canvas("SniperHUD", 5));
         var stats = UiKit.Panel(canvas, "Stats", UiKit.BottomRight, new Vector2(-24, 24), new Vector2(300, 110), UiKit.PanelColor, pivot: UiKit.BottomRight).Object;
         UiKit.Label(stats, "HPLabel", "HEALTH", UiKit.TopLeft, new Vector2(18, -12), new Vector2(140, 36), 20, TextAnchor.MiddleLeft, UiKit.MutedText, UiKit.TopLeft);
         var hp = UiKit.Label(stats, "HPText", "100", UiKit.TopRight, new Vector2(-18, -10), new Vector2(140, 40), 32, TextAnchor.MiddleRight, UiKit.TextColor, UiKit.TopRight);
         UiKit.Label(stats, "AmmoLabel", "MAGAZINE", UiKit.BottomLeft, new Vector2(18, 12), new Vector2(140, 36), 20, TextAnchor.MiddleLeft, UiKit.MutedText, UiKit.BottomLeft);
         var ammo = UiKit.Label(stats, "AmmoText", "5 / 5", UiKit.BottomRight, new Vector2(-18, 10), new Vector2(140, 40), 32, TextAnchor.MiddleRight, UiKit.Gold, UiKit.BottomRight);
+
+        // The rifle taken in hand with Q, named for a moment above the magazine count.
+        var gunName = UiKit.Label(canvas, "GunName", "", UiKit.BottomRight, new Vector2(-24, 144), new Vector2(300, 40), 28, TextAnchor.MiddleRight, UiKit.Gold, UiKit.BottomRight);
+        gunName.Shadow = true;
+        var gunNameGroup = gunName.Object.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.BlocksPointer = false; });
+        canvas.AddComponent<GunNameLabel>(l => { l.Handle = player.GetComponent<GunHanddle>(); l.Label = gunName; l.Group = gunNameGroup; });
 
         var over = UiKit.Stretched(canvas, "GameOver");
         over.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.6f));
@@ -756,7 +833,12 @@ public static class SniperScene
         UiKit.MakeButton(box, "TryAgain", "Try again", UiKit.Center, new Vector2(-120, -60), new Vector2(210, 64), () => hud.Tryagain(), UiKit.Primary);
         UiKit.MakeButton(box, "Quit", "Quit", UiKit.Center, new Vector2(120, -60), new Vector2(210, 64), () => hud.Quit());
         over.SetActive(false);
-        // The way back to the menu while alive: Escape frees the pointer for it.
+
+        // Escape or P (or the pause button) holds the game behind the pause panel, as in the combat levels.
+        canvas.AddComponent<Uicontrols>(u => u.pausepanel = CombatHud.BuildPausePanel(canvas, "The ridge is on hold."));
+        // The way back to the menu while alive, and the pause button beside it; built last, so they stay on top
+        // of the pause panel too.
         UiKit.MakeButton(canvas, "SniperMenuButton", "MENU", UiKit.TopRight, new Vector2(-24, -20), new Vector2(110, 52), () => hud.Quit(), UiKit.Secondary, 24);
+        UiKit.MakeButton(canvas, "SniperPauseButton", "II", UiKit.TopRight, new Vector2(-146, -20), new Vector2(60, 52), () => Uicontrols.Instance?.Onpause(), UiKit.Secondary, 24);
     }
 }

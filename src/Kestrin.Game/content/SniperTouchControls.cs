@@ -27,6 +27,9 @@ public static class SniperTouchControls
         foreach (var area in new[] { touch.touchMove, touch.touchShoot, touch.touchZoom }) { area.ImgBG = _ring.Value; area.ImgButton = _knob.Value; }
         touch.touchShoot.ButtonArea = new Rect(-40, -150, 150, 150);
         touch.touchZoom.ButtonArea = new Rect(-60, -330, 110, 110);
+        // The look pad turns the view as far per pixel as the combat levels' look pad at the same sensitivity:
+        // the drag it reports adds up to twice the finger's travel, times the look's degrees per unit.
+        touch.TouchSensMult = 0.045f;
 
         var canvas = build.Add(UiKit.Canvas("SniperTouchControls", 4));
         var rig = UiKit.Stretched(canvas, "Mobile Controls Rig");

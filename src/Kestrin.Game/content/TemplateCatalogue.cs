@@ -88,6 +88,8 @@ public sealed class TemplateCatalogue
 
         // Pickups: health kits and the timed powerups, and weapons with their ammunition.
         ItemPickups.Register(c);
+        // The combat levels' world objects: props that break, pickups, doors and keys.
+        WorldTemplates.AddTo(c);
         return c;
     }
 

@@ -71,6 +71,7 @@ public sealed class Powerups_Pickup : Component, IVolumeEvents
         manager.InitializePowerup(_PowerupType, this);
         ShowPickupMessage();
         if (pickupSound != null) Runtime.Audio.PlayAt(pickupSound, Transform.Position);
+        gc_PlayerDialoguesManager.Of(Runtime)?.PlayDialogueClip(gc_PlayerDialoguesManager.DialogueType.Pickup);
         Object.SetActive(false);
     }
 

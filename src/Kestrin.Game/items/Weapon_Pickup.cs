@@ -82,6 +82,7 @@ public sealed class Weapon_Pickup : Component, IVolumeEvents
             Log.Write("Please assign the weapon object");
             return;
         }
+        gc_PlayerDialoguesManager.Of(Runtime)?.PlayDialogueClip(gc_PlayerDialoguesManager.DialogueType.Pickup);
         var kind = WeaponObject!.Owner.GetComponent<WeaponProceduralKestrin>()?.weaponType ?? WeaponType.Shooter;
         if (kind == WeaponType.Shooter && WeaponObject.Owner.GetComponent<WeaponShooter>() != null) AddShooterWeaponToHandler(_WeaponHandler);
         else AddMeleeWeaponToHandler(_WeaponHandler);

@@ -11,8 +11,11 @@ namespace Kestrin;
 /// </summary>
 public sealed class CameraController : Component
 {
+    /// <summary>Degrees of turn per unit of the mouse axes at the menu's default sensitivity.</summary>
+    public const float DefaultLookSensitivity = 5f;
+
     public bool hideCursor;
-    public float lookSensitivity = 5f;
+    public float lookSensitivity = DefaultLookSensitivity;
     public float lookSmoth = 0.1f;
     public Camera? weaponCamera;
     public Vector2 MinMaxAngle = new(-65f, 65f);
@@ -37,13 +40,22 @@ public sealed class CameraController : Component
         var e = Transform.EulerAngles;
         yRot = currentYRot = e.Y;
         xRot = currentXRot = Signed(e.X);
-        if (mouseFollowsSensitivity)
-        {
-            float sen = Runtime.Preferences.GetFloat(ProgressKeys.Sensitivity);
-            _mouseSensitivityScale = sen > 0f ? sen / main_menuController.DefaultSensitivity : 1f;
-        }
+        if (mouseFollowsSensitivity) _mouseSensitivityScale = SensitivityScale(Runtime.Preferences);
         ToggleCursor(hideCursor);
     }
+
+    /// <summary>The menu's look sensitivity relative to its default (1 when none is saved).</summary>
+    public static float SensitivityScale(PreferenceStore preferences)
+    {
+        float sen = preferences.GetFloat(ProgressKeys.Sensitivity);
+        return sen > 0f ? sen / main_menuController.DefaultSensitivity : 1f;
+    }
+
+    /// <summary>
+    /// The mouse look's turn in degrees per unit of the mouse axes at the menu's sensitivity. The sniper mode's look
+    /// turns by the same, so a mouse count turns the view as far there as in the combat levels.
+    /// </summary>
+    public static float MouseDegreesPerUnit(PreferenceStore preferences) => DefaultLookSensitivity * SensitivityScale(preferences);
 
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 

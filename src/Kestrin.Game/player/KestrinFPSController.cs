@@ -238,8 +238,20 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
     /// <summary>A hit from the damage table reaches the health; a soldier firing at a player already down only shows the hit.</summary>
     void IDamageReceiver.TakeDamage(in DamageHit hit)
     {
+        if (!_dead) ShowHitDirection(hit);
         if (hit.Source == DamageSource.SoldierShot && Health.currentHealth < 1) TakeDamageEffect();
         else if (hit.Amount != 0) Health.OnDamage(hit.Amount);
+    }
+
+    private HitDirectionIndicator? _hitDirection;
+
+    /// <summary>Shows on the HUD where the hit came from, when there is a HUD to show it.</summary>
+    private void ShowHitDirection(in DamageHit hit)
+    {
+        if (_hitDirection is not { IsDestroyed: false }) _hitDirection = Runtime.FindComponent<HitDirectionIndicator>();
+        if (_hitDirection == null) return;
+        if (_camera != null) _hitDirection.view ??= _camera.Transform;
+        _hitDirection.Report(hit);
     }
 
     private bool _dead;

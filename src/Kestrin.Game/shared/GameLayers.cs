@@ -22,6 +22,8 @@ public static class GameLayers
     public const int AwarenessTrigger = 15;
     public const int Destination = 16;
     public const int Food = 17;
+    /// <summary>The minimap's icons, drawn only by the minimap's camera.</summary>
+    public const int Minimap = 18;
     /// <summary>Casings, muzzle flashes and hit effects of the sniper mode.</summary>
     public const int Effects = 26;
     /// <summary>The sniper's bullets.</summary>
@@ -43,6 +45,7 @@ public static class GameLayers
         public const string AwarenessTrigger = "AwarenessTrigger";
         public const string Destination = "Destination";
         public const string Food = "Food";
+        public const string Minimap = "Minimap";
         public const string Effects = "Effects";
         public const string Bullet = "Bullet";
         public const string BulletThrough = "BulletThrough";
@@ -61,6 +64,7 @@ public static class GameLayers
         Layers.Define(AwarenessTrigger, Names.AwarenessTrigger);
         Layers.Define(Destination, Names.Destination);
         Layers.Define(Food, Names.Food);
+        Layers.Define(Minimap, Names.Minimap);
         Layers.Define(Effects, Names.Effects);
         Layers.Define(Bullet, Names.Bullet);
         Layers.Define(BulletThrough, Names.BulletThrough);

@@ -20,6 +20,8 @@ public static class GameTags
     /// <summary>A barricade zombies tear down, and the part of it the player looks at to build it.</summary>
     public const string Barricades = "Barricades";
     public const string BarricadesLookAt = "BarricadesLookAt";
+    /// <summary>Something lying in the level to be picked up: ammunition, a first-aid kit, a key.</summary>
+    public const string Pickup = "Pickup";
     /// <summary>Zombie food.</summary>
     public const string Food = "Food";
     /// <summary>A noise sphere.</summary>

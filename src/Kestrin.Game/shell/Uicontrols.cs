@@ -42,6 +42,9 @@ public sealed class Uicontrols : Component
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>Whether the level has been won in this run (from the winning kill on, panel or not).</summary>
+    public bool LevelWon { get; private set; }
+
     /// <summary>Says on screen where a screenshot went; none in a scene without the HUD line.</summary>
     public ScreenshotNotice? screenshotNotice;
     private readonly HashSet<string> _shotsTaken = new(StringComparer.Ordinal); // two presses within a millisecond
@@ -149,6 +152,7 @@ public sealed class Uicontrols : Component
     /// <summary>A win: the coins and the unlock are stored first, then the break, then the panel two seconds later.</summary>
     public void Gamewin()
     {
+        LevelWon = true;
         var prefs = Runtime.Preferences;
         prefs.AddInt(ProgressKeys.Coins, WinCoins); // stops at the most an int holds rather than wrapping negative
         var unlock = KillTargets.UnlockKeyAfter(GameRun.Of(Runtime).current_leevl);

@@ -202,8 +202,32 @@ public sealed class AS_ActionCamera : Component
         }
     }
 
+    private float _pausedAt = -1f;
+
+    /// <summary>
+    /// True while the scene is paused. The action runs on real time, so its clocks stand still meanwhile and the
+    /// time scale is the pause's: on resuming, the slow motion and the bullet camera go on where they were.
+    /// </summary>
+    private bool HeldByPause()
+    {
+        if (AS_SniperKit.Paused)
+        {
+            if (_pausedAt < 0f) _pausedAt = Now;
+            return true;
+        }
+        if (_pausedAt >= 0f)
+        {
+            float held = Now - _pausedAt;
+            timeTemp += held;
+            slowtimeTemp += held;
+            _pausedAt = -1f;
+        }
+        return false;
+    }
+
     protected override void OnFrame()
     {
+        if (HeldByPause()) return;
         TimeUpdate();
         if (Now >= timeTemp + TimeDuration) ClearTarget();
         else InAction = false;
@@ -226,7 +250,7 @@ public sealed class AS_ActionCamera : Component
             var look = lookAtPosition + LookAtOffset - Transform.Position;
             if (look.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(look);
         }
-        if (!TargetShouldHit.Exists() || !CurrentBullet.Exists() || HitTarget || !ActionRunning) return;
+        if (AS_SniperKit.Paused || !TargetShouldHit.Exists() || !CurrentBullet.Exists() || HitTarget || !ActionRunning) return;
         var a = MathUtil.NormalizeOrZero(TargetShouldHit!.Transform.Position - CurrentBullet!.Transform.Position);
         var b = MathUtil.NormalizeOrZero(PositionFirstDetect - TargetShouldHit.Transform.Position);
         if (Vector3.Dot(a, b) > 0f)

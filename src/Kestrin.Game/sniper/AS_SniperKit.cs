@@ -10,4 +10,7 @@ public static class AS_SniperKit
 {
     public static AS_Environment? Environment => SceneRuntime.Current?.Instances.Get<AS_Environment>();
     public static AS_ActionCamera? ActionCam => SceneRuntime.Current?.Instances.Get<AS_ActionCamera>();
+
+    /// <summary>The scene is on hold behind its pause panel: nobody moves, aims or shoots.</summary>
+    public static bool Paused => Uicontrols.Instance is { IsPaused: true };
 }

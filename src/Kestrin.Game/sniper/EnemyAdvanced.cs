@@ -72,7 +72,8 @@ public sealed class EnemyAdvanced : SniperWalker
                     movePosition = Transform.Position;
                     moveDirection = MathUtil.Lerp(moveDirection, Vector3.Zero, Slip * Dt);
                     int r = random.Next(0, 99);
-                    if (r < ShootRate * 100f && now > shoottemp + ShootDelay)
+                    // Held behind the pause panel, nobody pulls a trigger.
+                    if (r < ShootRate * 100f && now > shoottemp + ShootDelay && !AS_SniperKit.Paused)
                     {
                         animator.SetTrigger("Shoot");
                         // From the muzzle the shot leaves, along the line just checked, off by the aim's error.

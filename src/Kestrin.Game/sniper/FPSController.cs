@@ -20,6 +20,11 @@ public sealed class FPSController : Component
     public Camera? GunView;
     public float sensitivityXMult = 1f, sensitivityYMult = 1f;
     public float sensitivityX = 15f, sensitivityY = 15f;
+    /// <summary>
+    /// At start the sensitivities become the combat look's turn per mouse unit at the menu's sensitivity, so one
+    /// setting means one turn per mouse count in every mode (the scope then scales it by its field of view).
+    /// </summary>
+    public bool followMenuSensitivity = true;
     public float minimumX = -360f, maximumX = 360f;
     public float minimumY = -60f, maximumY = 60f;
     public float Speed = 30f;
@@ -60,6 +65,7 @@ public sealed class FPSController : Component
             localCameraPositionTemp = FPSCamera.Transform.LocalPosition;
             localCameraRotationTemp = FPSCamera.Transform.LocalRotation;
         }
+        if (followMenuSensitivity) sensitivityX = sensitivityY = CameraController.MouseDegreesPerUnit(Runtime.Preferences);
         motor = GetComponent<CharacterMotor>();
         var body = GetComponent<RigidBody>();
         if (body != null) body.FreezeRotation = true;

@@ -27,22 +27,46 @@ public sealed class FPSInputController : Component
         Runtime.Display.CursorLocked = !Runtime.Display.CursorVisible;
     }
 
+    private bool _wasPaused;
+    /// <summary>The mouse press being held is no shot: it began on a widget or an on-screen control, or it took the cursor back.</summary>
+    private bool _pressSpent;
+
     protected override void OnFrame()
     {
         if (FPSmotor == null) return;
         var input = Input;
+        bool press = input.GetKeyDown(Key.MouseLeft);
+        if (!press && !input.GetKey(Key.MouseLeft)) _pressSpent = false;
 
-        // Escape frees the cursor; a click off the on-screen controls gives it back to the game (that click does not fire).
-        if (input.GetKeyDown(Key.Escape) && MouseLock.MouseLocked) MouseLock.MouseLocked = false;
-        bool reclaimed = false;
-        if (!MouseLock.MouseLocked && input.GetKeyDown(Key.MouseLeft) && !PlayerGone() && !PointerOnControls())
+        // Escape and P pause the scene (its level controller holds the game and shows the pause panel): the cursor
+        // is freed for the panel while paused and captured again on the way out, however the pause was left.
+        if (AS_SniperKit.Paused)
+        {
+            if (MouseLock.MouseLocked) MouseLock.MouseLocked = false;
+            _wasPaused = true;
+            _pressSpent |= input.GetKey(Key.MouseLeft) || press;
+            FPSmotor.mouseDirection = Vector2.Zero;
+            FPSmotor.Move(Vector3.Zero);
+            return;
+        }
+        bool resumed = _wasPaused;
+        if (resumed)
+        {
+            _wasPaused = false;
+            if (!PlayerGone()) MouseLock.MouseLocked = true;
+        }
+        // A press on a button, the slider or an on-screen control works that control and nothing else.
+        if (press) _pressSpent = PointerOnControls();
+        // With the cursor free, a click off the controls gives it back to the game (that click does not fire).
+        if (!MouseLock.MouseLocked && press && !_pressSpent && !PlayerGone())
         {
             MouseLock.MouseLocked = true;
-            reclaimed = true;
+            _pressSpent = true;
         }
         bool looking = MouseLock.MouseLocked;
 
-        FPSmotor.mouseDirection = looking ? new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")) : Vector2.Zero;
+        // The pointer's travel to the Resume button is no turn of the view.
+        FPSmotor.mouseDirection = looking && !resumed ? new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")) : Vector2.Zero;
         FPSmotor.Move(new Vector3(input.GetAxis("Horizontal"), 0f, input.GetAxis("Vertical")));
         var motor = FPSmotor.motor;
         if (motor != null) motor.inputJump = input.GetButton("Jump");
@@ -62,7 +86,7 @@ public sealed class FPSInputController : Component
         else if (input.GetButtonUp("HoldBreath")) FPSmotor.breathHolderValtarget = 1f;
 
         if (gunHanddle == null || !looking) return;
-        if (!reclaimed && input.GetButton("Fire1")) gunHanddle.Shoot();
+        if (!_pressSpent && input.GetButton("Fire1")) gunHanddle.Shoot();
         if (input.GetButtonDown("Fire2")) gunHanddle.Zoom();
         float wheel = input.GetAxis("Mouse ScrollWheel");
         if (wheel < 0f) gunHanddle.ZoomAdjust(-1);
@@ -75,12 +99,18 @@ public sealed class FPSInputController : Component
         if (input.GetKeyDown(Key.V)) gunHanddle.OffsetAdjust(new Vector2(1, 0));
     }
 
+    // The pause may come later in the frame than this controller's turn: the panel has its pointer at once.
+    protected override void OnAfterFrame()
+    {
+        if (AS_SniperKit.Paused && MouseLock.MouseLocked) MouseLock.MouseLocked = false;
+    }
+
     private bool PlayerGone() => GetComponent<DamageManager>() is { hp: <= 0 };
 
-    // A click on an on-screen control works that control; only a click elsewhere takes the cursor back.
+    // Whether the mouse points at a widget, or at a touch area while the mouse works the touch areas.
     private bool PointerOnControls() =>
-        Runtime.Widgets.IsPointerOverWidget()
-        || (GetComponent<FPSInputControllerMobile>() is { Enabled: true } touch && touch.HoldsPointer(Input.MousePosition));
+        Input.MouseOnWidgets || Runtime.Widgets.IsPointerOverWidget()
+        || (Input.MouseActsAsTouch && GetComponent<FPSInputControllerMobile>() is { Enabled: true } touch && touch.HoldsPointer(Input.MousePosition));
 
     // Widget button handlers.
     public void fire() { gunHanddle?.CurrentGun?.Shoot(); }

@@ -46,6 +46,7 @@ public sealed class FPSInputControllerMobile : Component
         _alpha = MathUtil.MoveTowards(_alpha, Shown ? shownAlpha : capturedAlpha, 4f * Time.UnscaledDeltaTime);
         if (FPSmotor == null || gunHanddle == null) return;
         Input.MouseActsAsTouch = MouseFree;
+        if (AS_SniperKit.Paused) return; // the pause panel has the pointer
         if (!Shown)
         {
             // The keyboard and the captured mouse have the player; the thumbs rest in their areas.
@@ -73,6 +74,7 @@ public sealed class FPSInputControllerMobile : Component
 
     protected override void OnGui(ImmediateGui gui)
     {
+        if (AS_SniperKit.Paused) return;
         var before = gui.Color;
         gui.Color = Color.White.WithAlpha(_alpha);
         touchMove.Draw(gui, Time.DeltaTime);

@@ -11,6 +11,8 @@ namespace Kestrin.Sniper;
 public class Gun : Component
 {
     public bool Active = true;
+    /// <summary>The short name the HUD shows when this rifle is taken in hand.</summary>
+    public string GunName = "";
     public Template? Bullets;
     public float LifeTimeBullet = 5f;
     public Template? Shell;
@@ -230,11 +232,22 @@ public class Gun : Component
             else if (ZoomFOVLists.Length > 0)
             {
                 int i = Math.Clamp(IndexZoom, 0, ZoomFOVLists.Length - 1);
-                MouseSensitiveZoom = MouseSensitive * 0.16f / 10f * ZoomFOVLists[i];
+                MouseSensitiveZoom = MouseSensitive * ZoomSensitivity(ZoomFOVLists[i], fovTemp);
                 NormalCamera.FieldOfView += (ZoomFOVLists[i] - NormalCamera.FieldOfView) / 10f;
             }
         }
         if (audiosource != null) audiosource.Pitch = MathF.Max(0.5f, Time.TimeScale);
+    }
+
+    /// <summary>
+    /// The look's multiplier through a scope of <paramref name="fov"/> degrees on a view of <paramref name="baseFov"/>:
+    /// tan(fov/2) / tan(baseFov/2), so a mouse count moves the picture across the scope as far as it moves the
+    /// unzoomed view across the screen.
+    /// </summary>
+    public static float ZoomSensitivity(float fov, float baseFov)
+    {
+        if (!(fov > 0f) || !(baseFov > 0f) || baseFov >= 180f) return 1f;
+        return MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(baseFov * 0.5f * MathUtil.Deg2Rad);
     }
 
     protected void PlaySound(AudioClip? clip)
@@ -349,7 +362,7 @@ public class Gun : Component
 
     protected override void OnGui(ImmediateGui gui)
     {
-        if (!Active || NormalCamera == null || !NormalCamera.Enabled) return;
+        if (!Active || NormalCamera == null || !NormalCamera.Enabled || AS_SniperKit.Paused) return;
         float w = gui.ScreenWidth, h = gui.ScreenHeight;
         if (!Zooming && CrosshairImg != null)
         {
@@ -360,8 +373,9 @@ public class Gun : Component
         else if (Zooming && CrosshairZoom != null)
         {
             float s = 1.8f * h;
-            gui.DrawTexture(new Rect(w / 2 - s / 2, h / 2 - s / 2, s, s), CrosshairZoom);
+            if (!ScopeOnCanvas) gui.DrawTexture(new Rect(w / 2 - s / 2, h / 2 - s / 2, s, s), CrosshairZoom);
             DrawDropMarks(gui, w, h);
+            DrawBreathMeter(gui, w, h);
             // The zeroing and the wind sit on the black below the lens, clear of the target.
             gui.FontSize = 20;
             gui.Color = new Color(0.8f, 0.85f, 0.8f, 1f);
@@ -369,6 +383,9 @@ public class Gun : Component
             gui.Color = Color.White;
         }
     }
+
+    /// <summary>The scope's picture is a widget under the HUD (see <see cref="ScopeMask"/>); the rifle draws only its marks and readouts.</summary>
+    public bool ScopeOnCanvas;
 
     /// <summary>Ranges, in metres, marked on the lower post of the reticle where a round aimed there drops to.</summary>
     public float[] DropMarkRanges = Array.Empty<float>();
@@ -426,6 +443,32 @@ public class Gun : Component
                 side = 1 - side;
             }
         }
+        gui.Color = Color.White;
+    }
+
+    /// <summary>The fill of the breath meter, white; tinted as it is drawn.</summary>
+    public static readonly TextureData BreathFill = TextureData.Generate("breath fill", 2, 2, (_, _) => Color.White);
+
+    /// <summary>Where the breath meter's track lies: below and left of the reticle's centre, inside the lens.</summary>
+    public static Rect BreathMeterRect(float w, float h) => new(w / 2 - 0.32f * h, h / 2 + 0.2f * h, 0.2f * h, 8f);
+
+    /// <summary>
+    /// The breath left to hold, as a bar under the label "BREATH": it drains while the breath is held and fills
+    /// again while breathing; run out, it turns red until it is full again.
+    /// </summary>
+    private void DrawBreathMeter(ImmediateGui gui, float w, float h)
+    {
+        if (FPSmotor == null || !(FPSmotor.BreathHoldSeconds > 0f)) return;
+        float left = MathUtil.Clamp01(FPSmotor.breathLeft / FPSmotor.BreathHoldSeconds);
+        var track = BreathMeterRect(w, h);
+        gui.FontSize = 14;
+        gui.Color = new Color(0.85f, 0.9f, 0.85f, 0.9f);
+        gui.Label(new Rect(track.X, track.Y - 20f, track.Width, 18f), "BREATH", TextAnchor.LowerLeft);
+        gui.Color = new Color(0f, 0f, 0f, 0.55f);
+        gui.DrawTexture(new Rect(track.X - 2f, track.Y - 2f, track.Width + 4f, track.Height + 4f), Tick);
+        gui.Color = FPSmotor.outOfBreath ? new Color(0.9f, 0.25f, 0.2f, 0.95f)
+            : FPSmotor.breathHolderValtarget < 1f ? new Color(0.55f, 0.85f, 1f, 0.95f) : new Color(0.9f, 0.93f, 0.9f, 0.85f);
+        if (left > 0f) gui.DrawTexture(new Rect(track.X, track.Y, track.Width * left, track.Height), BreathFill);
         gui.Color = Color.White;
     }
 

@@ -16,7 +16,7 @@ public sealed class HowTo : Component
 
     protected override void OnFrame()
     {
-        if (!actioncam.Exists() || !Input.GetButtonDown("ActionPreset")) return;
+        if (!actioncam.Exists() || AS_SniperKit.Paused || !Input.GetButtonDown("ActionPreset")) return;
         actioncam!.PresetIndex += 1;
         presetname = "Preset " + actioncam.PresetIndex;
         if (actioncam.PresetIndex >= actioncam.ActionPresets.Length)
@@ -28,10 +28,16 @@ public sealed class HowTo : Component
         actioncam.RandomIndex = actioncam.PresetIndex < 0;
     }
 
+    private GunHanddle? _handle;
+
+    /// <summary>The player looks through the scope.</summary>
+    private bool Scoped => (_handle ??= GetComponent<GunHanddle>())?.CurrentGun is { Active: true, Zooming: true };
+
     protected override void OnGui(ImmediateGui gui)
     {
-        // The bullet camera has the whole screen.
+        // The bullet camera has the whole screen, the scope the eye and the pause panel the pointer.
         if (actioncam.Exists() && actioncam!.MainCamera is { Enabled: true }) return;
+        if (AS_SniperKit.Paused || Scoped) return;
         gui.FontSize = 16;
         gui.Color = Color.White;
         gui.Box(new Rect(20, 110, 300, 195), "");

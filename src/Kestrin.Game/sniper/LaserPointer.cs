@@ -32,11 +32,17 @@ public sealed class LaserPointer : Component
     /// <summary>True while the bullet camera has the screen.</summary>
     public static bool ActionCameraRunning => AS_SniperKit.ActionCam is { } action && action.Exists() && action.MainCamera is { Enabled: true };
 
+    private Gun? _gun;
+
+    /// <summary>The rifle carrying the laser has its scope up: the beam would run across the scope's view.</summary>
+    private bool Scoped => (_gun ??= GetComponentInParent<Gun>(includeInactive: true)) is { Zooming: true };
+
     // After the frame's updates, so the bullet camera taking over this very frame is already seen. From out
-    // there the beam and the dot are only red specks in the sky, so they are hidden until the view is back.
+    // there the beam and the dot are only red specks in the sky, so they are hidden until the view is back;
+    // through the scope the beam would cross the view and the dot cover the target, so they are hidden then too.
     protected override void OnAfterFrame()
     {
-        bool show = !ActionCameraRunning;
+        bool show = !ActionCameraRunning && !Scoped;
         if (Beam != null && Beam.Enabled != show) Beam.Enabled = show;
         if (!PointerObject.Exists()) return;
         foreach (var r in PointerObject!.GetComponentsInChildren<MeshRenderer>(includeInactive: true))

@@ -39,6 +39,14 @@ public sealed class PlayerHUD : Component
             else
             {
                 if (MouseLock.MouseLocked || Runtime.Display.CursorLocked) MouseLock.MouseLocked = false;
+                // Gone means no health left, whatever the last hit left on the counter.
+                if (HPtext != null) HPtext.Content = "0";
+                // The game-over panel has the screen: there is nothing left to pause.
+                if (Uicontrols.Instance is { Enabled: true } controls)
+                {
+                    if (controls.IsPaused) controls.resume();
+                    controls.Enabled = false;
+                }
                 GameOver?.SetActive(true);
                 return;
             }
@@ -46,21 +54,6 @@ public sealed class PlayerHUD : Component
         if (HPtext != null && damageManager != null) HPtext.Content = Math.Max(0, damageManager.hp).ToString();
         if (AmmoText != null && gunHanddle?.CurrentGun != null) AmmoText.Content = gunHanddle.CurrentGun.Clip + " / " + gunHanddle.CurrentGun.ClipSize;
         GameOver?.SetActive(false);
-    }
-
-    // The scope covers the whole screen, widgets included: while it is up, health and magazine are drawn over it.
-    protected override void OnGui(ImmediateGui gui)
-    {
-        var gun = gunHanddle?.CurrentGun;
-        // Only while the scope is drawn: from the bullet camera the widgets show and this would say it twice.
-        if (gun == null || !gun.Zooming || damageManager == null || !Player.Exists() || !Player.ActiveInHierarchy) return;
-        if (gun.NormalCamera is not { Enabled: true }) return;
-        gui.FontSize = 26;
-        gui.Color = new Color(0.85f, 0.9f, 0.85f, 1f);
-        float w = gui.ScreenWidth, h = gui.ScreenHeight;
-        gui.Label(new Rect(w - 320, h - 90, 300, 36), "HEALTH " + Math.Max(0, damageManager.hp), TextAnchor.MiddleRight);
-        gui.Label(new Rect(w - 320, h - 52, 300, 36), gun.Clip + " / " + gun.ClipSize, TextAnchor.MiddleRight);
-        gui.Color = Color.White;
     }
 
     public void Tryagain()

@@ -19,12 +19,18 @@ public sealed class Healthbar : Component
     public Color emptyColor = new(0.9f, 0.15f, 0.1f);
     /// <summary>The soldier whose health it shows, found among its parents at start.</summary>
     public ShooterAIStateManager? _sAI_health;
+    /// <summary>The destructible prop whose health it shows, found among its parents at start.</summary>
+    public DestructibleProps? _dp_health;
     public SceneObject? mainCamera;
     /// <summary>The health the bar is full at, and the value it shows now.</summary>
     public float maxValue = 100f;
     public float value = 100f;
     /// <summary>Closer to the camera than this the bar hides: a friend at your shoulder should not wear a banner across the view.</summary>
     public float hideWithin = 2.5f;
+    /// <summary>Hidden until the owner is first hit (a prop's bar: an untouched crate wears none).</summary>
+    public bool hiddenUntilHit;
+
+    private bool _hit;
 
     private Transform? _fill;
     private readonly List<MeshRenderer> _renderers = new(2);
@@ -42,6 +48,13 @@ public sealed class Healthbar : Component
 
     protected override void OnStart()
     {
+        _dp_health = GetComponentInParent<DestructibleProps>();
+        if (_dp_health != null)
+        {
+            _dp_health.healthBar = this;
+            maxValue = MathF.Max(1f, _dp_health.Health);
+            value = _dp_health.Health;
+        }
         _sAI_health = GetComponentInParent<ShooterAIStateManager>();
         if (_sAI_health != null)
         {
@@ -60,7 +73,7 @@ public sealed class Healthbar : Component
         // The bar's front (+Z) faces the camera, upright.
         var to = mainCamera.Transform.Position - Transform.Position;
         if (to.LengthSquared() > 1e-6f) Transform.Rotation = MathUtil.LookRotation(to, Vector3.UnitY);
-        bool shown = to.LengthSquared() >= hideWithin * hideWithin;
+        bool shown = to.LengthSquared() >= hideWithin * hideWithin && (!hiddenUntilHit || _hit);
         foreach (var r in _renderers)
             if (r.Enabled != shown) r.Enabled = shown;
     }
@@ -68,8 +81,9 @@ public sealed class Healthbar : Component
     /// <summary>Eases the bar to the owner's current health.</summary>
     public void StartLerp()
     {
+        _hit = true;
         if (_lerp != null) StopRoutine(_lerp);
-        if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(OwnerHealth));
+        if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(null));
     }
 
     /// <summary>The owner died without its health reaching zero (an instant kill): the bar empties and goes.</summary>
@@ -79,12 +93,15 @@ public sealed class Healthbar : Component
         if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(0f));
     }
 
-    private float OwnerHealth => _sAI_health.Exists() ? _sAI_health.Health.Health : value;
+    private float OwnerHealth => _dp_health.Exists() ? _dp_health.Health : _sAI_health.Exists() ? _sAI_health.Health.Health : value;
 
-    private IEnumerator LerpValue(float target)
+    /// <summary>Eases towards <paramref name="fixedTarget"/>, or (null) towards the owner's health as it is each frame.</summary>
+    private IEnumerator LerpValue(float? fixedTarget)
     {
+        float target = fixedTarget ?? OwnerHealth;
         for (float t = 0f; t < lerpDuration; t += Time.DeltaTime)
         {
+            target = fixedTarget ?? OwnerHealth;
             value = MathUtil.Lerp(value, target, t / lerpDuration);
             Apply();
             yield return null;

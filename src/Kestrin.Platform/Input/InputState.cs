@@ -76,6 +76,9 @@ public sealed class InputState
         if (_realTouches.Count > 0) TouchScreenUsed = true;
     }
 
+    /// <summary>How many real fingers the device reports this frame (the mouse acting as one not counted).</summary>
+    public int RealTouchCount => _realTouches.Count;
+
     /// <summary>True once a real finger has touched the screen in this run.</summary>
     public bool TouchScreenUsed { get; private set; }
 

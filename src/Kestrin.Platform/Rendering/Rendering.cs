@@ -58,6 +58,10 @@ public sealed class Camera : Component
     public float OrthographicSize = 5f;
     /// <summary>Part of the screen drawn to, as fractions (0..1, bottom-left origin).</summary>
     public Rect Viewport = new(0, 0, 1, 1);
+    /// <summary>Set, the camera draws into this picture (whole, its viewport ignored) rather than onto the screen.</summary>
+    public RenderTexture? TargetTexture;
+    /// <summary>Off, the scene's fog is left out of this camera's picture (a map seen from high above).</summary>
+    public bool Fog = true;
 
     public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 

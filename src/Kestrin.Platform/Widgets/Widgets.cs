@@ -28,6 +28,8 @@ public sealed class Image : Widget
     /// <summary>Draws an outline of this width instead of a filled shape when above zero.</summary>
     public float OutlineWidth;
     public bool PreserveAspect;
+    /// <summary>A camera's picture drawn over the image's rectangle (tinted by its colour), in place of <see cref="Picture"/>.</summary>
+    public RenderTexture? Live;
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -10,6 +10,8 @@ public sealed class TouchControlsTests
 {
     private static PlayerFixture WithHud(PreferenceStore? prefs = null)
     {
+        prefs ??= PreferenceStore.InMemory();
+        prefs.SetInt(ProgressKeys.TouchControls, (int)TouchControlsMode.Always); // these are about the controls themselves
         var f = new PlayerFixture(prefs: prefs);
         f.Runtime.Add(CombatHud.Build(f.Runtime));
         f.Step(2);

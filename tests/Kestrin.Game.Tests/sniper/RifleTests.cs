@@ -63,9 +63,10 @@ public sealed class RifleTests
     }
 
     [Theory]
-    [InlineData(0, 20f, 0.32f)]
-    [InlineData(1, 10f, 0.16f)]
-    [InlineData(3, 2.5f, 0.04f)]
+    // tan(fov / 2) / tan(60° / 2): the picture moves across the scope as far per mouse count as unzoomed.
+    [InlineData(0, 20f, 0.3054f)]
+    [InlineData(1, 10f, 0.1515f)]
+    [InlineData(3, 2.5f, 0.0378f)]
     public void Scope_narrows_the_view_to_its_step_and_slows_the_look(int step, float fov, float sensitivity)
     {
         var f = new RifleFixture();

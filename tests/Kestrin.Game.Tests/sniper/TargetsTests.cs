@@ -297,7 +297,7 @@ public sealed class SniperSceneTests
         Assert.Empty(g.Exceptions);
     }
 
-    /// <summary>A living player can leave the sniper mode too: Escape frees the pointer, the menu button goes back, and the menu has its pointer.</summary>
+    /// <summary>A living player can leave the sniper mode too: Escape pauses and frees the pointer, the menu button goes back, and the menu has its pointer.</summary>
     [Fact]
     public void Escape_and_the_menu_button_lead_back_to_the_main_menu_with_a_free_pointer()
     {
@@ -305,6 +305,7 @@ public sealed class SniperSceneTests
         g.Step(40);
         g.Runtime.Input.KeyTapped(Key.Escape);
         g.Step(1);
+        Assert.True(g.Object("PausePanel").ActiveInHierarchy);
         g.Click("SniperMenuButton");
         g.Step(3);
         Assert.Equal(GameScenes.Menu, g.Runtime.Scenes.Active!.Index);
@@ -319,16 +320,20 @@ public sealed class SniperSceneTests
     [Fact]
     public void With_the_cursor_free_the_mouse_works_the_touch_controls_and_a_click_elsewhere_takes_it_back()
     {
-        var g = new GameHarness().Open(GameScenes.Sniper);
+        // The on-screen controls are set to always show, as a player who wants them would set them.
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt(ProgressKeys.TouchControls, (int)TouchControlsMode.Always);
+        var g = new GameHarness(prefs).Open(GameScenes.Sniper);
         g.Step(40);
         var player = g.Object("Player");
         var touch = player.GetComponent<FPSInputControllerMobile>()!;
         var look = player.GetComponent<FPSController>()!;
         var gun = player.GetComponent<GunHanddle>()!.CurrentGun!;
         var rig = g.Get<CanvasGroup>("Mobile Controls Rig");
-        Assert.True(rig.Alpha < 0.3f, "faint while the mouse steers the view");
+        Assert.True(rig.Alpha > 0.8f, "set to always show");
 
-        g.Runtime.Input.KeyTapped(Key.Escape);
+        // The cursor let go (another window took it, say) without a pause.
+        MouseLock.MouseLocked = false;
         g.Step(30);
         Assert.False(g.Runtime.Display.CursorLocked);
         Assert.True(rig.Alpha > 0.8f);
@@ -347,23 +352,5 @@ public sealed class SniperSceneTests
         g.ClickAt(new Vector2(400, 600));
         Assert.True(g.Runtime.Display.CursorLocked);
         Assert.Empty(g.Exceptions);
-    }
-
-    [Fact]
-    public void Escape_frees_the_cursor_and_a_click_takes_it_back_without_firing()
-    {
-        var g = new GameHarness().Open(GameScenes.Sniper);
-        g.Step(40);
-        var gun = g.Object("Player").GetComponent<GunHanddle>()!.CurrentGun!;
-        g.Runtime.Input.KeyTapped(Key.Escape);
-        g.Step(1);
-        Assert.False(g.Runtime.Display.CursorLocked);
-        int clip = gun.Clip, ammo = gun.AmmoIn;
-        g.Runtime.Input.KeyDown(Key.MouseLeft);
-        g.Step(1);
-        g.Runtime.Input.KeyUp(Key.MouseLeft);
-        g.Step(1);
-        Assert.True(g.Runtime.Display.CursorLocked);
-        Assert.Equal((clip, ammo), (gun.Clip, gun.AmmoIn));
     }
 }

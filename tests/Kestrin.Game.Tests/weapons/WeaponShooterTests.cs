@@ -157,7 +157,7 @@ public sealed class WeaponShooterTests
     [InlineData("Metal", "Impact_Sparks")]
     [InlineData("ShooterAI", "Impact_Blood")]
     [InlineData("VorrakZombie", "Impact_Blood")]
-    [InlineData("Destructible", null)]
+    [InlineData("Destructible", "Impact_Dust")]
     public void The_impact_effect_is_chosen_by_the_tag_of_what_was_hit(string tag, string? effect)
     {
         var f = new WeaponFixture(guns: new[] { 0 }, addBlocks: WeaponFixture.WallAhead(tag)).Ready();

@@ -312,6 +312,8 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
         }
         currentShooterState = ShooterAIStates.Die;
         _audioManager.PlayAudioClip(Health.DeathSound);
+        if (gc_Minimap.Of(Object.Runtime) is { } minimap && minimap.IconOf(Object) is { } icon) minimap.RemoveMinimapIcon(icon);
+        if (_AIType == AIType.Enemy) gc_PlayerDialoguesManager.Of(Object.Runtime)?.PlayDialogueClip(gc_PlayerDialoguesManager.DialogueType.Kills);
 
         if (_animator != null)
         {

@@ -151,6 +151,20 @@ public static class Bunker
         l.Place(ItemPickups.PowerupPickup, new Vector3(-2.5f, 0, -15.5f), name: "Invincibility", settings: new PlacementSettings { { "type", "Invincibility" } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(2.5f, 0, -15.5f), name: "Carbine", settings: new PlacementSettings { { "gun", 2 } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-2.5f, 0, -6.5f), name: "SmgRounds", settings: new PlacementSettings { { "gun", 1 } });
+        // The map room is locked: its two doors open with the key on the radio room floor. Inside, supplies.
+        k.Door("MapRoomDoorNorth", 17f, 0, 10f, 0f, 1.6f, 2.25f, locked: true, tint: "#4b5157");
+        k.Door("MapRoomDoorWest", 10f, 0, 17f, 90f, 1.6f, 2.25f, locked: true, tint: "#4b5157");
+        k.Key("MapRoomKey", -15.5f, 0, 18.5f, "MapRoomDoorNorth,MapRoomDoorWest");
+        k.BreakableCrate("MapRoomCrate", 20.5f, 0, 12.5f, 10f, 1.1f, "HealthKit,AmmoBox");
+        k.Ammo("MapRoomAmmo", 13.5f, 0, 12.5f);
+        k.Medkit("MapRoomMedkit", 19f, 0, 19.5f);
+        // The generator room's and the mess's doors off the corridor; drums and crates to break.
+        k.Door("GeneratorDoor", -14f, 0, -11.25f, 0f, 1.6f, 2.25f, tint: "#5d646a");
+        k.Door("MessDoor", 14f, 0, -11.25f, 0f, 1.6f, 2.25f, tint: "#5d646a");
+        k.Barrel("GeneratorDrum", -7.6f, 0, -13.2f, "#55603a");
+        k.Barrel("CourtDrum", -3.8f, 0, -1.5f, "#55603a");
+        k.BreakableCrate("StoreCrate", -17.5f, 0, 7.5f, 0f, 1f, "AmmoBox");
+        k.Table("RadioTable", -19f, 0, 15.5f, 0f);
         return l;
     }
 

@@ -23,7 +23,7 @@ public static class Compound
             Number = 10,
             Title = "The Compound",
             PlayerStart = new Vector3(-47f, 0.05f, -49.5f),
-            PlayerYaw = 12f,
+            PlayerYaw = -5f,
             Area = new PlayArea(-56, -56, 56, 56),
             KillTarget = 9,
             Mood = new LevelMood(new Vector3(64, 35, 0), new Color(1f, 0.96f, 0.88f), 1.2f, new Color(0.58f, 0.54f, 0.48f),
@@ -166,6 +166,12 @@ public static class Compound
         l.Place(ItemPickups.PowerupPickup, new Vector3(-46.3f, 0, -34.3f), name: "Invincibility", settings: new PlacementSettings { { "type", "Invincibility" } });
         l.Place(ItemPickups.PowerupPickup, new Vector3(-41.4f, 0, -35.3f), name: "InfiniteAmmo", settings: new PlacementSettings { { "type", "InfiniteAmmo" } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-43.9f, 0, -34.8f), name: "BattleRifle", settings: new PlacementSettings { { "gun", 3 } });
+        // The headquarters' double door; props to break about the yard.
+        k.Door("HQDoor", 0f, 0, 5.2f, 0f, 1.8f, 2.6f, "double", tint: "#6b5a45");
+        k.BreakableCrate("YardCrate", 4.2f, 0, 27.2f, 10f, 1f, "AmmoBox");
+        k.Barrel("FuelDrum", 26.8f, 0, 8.4f, "#55603a");
+        k.BreakableCrate("HQCrate", 5f, 0, 16.8f, 0f, 0.9f, "HealthKit");
+        k.Barrel("GateDrum", 4f, 0, -21f);
         return l;
     }
 

@@ -22,7 +22,7 @@ public static class Dockyard
             Number = 6,
             Title = "The Dockyard",
             PlayerStart = new Vector3(-35.5f, 0.05f, -28f),
-            PlayerYaw = 30f,
+            PlayerYaw = 20f,
             Area = new PlayArea(-40, -32, 40, 32),
             KillTarget = 6,
             Mood = new LevelMood(new Vector3(22, 60, 0), new Color(1f, 0.9f, 0.78f), 0.75f, new Color(0.46f, 0.48f, 0.5f),
@@ -131,6 +131,12 @@ public static class Dockyard
         l.Place(ItemPickups.PowerupPickup, new Vector3(-29.3f, 0, -22.3f), name: "Speedboost", settings: new PlacementSettings { { "type", "Speedboost" } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-31.5f, 0, -21.1f), name: "BattleRifle", settings: new PlacementSettings { { "gun", 3 } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-31.7f, 0, -16.4f), name: "PistolRounds", settings: new PlacementSettings { { "gun", 0 } });
+        // Props to break along the quay.
+        k.Barrel("QuayDrum1", -14.5f, 0, -22.5f, "#2d4a6b");
+        k.Barrel("QuayDrum2", -22.5f, 0, 11.2f, "#8a4b2a");
+        k.BreakableCrate("QuayCrate1", 9.2f, 0, -22.2f, 0f, 1f, "AmmoBox");
+        k.BreakableCrate("QuayCrate2", -16.6f, 0, 12.6f, 8f, 1f, "HealthKit");
+        k.Ammo("GateAmmo", -35f, 0, -25.5f);
         return l;
     }
 

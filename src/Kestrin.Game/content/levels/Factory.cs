@@ -23,7 +23,7 @@ public static class Factory
             Number = 9,
             Title = "The Factory",
             PlayerStart = new Vector3(-41.5f, 0.05f, -27f),
-            PlayerYaw = 20f,
+            PlayerYaw = 33f,
             Area = new PlayArea(-45, -30, 45, 30),
             KillTarget = 8,
             Mood = new LevelMood(new Vector3(38, 25, 0), new Color(1f, 0.82f, 0.6f), 0.9f, new Color(0.42f, 0.38f, 0.34f),
@@ -157,6 +157,12 @@ public static class Factory
         l.Place(ItemPickups.PowerupPickup, new Vector3(-38.1f, 0, -17.6f), name: "DamageMultiplier", settings: new PlacementSettings { { "type", "DamageMultiplier" } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-35f, 0, -16.6f), name: "Carbine", settings: new PlacementSettings { { "gun", 2 } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-41.8f, 0, -16.2f), name: "SmgRounds", settings: new PlacementSettings { { "gun", 1 } });
+        // Props to break on the shop floor.
+        k.Barrel("FloorDrum1", -18.4f, 0, -14.6f, "#3f5a7a");
+        k.BreakableCrate("FloorCrate1", -1.8f, 0, -16.2f, 5f, 1f, "AmmoBox");
+        k.BreakableCrate("FloorCrate2", 2f, 0, 9.4f, -8f, 1f, "HealthKit");
+        k.Barrel("FloorDrum2", 28.6f, 0, -8.2f);
+        k.Ammo("LockerAmmo", -42.5f, 0, -25.5f);
         return l;
     }
 

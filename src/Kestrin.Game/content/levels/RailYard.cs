@@ -22,7 +22,7 @@ public static class RailYard
             Number = 8,
             Title = "The Rail Yard",
             PlayerStart = new Vector3(-30f, 0.05f, -23f),
-            PlayerYaw = 60f,
+            PlayerYaw = 90f,
             Area = new PlayArea(-50, -35, 50, 35),
             KillTarget = 7,
             Mood = new LevelMood(new Vector3(50, 20, 0), new Color(0.85f, 0.88f, 0.82f), 0.8f, new Color(0.4f, 0.42f, 0.44f),
@@ -136,6 +136,12 @@ public static class RailYard
         l.Place(ItemPickups.PowerupPickup, new Vector3(-24.3f, 0, -16.8f), name: "InfiniteAmmo", settings: new PlacementSettings { { "type", "InfiniteAmmo" } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-20.9f, 0, -14.8f), name: "BattleRifle", settings: new PlacementSettings { { "gun", 3 } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-19.6f, 0, -17f), name: "PistolRounds", settings: new PlacementSettings { { "gun", 0 } });
+        // Props to break by the tracks and the goods yard.
+        k.BreakableCrate("SouthCrate", -5.8f, 0, -28.6f, 5f, 1f, "AmmoBox");
+        k.Barrel("SouthDrum", 16.3f, 0, -29.3f);
+        k.BreakableCrate("GoodsCrate", -33.2f, 0, 28.2f, -10f, 1f, "HealthKit");
+        k.Barrel("GoodsDrum", -27.8f, 0, 29.8f, "#3f5a7a");
+        k.Ammo("StartAmmo", -28f, 0, -25f);
         return l;
     }
 

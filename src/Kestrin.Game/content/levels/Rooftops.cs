@@ -23,7 +23,7 @@ public static class Rooftops
             Number = 4,
             Title = "The Rooftops",
             PlayerStart = new Vector3(-29f, RoofA + 0.05f, -23.5f),
-            PlayerYaw = 22f,
+            PlayerYaw = 10f,
             Area = new PlayArea(-34, -28, 30, 30),
             KillTarget = 3,
             Mood = new LevelMood(new Vector3(13, 125, 0), new Color(0.66f, 0.74f, 0.95f), 0.75f, new Color(0.25f, 0.28f, 0.38f),
@@ -133,6 +133,11 @@ public static class Rooftops
         l.Place(ItemPickups.PowerupPickup, new Vector3(-29.1f, 8.02f, -17f), name: "Speedboost", settings: new PlacementSettings { { "type", "Speedboost" } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-23.7f, 8.02f, -17f), name: "BattleRifle", settings: new PlacementSettings { { "gun", 3 } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-25.3f, 8.02f, -14.2f), name: "PistolRounds", settings: new PlacementSettings { { "gun", 0 } });
+        // Props to break on the roofs.
+        k.BreakableCrate("RoofCrateA", -31.5f, RoofA, -26f, 8f, 1f, "AmmoBox");
+        k.Barrel("RoofDrumA", -30.1f, RoofA, -26.6f, "#3f5a7a");
+        k.BreakableCrate("RoofCrateB", -2.6f, RoofB, -22.5f, -6f, 1f, "HealthKit");
+        k.Barrel("RoofDrumC", 10f, RoofC, 14f);
         return l;
     }
 

@@ -24,7 +24,7 @@ public static class Street
             Number = 3,
             Title = "The Street",
             PlayerStart = new Vector3(-1.5f, 0.05f, -36.5f),
-            PlayerYaw = 15f,
+            PlayerYaw = 55f,
             Area = new PlayArea(-15, -40, 15, 40),
             KillTarget = 4,
             Mood = new LevelMood(new Vector3(16, 58, 0), new Color(1f, 0.66f, 0.42f), 1.1f, new Color(0.36f, 0.32f, 0.4f),
@@ -111,10 +111,18 @@ public static class Street
         k.Route("EastPavement", PatrolMode.BackAndForth, LevelKit.At(6.5f, 0.15f, -1f), LevelKit.At(6.5f, 0.15f, 16f));
         k.Companion("Ally", -11.5f, 0, -20f, 60f, guard: true);
         // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
-        l.Place(ItemPickups.PowerupPickup, new Vector3(-3.1f, 0, -33f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-0.7f, 0, -33.6f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
         l.Place(ItemPickups.PowerupPickup, new Vector3(1.7f, 0, -34.2f), name: "InfiniteAmmo", settings: new PlacementSettings { { "type", "InfiniteAmmo" } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(2.5f, 0, -31.4f), name: "Carbine", settings: new PlacementSettings { { "gun", 2 } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-0.4f, 0, -26.5f), name: "SmgRounds", settings: new PlacementSettings { { "gun", 1 } });
+        // The garage's roller shutter and the bar's door; props to break up the street.
+        k.Door("GarageShutter", 8.2f, 0, -23f, 90f, 3.6f, 3.4f, "shutter");
+        k.Door("BarDoor", 8.2f, 0, 10f, 90f, 1.6f, 2.4f, tint: "#5a3b2a");
+        k.Barrel("BusDrum", 3.6f, 0, -25.5f);
+        k.BreakableCrate("PavementCrate", -5.6f, 0.15f, -18.8f, 12f, 1f, "AmmoBox");
+        k.BreakableCrate("GarageCrate", 12.5f, 0, -18f, 0f, 1f, "HealthKit");
+        k.Table("CafeTerrace", -5.8f, 0.15f, -14f, 90f);
+        k.Ammo("StartAmmo", -3f, 0, -34.5f);
         return l;
     }
 

@@ -167,6 +167,11 @@ public static class Village
         l.Place(ItemPickups.PowerupPickup, new Vector3(-29.3f, 0, -30.8f), name: "DamageMultiplier", settings: new PlacementSettings { { "type", "DamageMultiplier" } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-27.4f, 0, -26.5f), name: "Carbine", settings: new PlacementSettings { { "gun", 2 } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-30.6f, 0, -22f), name: "SmgRounds", settings: new PlacementSettings { { "gun", 1 } });
+        // Props to break about the square and the orchard.
+        k.Barrel("SquareDrum", 10.2f, 0, 7.6f, "#6b4a2e");
+        k.BreakableCrate("OrchardCrate", 31.2f, 0, -9.5f, 15f, 0.9f, "AmmoBox");
+        k.Table("SquareTable", 5.5f, 0.03f, -3.5f, 20f, "HealthKit");
+        k.BreakableCrate("FarmCrate", -39.5f, 0, -30.5f, 0f, 1f, "AmmoBox");
         return l;
     }
 

@@ -22,7 +22,7 @@ public static class Warehouse
             Number = 2,
             Title = "The Warehouse",
             PlayerStart = new Vector3(-19f, 0.05f, -14.5f),
-            PlayerYaw = 40f,
+            PlayerYaw = 55f,
             Area = new PlayArea(-25, -19, 25, 19),
             KillTarget = 3,
             Mood = new LevelMood(new Vector3(62, -35, 0), new Color(0.92f, 0.93f, 0.95f), 0.85f, new Color(0.44f, 0.45f, 0.48f),
@@ -105,6 +105,15 @@ public static class Warehouse
         l.Place(ItemPickups.PowerupPickup, new Vector3(-15.6f, 0, -4.3f), name: "DamageMultiplier", settings: new PlacementSettings { { "type", "DamageMultiplier" } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-12.4f, 0, -4.3f), name: "BattleRifle", settings: new PlacementSettings { { "gun", 3 } });
         l.Place(ItemPickups.WeaponPickup, new Vector3(-8.2f, 0, -7.9f), name: "PistolRounds", settings: new PlacementSettings { { "gun", 0 } });
+        // Props to break along the bay and in the office, the office door, and ammunition by the start.
+        k.BreakableCrate("BayCrate1", -12f, 0, -16.6f, 5f, 1.1f, "AmmoBox");
+        k.BreakableCrate("BayCrate2", -10.7f, 0, -16.7f, -10f, 0.9f);
+        k.Barrel("BayDrum", -4.6f, 0, -11.6f, "#2f5d9a");
+        k.Barrel("EastDrum", 22.6f, 0, -14f);
+        k.BreakableCrate("MezzCrate", -2f, 0, 15.6f, 0f, 1f, "HealthKit");
+        k.Table("OfficeTable", 16.4f, 0, 12.6f, 90f, "AmmoBox");
+        k.Ammo("BayAmmo", -20.5f, 0, -15.5f);
+        k.Door("OfficeDoor", 17f, 0, 9f, 0f, 1.6f, 2.4f, tint: "#6d7b86");
         return l;
     }
 

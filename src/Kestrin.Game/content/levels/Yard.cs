@@ -76,10 +76,17 @@ public static class Yard
         k.Enemy("EastContainer", 17.5f, 0, -12f, 270f);
         l.Routes.Add(new PatrolRoute("BehindHut", new[] { new Vector3(2.2f, 0, 15.4f), new Vector3(7.2f, 0, 15.4f) }, PatrolMode.BackAndForth));
         // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
-        l.Place(ItemPickups.PowerupPickup, new Vector3(-2.5f, 0, -12f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
-        l.Place(ItemPickups.PowerupPickup, new Vector3(2.5f, 0, -12f), name: "Speedboost", settings: new PlacementSettings { { "type", "Speedboost" } });
-        l.Place(ItemPickups.WeaponPickup, new Vector3(2.5f, 0, -9f), name: "Carbine", settings: new PlacementSettings { { "gun", 2 } });
-        l.Place(ItemPickups.WeaponPickup, new Vector3(4f, 0, -7f), name: "PistolRounds", settings: new PlacementSettings { { "gun", 0 } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-4.5f, 0, -12f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-0.5f, 0, -9f), name: "Speedboost", settings: new PlacementSettings { { "type", "Speedboost" } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(5f, 0, -7.5f), name: "Carbine", settings: new PlacementSettings { { "gun", 2 } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(3f, 0, -6f), name: "PistolRounds", settings: new PlacementSettings { { "gun", 0 } });
+        // Props to break, what they hold, and the hut's door.
+        k.BreakableCrate("SupplyCrate", 1.8f, 0, -10.5f, 10f, drops: "AmmoBox");
+        k.Barrel("YardDrum1", 3.4f, 0, -10.8f);
+        k.Barrel("YardDrum2", -8.5f, 0, -12f, "#3f5a7a");
+        k.BreakableCrate("CornerCrate", 8.6f, 0, -5.5f, -15f, 0.9f, "HealthKit");
+        k.Ammo("StartAmmo", -1.5f, 0, -12.5f);
+        k.Door("HutDoor", 4f, 0, 8f, 0f, 1.6f, 2.4f);
         return l;
     }
 }
