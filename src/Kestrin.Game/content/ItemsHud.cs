@@ -47,7 +47,8 @@ public static class ItemsHud
 
     private static void BuildPowerupBars(SceneObject hud)
     {
-        var column = Node(hud, PowerupsManager.HudName, TopLeft, new Vector2(24, -112), new Vector2(300, 300)); // under the key hints
+        // Beside the minimap, under the key hints.
+        var column = Node(hud, PowerupsManager.HudName, TopLeft, new Vector2(WorldHud.MapSize + 56, -112), new Vector2(300, 300));
         column.AddComponent<GridLayout>(g => { g.CellSize = new Vector2(300, 52); g.Spacing = new Vector2(0, 8); g.Columns = 1; });
     }
 
