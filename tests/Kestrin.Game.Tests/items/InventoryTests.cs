@@ -214,3 +214,41 @@ public sealed class InventoryTests
         Assert.Equal(ui.Scroll.Overflow.X, -ui.SlotsContainer_Weapons.AnchoredPosition.X, 2);
     }
 }
+
+public sealed class ThrowablesTabTests
+{
+    private sealed class Carried : IThrowableStacks
+    {
+        public List<ThrowableStack> List = new() { new("Grenade", null, 3), new("Smoke", null, 1) };
+        public IReadOnlyList<ThrowableStack> Stacks => List;
+        public string? SelectedItem { get; private set; } = "Grenade";
+        public void SelectThisItem(string itemName) => SelectedItem = itemName;
+    }
+
+    [Fact]
+    public void The_throwables_tab_shows_a_slot_per_kind_carried_and_choosing_one_sets_what_is_thrown()
+    {
+        var f = ItemsFixture.Make(0).Ready();
+        var stacks = new Carried();
+        f.Runtime.Instances.Set<IThrowableStacks>(stacks);
+        var inv = f.Inventory();
+        f.HoldInventory(true);
+        inv.OnCLick_Throwables();
+        f.Step();
+        var slots = inv._InventoryUI.allSlots_Throwables.Select(s => s.GetComponent<ItemIdentifier_Throwables>()!).ToList();
+        Assert.Equal(new[] { "Grenade", "Smoke" }, slots.Select(s => s.itemName));
+        Assert.Equal("3", slots[0].countText!.Content);
+        Assert.True(slots[0].selectedMark!.ActiveSelf);
+        slots[1].OnItemSelect();
+        f.Step();
+        Assert.Equal("Smoke", stacks.SelectedItem);
+        Assert.True(slots[1].selectedMark!.ActiveSelf);
+        Assert.False(slots[0].selectedMark!.ActiveSelf);
+        // A kind picked up later gets its slot when the tab is shown again; none twice.
+        stacks.List.Add(new("Decoy", null, 2));
+        inv.OnCLick_Throwables();
+        inv.OnCLick_Throwables();
+        Assert.Equal(3, InventoryUI.Shown(inv._InventoryUI.allSlots_Throwables));
+        Assert.Equal("", inv._InventoryUI.EmptyNote!.Content);
+    }
+}
