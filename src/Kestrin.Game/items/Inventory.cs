@@ -67,7 +67,13 @@ public sealed class Inventory : Component
         if (open != inventoryIsOpen) SetOpen(open);
         ForgetDrawnWeapons();
         if (!inventoryIsOpen) ChooseWeaponByNumber();
-        else if (Shown == Tab.Throwables) SyncThrowables();
+        else
+        {
+            if (Shown == Tab.Throwables) SyncThrowables();
+            bool overflows = _InventoryUI.Scroll is { } scroll && scroll.Overflow.X > 0.5f;
+            _InventoryUI.ScrollLeft?.SetActive(overflows);
+            _InventoryUI.ScrollRight?.SetActive(overflows);
+        }
     }
 
     /// <summary>Opens or closes the overlay; the game's near-stop is asked for and let go only here.</summary>

@@ -31,6 +31,8 @@ public sealed class InventoryUI
     public Text? EmptyNote;
     /// <summary>The overlay's scroll view; the first one among its children.</summary>
     public ScrollView? Scroll;
+    /// <summary>Buttons that scroll the row a slot at a time, shown only while the row is longer than the view; optional.</summary>
+    public SceneObject? ScrollLeft, ScrollRight;
 
     /// <summary>Finds the overlay and its parts by name, binds the tabs and hides the overlay.</summary>
     public void Initialize(SceneRuntime runtime)
@@ -48,6 +50,8 @@ public sealed class InventoryUI
         ThrowablesButton ??= o.FindDescendant("ThrowablesButton")?.GetComponent<CanvasGroup>();
         EmptyNote ??= o.FindDescendant("EmptyNote")?.GetComponent<Text>();
         Scroll ??= o.GetComponentInChildren<ScrollView>(includeInactive: true);
+        ScrollLeft ??= o.FindDescendant("ScrollLeft");
+        ScrollRight ??= o.FindDescendant("ScrollRight");
         WeaponsButton?.GetComponent<Button>()?.OnClick(() => Inventory.Instance?.OnCLick_Weapons());
         PowerupsButton?.GetComponent<Button>()?.OnClick(() => Inventory.Instance?.OnCLick_Powerups());
         ThrowablesButton?.GetComponent<Button>()?.OnClick(() => Inventory.Instance?.OnCLick_Throwables());

@@ -203,15 +203,32 @@ public sealed class InventoryTests
     }
 
     [Fact]
-    public void Four_weapons_make_a_row_four_cells_wide_that_scrolls_when_it_overflows()
+    public void Four_weapons_make_a_row_four_cells_wide_that_scrolls_only_when_it_overflows()
     {
         var f = ItemsFixture.Make(0, 1, 2, 3).Ready();
         var ui = f.Inventory()._InventoryUI;
         f.HoldInventory(true);
-        Assert.Equal(4 * (ItemsHud.WeaponCell.X + InventoryUI.SlotMargin), ui.SlotsContainer_Weapons!.SizeDelta.X);
-        Assert.True(ui.Scroll!.Overflow.X == 0f || ui.Scroll.Overflow.X > 0f);
+        var row = ui.SlotsContainer_Weapons!;
+        Assert.Equal(4 * (ItemsHud.WeaponCell.X + InventoryUI.SlotMargin), row.SizeDelta.X);
+        Assert.Equal(0f, ui.Scroll!.Overflow.X);
+        Assert.False(ui.ScrollLeft!.ActiveSelf);   // it fits: no arrows
+        ui.Scroll.ScrollBy(new Vector2(500, 0));
+        Assert.Equal(0f, row.AnchoredPosition.X);  // and nothing to scroll
+
+        // A narrower view (a small window): the row overflows, the arrows show, and it scrolls to its end and no further.
+        var view = ui.Scroll.GetComponent<WidgetRect>()!;
+        view.SizeDelta = view.SizeDelta with { X = 500 };
+        f.Step();
+        float overflow = row.SizeDelta.X - 500;
+        Assert.Equal(overflow, ui.Scroll.Overflow.X, 2);
+        Assert.True(ui.ScrollRight!.ActiveSelf);
+        ui.ScrollRight.GetComponent<Button>()!.Click();
+        Assert.Equal(-(ItemsHud.WeaponCell.X + 20), row.AnchoredPosition.X, 2);
         ui.Scroll.ScrollBy(new Vector2(10000, 0));
-        Assert.Equal(ui.Scroll.Overflow.X, -ui.SlotsContainer_Weapons.AnchoredPosition.X, 2);
+        Assert.Equal(-overflow, row.AnchoredPosition.X, 2);
+        // Choosing a tab starts its row from the beginning.
+        f.Inventory().OnCLick_Weapons();
+        Assert.Equal(0f, row.AnchoredPosition.X);
     }
 }
 
