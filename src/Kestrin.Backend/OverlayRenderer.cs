@@ -47,13 +47,22 @@ internal sealed class OverlayRenderer
     {
         _items.Clear();
         runtime.Widgets.CollectDrawItems(_items);
+        Rect? clipped = null;
         foreach (var item in _items)
         {
+            if (item.Clip != clipped)
+            {
+                if (clipped != null) Raylib.EndScissorMode();
+                clipped = item.Clip;
+                if (clipped is { } c)
+                    Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(screenHeight - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            }
             var r = item.ScreenRect;
             var rect = new Rect(r.X, screenHeight - r.YMax, r.Width, r.Height);
             if (item.Kind == WidgetDrawKind.Image && item.Image is { } image) DrawImage(image, rect, item.Color, item.Scale);
             else if (item.Kind == WidgetDrawKind.Text && item.Text is { } text) DrawText(text, rect, item.Color, item.Scale);
         }
+        if (clipped != null) Raylib.EndScissorMode();
     }
 
     /// <summary>The cameras' pictures that images show (<see cref="Image.Live"/>).</summary>

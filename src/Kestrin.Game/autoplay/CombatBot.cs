@@ -10,7 +10,9 @@ namespace Kestrin.Autoplay;
 /// with the mouse, W to go forward), turns onto an enemy it can see and fires, reloads when the magazine runs low,
 /// and now and then pauses and resumes, restarts or leaves for the menu. In every level it also draws the knife
 /// (with its number key) for a swing, and stabs any enemy that gets within arm's reach; and it lobs a grenade (G)
-/// at an enemy it sees at a safe distance, or, failing one, ahead of itself and waits for the blast. On the win panel it goes on to the next
+/// at an enemy it sees at a safe distance, or, failing one, ahead of itself and waits for the blast. Between fights
+/// it walks over the pickups near it, and now and then holds Tab to open the inventory and uses a powerup it carries.
+/// On the win panel it goes on to the next
 /// level (sometimes to the menu); after a death it restarts. It never buys anything.
 /// </summary>
 public sealed class CombatBot : IInputDriver
@@ -56,6 +58,20 @@ public sealed class CombatBot : IInputDriver
     private readonly List<int> _levelsWon = new();
     public int DeathsSeen { get; private set; }
     public int Pauses { get; private set; }
+    /// <summary>Pickups walked over, and powerups used through the inventory.</summary>
+    public int PickupsTaken { get; private set; }
+    public int PowerupsUsed { get; private set; }
+
+    /// <summary>How near a pickup must lie for the bot to go for it between fights, in metres.</summary>
+    public const float PickupRange = 16f;
+    /// <summary>Frames, on average, between two looks into the inventory while it carries a powerup.</summary>
+    public const int MeanFramesBetweenBagLooks = 60 * 6;
+
+    private int _bagStep, _bagFrames;
+    private PowerupType _bagType;
+    private readonly List<Powerups_Pickup> _powerupPickups = new();
+    private readonly List<Weapon_Pickup> _weaponPickups = new();
+    private Component? _pickupGoal;
 
     private bool _winCounted, _deathCounted;
 
@@ -107,6 +123,8 @@ public sealed class CombatBot : IInputDriver
         _winCounted = _deathCounted = false;
         _knifeUsed = _thrown = _inMelee = false;
         _meleeFrames = _waitForBlast = _levelFrames = 0;
+        _bagStep = _bagFrames = 0;
+        _pickupGoal = null;
     }
 
     // ---- the menu ---------------------------------------------------------------------------
@@ -179,6 +197,7 @@ public sealed class CombatBot : IInputDriver
         }
         else _freeCursorFrames = 0;
 
+        if (UseBag(runtime)) return;
         Fight(runtime, player);
     }
 
@@ -290,6 +309,13 @@ public sealed class CombatBot : IInputDriver
             _hands.Hold(Key.LeftShift, false);
             return;
         }
+        if (NearestPickup(runtime, feet) is { } pickup)
+        {
+            if (!ReferenceEquals(pickup, _pickupGoal)) { _pickupGoal = pickup; _pathAge = int.MaxValue; }
+            Walk(runtime, input, view, feet, pickup.Transform.Position);
+            return;
+        }
+        _pickupGoal = null;
         if (!ReferenceEquals(nearest, _target)) { _target = nearest; _pathAge = int.MaxValue; }
         Walk(runtime, input, view, feet, nearest.Transform.Position);
     }
@@ -365,6 +391,73 @@ public sealed class CombatBot : IInputDriver
         _thrown = true;
         Throws++;
         _waitForBlast = 60 * 4;
+        return true;
+    }
+
+    /// <summary>The nearest pickup still lying within reach on about the player's floor, or null.</summary>
+    private Component? NearestPickup(SceneRuntime runtime, Vector3 feet)
+    {
+        if (_pickupGoal is { } goal && !goal.Object.ActiveInHierarchy) PickupsTaken++;
+        runtime.FindComponents(_powerupPickups);
+        runtime.FindComponents(_weaponPickups);
+        Component? best = null;
+        float bestDistance = PickupRange;
+        foreach (var c in _powerupPickups.Cast<Component>().Concat(_weaponPickups))
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var at = c.Transform.Position;
+            if (MathF.Abs(at.Y - feet.Y) > 1.2f) continue;
+            float d = Sight.Flat(at - feet).Length();
+            if (d < bestDistance) { best = c; bestDistance = d; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Now and then, with a powerup in the bag: hold Tab, choose the powerups tab, click the powerup's slot, let
+    /// go. Returns true while it is at it.
+    /// </summary>
+    private bool UseBag(SceneRuntime runtime)
+    {
+        var inventory = runtime.Instances.Get<Inventory>();
+        var powerups = runtime.Instances.Get<PowerupsManager>();
+        if (inventory == null || powerups == null) { _bagStep = 0; return false; }
+        if (_bagStep == 0)
+        {
+            if (_sceneFrames < 120 || _rng.Next(MeanFramesBetweenBagLooks) != 0) return false;
+            var stocked = powerups.Records.FirstOrDefault(r => r.powerupCount > 0 && r.Slot.Exists() && !r.Slot!.isActive);
+            if (stocked == null) return false;
+            _bagType = stocked.Type;
+            _bagStep = 1;
+            _bagFrames = 0;
+            _hands.ReleaseAll();
+        }
+        _hands.Hold(Key.MouseLeft, false);
+        _hands.Hold(Key.W, false);
+        _hands.Hold(Key.Tab, true);
+        _bagFrames++;
+        if (_bagStep == 1 && _bagFrames > 12 && inventory.inventoryIsOpen)
+        {
+            if (BotHands.WidgetCentre(runtime, "PowerupsButton") is { } tab) _hands.Click(tab);
+            _bagStep = 2;
+            _bagFrames = 0;
+        }
+        else if (_bagStep == 2 && _bagFrames > 12)
+        {
+            if (powerups.Record(_bagType)?.Slot is { } slot && slot.Exists() && slot.Object.GetComponent<WidgetRect>() is { } rect)
+            {
+                _hands.Click(rect.ScreenRect().Center);
+                PowerupsUsed++;
+            }
+            _bagStep = 3;
+            _bagFrames = 0;
+        }
+        else if (_bagStep == 3 && _bagFrames > 12 || _bagFrames > 240)
+        {
+            _hands.Hold(Key.Tab, false);
+            _bagStep = 0;
+            return false;
+        }
         return true;
     }
 

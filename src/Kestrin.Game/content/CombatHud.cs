@@ -29,7 +29,7 @@ public static class CombatHud
         BuildHitDirection(hud);
         BuildWeaponHud(hud);
 
-        var hints = Label(hud, "Hints", "WASD move · Shift run · C crouch · Space jump · LMB fire · RMB aim · R reload · Q/E switch · Esc mouse",
+        var hints = Label(hud, "Hints", "WASD move · Shift run · C crouch · Space jump · LMB fire · RMB aim · R reload · Q/E switch · Tab bag · Esc mouse",
             new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(1100, 30), 20, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.8f), new Vector2(0.5f, 1));
         hints.Shadow = true;
         hints.Object.AddComponent<Turnoff>();
@@ -41,6 +41,7 @@ public static class CombatHud
         BuildTouchControls(hud);
         WorldHud.Build(hud);
         MakeButton(hud, "PauseButton", "II", TopLeft, new Vector2(24, -20), new Vector2(60, 52), () => Uicontrols.Instance?.Onpause(), Secondary, 24);
+        ItemsHud.Build(hud);
         return hud;
     }
 

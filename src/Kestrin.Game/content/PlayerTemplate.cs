@@ -107,6 +107,16 @@ public static class PlayerTemplate
             t.PickupTextPrefab = ArmouryTemplates.PickupText;
             t.AllThrowables.AddRange(ArmouryTemplates.StartingStacks(weaponView.Transform));
         });
+        // The guns not carried wait on the rig, out of sight, for a pickup to hand them over.
+        for (int gun = 0; gun < GunCatalog.Guns.Count; gun++)
+        {
+            if (guns.Contains(gun)) continue;
+            var spare = WeaponTemplates.Build(gun);
+            spare.Transform.SetParent(weaponView.Transform, keepWorld: false);
+            spare.Transform.LocalPosition = GunCatalog.Handling[gun].HipPosition;
+            foreach (var r in spare.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
+            spare.AddComponent<PickupWeaponStandby>();
+        }
         return player;
     }
 }

@@ -210,7 +210,7 @@ public static class SniperScene
     {
         var runtime = build.Runtime;
         GameLayers.Define();
-        runtime.Time.TimeScale = 1f;
+        runtime.Time.Requests.Clear();
         runtime.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
 
         var map = Levels.SniperMap.Layout();

@@ -95,6 +95,9 @@ public sealed class TemplateCatalogue
         c.Add(WalkerSpawner, p => SniperScene.BuildSpawner(p.Name, SpawnsOf(c, p), p.Settings.Whole("max", 10), p.Settings.Number("every", 3f),
             p.Settings.Number("width", 1f), p.Settings.Number("depth", 1f)));
         c.Add(PracticeTarget, _ => SniperScene.BuildDummy());
+
+        // Pickups: health kits and the timed powerups, and weapons with their ammunition.
+        ItemPickups.Register(c);
         // The combat levels' world objects: props that break, pickups, doors and keys.
         WorldTemplates.AddTo(c);
         return c;

@@ -24,7 +24,7 @@ public static class WeaponTemplates
     {
         var info = GunCatalog.Guns[index];
         var h = GunCatalog.Handling[index];
-        var weapon = new SceneObject("Weapon_" + info.Role.Replace(' ', '_')) { Layer = GameLayers.Weapon };
+        var weapon = new SceneObject(ObjectName(index)) { Layer = GameLayers.Weapon };
         weapon.Transform.LocalPosition = h.HipPosition;
         weapon.Transform.LocalRotation = MathUtil.Euler(h.HipRotation);
 
@@ -92,6 +92,9 @@ public static class WeaponTemplates
         });
         return weapon;
     }
+
+    /// <summary>The name of gun <paramref name="index"/>'s object on the player's rig ("Weapon_Rifle").</summary>
+    public static string ObjectName(int index) => "Weapon_" + GunCatalog.Guns[index].Role.Replace(' ', '_');
 
     /// <summary>The carried-weapon record for gun <paramref name="index"/> built as <paramref name="weapon"/>.</summary>
     public static WeaponClassification Record(int index, SceneObject weapon)

@@ -2,10 +2,10 @@ using Kestrin.Platform;
 
 namespace Kestrin;
 
-/// <summary>The one place the weapons ask what the running powerups do to them.</summary>
+/// <summary>The one place the player and the weapons ask what the running powerups do to them.</summary>
 public static class PowerupEffects
 {
-    /// <summary>The answer while no powerup runs: bullets do what they roll, and every shot takes a cartridge.</summary>
+    /// <summary>The answer while no powerup runs: bullets do what they roll, every shot takes a cartridge, hits hurt, no boost.</summary>
     public static IPowerupEffects None { get; } = new NoPowerups();
 
     /// <summary>The powerups running in <paramref name="runtime"/>'s scene, or <see cref="None"/>.</summary>
@@ -15,5 +15,7 @@ public static class PowerupEffects
     {
         public int DamageMultiplier => 1;
         public bool InfiniteAmmo => false;
+        public bool Invincible => false;
+        public float SpeedBoost => 0f;
     }
 }

@@ -21,11 +21,11 @@ public sealed class LookSettle : Component
         _passed += Time.DeltaTime;
         if (_passed >= seconds)
         {
-            Time.TimeScale = 1f;
+            Time.Requests.Release(this);
             Enabled = false;
             return;
         }
         float real = Time.UnscaledDeltaTime;
-        Time.TimeScale = real > 0f ? Math.Clamp(MaxFrameStep / real, 1f, speed) : 1f;
+        Time.Requests.Set(this, real > 0f ? Math.Clamp(MaxFrameStep / real, 1f, speed) : 1f);
     }
 }

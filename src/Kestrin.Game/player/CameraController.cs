@@ -77,6 +77,8 @@ public sealed class CameraController : Component
         Headbob(Runtime.Instances.Get<gc_StateManager>()?.currentPlayerState ?? PlayerStates.Idle);
 
         var pad = Runtime.Instances.Get<TouchCameraInput>();
+        // The inventory's slots take the pointer and the fingers while it is open: the view stays put.
+        if (Inventory.IsOpen(Runtime)) pad = null;
         if (pad != null)
         {
             yRot += pad.InputVector.Y * (lookSensitivity / 10f);

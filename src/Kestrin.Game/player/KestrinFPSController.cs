@@ -261,7 +261,8 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
     {
         if (_dead) return; // further hits after death do nothing
         _dead = true;
-        Time.TimeScale = 1f;
+        // Down the sights at death: the slow motion of the aim ends with it.
+        foreach (var gun in GetComponentsInChildren<WeaponShooter>(includeInactive: true)) Time.Requests.Release(gun.ironSightProperties);
         Health.PlaySound(Health.DeathSounds);
         if (camController != null) camController.Enabled = false;
         StopWeapons();

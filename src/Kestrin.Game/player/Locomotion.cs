@@ -60,5 +60,5 @@ public sealed class Locomotion
     }
 
     /// <summary>Extra speed from the speed-boost powerup while it runs.</summary>
-    public float SpeedBoostEnabled() => 0f;
+    public float SpeedBoostEnabled() => PowerupEffects.Of(_controller?.Object.Runtime).SpeedBoost;
 }

@@ -75,7 +75,8 @@ public sealed class PlayerHealth
     public void OnDamage(int amount)
     {
         if (_controller == null) return;
-        currentHealth -= amount;
+        // Invincible, the hit is still felt and heard but takes no health.
+        if (!(amount > 0 && PowerupEffects.Of(_controller.Object.Runtime).Invincible)) currentHealth -= amount;
         if (currentHealth > 0) _controller.TakeDamageEffect();
         else _controller.Die();
     }

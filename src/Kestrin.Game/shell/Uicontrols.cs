@@ -68,10 +68,10 @@ public sealed class Uicontrols : Component
     }
 
     /// <summary>
-    /// The time scale <see cref="resume"/> returns to: the one the pause found, moved since only by aiming in or
-    /// out behind the pause panel (the aim leaves the running scale alone while paused).
+    /// The time scale <see cref="resume"/> returns to: whatever the others (an aim, a slow motion) still hold
+    /// behind the pause panel.
     /// </summary>
-    public float ResumeTimeScale { get; set; } = 1f;
+    public float ResumeTimeScale => Time.Requests.ScaleWithout(this);
 
     protected override void OnCreate()
     {
@@ -79,7 +79,6 @@ public sealed class Uicontrols : Component
         adcall = Runtime.FindComponent<AdsCallerManager>();
         nativead = Runtime.FindComponent<Rectanglead_aa>();
         if (Runtime.Preferences.GetInt(ProgressKeys.Sound) == 1) Runtime.Audio.MasterVolume = 0f;
-        Time.TimeScale = 1f;
         int level = GameRun.Of(Runtime).current_leevl;
         Log.Debug(level.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < lvl.Length; i++)
@@ -106,8 +105,7 @@ public sealed class Uicontrols : Component
 
     public void Onpause()
     {
-        if (!IsPaused) ResumeTimeScale = Time.TimeScale;
-        Time.TimeScale = PausedTimeScale;
+        Time.Requests.Set(this, PausedTimeScale);
         IsPaused = true;
         pausepanel?.SetActive(true);
         adcall?.LevelCompleteAdCall();
@@ -115,9 +113,8 @@ public sealed class Uicontrols : Component
 
     public void resume()
     {
-        // Back to the speed the aim calls for (slow motion if still aimed); a resume without a pause changes nothing.
-        if (IsPaused) Time.TimeScale = ResumeTimeScale;
-        ResumeTimeScale = 1f;
+        // Back to what the others still hold (slow motion if still aimed); a resume without a pause changes nothing.
+        Time.Requests.Release(this);
         IsPaused = false;
         pausepanel?.SetActive(false);
         nativead?.HideBanner();
@@ -175,6 +172,7 @@ public sealed class Uicontrols : Component
 
     protected override void OnDestroyed()
     {
+        Time.Requests.Release(this);
         Runtime.Instances.Remove(this);
     }
 }

@@ -51,7 +51,7 @@ public sealed class main_menuController : Component
     protected override void OnCreate()
     {
         Runtime.Instances.Set(this);
-        Time.TimeScale = 1f;
+        Time.Requests.Clear();
         // The menu is worked with the pointer, whatever the scene before had done with the cursor.
         Runtime.Display.CursorLocked = false;
         Runtime.Display.CursorVisible = true;

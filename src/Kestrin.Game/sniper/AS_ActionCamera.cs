@@ -97,7 +97,7 @@ public sealed class AS_ActionCamera : Component
         // Leaving the scene mid-action must not leave the game slowed down.
         if (Object.Runtime != null)
         {
-            Time.TimeScale = 1f;
+            Time.Requests.Release(this);
             if (initialFixedTimeStep < 1f) Time.PhysicsStep = initialFixedTimeStep;
         }
         Object.Runtime?.Instances.Remove(this);
@@ -144,7 +144,7 @@ public sealed class AS_ActionCamera : Component
     public void SlowmotionNow(float timescale, float slowduration)
     {
         Slowmotion(timescale, slowduration);
-        Time.TimeScale = timescale;
+        Time.Requests.Set(this, timescale);
     }
 
     public void SlowmotionOnce(float timescale, float slowduration)
@@ -153,8 +153,8 @@ public sealed class AS_ActionCamera : Component
     }
 
     public void TimeSet(float scale) { timeScaleTarget = scale; timeSetByASK = true; }
-    public void TimeSetNow(float scale) { TimeSet(scale); Time.TimeScale = scale; }
-    public void ClearTime() { Time.TimeScale = 1f; timeScaleTarget = 1f; }
+    public void TimeSetNow(float scale) { TimeSet(scale); Time.Requests.Set(this, scale); }
+    public void ClearTime() { Time.Requests.Release(this); timeScaleTarget = 1f; }
 
     public void SetFOV(float target, bool blend, float speed)
     {
@@ -192,7 +192,8 @@ public sealed class AS_ActionCamera : Component
     public void TimeUpdate()
     {
         if (!timeSetByASK && HaveAnotherTimeSytem) return;
-        Time.TimeScale = MathUtil.Lerp(Time.TimeScale, timeScaleTarget, 30f * Time.UnscaledDeltaTime);
+        // The slow motion eases its own request; back at 1 it lets go, so only what others hold remains.
+        if (Time.Requests.Ease(this, timeScaleTarget, 30f * Time.UnscaledDeltaTime) is var own && timeScaleTarget >= 1f && own > 0.999f) Time.Requests.Release(this);
         Time.PhysicsStep = initialFixedTimeStep * Time.TimeScale;
         if (Now >= slowtimeTemp + SlowTimeDuration)
         {
@@ -255,7 +256,7 @@ public sealed class AS_ActionCamera : Component
         if (Vector3.Dot(a, b) > 0f)
         {
             ClearTarget();
-            Time.TimeScale = 1f;
+            Time.Requests.Release(this);
             timeScaleTarget = 1f;
         }
     }

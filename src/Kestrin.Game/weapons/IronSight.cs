@@ -23,6 +23,7 @@ public sealed class IronSight
     public float ironsightTweenDuration = 0.25f;
     public float cacheFov;
     public float cacheVignetteScale;
+    /// <summary>The time scale found at set-up; aiming out lets go of the aim's slowing rather than returning to it.</summary>
     public float cacheTimescale;
     /// <summary>The hip pose aiming out returns to.</summary>
     public Vector3 cachePos;
@@ -91,13 +92,13 @@ public sealed class IronSight
             {
                 float k = elapsed / ironsightTweenDuration;
                 Pose(weapon, Vector3.Lerp(tweenPosition, cachePos, k), Quaternion.Slerp(aimRotation, cacheRot, k));
-                Ease(runtime, cacheFov, cacheVignetteScale, cacheTimescale, k);
+                Ease(runtime, cacheFov, cacheVignetteScale, 1f, k);
                 yield return null;
             }
             _aimingOut = false;
             canTween = true;
             Pose(weapon, cachePos, cacheRot);
-            Ease(runtime, cacheFov, cacheVignetteScale, cacheTimescale, 1f);
+            Ease(runtime, cacheFov, cacheVignetteScale, 1f, 1f);
         }
     }
 
@@ -111,7 +112,7 @@ public sealed class IronSight
         _aimingOut = false;
         canTween = true;
         var runtime = _runtime;
-        if (runtime != null) Ease(runtime, cacheFov, cacheVignetteScale, cacheTimescale, 1f);
+        if (runtime != null) Ease(runtime, cacheFov, cacheVignetteScale, 1f, 1f);
     }
 
     private static void Pose(Transform weapon, Vector3 position, Quaternion rotation)
@@ -127,10 +128,9 @@ public sealed class IronSight
         if (Camera.Main(runtime) is { } main) main.FieldOfView = MathUtil.Lerp(main.FieldOfView, fov, k);
         if (vignetteImage is { } v && !v.Owner.IsDestroyed)
             v.LocalScale = Vector3.Lerp(v.LocalScale, new Vector3(vignetteScale), k);
-        // Paused, the game keeps crawling: the aim moves only the speed the game will resume at.
-        if (Uicontrols.Instance is { IsPaused: true } pause && pause.Object.Runtime == runtime)
-            pause.ResumeTimeScale = MathUtil.Lerp(pause.ResumeTimeScale, timescale, k);
-        else
-            runtime.Time.TimeScale = MathUtil.Lerp(runtime.Time.TimeScale, timescale, k);
+        // The aim eases its own request; a pause held meanwhile still wins, and the aim's speed returns after it.
+        // Back at the hip, the aim lets go of its request.
+        float own = runtime.Time.Requests.Ease(this, timescale, k);
+        if (timescale >= 1f && own > 0.999f) runtime.Time.Requests.Release(this);
     }
 }

@@ -100,7 +100,7 @@ public sealed class WeaponHandler : Component
         scrollWheelInput = inputs != null ? Input.GetAxis(inputs.mouseScrollWheel) : 0f;
         var ammo = Runtime.Instances.Get<gc_AmmoManager>();
         if (ammo == null || ammo._currentWeapon == null || ammo.isReloading || ammo.isEquipping || ammo.isThrowing) return;
-        if (Weapons.Count == 1 || inputs == null) return;
+        if (Weapons.Count == 1 || inputs == null || Inventory.IsOpen(Runtime)) return;
         if (inputs.nextWeaponInput) TryEquipNextWeapon();
         if (inputs.previousWeaponInput) TryEquipPreviousWeapon();
         if (scrollWheelInput > 0f) TryEquipNextWeapon();

@@ -113,7 +113,9 @@ public sealed class WeaponShooter : Component
             _equipSway.equipSound = weaponSoundProperties.equipSound;
             _equipSway.weaponSoundProperties = weaponSoundProperties;
         }
-        if (Runtime.Instances.Get<gc_StateManager>() is { } state) state.radiusWhileShooting = shooterProperties.HearRange;
+        // A gun waiting on the rig for its pickup is not carried yet: it does not set how far firing is heard.
+        bool carried = _weaponHandler == null || _weaponHandler.Weapons.Any(w => w.WeaponObject == Transform);
+        if (carried && Runtime.Instances.Get<gc_StateManager>() is { } state) state.radiusWhileShooting = shooterProperties.HearRange;
     }
 
     protected override void OnPhysicsStep()

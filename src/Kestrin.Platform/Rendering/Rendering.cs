@@ -65,6 +65,43 @@ public sealed class Camera : Component
 
     public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
+    /// <summary>
+    /// Where a world point shows on the screen: X and Y in pixels from the bottom-left (Y up), Z its distance in
+    /// front of the camera along the view (negative behind it).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var d = Runtime.Display;
+        float vw = MathF.Max(1f, d.Width * Viewport.Width), vh = MathF.Max(1f, d.Height * Viewport.Height);
+        var t = Transform;
+        var rel = world - t.Position;
+        float z = Vector3.Dot(rel, t.Forward), x = Vector3.Dot(rel, t.Right), y = Vector3.Dot(rel, t.Up);
+        float nx, ny;
+        if (Orthographic)
+        {
+            float halfH = MathF.Max(1e-4f, OrthographicSize);
+            nx = x / (halfH * vw / vh);
+            ny = y / halfH;
+        }
+        else
+        {
+            float tan = MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
+            float depth = MathF.Abs(z) < 1e-5f ? 1e-5f : MathF.Abs(z);
+            nx = x / (depth * tan * vw / vh);
+            ny = y / (depth * tan);
+        }
+        return new Vector3(d.Width * Viewport.X + (nx + 1f) * 0.5f * vw, d.Height * Viewport.Y + (ny + 1f) * 0.5f * vh, z);
+    }
+
+    /// <summary>Screen pixels one metre spans at a distance straight ahead (the vertical scale of the view there).</summary>
+    public float PixelsPerMetreAt(float distance)
+    {
+        float vh = MathF.Max(1f, Runtime.Display.Height * Viewport.Height);
+        if (Orthographic) return vh / (2f * MathF.Max(1e-4f, OrthographicSize));
+        float tan = MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
+        return vh / (2f * MathF.Max(1e-3f, distance) * tan);
+    }
+
     /// <summary>The lowest-depth enabled camera tagged "MainCamera", if any.</summary>
     public static Camera? Main(SceneRuntime runtime)
     {

@@ -131,6 +131,7 @@ public sealed class SceneLoader
         _pending = null;
         _runtime.MakeCurrent();
         _runtime.ClearScene();
+        _runtime.Time.Requests.Clear(); // a new scene starts at full speed, whoever slowed the last one
         var (info, build) = _byIndex[op.Scene.Index];
         var sb = new SceneBuild(_runtime, info);
         Active = info;

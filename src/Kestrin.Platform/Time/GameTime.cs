@@ -7,14 +7,19 @@ namespace Kestrin.Platform;
 /// </summary>
 public sealed class GameTime
 {
-    private float _timeScale = 1f;
     private float _physicsStep = 0.02f;
 
-    /// <summary>How fast game time runs against real time; 0 stops it. Negative values read as 0.</summary>
+    /// <summary>Who holds the game slowed, paused or hurried; <see cref="TimeScale"/> is the smallest of them.</summary>
+    public TimeScaleRequests Requests { get; } = new();
+
+    /// <summary>
+    /// How fast game time runs against real time; 0 stops it: the smallest request in <see cref="Requests"/>.
+    /// Setting it holds the clock's own request (for tools and tests); game code holds its own requests instead.
+    /// </summary>
     public float TimeScale
     {
-        get => _timeScale;
-        set => _timeScale = float.IsFinite(value) ? MathF.Max(0f, value) : 1f;
+        get => Requests.Scale;
+        set => Requests.Set(this, value);
     }
 
     /// <summary>The scaled length of this frame; the step length while a physics step runs.</summary>
@@ -73,7 +78,7 @@ public sealed class GameTime
         realDelta = MathF.Min(realDelta, MaxFrameDelta);
         FrameCount++;
         UnscaledDeltaTime = realDelta;
-        FrameDelta = realDelta * _timeScale;
+        FrameDelta = realDelta * TimeScale;
         RealTime += realDelta;
         Time += FrameDelta;
         _accumulator += FrameDelta;

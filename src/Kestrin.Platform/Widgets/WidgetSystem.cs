@@ -4,8 +4,8 @@ namespace Kestrin.Platform;
 
 public enum WidgetDrawKind { Image, Text }
 
-/// <summary>One widget to draw, in screen pixels (bottom-left origin, Y up), with its final colour.</summary>
-public readonly record struct WidgetDrawItem(WidgetDrawKind Kind, Rect ScreenRect, Color Color, float Scale, Image? Image, Text? Text);
+/// <summary>One widget to draw, in screen pixels (bottom-left origin, Y up), with its final colour; <see cref="Clip"/> is the mask it is cut to, if any.</summary>
+public readonly record struct WidgetDrawItem(WidgetDrawKind Kind, Rect ScreenRect, Color Color, float Scale, Image? Image, Text? Text, Rect? Clip = null);
 
 /// <summary>
 /// The canvases of a runtime: it routes pointer events to the topmost widget under each pointer and lists what
@@ -78,16 +78,18 @@ public sealed class WidgetSystem
         foreach (var canvas in Ordered(_hitOrder))
         {
             _hitScratch.Clear();
-            CollectHits(canvas.Object, screen, blocked: false, LayoutScope.Above(canvas), _hitScratch);
+            CollectHits(canvas.Object, screen, blocked: false, null, LayoutScope.Above(canvas), _hitScratch);
             if (_hitScratch.Count > 0) top = _hitScratch[^1];
         }
         return top;
     }
 
-    private static void CollectHits(SceneObject o, Vector2 screen, bool blocked, in LayoutScope parent, List<Widget> hits)
+    private static void CollectHits(SceneObject o, Vector2 screen, bool blocked, Rect? clip, in LayoutScope parent, List<Widget> hits)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var layout = parent.Enter(o);
+        clip = layout.Clip(o, clip);
+        if (clip is { } c && !c.Contains(screen)) blocked = true;
         var g = o.GetComponent<CanvasGroup>();
         if (g != null && g.Enabled)
         {
@@ -108,7 +110,7 @@ public sealed class WidgetSystem
             }
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectHits(children[i].Owner, screen, blocked, layout, hits);
+        for (int i = 0; i < children.Count; i++) CollectHits(children[i].Owner, screen, blocked, clip, layout, hits);
     }
 
     private static T? Handler<T>(SceneObject? from) where T : class
@@ -209,14 +211,16 @@ public sealed class WidgetSystem
         foreach (var canvas in Ordered(_drawOrder))
         {
             float scale = canvas.ScaleFactor;
-            CollectDraw(canvas.Object, 1f, scale, LayoutScope.Above(canvas), into);
+            CollectDraw(canvas.Object, 1f, scale, null, LayoutScope.Above(canvas), into);
         }
     }
 
-    private static void CollectDraw(SceneObject o, float alpha, float scale, in LayoutScope parent, List<WidgetDrawItem> into)
+    private static void CollectDraw(SceneObject o, float alpha, float scale, Rect? clip, in LayoutScope parent, List<WidgetDrawItem> into)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var layout = parent.Enter(o);
+        clip = layout.Clip(o, clip);
+        if (clip is { Width: <= 0f } or { Height: <= 0f }) return;
         var g = o.GetComponent<CanvasGroup>();
         if (g != null && g.Enabled) alpha = (g.IgnoreParentGroups ? 1f : alpha) * MathUtil.Clamp01(g.Alpha);
         if (alpha > 0.001f)
@@ -232,18 +236,21 @@ public sealed class WidgetSystem
                     var sel = o.GetComponent<Selectable>();
                     if (sel != null && sel.TargetImage == img) color *= sel.CurrentTint;
                     color = color with { A = color.A * alpha };
-                    if (color.A > 0.001f) into.Add(new WidgetDrawItem(WidgetDrawKind.Image, rect, color, scale, img, null));
+                    if (color.A > 0.001f && Visible(rect, clip)) into.Add(new WidgetDrawItem(WidgetDrawKind.Image, rect, color, scale, img, null, clip));
                 }
                 else if (w is Text txt)
                 {
                     color = color with { A = color.A * alpha };
-                    if (color.A > 0.001f && txt.Content is { Length: > 0 }) into.Add(new WidgetDrawItem(WidgetDrawKind.Text, rect, color, scale, null, txt));
+                    if (color.A > 0.001f && txt.Content is { Length: > 0 } && Visible(rect, clip)) into.Add(new WidgetDrawItem(WidgetDrawKind.Text, rect, color, scale, null, txt, clip));
                 }
             }
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectDraw(children[i].Owner, alpha, scale, layout, into); // by index: no enumerator to allocate
+        for (int i = 0; i < children.Count; i++) CollectDraw(children[i].Owner, alpha, scale, clip, layout, into); // by index: no enumerator to allocate
     }
+
+    private static bool Visible(Rect r, Rect? clip) =>
+        clip is not { } c || (r.X < c.XMax && r.XMax > c.X && r.Y < c.YMax && r.YMax > c.Y);
 
     /// <summary>
     /// The layout handed down a canvas tree as it is walked, so each rectangle is worked out once from its parent's,
@@ -272,6 +279,16 @@ public sealed class WidgetSystem
             scope._within = _own ?? scope._canvasRect;
             scope._own = o.GetComponent<WidgetRect>()?.RectWithin(scope._within);
             return scope;
+        }
+
+        /// <summary>The clip for <paramref name="o"/>'s subtree: the one above, cut to its own rectangle when it carries an enabled mask.</summary>
+        public readonly Rect? Clip(SceneObject o, Rect? above)
+        {
+            if (_own is not { } r || o.GetComponent<RectMask>() is not { Enabled: true }) return above;
+            var own = new Rect(r.X * _scale, r.Y * _scale, r.Width * _scale, r.Height * _scale);
+            if (above is not { } a) return own;
+            float x0 = MathF.Max(a.X, own.X), y0 = MathF.Max(a.Y, own.Y), x1 = MathF.Min(a.XMax, own.XMax), y1 = MathF.Min(a.YMax, own.YMax);
+            return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
         }
 
         /// <summary>A widget's rectangle in screen pixels (a widget without a rectangle gets one, as <see cref="Widget.Rect"/> gives it).</summary>

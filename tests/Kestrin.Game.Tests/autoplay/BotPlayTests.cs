@@ -34,6 +34,31 @@ public sealed class BotPlayTests(ITestOutputHelper output)
         Assert.Equal(0, prefs.GetInt(ProgressKeys.Gunp1) + prefs.GetInt(ProgressKeys.Gunp2));
         Assert.Empty(g.Exceptions);
     }
+
+    [Fact]
+    public void The_combat_bot_walks_over_pickups_and_uses_a_powerup_through_the_inventory()
+    {
+        var g = new GameHarness(PreferenceStore.InMemory(), options: new GameOptions { StartLevel = 1 }).Open(GameScenes.Combat);
+        var bot = new CombatBot(3);
+        g.Runtime.InputDriver = bot;
+        var powerups = g.Runtime.Instances.Get<PowerupsManager>()!;
+        bool opened = false;
+        int charges = 0;
+        for (int i = 0; i < 60 * 90 && bot.PowerupsUsed == 0; i++)
+        {
+            g.Step();
+            opened |= g.Runtime.Instances.Get<Inventory>()!.inventoryIsOpen;
+            charges = Math.Max(charges, powerups.Records.Sum(r => r.powerupCount));
+        }
+        g.Step(60); // the bag shut again
+        Assert.True(powerups.Records.Sum(r => r.powerupCount) < charges, "no charge was used");
+        output.WriteLine($"{bot.PickupsTaken} pickups, {bot.PowerupsUsed} powerups used");
+        Assert.True(bot.PickupsTaken >= 1, "no pickup taken");
+        Assert.True(opened, "the inventory never opened");
+        Assert.True(bot.PowerupsUsed >= 1, "no powerup used");
+        Assert.Equal(1f, g.Runtime.Time.TimeScale, 3);
+        Assert.Empty(g.Exceptions);
+    }
 }
 
 /// <summary>

@@ -35,7 +35,9 @@ public sealed class LookSceneTests
         var meshes = g.Runtime.FindComponents<MeshRenderer>().Count(r => r.IsActiveAndEnabled && r.Mesh != null && r.Object.Name != "Floor");
         var particles = g.Runtime.FindComponents<ParticleEmitter>().Sum(e => e.ParticleCount);
         Assert.True(meshes + particles > 0, $"{name}: nothing to draw but the floor");
-        Assert.Equal(1f, g.Runtime.Time.TimeScale); // a scene that hurried its first moments is back to normal time
+        // A scene that hurried its first moments is back to normal time (unless it holds the bag open, which near-stops it).
+        Assert.All(g.Runtime.FindComponents<LookSettle>(), settle => Assert.False(g.Runtime.Time.Requests.Holds(settle)));
+        Assert.Equal(Inventory.IsOpen(g.Runtime) ? Inventory.OpenTimeScale : 1f, g.Runtime.Time.TimeScale);
     }
 
     [Fact]

@@ -169,7 +169,14 @@ public class NavQueryTests
     {
         var mesh = BusyLevel(out var points).Bake();
         var path = new NavPath();
-        for (int i = 0; i + 1 < points.Count; i++) mesh.CalculatePath(points[i], points[i + 1], path);
+        // Warmed a few times over, so the code being measured is the settled code (a busy machine recompiles late).
+        for (int warm = 0; warm < 3; warm++)
+            for (int i = 0; i + 1 < points.Count; i++)
+            {
+                mesh.CalculatePath(points[i], points[i + 1], path);
+                mesh.SamplePosition(points[i], out _, 3f);
+                mesh.Raycast(points[i], points[i + 1], out _);
+            }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i + 1 < points.Count; i++)
         {

@@ -146,6 +146,11 @@ public static class Bunker
         k.Route("Courtyard", PatrolMode.Loop, LevelKit.At(7.5f, 0, -5.5f), LevelKit.At(7.5f, 0, 8f), LevelKit.At(-7.5f, 0, 8.5f),
             LevelKit.At(-7.5f, 0, 1f), LevelKit.At(-3f, 0, -6f));
         k.Route("Barracks", PatrolMode.BackAndForth, LevelKit.At(15f, 0, -5.5f), LevelKit.At(20f, 0, 7f));
+        // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
+        l.Place(ItemPickups.PowerupPickup, new Vector3(2.5f, 0, -18.5f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-2.5f, 0, -15.5f), name: "Invincibility", settings: new PlacementSettings { { "type", "Invincibility" } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(2.5f, 0, -15.5f), name: "Carbine", settings: new PlacementSettings { { "gun", 2 } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-2.5f, 0, -6.5f), name: "SmgRounds", settings: new PlacementSettings { { "gun", 1 } });
         // The map room is locked: its two doors open with the key on the radio room floor. Inside, supplies.
         k.Door("MapRoomDoorNorth", 17f, 0, 10f, 0f, 1.6f, 2.25f, locked: true, tint: "#4b5157");
         k.Door("MapRoomDoorWest", 10f, 0, 17f, 90f, 1.6f, 2.25f, locked: true, tint: "#4b5157");

@@ -165,6 +165,11 @@ public static class Compound
         k.Route("MotorPool", PatrolMode.Loop, LevelKit.At(24f, 0, 3f), LevelKit.At(32f, 0, 3f), LevelKit.At(32f, 0, 28f), LevelKit.At(16f, 0, 28f));
         k.Route("AroundHQ", PatrolMode.Loop, LevelKit.At(-14f, 0, 2f), LevelKit.At(-14f, 0, 24f), LevelKit.At(14f, 0, 24f), LevelKit.At(14f, 0, 1f));
         k.Route("OutsideEast", PatrolMode.BackAndForth, LevelKit.At(42f, 0, -22f), LevelKit.At(40f, 0, 35f));
+        // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-48.4f, 0, -36.9f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-46.3f, 0, -34.3f), name: "Invincibility", settings: new PlacementSettings { { "type", "Invincibility" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-41.4f, 0, -35.3f), name: "InfiniteAmmo", settings: new PlacementSettings { { "type", "InfiniteAmmo" } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-43.9f, 0, -34.8f), name: "BattleRifle", settings: new PlacementSettings { { "gun", 3 } });
         // The headquarters' double door; props to break about the yard.
         k.Door("HQDoor", 0f, 0, 5.2f, 0f, 1.8f, 2.6f, "double", tint: "#6b5a45");
         k.BreakableCrate("YardCrate", 4.2f, 0, 27.2f, 10f, 1f, "AmmoBox");

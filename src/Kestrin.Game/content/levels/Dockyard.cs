@@ -129,6 +129,12 @@ public static class Dockyard
         k.Route("AisleAB", PatrolMode.BackAndForth, LevelKit.At(30f, 0, -10f), LevelKit.At(16f, 0, -10f), LevelKit.At(16f, 0, -17.5f));
         k.Companion("AllyA", -21f, 0, -18.5f, 0f, guard: true);
         k.Companion("AllyB", -23.5f, 0, -18.5f, 20f, guard: true);
+        // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-36.2f, 0, -24.2f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-30.5f, 0, -27.4f), name: "InfiniteAmmo", settings: new PlacementSettings { { "type", "InfiniteAmmo" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-29.3f, 0, -22.3f), name: "Speedboost", settings: new PlacementSettings { { "type", "Speedboost" } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-31.5f, 0, -21.1f), name: "BattleRifle", settings: new PlacementSettings { { "gun", 3 } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-31.7f, 0, -16.4f), name: "PistolRounds", settings: new PlacementSettings { { "gun", 0 } });
         // Props to break along the quay.
         k.Barrel("QuayDrum1", -14.5f, 0, -22.5f, "#2d4a6b");
         k.Barrel("QuayDrum2", -22.5f, 0, 11.2f, "#8a4b2a");

@@ -154,6 +154,12 @@ public static class Factory
         k.Route("Conveyor", PatrolMode.BackAndForth, LevelKit.At(24f, 0, -3.5f), LevelKit.At(5f, 0, -3.5f));
         k.Companion("AllyA", -26.5f, 0, -15f, 45f, guard: true);
         k.Companion("AllyB", -28.5f, 0, -15.2f, 30f, guard: true);
+        // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-36.7f, 0, -25.5f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-41.1f, 0, -18.6f), name: "Speedboost", settings: new PlacementSettings { { "type", "Speedboost" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-38.1f, 0, -17.6f), name: "DamageMultiplier", settings: new PlacementSettings { { "type", "DamageMultiplier" } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-35f, 0, -16.6f), name: "Carbine", settings: new PlacementSettings { { "gun", 2 } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-41.8f, 0, -16.2f), name: "SmgRounds", settings: new PlacementSettings { { "gun", 1 } });
         // Props to break on the shop floor.
         k.Barrel("FloorDrum1", -18.4f, 0, -14.6f, "#3f5a7a");
         k.BreakableCrate("FloorCrate1", -1.8f, 0, -16.2f, 5f, 1f, "AmmoBox");

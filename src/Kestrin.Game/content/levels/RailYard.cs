@@ -131,6 +131,12 @@ public static class RailYard
         k.Route("North", PatrolMode.BackAndForth, LevelKit.At(-20f, 0, 16f), LevelKit.At(22f, 0, 16f));
         k.Route("East", PatrolMode.Loop, LevelKit.At(43f, 0, 8f), LevelKit.At(43f, 0, 24.5f), LevelKit.At(33f, 0, 24.5f), LevelKit.At(33f, 0, 8f));
         k.Route("SouthTracks", PatrolMode.BackAndForth, LevelKit.At(24f, 0, -16f), LevelKit.At(44f, 0, -16f));
+        // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-26.7f, 0, -22.8f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-28.1f, 0, -17.3f), name: "Invincibility", settings: new PlacementSettings { { "type", "Invincibility" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-24.3f, 0, -16.8f), name: "InfiniteAmmo", settings: new PlacementSettings { { "type", "InfiniteAmmo" } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-20.9f, 0, -14.8f), name: "BattleRifle", settings: new PlacementSettings { { "gun", 3 } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-19.6f, 0, -17f), name: "PistolRounds", settings: new PlacementSettings { { "gun", 0 } });
         // Props to break by the tracks and the goods yard.
         k.BreakableCrate("SouthCrate", -5.8f, 0, -28.6f, 5f, 1f, "AmmoBox");
         k.Barrel("SouthDrum", 16.3f, 0, -29.3f);

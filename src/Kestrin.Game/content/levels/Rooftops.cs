@@ -129,6 +129,12 @@ public static class Rooftops
         k.Route("RoofB", PatrolMode.Loop, LevelKit.At(2f, RoofB, -18f), LevelKit.At(2f, RoofB, -8f), LevelKit.At(8f, RoofB, -4.5f), LevelKit.At(8f, RoofB, -16f));
         k.Route("RoofC", PatrolMode.BackAndForth, LevelKit.At(8f, RoofC, 16f), LevelKit.At(24f, RoofC, 14f));
         k.Route("Alley", PatrolMode.BackAndForth, LevelKit.At(18f, 0f, 2.5f), LevelKit.At(-4f, 0f, 2.5f));
+        // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-30.2f, 8.02f, -19.8f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-27.9f, 8.02f, -20.7f), name: "DamageMultiplier", settings: new PlacementSettings { { "type", "DamageMultiplier" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-29.1f, 8.02f, -17f), name: "Speedboost", settings: new PlacementSettings { { "type", "Speedboost" } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-23.7f, 8.02f, -17f), name: "BattleRifle", settings: new PlacementSettings { { "gun", 3 } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-25.3f, 8.02f, -14.2f), name: "PistolRounds", settings: new PlacementSettings { { "gun", 0 } });
         // Props to break on the roofs.
         k.BreakableCrate("RoofCrateA", -31.5f, RoofA, -26f, 8f, 1f, "AmmoBox");
         k.Barrel("RoofDrumA", -30.1f, RoofA, -26.6f, "#3f5a7a");

@@ -111,6 +111,11 @@ public static class Street
         k.Route("BehindBarricade", PatrolMode.BackAndForth, LevelKit.At(3f, 0, 23f), LevelKit.At(-4f, 0, 23.5f));
         k.Route("EastPavement", PatrolMode.BackAndForth, LevelKit.At(6.5f, 0.15f, -1f), LevelKit.At(6.5f, 0.15f, 16f));
         k.Companion("Ally", -11.5f, 0, -20f, 60f, guard: true);
+        // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-0.7f, 0, -33.6f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(1.7f, 0, -34.2f), name: "InfiniteAmmo", settings: new PlacementSettings { { "type", "InfiniteAmmo" } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(2.5f, 0, -31.4f), name: "Carbine", settings: new PlacementSettings { { "gun", 2 } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-0.4f, 0, -26.5f), name: "SmgRounds", settings: new PlacementSettings { { "gun", 1 } });
         // The garage's roller shutter and the bar's door; props to break up the street.
         k.Door("GarageShutter", 8.2f, 0, -23f, 90f, 3.6f, 3.4f, "shutter");
         k.Door("BarDoor", 8.2f, 0, 10f, 90f, 1.6f, 2.4f, tint: "#5a3b2a");

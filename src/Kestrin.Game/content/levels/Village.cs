@@ -162,6 +162,11 @@ public static class Village
         k.Route("YardE", PatrolMode.BackAndForth, LevelKit.At(20.5f, 0, 9.5f), LevelKit.At(26f, 0, 10.5f), LevelKit.At(27f, 0, -6f));
         k.Route("Orchard", PatrolMode.BackAndForth, LevelKit.At(30f, 0, -2f), LevelKit.At(35.5f, 0, -26f));
         k.Route("Behind", PatrolMode.BackAndForth, LevelKit.At(-8f, 0, 31f), LevelKit.At(12f, 0, 31.5f));
+        // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-32.6f, 0, -31.3f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-29.3f, 0, -30.8f), name: "DamageMultiplier", settings: new PlacementSettings { { "type", "DamageMultiplier" } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-27.4f, 0, -26.5f), name: "Carbine", settings: new PlacementSettings { { "gun", 2 } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-30.6f, 0, -22f), name: "SmgRounds", settings: new PlacementSettings { { "gun", 1 } });
         // Props to break about the square and the orchard.
         k.Barrel("SquareDrum", 10.2f, 0, 7.6f, "#6b4a2e");
         k.BreakableCrate("OrchardCrate", 31.2f, 0, -9.5f, 15f, 0.9f, "AmmoBox");

@@ -101,6 +101,12 @@ public static class Warehouse
         k.Turret("OfficeRoofTurret", 21.5f, 3.4f, 12f, 225f);
         k.Route("MiddleAisle", PatrolMode.BackAndForth, LevelKit.At(-14f, 0, 3f), LevelKit.At(7f, 0, 3f));
         k.Route("EastCrates", PatrolMode.Loop, LevelKit.At(13f, 0, 3f), LevelKit.At(22.5f, 0, 4.5f), LevelKit.At(22.5f, 0, -3f), LevelKit.At(17.5f, 0, -5.5f));
+        // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-15.1f, 0, -9.9f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-11.9f, 0, -10f), name: "Invincibility", settings: new PlacementSettings { { "type", "Invincibility" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-15.6f, 0, -4.3f), name: "DamageMultiplier", settings: new PlacementSettings { { "type", "DamageMultiplier" } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-12.4f, 0, -4.3f), name: "BattleRifle", settings: new PlacementSettings { { "gun", 3 } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(-8.2f, 0, -7.9f), name: "PistolRounds", settings: new PlacementSettings { { "gun", 0 } });
         // Props to break along the bay and in the office, the office door, and ammunition by the start.
         k.BreakableCrate("BayCrate1", -12f, 0, -16.6f, 5f, 1.1f, "AmmoBox");
         k.BreakableCrate("BayCrate2", -10.7f, 0, -16.7f, -10f, 0.9f);

@@ -75,6 +75,11 @@ public static class Yard
         k.Enemy("WestContainer", -16.5f, 0, -11.5f, 90f, guard: true);
         k.Enemy("EastContainer", 17.5f, 0, -12f, 270f);
         l.Routes.Add(new PatrolRoute("BehindHut", new[] { new Vector3(2.2f, 0, 15.4f), new Vector3(7.2f, 0, 15.4f) }, PatrolMode.BackAndForth));
+        // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-4.5f, 0, -12f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
+        l.Place(ItemPickups.PowerupPickup, new Vector3(-0.5f, 0, -9f), name: "Speedboost", settings: new PlacementSettings { { "type", "Speedboost" } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(5f, 0, -7.5f), name: "Carbine", settings: new PlacementSettings { { "gun", 2 } });
+        l.Place(ItemPickups.WeaponPickup, new Vector3(3f, 0, -6f), name: "PistolRounds", settings: new PlacementSettings { { "gun", 0 } });
         // Props to break, what they hold, and the hut's door.
         k.BreakableCrate("SupplyCrate", 1.8f, 0, -10.5f, 10f, drops: "AmmoBox");
         k.Barrel("YardDrum1", 3.4f, 0, -10.8f);
