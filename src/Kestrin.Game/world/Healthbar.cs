@@ -19,6 +19,8 @@ public sealed class Healthbar : Component
     public Color emptyColor = new(0.9f, 0.15f, 0.1f);
     /// <summary>The soldier whose health it shows, found among its parents at start.</summary>
     public ShooterAIStateManager? _sAI_health;
+    /// <summary>The zombie whose health it shows, when it rides on a zombie instead.</summary>
+    public Vorrak.VorrakZombieStateManager? _zombie;
     public SceneObject? mainCamera;
     /// <summary>The health the bar is full at, and the value it shows now.</summary>
     public float maxValue = 100f;
@@ -48,6 +50,12 @@ public sealed class Healthbar : Component
             _sAI_health.Health.healthBar = this;
             maxValue = MathF.Max(1f, _sAI_health.Health.Health);
             value = _sAI_health.Health.Health;
+        }
+        else if ((_zombie = GetComponentInParent<Vorrak.VorrakZombieStateManager>()) != null)
+        {
+            _zombie.ZombieHealthStats.healthBar = this;
+            maxValue = MathF.Max(1f, _zombie.ZombieHealthStats.Health);
+            value = _zombie.ZombieHealthStats.CurrentHealth;
         }
         mainCamera = Runtime.FindWithTag(GameTags.MainCamera);
         Apply();
@@ -79,7 +87,7 @@ public sealed class Healthbar : Component
         if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(0f));
     }
 
-    private float OwnerHealth => _sAI_health.Exists() ? _sAI_health!.Health.Health : value;
+    private float OwnerHealth => _sAI_health.Exists() ? _sAI_health!.Health.Health : _zombie.Exists() ? MathF.Max(0f, _zombie!.ZombieHealthStats.CurrentHealth) : value;
 
     private IEnumerator LerpValue(float target)
     {
