@@ -32,6 +32,11 @@ public sealed class TemplateCatalogue
     public const string Wanderer = "Wanderer";
     public const string SniperSoldier = "SniperSoldier";
     public const string PracticeTarget = "PracticeTarget";
+    public const string Zombie = "Zombie";
+    public const string ZombieFood = "ZombieFood";
+    public const string WaveSpawner = "WaveSpawner";
+    public const string Barricade = "Barricade";
+    public const string OffMeshLink = "OffMeshLink";
 
     private readonly Dictionary<string, PlaceableTemplate> _templates = new(StringComparer.Ordinal);
 
@@ -71,6 +76,13 @@ public sealed class TemplateCatalogue
         // Soldiers: an enemy walks the patrol route named in "route" unless it is a "guard"; companions follow the player.
         c.Add(Soldier, p => SoldierTemplate.Build(p.Name, AIType.Enemy, PatrolOf(p)), "Soldiers");
         c.Add(Companion, p => SoldierTemplate.Build(p.Name, AIType.Companion, PatrolOf(p)), "Soldiers");
+
+        // Zombies and what they meet: their food, the waves, the barricades the player builds and the links they climb and drop by.
+        c.Add(Zombie, ZombieWorld.Zombie, "Zombies");
+        c.Add(ZombieFood, p => ZombieWorld.Food(p.Name), "Zombies");
+        c.Add(WaveSpawner, ZombieWorld.Spawner, "Zombies");
+        c.Add(Barricade, ZombieWorld.Barricade);
+        c.Add(OffMeshLink, ZombieWorld.Link);
 
         // The sniper map: the ground and its roads, houses and cover, the vantage point, the bullet stop at the edge,
         // the walkers and the spawners that keep them coming, and the practice targets.

@@ -68,6 +68,8 @@ public sealed class WaveSpawner : Component
     public int tabCount;
     /// <summary>While zombies wait and none of the wave is alive, placing is tried again this often (seconds).</summary>
     public float retryInterval = 1f;
+    /// <summary>Without a <see cref="Target"/>, the object with this tag is taken at start (the player in the combat levels).</summary>
+    public string targetTag = "";
 
     private TimedRoutine? _waveRoutine;
     private bool _passWanted;
@@ -89,6 +91,7 @@ public sealed class WaveSpawner : Component
     protected override void OnStart()
     {
         WavesHUD = Runtime.Find("WavesHUD")?.GetComponent<CanvasGroup>();
+        if ((Target == null || Target.Owner.IsDestroyed) && targetTag.Length > 0) Target = Runtime.FindWithTag(targetTag)?.Transform;
         InitializeWaves();
         SpawnAllWaves();
         StartWave(true);
