@@ -31,7 +31,7 @@ public sealed class VorrakZombieStateManager : Component, IDamageReceiver
     public List<Collider> AllColliders = new();
 
     /// <summary>Ground speed of the shuffle (blend 1) and of the run (blend 2), metres per second.</summary>
-    public float walkSpeed = 0.9f;
+    public float walkSpeed = 1.1f;
     public float runSpeed = 3.4f;
     /// <summary>How fast the turn-on-the-spot clip swings the zombie round, degrees per second.</summary>
     public float turnOnSpotSpeed = 200f;
@@ -182,7 +182,7 @@ public sealed class VorrakZombieStateManager : Component, IDamageReceiver
         }
         var waypoint = patrolBehaviour.CurrentWaypointTransform;
         if (currentZombieState == ZombieStates.Patrolling && waypoint != null && !waypoint.Owner.IsDestroyed
-            && Sight.Flat(waypoint.Position - here).Length() <= patrolBehaviour.arrivalDistance)
+            && Sight.Flat(waypoint.Position - here).Length() <= MathF.Max(patrolBehaviour.arrivalDistance, (Locomotion.VorrakAgent?.StoppingDistance ?? 0f) + 0.25f))
             OnDestinationReached();
     }
 
