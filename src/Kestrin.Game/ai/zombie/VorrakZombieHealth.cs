@@ -87,12 +87,14 @@ public sealed class VorrakZombieHealth : ZombieBehaviour, IDamageReceiver
     {
         var m = _stateManager;
         if (m == null || !HasAgent || m.IsDead) return;
+        bool hooked = _animator != null && _animator.GetBool(ZombieAnimation.DisableMotion);
         if (motionLocked)
         {
+            // Held from the hit until the reaction's own hook takes over (or it never comes).
             _lockedFor += m.Time.DeltaTime;
-            if (_animator == null || !_animator.IsActiveAndEnabled || _lockedFor > maxMotionLock) motionLocked = false;
+            if (hooked || _animator == null || !_animator.IsActiveAndEnabled || _lockedFor > maxMotionLock) motionLocked = false;
         }
-        DisableMotion = motionLocked || (_animator != null && _animator.GetBool(ZombieAnimation.DisableMotion));
+        DisableMotion = motionLocked || hooked;
         if (DisableMotion)
         {
             _VorrakAgent!.IsStopped = true;
