@@ -17,12 +17,15 @@ public sealed class CombatBot : IInputDriver
     public const float EngageRange = 45f;
     /// <summary>Frames, on average, between two pauses while fighting.</summary>
     public const int MeanFramesBetweenPauses = 60 * 50;
+    /// <summary>A zombie seen nearer than this is shot before any soldier: it is about to bite.</summary>
+    public const float ZombieThreatRange = 14f;
 
     private enum PauseAction { ResumeByKey, ResumeButton, Restart, Menu }
 
     private readonly Random _rng;
     private readonly BotHands _hands = new();
     private readonly List<ShooterAIStateManager> _soldiers = new();
+    private readonly List<Vorrak.VorrakZombieStateManager> _zombies = new();
     private readonly NavPath _path = new();
     private SceneRuntime? _runtime;
 
@@ -223,10 +226,21 @@ public sealed class CombatBot : IInputDriver
 
         Reload();
 
-        if (seen != null)
+        // A zombie closing in comes first: it bites if left alone.
+        runtime.FindComponents(_zombies);
+        Vector3? threat = null;
+        float threatDistance = ZombieThreatRange;
+        foreach (var z in _zombies)
         {
-            _target = seen;
-            var aimPoint = seen.Transform.Position + new Vector3(0, 1.25f, 0);
+            if (z.IsDead || !z.IsActiveAndEnabled) continue;
+            float d = Vector3.Distance(z.Transform.Position, feet);
+            if (d < threatDistance && CanSee(runtime, eye, z, z.Transform.Position + new Vector3(0, 1.2f, 0))) { threat = z.Transform.Position + new Vector3(0, 1.2f, 0); threatDistance = d; }
+        }
+
+        if (seen != null || threat != null)
+        {
+            if (seen != null) _target = seen;
+            var aimPoint = threat ?? seen!.Transform.Position + new Vector3(0, 1.25f, 0);
             float off = TurnTowards(input, view, aimPoint, maxDegrees: 10f);
             // Stand still to shoot, strafing a little now and then.
             _hands.Hold(Key.W, false);
@@ -260,15 +274,17 @@ public sealed class CombatBot : IInputDriver
         Walk(runtime, input, view, feet, nearest.Transform.Position);
     }
 
-    private static bool CanSee(SceneRuntime runtime, Vector3 eye, ShooterAIStateManager soldier)
+    private static bool CanSee(SceneRuntime runtime, Vector3 eye, ShooterAIStateManager soldier) =>
+        CanSee(runtime, eye, soldier, soldier.Transform.Position + new Vector3(0, 1.25f, 0));
+
+    private static bool CanSee<T>(SceneRuntime runtime, Vector3 eye, T who, Vector3 chest) where T : Component
     {
-        var chest = soldier.Transform.Position + new Vector3(0, 1.25f, 0);
         var toChest = chest - eye;
         float distance = toChest.Length();
         if (distance < 0.1f) return true;
         int mask = ~((1 << GameLayers.Player) | (1 << GameLayers.Weapon));
         return runtime.Physics.Raycast(eye, toChest / distance, out var hit, distance + 1f, mask)
-            && hit.Object?.GetComponentInParent<ShooterAIStateManager>() == soldier;
+            && hit.Object?.GetComponentInParent<T>() == who;
     }
 
     private void Walk(SceneRuntime runtime, InputState input, CameraController view, Vector3 feet, Vector3 goal)
