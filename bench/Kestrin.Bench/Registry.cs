@@ -14,6 +14,7 @@ public static class Registry
         new PhysicsBench(),
         new NavigationBench(),
         new SoldierCrowd(),
+        new ZombieCrowd(),
         new DrawLevel(),
         new LevelSimulation(),
         new MemoryAfterPlay(),

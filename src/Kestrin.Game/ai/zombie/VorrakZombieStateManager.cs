@@ -405,6 +405,13 @@ public sealed class VorrakZombieStateManager : Component, IDamageReceiver
 
     public bool IsSelf(SceneObject o) => o == Object || o.Transform.IsChildOf(Transform);
 
+    private bool Listed(string tag)
+    {
+        foreach (var t in sightBehaviour.targetsToDetect)
+            if (t.targetTag == tag) return true;
+        return false;
+    }
+
     /// <summary>
     /// Whether this zombie goes after <paramref name="o"/> at all: something of a listed tag, or its food; never the
     /// dead, never another zombie.
@@ -414,7 +421,7 @@ public sealed class VorrakZombieStateManager : Component, IDamageReceiver
         if (o.IsDestroyed) return false;
         string tag = o.Tag;
         if (tag == GameTags.VorrakZombie) return false;
-        if (tag != eatingBehaviour.FoodTag && !sightBehaviour.targetsToDetect.Any(t => t.targetTag == tag)) return false;
+        if (tag != eatingBehaviour.FoodTag && !Listed(tag)) return false;
         if (o.GetComponent<KestrinFPSController>() is { } player) return !player.IsDead;
         if (o.GetComponent<ShooterAIStateManager>() is { } soldier) return !soldier.IsDead;
         return true;
