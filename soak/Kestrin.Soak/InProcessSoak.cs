@@ -114,8 +114,7 @@ public sealed class InProcessSoak
                 exceptions++;
                 if (exceptions <= 20) _failures.Add($"run {runs} ({plan.Kind}, level {plan.Level}): exception {ex.GetType().Name}: {Shorten(ex.Message)}");
             };
-            runtime.Scenes.Loaded += s => { if (s.Index == ClosedScene) return; sceneLoads++; scenesPlayed.Add(s.Index); if (s.Index == GameScenes.Combat) levelsPlayed.Add(main_menuController.current_leevl); };
-            main_menuController.current_leevl = 0;
+            runtime.Scenes.Loaded += s => { if (s.Index == ClosedScene) return; sceneLoads++; scenesPlayed.Add(s.Index); if (s.Index == GameScenes.Combat) levelsPlayed.Add(GameRun.Of(runtime).current_leevl); };
             int scene = plan.Kind switch
             {
                 Kind.CombatFromMenu or Kind.RandomInMenu => GameScenes.Menu,
@@ -146,7 +145,7 @@ public sealed class InProcessSoak
                     int living = runtime.FindComponents<ShooterAIStateManager>().Count(s => s._AIType == AIType.Enemy && !s.IsDead);
                     idle = living != livingBefore ? 0 : idle + 1;
                     livingBefore = living;
-                    if (idle > longestIdleSeconds) { longestIdleSeconds = idle; longestIdleWhere = $"run {runs}, level {main_menuController.current_leevl}"; }
+                    if (idle > longestIdleSeconds) { longestIdleSeconds = idle; longestIdleWhere = $"run {runs}, level {GameRun.Of(runtime).current_leevl}"; }
                 }
             }
             played += frame;

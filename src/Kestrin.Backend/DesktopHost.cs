@@ -53,6 +53,7 @@ public sealed unsafe class DesktopHost
     private WorldRenderer? _world;
     private RaylibAudioOutput? _audio;
     private bool _fullScreen, _cursorLocked, _cursorHidden, _vsync = true;
+    private (int Width, int Height)? _wantedSize;
     private int _targetFps = -1;
     private string? _deviceCaptureFolder;
     private bool _finalWritten;
@@ -273,11 +274,23 @@ public sealed unsafe class DesktopHost
     private void ApplyDisplay(SceneRuntime runtime)
     {
         var d = runtime.Display;
+        if (d.TakeSizeRequest() is { } size) _wantedSize = size;
         if (d.FullScreen != _fullScreen)
         {
             Raylib.ToggleBorderlessWindowed();
             _fullScreen = d.FullScreen;
             _input.SkipMotionOnce();
+        }
+        // Full screen covers the monitor; a size asked for then is the window's once it is windowed again.
+        if (_wantedSize is { } want && !_fullScreen)
+        {
+            _wantedSize = null;
+            if (want.Width != Raylib.GetScreenWidth() || want.Height != Raylib.GetScreenHeight())
+            {
+                Raylib.SetWindowSize(want.Width, want.Height);
+                Log.Write($"The window was asked to be {want.Width}×{want.Height}.");
+                _input.SkipMotionOnce();
+            }
         }
         if (d.CursorLocked != _cursorLocked)
         {

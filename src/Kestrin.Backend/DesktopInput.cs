@@ -11,8 +11,10 @@ internal sealed class DesktopInput
     private readonly List<Key> _queue = new();
     private readonly List<(int, Vector2)> _fingers = new();
     private static readonly Key[] WatchedKeys = KeyMap.Keyboard.Select(k => k.Game).ToArray();
+    private readonly HashSet<Key> _deviceDown = new();
     private bool _focused = true;
     private bool _skipMotion = true;
+    private Vector2? _devicePointer;
 
     /// <summary>The next frame's pointer motion is dropped (the cursor was just captured or released and jumps).</summary>
     public void SkipMotionOnce() => _skipMotion = true;
@@ -25,6 +27,7 @@ internal sealed class DesktopInput
             if (_focused)
             {
                 input.ReleaseAll();
+                _deviceDown.Clear();
                 input.SetTouches(_touches.CancelAll());
             }
             _focused = false;
@@ -37,14 +40,8 @@ internal sealed class DesktopInput
         _queue.Clear();
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             _queue.Add(KeyMap.FromDevice((KeyboardKey)code));
-        InputFeed.Keys(input, _queue, IsKeyDown, WatchedKeys);
-
-        foreach (var (button, key) in KeyMap.Mouse)
-        {
-            bool down = Raylib.IsMouseButtonDown(button);
-            if (down && !input.GetKey(key)) input.KeyDown(key);
-            else if (!down && input.GetKey(key)) input.KeyUp(key);
-        }
+        InputFeed.Keys(input, _queue, IsKeyDown, WatchedKeys, _deviceDown);
+        foreach (var (button, key) in KeyMap.Mouse) InputFeed.Button(input, key, Raylib.IsMouseButtonDown(button), _deviceDown);
 
         if (cursorLocked)
         {
@@ -62,7 +59,9 @@ internal sealed class DesktopInput
                 input.SetMousePosition(position);
                 input.AddMouseMotion(before - input.MouseDelta);
             }
-            else input.SetMousePosition(position);
+            // A pointer the device has not moved stays where the game (or a bot) last put it.
+            else if (_devicePointer != position) input.SetMousePosition(position);
+            _devicePointer = position;
         }
         _skipMotion = false;
 

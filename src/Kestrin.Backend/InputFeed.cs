@@ -8,24 +8,34 @@ namespace Kestrin.Backend;
 /// keys pressed since the last frame and which keys are down now; a key in the queue that is already up again was
 /// tapped within the frame and still counts as pressed (and released) on this frame.
 /// </summary>
+/// <remarks>
+/// Only changes on the device are passed on: a key the device has held since the last frame, or never held, is
+/// left as the game has it, so a bot pressing keys through the same input is not undone by the idle keyboard.
+/// <paramref name="deviceDown"/> is the device's own state from the last frame, kept by the caller.
+/// </remarks>
 internal static class InputFeed
 {
-    public static void Keys(InputState input, IEnumerable<Key> pressedQueue, Func<Key, bool> isDown, IEnumerable<Key> watched)
+    public static void Keys(InputState input, IEnumerable<Key> pressedQueue, Func<Key, bool> isDown, IEnumerable<Key> watched, ISet<Key> deviceDown)
     {
         foreach (var key in pressedQueue)
         {
             if (key == Key.None) continue;
-            if (isDown(key)) input.KeyDown(key);
+            if (isDown(key))
+            {
+                input.KeyDown(key);
+                deviceDown.Add(key);
+            }
             else if (!input.GetKey(key)) input.KeyTapped(key);
             // A key we already held that is now up: the release below reports it.
         }
-        foreach (var key in watched)
-        {
-            bool down = isDown(key);
-            bool held = input.GetKey(key);
-            if (down && !held) input.KeyDown(key);
-            else if (!down && held) input.KeyUp(key);
-        }
+        foreach (var key in watched) Button(input, key, isDown(key), deviceDown);
+    }
+
+    /// <summary>Passes on a change of one key or button on the device since the last frame.</summary>
+    public static void Button(InputState input, Key key, bool down, ISet<Key> deviceDown)
+    {
+        if (down && deviceDown.Add(key)) input.KeyDown(key);
+        else if (!down && deviceDown.Remove(key)) input.KeyUp(key);
     }
 }
 

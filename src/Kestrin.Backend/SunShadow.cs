@@ -47,6 +47,21 @@ internal sealed unsafe class SunShadow : IDisposable
     public int Resolution { get; }
     public ShadowFrame Frame { get; private set; }
 
+    private bool _soft = true;
+
+    /// <summary>
+    /// Soft edges blend the comparisons of the 2 by 2 texels around each lookup (the card's filtered compare); hard
+    /// ones take the nearest texel's, so an edge steps from lit to shadowed.
+    /// </summary>
+    public void SetSoft(bool soft)
+    {
+        if (soft == _soft) return;
+        int filter = soft ? 0x2601 /* linear */ : 0x2600 /* nearest */;
+        Rlgl.TextureParameters(_depth, 0x2800 /* mag filter */, filter);
+        Rlgl.TextureParameters(_depth, 0x2801 /* min filter */, filter);
+        _soft = soft;
+    }
+
     public Texture2D DepthTexture => new()
     {
         Id = _depth, Width = Resolution, Height = Resolution, Mipmaps = 1, Format = PixelFormat.UncompressedR32,

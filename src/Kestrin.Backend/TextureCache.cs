@@ -29,6 +29,8 @@ internal sealed unsafe class TextureCache : IDisposable
         public int Version;
         public bool Smooth;
         public bool Repeat;
+        /// <summary>Detail levels left out of the card's copy (see <see cref="Limit"/>).</summary>
+        public int Skipped;
     }
 
     private readonly ConditionalWeakTable<TextureData, Entry> _byData = new();
@@ -36,11 +38,31 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>How many top detail levels the world's surface pictures leave out (the render settings' texture limit).</summary>
+    public int Limit { get; set; }
+
+    /// <summary>The smallest side a picture is brought down to by the limit.</summary>
+    public const int SmallestSide = 8;
+
+    /// <summary>
+    /// The detail levels left out of a picture of <paramref name="width"/> by <paramref name="height"/>: only tiled
+    /// surface pictures (those with mipmaps) give up detail, and never below <see cref="SmallestSide"/> pixels a side.
+    /// </summary>
+    public static int SkippedLevels(int width, int height, bool mipmapped, int limit)
+    {
+        if (!mipmapped) return 0;
+        int skip = Math.Clamp(limit, 0, 16);
+        while (skip > 0 && ((width >> skip) < SmallestSide || (height >> skip) < SmallestSide)) skip--;
+        return skip;
+    }
+
+    private int SkipFor(TextureData data) => SkippedLevels(data.Width, data.Height, data.Repeat && data.Smooth, Limit);
+
     public Texture2D Get(TextureData data)
     {
         if (_byData.TryGetValue(data, out var e))
         {
-            if (e.Version != data.Version || e.Smooth != data.Smooth || e.Repeat != data.Repeat) Refresh(e, data);
+            if (e.Version != data.Version || e.Smooth != data.Smooth || e.Repeat != data.Repeat || e.Skipped != SkipFor(data)) Refresh(e, data);
             return e.Texture;
         }
         e = new Entry { Source = new WeakReference<TextureData>(data) };
@@ -50,8 +72,9 @@ internal sealed unsafe class TextureCache : IDisposable
         return e.Texture;
     }
 
-    private static void Upload(Entry e, TextureData data)
+    private void Upload(Entry e, TextureData data)
     {
+        int skip = SkipFor(data);
         fixed (byte* pixels = data.Pixels)
         {
             var image = new Raylib_cs.Image
@@ -62,14 +85,23 @@ internal sealed unsafe class TextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            e.Texture = Raylib.LoadTextureFromImage(image);
+            if (skip == 0) e.Texture = Raylib.LoadTextureFromImage(image);
+            else
+            {
+                // A smaller copy, filtered down, for the card; the picture itself stays as it is.
+                var small = Raylib.ImageCopy(image);
+                Raylib.ImageResize(ref small, data.Width >> skip, data.Height >> skip);
+                e.Texture = Raylib.LoadTextureFromImage(small);
+                Raylib.UnloadImage(small);
+            }
         }
+        e.Skipped = skip;
         FinishUpload(e, data);
     }
 
-    private static void Refresh(Entry e, TextureData data)
+    private void Refresh(Entry e, TextureData data)
     {
-        if (e.Texture.Width == data.Width && e.Texture.Height == data.Height && e.Texture.Id != 0)
+        if (e.Skipped == 0 && SkipFor(data) == 0 && e.Texture.Width == data.Width && e.Texture.Height == data.Height && e.Texture.Id != 0)
         {
             fixed (byte* pixels = data.Pixels) Raylib.UpdateTexture(e.Texture, pixels);
             FinishUpload(e, data);

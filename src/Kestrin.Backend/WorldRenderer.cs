@@ -168,6 +168,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
             return;
         }
+        ApplyQuality(runtime.Rendering);
         _scene.Walk(runtime);
         if (_scene.Cameras.Count == 0 || !ClearsWholeWindow(_scene.Cameras[0]))
             Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
@@ -180,8 +181,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         try
         {
             bool shadows = false;
-            if (_shadow != null && sun != null && sun.CastShadows && sun.Intensity > 0f && _scene.ShadowCamera is { } viewer)
+            var quality = runtime.Rendering.Shadows;
+            if (_shadow != null && quality != ShadowQuality.Off && sun != null && sun.CastShadows && sun.Intensity > 0f && _scene.ShadowCamera is { } viewer)
             {
+                _shadow.SetSoft(quality == ShadowQuality.All);
                 shadows = _shadow.Update(_scene, viewer, SunDirection(sun), _meshes, ref _shadowDraws);
                 Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             }
@@ -326,6 +329,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     private static Vector3 SunColor(Light? sun) => sun != null ? Rgb(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero;
+
+    private bool? _multisample;
+
+    /// <summary>Carries the quality switches over: the pictures' detail limit and anti-aliasing (the shadows are read as the frame draws).</summary>
+    private void ApplyQuality(RenderSettings quality)
+    {
+        _textures.Limit = quality.TextureLimit;
+        if (_multisample != quality.AntiAliasing)
+        {
+            DirectGl.SetMultisample(quality.AntiAliasing);
+            _multisample = quality.AntiAliasing;
+        }
+    }
 
     /// <summary>The light that stays the same for every camera of the frame: the sun, the ambient, the fog and the shadow map.</summary>
     private void SetFrameUniforms(RenderSettings look, Light? sun, bool shadows)
@@ -690,6 +706,7 @@ internal static unsafe class DirectGl
     private const uint DepthBufferBit = 0x00000100;
     private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     private const uint DepthClamp = 0x864F;
+    private const uint Multisample = 0x809D;
     private const int None = 0;
 
     private static delegate* unmanaged<uint, void> _clear;
@@ -748,6 +765,14 @@ internal static unsafe class DirectGl
         Look();
         if (_drawBuffer != null) _drawBuffer(None);
         if (_readBuffer != null) _readBuffer(None);
+    }
+
+    /// <summary>Multisampled edges on or off (where the window was made with samples; elsewhere it changes nothing).</summary>
+    public static void SetMultisample(bool on)
+    {
+        Look();
+        if (on && _enable != null) _enable(Multisample);
+        else if (!on && _disable != null) _disable(Multisample);
     }
 
     /// <summary>Depth beyond the near and far planes is clamped rather than cut, so casters above the shadow box still cast.</summary>

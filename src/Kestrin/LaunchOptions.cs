@@ -30,12 +30,15 @@ public sealed record LaunchOptions
     public int Seed { get; init; }
     /// <summary>Run without a window: frames of 1/60 s as fast as they go, nothing drawn or heard.</summary>
     public bool Headless { get; init; }
+    /// <summary>Open this look scene (one piece of the game alone) instead of the menu; "list" lists them.</summary>
+    public string? Show { get; init; }
 
     public const string Usage =
         """
         Usage: Kestrin [options]
 
           --scene N          open scene N directly (0 is the main menu)
+          --show NAME        show one piece of the game alone (--show list shows them)
           --level N          start combat level N (1 to 10), as its button in the menu does
           --frames N         quit after N frames
           --screenshot FILE  write the last frame drawn to FILE as PNG
@@ -126,6 +129,10 @@ public sealed record LaunchOptions
                     if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--autoplay needs a bot's name.");
                     o = o with { Autoplay = value };
                     break;
+                case "--show":
+                    if (string.IsNullOrWhiteSpace(value)) return ParseResult.Fail("--show needs a look scene's name.");
+                    o = o with { Show = value };
+                    break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                         return ParseResult.Fail($"--seed needs a whole number, not '{value}'.");
@@ -133,12 +140,14 @@ public sealed record LaunchOptions
                     break;
             }
         }
+        if (o.Show != null && (o.Scene != null || o.Level != null))
+            return ParseResult.Fail("--show opens a look scene by itself: leave out --scene and --level.");
         return ParseResult.Ok(o);
     }
 
     private static bool IsKnown(string name) =>
         name is "--scene" or "--level" or "--frames" or "--screenshot" or "--data-dir" or "--width" or "--height"
-            or "--autoplay" or "--seed";
+            or "--autoplay" or "--seed" or "--show";
 
     private static bool TryInt(string text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

@@ -1,7 +1,9 @@
 using Kestrin.Backend;
 using Kestrin.Content;
+using Kestrin.Looks;
 using Kestrin.Platform;
 using Kestrin.Platform.Diagnostics;
+using Kestrin.Platform.Hosting;
 using Kestrin.Platform.Storage;
 
 namespace Kestrin.App;
@@ -29,6 +31,16 @@ public static class Program
         {
             foreach (var name in Autoplay.Autoplay.Names) Console.WriteLine($"{name,-10} {Autoplay.Autoplay.Summary(name)}");
             return 0;
+        }
+        if (options.Show == "list")
+        {
+            foreach (var look in LookScenes.All) Console.WriteLine($"{look.Name,-18} {look.Summary}");
+            return 0;
+        }
+        if (options.Show is { } show && LookScenes.Find(show) == null)
+        {
+            Console.Error.WriteLine($"Kestrin: there is no look scene '{show}'; --show list lists them.");
+            return BadArguments;
         }
         if (options.Autoplay is { } bot && Autoplay.Autoplay.Summary(bot) == null)
         {
@@ -88,13 +100,18 @@ public static class Program
             runtime.Device.DataFolder = dataDir;
             GameSetup.Configure(runtime, new GameOptions { StartLevel = options.Level });
             int scene = options.Scene ?? (options.Level != null ? GameScenes.Combat : GameScenes.Menu);
-            if (!runtime.Scenes.Exists(scene))
+            if (options.Show is { } look)
+            {
+                LookScenes.Open(runtime, look);
+                Log.Write($"Showing the look scene '{look}'.");
+            }
+            else if (!runtime.Scenes.Exists(scene))
             {
                 var known = string.Join(", ", runtime.Scenes.Registered.Select(s => $"{s.Index} ({s.Name})"));
                 Console.Error.WriteLine($"Kestrin: there is no scene {scene}; the scenes are {known}.");
                 return BadArguments;
             }
-            runtime.Scenes.LoadNow(scene);
+            else runtime.Scenes.LoadNow(scene);
             if (options.Autoplay is { } botName)
             {
                 runtime.InputDriver = Autoplay.Autoplay.Create(botName, options.Seed);

@@ -8,9 +8,34 @@ public class InputFeedTests
 {
     private static readonly Key[] Watched = { Key.A, Key.B, Key.Space };
 
-    private static void Feed(SceneRuntime rt, Key[] queue, params Key[] down)
+    private readonly HashSet<Key> _deviceDown = new(); // the keyboard's state as the feed last saw it, one per test
+
+    private void Feed(SceneRuntime rt, Key[] queue, params Key[] down) => Feed(rt, _deviceDown, queue, down);
+
+    private static void Feed(SceneRuntime rt, HashSet<Key> deviceDown, Key[] queue, params Key[] down)
     {
-        InputFeed.Keys(rt.Input, queue, k => down.Contains(k), Watched);
+        InputFeed.Keys(rt.Input, queue, k => down.Contains(k), Watched, deviceDown);
+    }
+
+    [Fact]
+    public void Keys_pressed_by_a_bot_through_the_same_input_are_not_let_go_by_the_idle_keyboard()
+    {
+        var rt = new SceneRuntime();
+        var device = new HashSet<Key>();
+        rt.Input.KeyDown(Key.A); // the bot holds A; the keyboard itself is idle
+        Feed(rt, device, []);
+        Assert.True(rt.Input.GetKey(Key.A));
+        rt.Step(1 / 60f);
+        Feed(rt, device, []);
+        Assert.True(rt.Input.GetKey(Key.A));
+        Assert.False(rt.Input.GetKeyUp(Key.A));
+
+        // The keyboard's own press and release still come through.
+        Feed(rt, device, [Key.B], Key.B);
+        Assert.True(rt.Input.GetKeyDown(Key.B));
+        rt.Step(1 / 60f);
+        Feed(rt, device, []);
+        Assert.True(rt.Input.GetKeyUp(Key.B));
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public class LaunchOptionsTests
         { ["-h", "--frames", "5"], new LaunchOptions { Help = true, Frames = 5 } },
         { ["--scene", "0", "--level", "3"], new LaunchOptions { Scene = 0, Level = 3 } },
         { ["--autoplay", "combat", "--seed=-7", "--headless"], new LaunchOptions { Autoplay = "combat", Seed = -7, Headless = true } },
+        { ["--show", "soldier", "--frames", "30", "--screenshot", "s.png"], new LaunchOptions { Show = "soldier", Frames = 30, Screenshot = "s.png" } },
     };
 
     [Theory]
@@ -50,6 +51,10 @@ public class LaunchOptionsTests
     [InlineData("--seed", "x")]
     [InlineData("--headless=1")]
     [InlineData("--headless", "--headless")]
+    [InlineData("--show")]
+    [InlineData("--show=")]
+    [InlineData("--show", "soldier", "--level", "2")]
+    [InlineData("--show", "soldier", "--scene", "0")]
     public void Refuses_bad_command_lines_with_a_message_and_exit_code_2(params string[] args)
     {
         var result = LaunchOptions.Parse(args);
@@ -66,10 +71,17 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void An_unknown_look_scene_exits_with_code_2_and_list_succeeds()
+    {
+        Assert.Equal(Program.BadArguments, Program.Main(["--show", "no-such-piece", "--headless", "--frames", "1"]));
+        Assert.Equal(0, Program.Main(["--show", "list"]));
+    }
+
+    [Fact]
     public void Help_prints_the_usage_and_succeeds()
     {
         Assert.Equal(0, Program.Main(["--help"]));
-        foreach (var option in new[] { "--scene", "--level", "--frames", "--screenshot", "--data-dir", "--width", "--height", "--autoplay", "--seed", "--headless", "--help" })
+        foreach (var option in new[] { "--scene", "--level", "--frames", "--screenshot", "--data-dir", "--width", "--height", "--autoplay", "--seed", "--headless", "--show", "--help" })
             Assert.Contains(option, LaunchOptions.Usage);
     }
 

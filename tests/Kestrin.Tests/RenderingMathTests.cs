@@ -167,3 +167,16 @@ public class MeshSplitTests
         Assert.Equal(new ushort[] { 0, 1, 2, 2, 1, 3 }, local);
     }
 }
+
+public class TextureLimitTests
+{
+    [Theory]
+    [InlineData(256, 256, true, 0, 0)]
+    [InlineData(256, 256, true, 2, 2)]
+    [InlineData(256, 64, true, 3, 3)]
+    [InlineData(32, 32, true, 3, 2)]   // never below 8 pixels a side
+    [InlineData(8, 512, true, 2, 0)]
+    [InlineData(256, 256, false, 3, 0)] // HUD pictures (no mipmaps) keep their detail
+    public void The_limit_leaves_out_detail_levels_of_tiled_surface_pictures_only(int w, int h, bool mipmapped, int limit, int skipped) =>
+        Assert.Equal(skipped, TextureCache.SkippedLevels(w, h, mipmapped, limit));
+}

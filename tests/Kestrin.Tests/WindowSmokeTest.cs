@@ -58,7 +58,20 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Output);
 
+    /// <summary>
+    /// Runs the game once; again (twice at most) when the virtual display's wrapper failed in its own clean-up,
+    /// which replaces the game's exit code with the wrapper's and says nothing about the game.
+    /// </summary>
     public static Result Run(IEnumerable<string> gameArgs, TimeSpan timeout, string? game = null)
+    {
+        var args = gameArgs.ToList();
+        Result result = RunOnce(args, timeout, game);
+        for (int retry = 0; retry < 2 && result.Output.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal); retry++)
+            result = RunOnce(args, timeout, game);
+        return result;
+    }
+
+    private static Result RunOnce(IReadOnlyList<string> gameArgs, TimeSpan timeout, string? game)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -73,7 +86,10 @@ internal static class GameProcess
         if (xvfb != null)
         {
             psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", dotnet }) psi.ArgumentList.Add(a);
+            // -a looks for a free display from the number given; starting each run at its own number keeps two runs
+            // that start together (other tests, other builds on the machine) from both taking the same one.
+            var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1920x1080x24", dotnet }) psi.ArgumentList.Add(a);
         }
         else
         {
@@ -160,6 +176,28 @@ public class WindowSmokeTest
     }
 
     [WindowFact]
+    public void The_hud_draws_the_levels_kill_target_beside_the_count()
+    {
+        RunInWindow(["--level", "1", "--frames", "40"], 1280, 720, (png, _, _) =>
+        {
+            // The count's box sits right of the "KILLS" label; "0 / 2" spans about three times the width of "0".
+            int first = -1, last = -1;
+            for (int x = 515; x < 640; x++)
+                for (int y = 30; y < 62; y++)
+                {
+                    uint p = png.Pixels[y * png.Width + x];
+                    if ((p >> 24) > 200 && ((p >> 16) & 0xFF) > 200 && ((p >> 8) & 0xFF) > 200)
+                    {
+                        if (first < 0) first = x;
+                        last = x;
+                        break;
+                    }
+                }
+            Assert.True(first >= 0 && last - first > 30, $"the kill count's text spans columns {first} to {last}: no target drawn beside it");
+        });
+    }
+
+    [WindowFact]
     public void The_first_combat_level_draws_its_sky_and_lit_ground_with_every_world_shader_working()
     {
         RunInWindow(["--level", "1", "--frames", "20"], 640, 360, (png, log, _) =>
@@ -179,6 +217,94 @@ public class WindowSmokeTest
             Assert.InRange((ground.R + ground.G + ground.B) / 3, 60, 220);
             Assert.True(Math.Abs(ground.R - ground.B) < 40, $"the concrete yard is not grey: {ground}");
         });
+    }
+
+    private static (int R, int G, int B) At(Png p, int x, int y)
+    {
+        uint c = p.Pixels[y * p.Width + x];
+        return ((int)(c >> 24), (int)(c >> 16) & 255, (int)(c >> 8) & 255);
+    }
+
+    /// <summary>
+    /// A keyboard-and-mouse player sees no on-screen controls (the orange FIRE button bottom right) unless the
+    /// "touchControls" setting asks for them always.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(null, false)]
+    [InlineData(1, true)]
+    public void The_on_screen_controls_stay_off_the_screen_without_a_touch(int? mode, bool fireShown)
+    {
+        RunInWindow(["--level", "1", "--frames", "40"], 640, 360, prepare: data =>
+        {
+            if (mode is int m) File.WriteAllText(Path.Combine(data, "preferences.json"), $"{{\"int\": {{\"touchControls\": {m}}}}}");
+        }, check: (png, _, _) =>
+        {
+            // FIRE: 150 design pixels across, 60 in from the right and 90 up from the bottom of 1280 × 720.
+            var fire = At(png, png.Width - (60 + 75) * png.Width / 1280, png.Height - (90 + 75) * png.Height / 720);
+            bool orange = fire.R > fire.B + 60;
+            Assert.True(orange == fireShown, $"FIRE {(fireShown ? "missing" : "drawn")}: the pixel there is {fire}");
+        });
+    }
+
+    /// <summary>
+    /// The combat bot clicks its way from the menu into a level in a window as it does headless: the idle mouse and
+    /// keyboard of the window do not undo its clicks.
+    /// </summary>
+    [WindowFact]
+    public void The_combat_bot_gets_from_the_menu_into_a_combat_level_in_a_window()
+    {
+        RunInWindow(["--autoplay", "combat", "--seed", "1", "--frames", "300"], 960, 540, (png, log, data) =>
+        {
+            Assert.Contains("The bot 'combat' is playing", log);
+            Assert.Contains("Level ground for soldiers worked out", log); // only a combat level works it out
+        });
+    }
+
+    [WindowFact]
+    public void A_look_scene_opens_by_name_and_its_piece_is_drawn_in_the_middle_of_the_frame()
+    {
+        RunInWindow(["--show", "soldier", "--frames", "30"], 640, 360, (png, log, _) =>
+        {
+            Assert.Contains("Showing the look scene 'soldier'", log);
+            // The soldier stands in the middle, in olive against the grey floor and the pale sky.
+            int middle = Colours(png, png.Width * 2 / 5, png.Height / 4, png.Width / 5, png.Height / 2);
+            Assert.True(middle > 32, $"no soldier in the middle of the frame: {middle} colours");
+            int olive = 0;
+            for (int y = png.Height / 4; y < png.Height * 3 / 4; y++)
+                for (int x = png.Width * 2 / 5; x < png.Width * 3 / 5; x++)
+                {
+                    uint c = png.Pixels[y * png.Width + x];
+                    int r = (int)(c >> 24), g = (int)(c >> 16) & 255, b = (int)(c >> 8) & 255;
+                    if (g > b + 15 && g >= r) olive++;
+                }
+            Assert.True(olive > 200, $"hardly any olive uniform in the middle of the frame: {olive} pixels");
+        });
+    }
+
+    [WindowFact]
+    public void The_world_draws_with_the_sun_s_shadows_switched_off_and_on_and_only_the_shadows_differ()
+    {
+        Png? off = null, on = null;
+        RunInWindow(["--show", "shadows-off", "--frames", "20"], 640, 360, (png, _, _) => off = png);
+        RunInWindow(["--show", "shadows-all", "--frames", "20"], 640, 360, (png, log, _) =>
+        {
+            on = png;
+            Assert.DoesNotContain("without shadows", log);
+        });
+        foreach (var png in new[] { off!, on! })
+            Assert.True(png.Pixels.Distinct().Count() > 16, "a frame is nearly blank");
+
+        static int Light(uint c) => (int)(c >> 24) + (int)((c >> 16) & 255) + (int)((c >> 8) & 255);
+        int darker = 0, lighter = 0;
+        for (int i = 0; i < off!.Pixels.Length; i++)
+        {
+            int d = Light(off.Pixels[i]) - Light(on!.Pixels[i]);
+            if (d > 45) darker++;
+            else if (d < -45) lighter++;
+        }
+        // The soldier's and the crate's shadows darken the floor; nothing gets brighter for having shadows.
+        Assert.True(darker > 400, $"the shadows hardly show: {darker} pixels darker with them on");
+        Assert.True(lighter < darker / 10, $"{lighter} pixels brighter with shadows on");
     }
 
     [WindowFact]

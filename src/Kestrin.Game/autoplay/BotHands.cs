@@ -14,12 +14,12 @@ internal sealed class BotHands
     private readonly List<Key> _scratch = new();
     private bool _releaseClick;
 
-    public InputState Input { get; private set; } = null!;
+    public InputWriter Input { get; private set; } = null!;
 
     /// <summary>True while a click's button is down (the release comes next frame).</summary>
     public bool Clicking => _releaseClick;
 
-    public void BeginFrame(InputState input)
+    public void BeginFrame(InputWriter input)
     {
         Input = input;
         if (_releaseClick)
@@ -29,7 +29,7 @@ internal sealed class BotHands
         }
         // A host that reads the devices too may have let go of what the bot holds.
         foreach (var k in _held)
-            if (!input.GetKey(k)) input.KeyDown(k);
+            if (!input.State.GetKey(k)) input.KeyDown(k);
     }
 
     public bool IsHeld(Key key) => _held.Contains(key);

@@ -60,7 +60,7 @@ public sealed class CombatBot : IInputDriver
 
     private bool _winCounted, _deathCounted;
 
-    public void Feed(SceneRuntime runtime, float realDeltaSeconds)
+    public void Feed(SceneRuntime runtime, InputWriter input, float realDeltaSeconds)
     {
         if (!ReferenceEquals(_runtime, runtime))
         {
@@ -68,7 +68,7 @@ public sealed class CombatBot : IInputDriver
             runtime.Scenes.Loaded += _ => SceneChanged();
             SceneChanged();
         }
-        _hands.BeginFrame(runtime.Input);
+        _hands.BeginFrame(input);
         _sceneFrames++;
         if (runtime.Scenes.IsLoading || runtime.Scenes.Active is not { } scene)
         {
@@ -118,9 +118,9 @@ public sealed class CombatBot : IInputDriver
 
     private void Combat(SceneRuntime runtime)
     {
-        var ui = Uicontrols.Instance;
-        var player = KestrinFPSController.Instance;
-        var gameOver = GameOver.Instance;
+        var ui = runtime.Instances.Get<Uicontrols>();
+        var player = runtime.Instances.Get<KestrinFPSController>();
+        var gameOver = runtime.Instances.Get<GameOver>();
         if (ui == null || player == null || _hands.Clicking) return;
 
         if (gameOver is { isGameOver: true })
@@ -207,7 +207,7 @@ public sealed class CombatBot : IInputDriver
     {
         var view = player.camController;
         if (view == null) return;
-        var input = runtime.Input;
+        var input = _hands.Input;
         var feet = player.Transform.Position;
         var eye = view.Transform.Position;
 
@@ -287,7 +287,7 @@ public sealed class CombatBot : IInputDriver
             && hit.Object?.GetComponentInParent<T>() == who;
     }
 
-    private void Walk(SceneRuntime runtime, InputState input, CameraController view, Vector3 feet, Vector3 goal)
+    private void Walk(SceneRuntime runtime, InputWriter input, CameraController view, Vector3 feet, Vector3 goal)
     {
         if (_pathAge++ > 45 || _nextCorner >= _path.Corners.Count)
         {
@@ -344,7 +344,7 @@ public sealed class CombatBot : IInputDriver
     }
 
     /// <summary>Mouse motion that turns the view towards a point, at most <paramref name="maxDegrees"/> a frame; returns how far off the view still points, in degrees.</summary>
-    private static float TurnTowards(InputState input, CameraController view, Vector3 point, float maxDegrees)
+    private static float TurnTowards(InputWriter input, CameraController view, Vector3 point, float maxDegrees)
     {
         var d = point - view.Transform.Position;
         float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;

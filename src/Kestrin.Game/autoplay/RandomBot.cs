@@ -23,14 +23,13 @@ public sealed class RandomBot : IInputDriver
 
     public RandomBot(int seed) => _rng = new Random(seed);
 
-    public void Feed(SceneRuntime runtime, float realDeltaSeconds)
+    public void Feed(SceneRuntime runtime, InputWriter input, float realDeltaSeconds)
     {
-        var input = runtime.Input;
         _hands.BeginFrame(input);
-        if (!ReferenceEquals(_bindingsRead, input.Bindings))
+        if (!ReferenceEquals(_bindingsRead, input.State.Bindings))
         {
-            _bindingsRead = input.Bindings;
-            _keys = input.Bindings.BoundKeys.ToArray();
+            _bindingsRead = input.State.Bindings;
+            _keys = input.State.Bindings.BoundKeys.ToArray();
         }
         var quit = QuitButton(runtime);
         KeepOffQuit(runtime, input, quit);
@@ -49,7 +48,7 @@ public sealed class RandomBot : IInputDriver
         Touch(runtime, input, quit);
     }
 
-    private void Touch(SceneRuntime runtime, InputState input, Rect? quit)
+    private void Touch(SceneRuntime runtime, InputWriter input, Rect? quit)
     {
         if (!_fingerDown)
         {
@@ -92,9 +91,9 @@ public sealed class RandomBot : IInputDriver
         return o?.GetComponent<WidgetRect>()?.ScreenRect();
     }
 
-    private void KeepOffQuit(SceneRuntime runtime, InputState input, Rect? quit)
+    private void KeepOffQuit(SceneRuntime runtime, InputWriter input, Rect? quit)
     {
-        if (quit is not { } q || !Inflate(q).Contains(input.MousePosition)) return;
+        if (quit is not { } q || !Inflate(q).Contains(input.State.MousePosition)) return;
         // The button is pressed on a release over it: lift the pointer well away first.
         input.SetMousePosition(RandomPoint(runtime, quit));
     }

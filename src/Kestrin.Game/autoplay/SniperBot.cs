@@ -30,6 +30,7 @@ public sealed class SniperBot : IInputDriver
     private readonly Random _random;
     private int _wait;
     private readonly HashSet<Key> _release = new();
+    private InputWriter _input = null!; // the feed's, for the frame being written
     private int _aimFrames;
     private int _breathFrames;
 
@@ -55,9 +56,9 @@ public sealed class SniperBot : IInputDriver
     public int MenuClicks { get; private set; }
     public int TryAgainClicks { get; private set; }
 
-    public void Feed(SceneRuntime runtime, float realDeltaSeconds)
+    public void Feed(SceneRuntime runtime, InputWriter input, float realDeltaSeconds)
     {
-        var input = runtime.Input;
+        _input = input;
         // Taps: pressed one frame, let go the next.
         foreach (var k in _release) input.KeyUp(k);
         _release.Clear();
@@ -91,19 +92,19 @@ public sealed class SniperBot : IInputDriver
         var r = rect.ScreenRect();
         // Somewhere inside the button, not always its exact middle.
         var at = r.Center + new Vector2((_random.NextSingle() - 0.5f) * r.Width * 0.4f, (_random.NextSingle() - 0.5f) * r.Height * 0.4f);
-        runtime.Input.SetMousePosition(at);
-        Tap(runtime.Input, Key.MouseLeft);
+        _input.SetMousePosition(at);
+        Tap(_input, Key.MouseLeft);
         counted();
         _wait = 20 + _random.Next(20);
     }
 
-    private void Tap(InputState input, Key key)
+    private void Tap(InputWriter input, Key key)
     {
         input.KeyDown(key);
         _release.Add(key);
     }
 
-    private static void HoldBreath(InputState input, bool hold)
+    private static void HoldBreath(InputWriter input, bool hold)
     {
         if (hold) input.KeyDown(Key.LeftShift);
         else input.KeyUp(Key.LeftShift);
@@ -111,7 +112,7 @@ public sealed class SniperBot : IInputDriver
 
     private void PlayRidge(SceneRuntime runtime, SceneObject player)
     {
-        var input = runtime.Input;
+        var input = _input;
         var look = player.GetComponent<FPSController>();
         var gun = player.GetComponent<GunHanddle>()?.CurrentGun;
         var cam = look?.FPSCamera;
@@ -119,7 +120,7 @@ public sealed class SniperBot : IInputDriver
 
         // The bullet camera has the screen: let it play out.
         var action = AS_SniperKit.ActionCam;
-        if (!cam.Enabled || (action.Exists() && action!.MainCamera is { Enabled: true }) || runtime.Time.TimeScale < 0.99f)
+        if (!cam.Enabled || (action.Exists() && action.MainCamera is { Enabled: true }) || runtime.Time.TimeScale < 0.99f)
         {
             HoldBreath(input, false);
             _breathFrames = 0;
@@ -222,7 +223,7 @@ public sealed class SniperBot : IInputDriver
     public static Vector3 HoldOver(SceneRuntime runtime, Vector3 eye, Vector3 target, float speed)
     {
         var g = runtime.Physics.Gravity;
-        var wind = AS_SniperKit.Environment.Exists() ? AS_SniperKit.Environment!.WindSpeed : Vector3.Zero;
+        var wind = AS_SniperKit.Environment.Exists() ? AS_SniperKit.Environment.WindSpeed : Vector3.Zero;
         var aim = target;
         for (int i = 0; i < 4; i++)
         {

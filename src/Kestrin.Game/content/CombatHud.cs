@@ -26,6 +26,7 @@ public static class CombatHud
         damage.AddComponent<Image>(i => { i.Picture = Vignette("vignette_red", new Color(0.75f, 0.02f, 0.02f, 0.85f)); i.RaycastTarget = false; });
 
         BuildCrosshair(hud);
+        BuildHitDirection(hud);
         BuildWeaponHud(hud);
 
         var hints = Label(hud, "Hints", "WASD move · Shift run · C crouch · Space jump · LMB fire · RMB aim · R reload · Q/E switch · Esc mouse",
@@ -54,14 +55,22 @@ public static class CombatHud
         var bright = Stretched(track, "HealthSlider");
         bright.AddComponent<Image>(i => { i.Color = Color.Hex("#d9412b"); i.Fill = FillMethod.Horizontal; i.FillAmount = 0f; i.RaycastTarget = false; });
 
-        var kills = Node(hud, "Kills", TopLeft, new Vector2(436, -26), new Vector2(300, 40));
+        var kills = Node(hud, "Kills", TopLeft, new Vector2(436, -26), new Vector2(340, 40));
         kills.AddComponent<Image>(i => { i.Color = PanelColor; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
         Label(kills, "KillsLabel", "KILLS", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(70, 30), 20, TextAnchor.MiddleLeft, MutedText, new Vector2(0, 0.5f));
-        var killText = Label(kills, "KillCount", "0", new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(70, 30), 24, TextAnchor.MiddleLeft, TextColor, new Vector2(0, 0.5f));
-        var coinIcon = Node(kills, "CoinIcon", new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(22, 22), new Vector2(0, 0.5f));
+        var killText = Label(kills, "KillCount", "0", new Vector2(0, 0.5f), new Vector2(84, 0), new Vector2(110, 30), 24, TextAnchor.MiddleLeft, TextColor, new Vector2(0, 0.5f));
+        var coinIcon = Node(kills, "CoinIcon", new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(22, 22), new Vector2(0, 0.5f));
         coinIcon.AddComponent<Image>(i => { i.Color = Gold; i.Shape = ImageShape.Circle; i.RaycastTarget = false; });
-        var coinText = Label(kills, "CoinCount", "0", new Vector2(0, 0.5f), new Vector2(192, 0), new Vector2(100, 30), 24, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f));
-        kills.AddComponent<KillCounter>(k => { k.killcount = killText; k.coins = coinText; });
+        var coinText = Label(kills, "CoinCount", "0", new Vector2(0, 0.5f), new Vector2(232, 0), new Vector2(100, 30), 24, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f));
+
+        // Between the winning kill and the win panel: the level is won, whatever still walks about.
+        var won = Node(hud, "LevelWonBanner", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(700, 90), new Vector2(0.5f, 1));
+        won.AddComponent<Image>(i => { i.Color = new Color(0.04f, 0.06f, 0.09f, 0.7f); i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 12f; i.RaycastTarget = false; });
+        var wonText = Label(won, "LevelWonText", "LEVEL WON", Center, Vector2.Zero, new Vector2(680, 80), 56, TextAnchor.MiddleCenter, Gold);
+        wonText.Bold = true;
+        wonText.Shadow = true;
+        won.SetActive(false);
+        kills.AddComponent<KillCounter>(k => { k.killcount = killText; k.coins = coinText; k.wonBanner = won; });
     }
 
     /// <summary>The pause, win and game-over panels, each over the whole screen.</summary>
@@ -126,6 +135,46 @@ public static class CombatHud
         Panel(crosshair, "Dot", Center, Vector2.Zero, new Vector2(4, 4), bar, ImageShape.Circle).RaycastTarget = false;
         // 0.9: walking 1.125 × the rest size, running 1.8 ×, firing 0.9 × (it closes in).
         crosshair.AddComponent<CrosshairProceduralKestrin>(c => { c.scalingFactor = 0.9f; c.cooldown = 0.1f; });
+    }
+
+    /// <summary>
+    /// Where hits come from: arcs on a ring round the crosshair (clear of it at its widest) and red flashes on the
+    /// four screen edges.
+    /// </summary>
+    private static void BuildHitDirection(SceneObject hud)
+    {
+        var ring = Node(hud, "HitDirection", Center, Vector2.Zero, new Vector2(150, 150));
+        ring.AddComponent<CanvasGroup>(g => g.BlocksPointer = false);
+        var markers = new Image[4];
+        for (int i = 0; i < markers.Length; i++)
+            markers[i] = Stretched(ring, $"HitMarker{i}").AddComponent<Image>(im => { im.RaycastTarget = false; im.PreserveAspect = true; });
+
+        CanvasGroup Edge(string name, Vector2 min, Vector2 max, Func<float, float, float> fade)
+        {
+            var o = hud.AddChild(name);
+            o.AddComponent<WidgetRect>(r => { r.AnchorMin = min; r.AnchorMax = max; r.SizeDelta = Vector2.Zero; });
+            var g = o.AddComponent<CanvasGroup>(c => { c.Alpha = 0f; c.BlocksPointer = false; });
+            var edge = new Color(0.8f, 0.03f, 0.02f, 0.7f);
+            o.AddComponent<Image>(im =>
+            {
+                im.RaycastTarget = false;
+                im.Picture = TextureData.Generate("hit_" + name, 64, 64, (x, y) =>
+                    edge.WithAlpha(edge.A * MathF.Pow(fade((x + 0.5f) / 64f, (y + 0.5f) / 64f), 2f)));
+            });
+            return g;
+        }
+        var left = Edge("HitEdgeLeft", Vector2.Zero, new Vector2(0.16f, 1f), (x, _) => 1f - x);
+        var right = Edge("HitEdgeRight", new Vector2(0.84f, 0f), Vector2.One, (x, _) => x);
+        var top = Edge("HitEdgeTop", new Vector2(0f, 0.8f), Vector2.One, (_, y) => 1f - y);
+        var bottom = Edge("HitEdgeBottom", Vector2.Zero, new Vector2(1f, 0.2f), (_, y) => y);
+        ring.AddComponent<HitDirectionIndicator>(h =>
+        {
+            h.markers = markers;
+            h.edgeLeft = left;
+            h.edgeRight = right;
+            h.edgeTop = top;
+            h.edgeBottom = bottom;
+        });
     }
 
     /// <summary>The weapon panel under the weapon buttons: the gun's icon over the magazine count and the reserve.</summary>

@@ -42,7 +42,7 @@ public static class CombatScene
     public static void Build(SceneBuild build)
     {
         GameLayers.Define();
-        int current = main_menuController.current_leevl;
+        int current = GameRun.Of(build.Runtime).current_leevl;
         var layout = LayoutFor(current >= 1 && current <= LevelCount ? current : 1);
 
         // The selection comes first so that only the chosen variant is ever created.

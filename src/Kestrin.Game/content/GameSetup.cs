@@ -18,13 +18,14 @@ public sealed class GameOptions
 /// <summary>Wires the game into a runtime: input names, scenes by index and name.</summary>
 public static class GameSetup
 {
-    public static GameOptions Options { get; private set; } = new();
 
-    /// <summary>Registers the scenes and input bindings. The host then loads the first scene.</summary>
+    /// <summary>The options of the current runtime's run (see <see cref="GameRun.Current"/>); the defaults with none.</summary>
+    public static GameOptions Options => GameRun.Current?.Options ?? new GameOptions();
+
+    /// <summary>Gives the runtime its run (the options, and the level asked for) and registers the scenes and input bindings. The host then loads the first scene.</summary>
     public static void Configure(SceneRuntime runtime, GameOptions? options = null)
     {
-        Options = options ?? new GameOptions();
-        if (Options.StartLevel is int level) main_menuController.current_leevl = level;
+        runtime.RunState.Set(new GameRun(options));
         InputSetup.Bind(runtime.Input.Bindings);
         runtime.Scenes.Register(GameScenes.Menu, "MainMenu", MainMenuScene.Build);
         runtime.Scenes.Register(GameScenes.Combat, "Combat", CombatScene.Build);

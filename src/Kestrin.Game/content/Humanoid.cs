@@ -27,26 +27,37 @@ public static class SoldierAnimation
     /// <summary>Float, 0 standing, 0.5 walking, 1 running (blends in between).</summary>
     public const string Vertical = "Vertical";
     /// <summary>Bool: the rifle is up at the shoulder while true.</summary>
-    public const string Aim = "Aim";
+    public const string IsAiming = "isAiming";
     /// <summary>Trigger: one shot's kick (from the hip it snaps up for the shot).</summary>
-    public const string Fire = "Fire";
+    public const string IsFiring = "isFiring";
     /// <summary>Trigger: the two-second magazine change.</summary>
     public const string Reload = "Reload";
-    /// <summary>Trigger: a flinch, front or back by <see cref="HitType"/>.</summary>
-    public const string Hit = "Hit";
-    /// <summary>Int: 0 hit from the front (flinches back), anything else from behind (flinches forward).</summary>
-    public const string HitType = "HitType";
-    /// <summary>Trigger: dies, by <see cref="DeathType"/>; nothing leaves the death states.</summary>
-    public const string Die = "Die";
-    /// <summary>Int: 0 falls backward, anything else crumples forward.</summary>
-    public const string DeathType = "DeathType";
+    /// <summary>Bool: on while the reload plays (the reload hook keeps it).</summary>
+    public const string IsReloading = "isReloading";
+    /// <summary>Trigger: a flinch, the one <see cref="HitID"/> names.</summary>
+    public const string HitReaction = "HitReaction";
+    /// <summary>Int: which flinch, 1 rocks back, 2 forward, 3 twists aside (0 counts as 1).</summary>
+    public const string HitID = "HitID";
+    /// <summary>Bool: on while a flinch holds the soldier still (the flinch hook keeps it).</summary>
+    public const string DisableMotion = "DisableMotion";
+    /// <summary>Trigger: dies, by <see cref="DeathID"/> and <see cref="DeathMirror"/>; nothing leaves the death states.</summary>
+    public const string Death = "Death";
+    /// <summary>Bool: the fall twists the mirror way.</summary>
+    public const string DeathMirror = "DeathMirror";
+    /// <summary>Int: which fall, 2 crumples forward, anything else falls backward.</summary>
+    public const string DeathID = "DeathID";
+    /// <summary>Trigger: the soldier has no weapon; the upper body stays out of the aim and fire poses for good.</summary>
+    public const string Unarmed = "Unarmed";
 
     // Base layer states.
     public const string Locomotion = "Locomotion";
     public const string HitFront = "HitFront";
     public const string HitBack = "HitBack";
+    public const string HitSide = "HitSide";
     public const string DeathBackward = "DeathBackward";
+    public const string DeathBackwardMirror = "DeathBackwardMirror";
     public const string DeathForward = "DeathForward";
+    public const string DeathForwardMirror = "DeathForwardMirror";
 
     // Upper-body layer states.
     public const string Empty = "Empty";
@@ -54,6 +65,7 @@ public static class SoldierAnimation
     public const string Firing = "Firing";
     public const string Reloading = "Reloading";
     public const string Dead = "Dead";
+    public const string UnarmedState = "Unarmed";
 
     public const int BaseLayer = 0;
     public const int UpperBodyLayer = 1;
@@ -71,7 +83,7 @@ public sealed class SoldierRig
 
     public Animator Animator { get; }
 
-    /// <summary>On while a hit reaction plays (either one, and across a second hit): the AI holds the soldier still.</summary>
+    /// <summary>On while a hit reaction plays (any of the three, and across a second hit): the AI holds the soldier still.</summary>
     public StateToggle MotionToggle { get; }
 
     /// <summary>On while the reload plays; off when it ends or is cut short (a hit or a death cuts it).</summary>
@@ -201,7 +213,7 @@ public static class Humanoid
 
     /// <summary>
     /// Gives a figure built by <see cref="Build"/> the soldier's animator: the shared machine, the hands on the
-    /// rifle, far poses sampled less often (<see cref="Animator.ReduceFarDetail"/>), and the hook slots (<see cref="SoldierRig.MotionToggle"/> on both hit reactions,
+    /// rifle, far poses sampled less often (<see cref="Animator.ReduceFarDetail"/>), and the hook slots (<see cref="SoldierRig.MotionToggle"/> on the three hit reactions,
     /// <see cref="SoldierRig.ReloadToggle"/> on the reload).
     /// </summary>
     public static SoldierRig AddSoldierAnimator(SceneObject figure)
@@ -217,6 +229,7 @@ public static class Humanoid
         var reload = new StateToggle();
         animator.AddStateHook(SoldierAnimation.HitFront, motion, SoldierAnimation.BaseLayer);
         animator.AddStateHook(SoldierAnimation.HitBack, motion, SoldierAnimation.BaseLayer);
+        animator.AddStateHook(SoldierAnimation.HitSide, motion, SoldierAnimation.BaseLayer);
         animator.AddStateHook(SoldierAnimation.Reloading, reload, SoldierAnimation.UpperBodyLayer);
         return new SoldierRig(animator, motion, reload);
     }
@@ -235,31 +248,44 @@ public static class Humanoid
         var c = SoldierClips.Create();
         var m = new StateMachine()
             .AddFloat(SoldierAnimation.Vertical)
-            .AddBool(SoldierAnimation.Aim)
-            .AddTrigger(SoldierAnimation.Fire)
+            .AddBool(SoldierAnimation.IsAiming)
+            .AddTrigger(SoldierAnimation.IsFiring)
             .AddTrigger(SoldierAnimation.Reload)
-            .AddTrigger(SoldierAnimation.Hit)
-            .AddInt(SoldierAnimation.HitType)
-            .AddTrigger(SoldierAnimation.Die)
-            .AddInt(SoldierAnimation.DeathType);
+            .AddBool(SoldierAnimation.IsReloading)
+            .AddTrigger(SoldierAnimation.HitReaction)
+            .AddInt(SoldierAnimation.HitID)
+            .AddBool(SoldierAnimation.DisableMotion)
+            .AddTrigger(SoldierAnimation.Death)
+            .AddBool(SoldierAnimation.DeathMirror)
+            .AddInt(SoldierAnimation.DeathID)
+            .AddTrigger(SoldierAnimation.Unarmed);
 
         var body = m.AddLayer("Base");
         body.AddState(SoldierAnimation.Locomotion, new BlendTree1D("Locomotion", SoldierAnimation.Vertical)
             .Add(0f, c.Idle).Add(0.5f, c.Walk).Add(1f, c.Run));
         body.AddState(SoldierAnimation.HitFront, c.HitFront);
         body.AddState(SoldierAnimation.HitBack, c.HitBack);
-        body.AddState(SoldierAnimation.DeathBackward, c.DeathBackward).IgnoresAnyState = true;
-        body.AddState(SoldierAnimation.DeathForward, c.DeathForward).IgnoresAnyState = true;
-        body.AddAnyStateTransition(SoldierAnimation.DeathBackward).When(SoldierAnimation.Die, ConditionMode.Trigger)
-            .When(SoldierAnimation.DeathType, ConditionMode.Equals, 0f).Over(0.1f);
-        body.AddAnyStateTransition(SoldierAnimation.DeathForward).When(SoldierAnimation.Die, ConditionMode.Trigger)
-            .When(SoldierAnimation.DeathType, ConditionMode.NotEquals, 0f).Over(0.1f);
-        body.AddAnyStateTransition(SoldierAnimation.HitFront).When(SoldierAnimation.Hit, ConditionMode.Trigger)
-            .When(SoldierAnimation.HitType, ConditionMode.Equals, 0f).Over(0.06f).ToSelf();
-        body.AddAnyStateTransition(SoldierAnimation.HitBack).When(SoldierAnimation.Hit, ConditionMode.Trigger)
-            .When(SoldierAnimation.HitType, ConditionMode.NotEquals, 0f).Over(0.06f).ToSelf();
+        body.AddState(SoldierAnimation.HitSide, c.HitSide);
+        foreach (var (state, clip, forward, mirror) in new[]
+        {
+            (SoldierAnimation.DeathBackward, c.DeathBackward, false, false), (SoldierAnimation.DeathBackwardMirror, c.DeathBackwardMirror, false, true),
+            (SoldierAnimation.DeathForward, c.DeathForward, true, false), (SoldierAnimation.DeathForwardMirror, c.DeathForwardMirror, true, true),
+        })
+        {
+            body.AddState(state, clip).IgnoresAnyState = true;
+            body.AddAnyStateTransition(state).When(SoldierAnimation.Death, ConditionMode.Trigger)
+                .When(SoldierAnimation.DeathID, forward ? ConditionMode.Equals : ConditionMode.NotEquals, 2f)
+                .When(SoldierAnimation.DeathMirror, mirror ? ConditionMode.True : ConditionMode.False).Over(0.1f);
+        }
+        body.AddAnyStateTransition(SoldierAnimation.HitFront).When(SoldierAnimation.HitReaction, ConditionMode.Trigger)
+            .When(SoldierAnimation.HitID, ConditionMode.Less, 2f).Over(0.06f).ToSelf();
+        body.AddAnyStateTransition(SoldierAnimation.HitBack).When(SoldierAnimation.HitReaction, ConditionMode.Trigger)
+            .When(SoldierAnimation.HitID, ConditionMode.Equals, 2f).Over(0.06f).ToSelf();
+        body.AddAnyStateTransition(SoldierAnimation.HitSide).When(SoldierAnimation.HitReaction, ConditionMode.Trigger)
+            .When(SoldierAnimation.HitID, ConditionMode.Greater, 2f).Over(0.06f).ToSelf();
         body.AddTransition(SoldierAnimation.HitFront, SoldierAnimation.Locomotion).AfterExitTime(0.9f).Over(0.15f);
         body.AddTransition(SoldierAnimation.HitBack, SoldierAnimation.Locomotion).AfterExitTime(0.9f).Over(0.15f);
+        body.AddTransition(SoldierAnimation.HitSide, SoldierAnimation.Locomotion).AfterExitTime(0.9f).Over(0.15f);
 
         var upper = m.AddLayer("UpperBody");
         upper.Mask.Add(Spine);
@@ -268,18 +294,22 @@ public static class Humanoid
         upper.AddState(SoldierAnimation.Firing, c.Fire);
         upper.AddState(SoldierAnimation.Reloading, c.Reload);
         upper.AddState(SoldierAnimation.Dead).IgnoresAnyState = true;
-        upper.AddAnyStateTransition(SoldierAnimation.Dead).When(SoldierAnimation.Die, ConditionMode.Trigger).Over(0.1f);
-        upper.AddAnyStateTransition(SoldierAnimation.Empty).When(SoldierAnimation.Hit, ConditionMode.Trigger).Over(0.06f);
+        // Without a weapon there is nothing to raise: the arms hang and no aim, fire or reload pose is taken.
+        upper.AddState(SoldierAnimation.UnarmedState).IgnoresAnyState = true;
+        upper.AddAnyStateTransition(SoldierAnimation.UnarmedState).When(SoldierAnimation.Unarmed, ConditionMode.Trigger).Over(0.2f);
+        upper.AddTransition(SoldierAnimation.UnarmedState, SoldierAnimation.Dead).When(SoldierAnimation.Death, ConditionMode.Trigger).Over(0.1f);
+        upper.AddAnyStateTransition(SoldierAnimation.Dead).When(SoldierAnimation.Death, ConditionMode.Trigger).Over(0.1f);
+        upper.AddAnyStateTransition(SoldierAnimation.Empty).When(SoldierAnimation.HitReaction, ConditionMode.Trigger).Over(0.06f);
         upper.AddAnyStateTransition(SoldierAnimation.Reloading).When(SoldierAnimation.Reload, ConditionMode.Trigger).Over(0.2f);
-        upper.AddTransition(SoldierAnimation.Empty, SoldierAnimation.Aiming).When(SoldierAnimation.Aim, ConditionMode.True).Over(0.2f);
-        upper.AddTransition(SoldierAnimation.Empty, SoldierAnimation.Firing).When(SoldierAnimation.Fire, ConditionMode.Trigger).Over(0.05f);
-        upper.AddTransition(SoldierAnimation.Aiming, SoldierAnimation.Empty).When(SoldierAnimation.Aim, ConditionMode.False).Over(0.25f);
-        upper.AddTransition(SoldierAnimation.Aiming, SoldierAnimation.Firing).When(SoldierAnimation.Fire, ConditionMode.Trigger).Over(0.03f);
-        upper.AddTransition(SoldierAnimation.Firing, SoldierAnimation.Firing).When(SoldierAnimation.Fire, ConditionMode.Trigger).Over(0.03f);
-        upper.AddTransition(SoldierAnimation.Firing, SoldierAnimation.Aiming).When(SoldierAnimation.Aim, ConditionMode.True).AfterExitTime(1f).Over(0.08f);
-        upper.AddTransition(SoldierAnimation.Firing, SoldierAnimation.Empty).When(SoldierAnimation.Aim, ConditionMode.False).AfterExitTime(1f).Over(0.2f);
-        upper.AddTransition(SoldierAnimation.Reloading, SoldierAnimation.Aiming).When(SoldierAnimation.Aim, ConditionMode.True).AfterExitTime(1f).Over(0.2f);
-        upper.AddTransition(SoldierAnimation.Reloading, SoldierAnimation.Empty).When(SoldierAnimation.Aim, ConditionMode.False).AfterExitTime(1f).Over(0.25f);
+        upper.AddTransition(SoldierAnimation.Empty, SoldierAnimation.Aiming).When(SoldierAnimation.IsAiming, ConditionMode.True).Over(0.2f);
+        upper.AddTransition(SoldierAnimation.Empty, SoldierAnimation.Firing).When(SoldierAnimation.IsFiring, ConditionMode.Trigger).Over(0.05f);
+        upper.AddTransition(SoldierAnimation.Aiming, SoldierAnimation.Empty).When(SoldierAnimation.IsAiming, ConditionMode.False).Over(0.25f);
+        upper.AddTransition(SoldierAnimation.Aiming, SoldierAnimation.Firing).When(SoldierAnimation.IsFiring, ConditionMode.Trigger).Over(0.03f);
+        upper.AddTransition(SoldierAnimation.Firing, SoldierAnimation.Firing).When(SoldierAnimation.IsFiring, ConditionMode.Trigger).Over(0.03f);
+        upper.AddTransition(SoldierAnimation.Firing, SoldierAnimation.Aiming).When(SoldierAnimation.IsAiming, ConditionMode.True).AfterExitTime(1f).Over(0.08f);
+        upper.AddTransition(SoldierAnimation.Firing, SoldierAnimation.Empty).When(SoldierAnimation.IsAiming, ConditionMode.False).AfterExitTime(1f).Over(0.2f);
+        upper.AddTransition(SoldierAnimation.Reloading, SoldierAnimation.Aiming).When(SoldierAnimation.IsAiming, ConditionMode.True).AfterExitTime(1f).Over(0.2f);
+        upper.AddTransition(SoldierAnimation.Reloading, SoldierAnimation.Empty).When(SoldierAnimation.IsAiming, ConditionMode.False).AfterExitTime(1f).Over(0.25f);
         return m;
     }
 
@@ -288,7 +318,7 @@ public static class Humanoid
     /// <summary>The soldier's clips, made from formulas and keyed poses. Angles follow the bone axes: +X tips a bone forward-down (a leg back), +Z swings a right arm out.</summary>
     public sealed class SoldierClips
     {
-        public required AnimationClip Idle, Walk, Run, Aim, Fire, Reload, HitFront, HitBack, DeathBackward, DeathForward;
+        public required AnimationClip Idle, Walk, Run, Aim, Fire, Reload, HitFront, HitBack, HitSide, DeathBackward, DeathBackwardMirror, DeathForward, DeathForwardMirror;
 
         public static SoldierClips Create() => new()
         {
@@ -300,8 +330,11 @@ public static class Humanoid
             Reload = ReloadClip(),
             HitFront = Flinch("HitFront", -1f),
             HitBack = Flinch("HitBack", 1f),
-            DeathBackward = FallBackward(),
-            DeathForward = CrumpleForward(),
+            HitSide = Flinch("HitSide", -0.5f, twist: 1f),
+            DeathBackward = FallBackward(mirror: false),
+            DeathBackwardMirror = FallBackward(mirror: true),
+            DeathForward = CrumpleForward(mirror: false),
+            DeathForwardMirror = CrumpleForward(mirror: true),
         };
     }
 
@@ -416,17 +449,20 @@ public static class Humanoid
         return clip;
     }
 
-    /// <summary>A flinch away from the side a hit came from: <paramref name="direction"/> -1 rocks back (hit in front), +1 forward.</summary>
-    private static AnimationClip Flinch(string name, float direction)
+    /// <summary>
+    /// A flinch: <paramref name="direction"/> -1 rocks back, +1 forward; <paramref name="twist"/> 1 also wrenches the
+    /// upper body round to the right, as from a blow to the shoulder.
+    /// </summary>
+    private static AnimationClip Flinch(string name, float direction, float twist = 0f)
     {
         const float len = 0.4f;
         var clip = new AnimationClip(name, len, WrapMode.Once);
         float Pulse(float t) => MathF.Sin(MathF.Min(1f, t / 0.1f) * MathF.PI / 2f) * MathF.Exp(-MathF.Max(0f, t - 0.1f) * 9f) * (1f - t / len);
         SetPos(clip, Hips, t => HipsAt + new Vector3(0f, -0.03f * Pulse(t), 0.05f * direction * Pulse(t)));
-        SetEuler(clip, Hips, t => new Vector3(4f * direction * Pulse(t), 0f, 0f));
-        SetEuler(clip, Spine, t => new Vector3(10f * direction * Pulse(t), 4f * Pulse(t), 0f));
-        SetEuler(clip, Chest, t => new Vector3(12f * direction * Pulse(t), 0f, 3f * Pulse(t)));
-        SetEuler(clip, Head, t => new Vector3(16f * direction * Pulse(t), 0f, -4f * Pulse(t)));
+        SetEuler(clip, Hips, t => new Vector3(4f * direction * Pulse(t), 6f * twist * Pulse(t), 0f));
+        SetEuler(clip, Spine, t => new Vector3(10f * direction * Pulse(t), (4f + 14f * twist) * Pulse(t), 0f));
+        SetEuler(clip, Chest, t => new Vector3(12f * direction * Pulse(t), 12f * twist * Pulse(t), (3f + 6f * twist) * Pulse(t)));
+        SetEuler(clip, Head, t => new Vector3(16f * direction * Pulse(t), -10f * twist * Pulse(t), -4f * Pulse(t)));
         foreach (var s in new[] { "Left", "Right" })
         {
             SetEuler(clip, Hips + "/" + s + "UpperLeg", t => new Vector3(-8f * Pulse(t), 0f, 0f));
@@ -438,19 +474,27 @@ public static class Humanoid
         return clip;
     }
 
-    internal static AnimationClip FallBackward()
+    /// <summary>
+    /// Mirrors the pose of a bone on the body's middle across the body: turns and sideways tilts change sign. The rifle
+    /// still lands on the right, where the hands can stay on it.
+    /// </summary>
+    private static Vector3 Mirrored(Vector3 euler, bool mirror) => mirror ? new Vector3(euler.X, -euler.Y, -euler.Z) : euler;
+
+    /// <summary>Falling on the back; <paramref name="mirror"/> twists the fall the other way.</summary>
+    internal static AnimationClip FallBackward(bool mirror)
     {
-        var clip = new AnimationClip("DeathBackward", 1.2f, WrapMode.Once);
+        var clip = new AnimationClip(mirror ? "DeathBackwardMirror" : "DeathBackward", 1.2f, WrapMode.Once);
+        Vector3 M(Vector3 e) => Mirrored(e, mirror);
         SetKeys(clip, Hips, new (float, Vector3)[]
         {
             (0f, HipsAt), (0.25f, new Vector3(0f, 0.86f, -0.05f)), (0.6f, new Vector3(0f, 0.55f, -0.28f)),
             (0.95f, new Vector3(0f, 0.21f, -0.52f)), (1.1f, new Vector3(0f, 0.16f, -0.56f)), (1.2f, SupineHips),
         });
-        SetEulerKeys(clip, Hips, (0f, Vector3.Zero), (0.25f, new Vector3(-8f, 0f, 0f)), (0.6f, new Vector3(-40f, 5f, 0f)),
-            (0.95f, new Vector3(-82f, 8f, 0f)), (1.1f, new Vector3(-92f, 8f, 0f)), (1.2f, SupineHipsEuler));
+        SetEulerKeys(clip, Hips, (0f, Vector3.Zero), (0.25f, new Vector3(-8f, 0f, 0f)), (0.6f, M(new Vector3(-40f, 5f, 0f))),
+            (0.95f, M(new Vector3(-82f, 8f, 0f))), (1.1f, M(new Vector3(-92f, 8f, 0f))), (1.2f, M(SupineHipsEuler)));
         SetEulerKeys(clip, Spine, (0f, Vector3.Zero), (0.4f, new Vector3(-10f, 0f, 0f)), (1.0f, new Vector3(-4f, 0f, 0f)), (1.2f, Vector3.Zero));
         SetEulerKeys(clip, Chest, (0f, Vector3.Zero), (0.4f, new Vector3(-12f, 0f, 0f)), (1.2f, SupineChest));
-        SetEulerKeys(clip, Head, (0f, Vector3.Zero), (0.3f, new Vector3(25f, 0f, 0f)), (0.9f, new Vector3(15f, 0f, 0f)), (1.05f, new Vector3(-6f, 0f, 0f)), (1.2f, new Vector3(12f, 20f, 0f)));
+        SetEulerKeys(clip, Head, (0f, Vector3.Zero), (0.3f, new Vector3(25f, 0f, 0f)), (0.9f, new Vector3(15f, 0f, 0f)), (1.05f, new Vector3(-6f, 0f, 0f)), (1.2f, M(new Vector3(12f, 20f, 0f))));
         foreach (var s in new[] { "Left", "Right" })
         {
             float side = s == "Left" ? -1f : 1f;
@@ -462,23 +506,26 @@ public static class Humanoid
             SetEulerKeys(clip, leg + "/" + s + "LowerLeg/" + s + "Foot", (0f, Vector3.Zero), (0.6f, new Vector3(-15f, 0f, 0f)), (1.2f, new Vector3(30f, 0f, 0f)));
         }
         CarryArms(clip, _ => 0f);
-        DropRifle(clip, 0.35f, 1.1f, SupineHips, SupineHipsEuler, Vector3.Zero, SupineChest, (new Vector3(0.18f, 0.3f, -0.85f), new Vector3(0f, -60f, 90f)));
+        DropRifle(clip, 0.35f, 1.1f, SupineHips, M(SupineHipsEuler), Vector3.Zero, SupineChest,
+            (new Vector3(0.18f, 0.3f, -0.85f), new Vector3(0f, -60f, 90f)));
         return clip;
     }
 
-    internal static AnimationClip CrumpleForward()
+    /// <summary>Crumpling on the face; <paramref name="mirror"/> twists the fall the other way.</summary>
+    internal static AnimationClip CrumpleForward(bool mirror)
     {
-        var clip = new AnimationClip("DeathForward", 1.2f, WrapMode.Once);
+        var clip = new AnimationClip(mirror ? "DeathForwardMirror" : "DeathForward", 1.2f, WrapMode.Once);
+        Vector3 M(Vector3 e) => Mirrored(e, mirror);
         SetKeys(clip, Hips, new (float, Vector3)[]
         {
             (0f, HipsAt), (0.3f, new Vector3(0f, 0.72f, 0.04f)), (0.6f, new Vector3(0f, 0.52f, 0.1f)),
             (0.9f, new Vector3(0f, 0.3f, 0.28f)), (1.1f, new Vector3(0f, 0.19f, 0.42f)), (1.2f, ProneHips),
         });
-        SetEulerKeys(clip, Hips, (0f, Vector3.Zero), (0.3f, new Vector3(10f, 0f, 0f)), (0.6f, new Vector3(22f, -6f, 0f)),
-            (0.9f, new Vector3(55f, -10f, 4f)), (1.1f, new Vector3(92f, -12f, 5f)), (1.2f, ProneHipsEuler));
+        SetEulerKeys(clip, Hips, (0f, Vector3.Zero), (0.3f, new Vector3(10f, 0f, 0f)), (0.6f, M(new Vector3(22f, -6f, 0f))),
+            (0.9f, M(new Vector3(55f, -10f, 4f))), (1.1f, M(new Vector3(92f, -12f, 5f))), (1.2f, M(ProneHipsEuler)));
         SetEulerKeys(clip, Spine, (0f, Vector3.Zero), (0.6f, new Vector3(22f, 0f, 0f)), (0.9f, new Vector3(15f, 0f, 0f)), (1.2f, ProneSpine));
         SetEulerKeys(clip, Chest, (0f, Vector3.Zero), (0.6f, new Vector3(15f, 0f, 0f)), (1.2f, Vector3.Zero));
-        SetEulerKeys(clip, Head, (0f, Vector3.Zero), (0.6f, new Vector3(25f, 0f, 0f)), (1.0f, new Vector3(-20f, 0f, 0f)), (1.2f, new Vector3(-30f, -40f, 0f)));
+        SetEulerKeys(clip, Head, (0f, Vector3.Zero), (0.6f, new Vector3(25f, 0f, 0f)), (1.0f, new Vector3(-20f, 0f, 0f)), (1.2f, M(new Vector3(-30f, -40f, 0f))));
         foreach (var s in new[] { "Left", "Right" })
         {
             float side = s == "Left" ? -1f : 1f;
@@ -490,7 +537,9 @@ public static class Humanoid
             SetEulerKeys(clip, leg + "/" + s + "LowerLeg/" + s + "Foot", (0f, Vector3.Zero), (0.6f, new Vector3(-30f, 0f, 0f)), (1.2f, new Vector3(-40f, 0f, 0f)));
         }
         CarryArms(clip, _ => 0f);
-        DropRifle(clip, 0.5f, 1.15f, ProneHips, ProneHipsEuler, ProneSpine, Vector3.Zero, (new Vector3(0.42f, 0.05f, 0.62f), new Vector3(0f, 12f, 90f)));
+        // Rolled the other way the body lies nearer the rifle: it lands a little further out, clear of the arms.
+        DropRifle(clip, 0.5f, 1.15f, ProneHips, M(ProneHipsEuler), ProneSpine, Vector3.Zero,
+            (new Vector3(mirror ? 0.5f : 0.42f, mirror ? 0.065f : 0.05f, 0.62f), new Vector3(0f, 12f, 90f)));
         return clip;
     }
 

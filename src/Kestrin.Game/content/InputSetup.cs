@@ -32,5 +32,6 @@ public static class InputSetup
         b.Button("HoldBreath", Key.LeftShift);
         b.Button("SwitchGun", Key.Q);
         b.Button("ActionPreset", Key.F);
+        b.Button("SniperCrouch", Key.LeftControl);
     }
 }

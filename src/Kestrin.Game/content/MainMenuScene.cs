@@ -44,7 +44,8 @@ public static class MainMenuScene
         var selector = BuildGunSelector(build, menu, select, prev, next);
         menu.carSelection = selector;
         menu.selectbutton = select.Object;
-        select.OnClick(() => { menu.PlayClick(); selector.ChangeCar(0); });
+        select.OnClick(() => { menu.PlayClick(); menu.SelectGun(); });
+        select.Object.AddComponent<GunInUseLabel>(l => { l.selector = selector; l.label = select.Object.GetComponentInChildren<Text>(); });
         prev.OnClick(() => { menu.PlayClick(); selector.ChangeCar(-1); });
         next.OnClick(() => { menu.PlayClick(); selector.ChangeCar(1); });
     }
@@ -77,6 +78,10 @@ public static class MainMenuScene
         Label(canvas, "PlayHint", "Play continues at your furthest level.", TopLeft, new Vector2(50, -462), new Vector2(520, 30), 20, TextAnchor.MiddleLeft, MutedText);
         var saveProblem = Label(canvas, "SaveProblem", "", TopLeft, new Vector2(50, -496), new Vector2(620, 30), 20, TextAnchor.MiddleLeft, Gold);
         canvas.AddComponent<SaveProblemLabel>(c => c.label = saveProblem);
+        // The menu's answer to a click that does nothing else: a locked level, the privacy address, the gun chosen.
+        var noticeText = Label(canvas, "MenuNotice", "", TopLeft, new Vector2(50, -532), new Vector2(690, 34), 20, TextAnchor.MiddleLeft, Gold);
+        noticeText.Shadow = true;
+        menu.notice = canvas.AddComponent<MenuNotice>(n => n.label = noticeText);
 
         var coins = Node(canvas, "Coins", TopRight, new Vector2(-48, -36), new Vector2(220, 52));
         coins.AddComponent<Image>(i => { i.Color = PanelColor; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
@@ -135,7 +140,8 @@ public static class MainMenuScene
         });
         slider.OnValueChanged(_ => menu.Setsensitivity());
         menu._silder = slider;
-        var readout = Label(bar, "SensitivityValue", "0.90", BottomLeft, new Vector2(670, 20), new Vector2(64, 52), 22, TextAnchor.MiddleLeft);
+        // The handle's middle reaches the track's end, so the readout starts past half a handle and a gap.
+        var readout = Label(bar, "SensitivityValue", "0.90", BottomLeft, new Vector2(440 + 220 + 17 + 12, 20), new Vector2(64, 52), 22, TextAnchor.MiddleLeft);
         bar.AddComponent<SliderReadout>(r => { r.slider = slider; r.label = readout; });
 
         MakeButton(bar, "Privacy", "Privacy", BottomRight, new Vector2(-196, 20), new Vector2(130, 52), () => { menu.PlayClick(); menu.PrivacyPolciy(); }, Secondary, 22);
@@ -194,10 +200,13 @@ public static class MainMenuScene
                 mask.AddComponent<Image>(i => { i.Color = new Color(0.05f, 0.07f, 0.1f, 0.96f); i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 10f; });
                 var padlock = Node(mask, "Padlock", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
                 Padlock(padlock, 36f, Gold);
-                Label(mask, "Price", $"Locked  ·  {main_menuController.GunPrice} coins", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(230, 44), 24, TextAnchor.MiddleLeft, TextColor, new Vector2(0, 0.5f));
+                var price = Label(mask, "Price", $"Locked  ·  {main_menuController.GunPrice} coins", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(230, 44), 24, TextAnchor.MiddleLeft, TextColor, new Vector2(0, 0.5f));
+                var refused = Label(mask, "BuyRefused", "", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(230, 44), 24, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f));
+                var refusedNotice = mask.AddComponent<MenuNotice>(n => { n.label = refused; n.covers = price.Object; n.showSeconds = 3f; });
                 Action buy = gun.Index == 2 ? menu.Checkm6 : menu.CheckAK7;
                 MakeButton(mask, "Buy", "BUY", new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(150, 44), buy, Primary, 26, new Vector2(1, 0.5f));
-                if (gun.Index == 2) menu.mask1 = mask; else menu.mask2 = mask;
+                if (gun.Index == 2) { menu.mask1 = mask; menu.buyNotice1 = refusedNotice; }
+                else { menu.mask2 = mask; menu.buyNotice2 = refusedNotice; }
             }
         }
         return selector;

@@ -235,6 +235,7 @@ public static class SniperScene
         build.Add(LevelBuilder.Build(map));
 
         BuildHud(build, player);
+        SniperTouchControls.Build(build, player);
     }
 
     // ---- what the map places -------------------------------------------------------------------
@@ -365,6 +366,7 @@ public static class SniperScene
         player.AddComponent<CharacterMotor>();
         // Ahead of the look, so the look turns by this frame's mouse and not the last frame's.
         player.AddComponent<FPSInputController>();
+        player.AddComponent<FPSInputControllerMobile>();
         var look = player.AddComponent<FPSController>();
         player.AddComponent<DamageManager>(d => { d.IsPlayer = true; d.hp = 100; });
 

@@ -267,8 +267,8 @@ public static class ZombieTemplate
         public static readonly AnimationClip Vault = CrossClip("Vault", 1.1f, tuck: 70f, reach: -95f);
         public static readonly AnimationClip JumpDown = CrossClip("JumpDown", 0.8f, tuck: 40f, reach: -60f);
         public static readonly AnimationClip Climb = CrossClip("Climb", 1.6f, tuck: 85f, reach: -150f);
-        public static readonly AnimationClip DeathBackward = FallBackward();
-        public static readonly AnimationClip DeathForward = CrumpleForward();
+        public static readonly AnimationClip DeathBackward = FallBackward(false);
+        public static readonly AnimationClip DeathForward = CrumpleForward(false);
     }
 
     // The hunch every clip starts from: bent at the waist and chest, the head thrust forward and up.

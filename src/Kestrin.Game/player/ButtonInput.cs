@@ -16,7 +16,7 @@ public sealed class ButtonInput : Component, IPointerDown, IPointerUp
     {
         buttonImage = GetComponent<Image>();
         SpriteChange(false);
-        var controller = KestrinFPSController.Instance;
+        var controller = Runtime.Instances.Get<KestrinFPSController>();
         if (controller != null)
         {
             _Inputs = controller.Inputs;

@@ -62,9 +62,9 @@ public sealed class CameraController : Component
     protected override void OnFrame()
     {
         HandleCursorCapture();
-        Headbob(gc_StateManager.Instance?.currentPlayerState ?? PlayerStates.Idle);
+        Headbob(Runtime.Instances.Get<gc_StateManager>()?.currentPlayerState ?? PlayerStates.Idle);
 
-        var pad = TouchCameraInput.Instance;
+        var pad = Runtime.Instances.Get<TouchCameraInput>();
         if (pad != null)
         {
             yRot += pad.InputVector.Y * (lookSensitivity / 10f);

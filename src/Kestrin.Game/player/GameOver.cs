@@ -6,8 +6,8 @@ namespace Kestrin;
 /// <summary>The game-over screen: fades in at death; four seconds later any key or click restarts the level.</summary>
 public sealed class GameOver : Component
 {
-    private static GameOver? _instance;
-    public static GameOver? Instance => _instance.Exists() ? _instance : null;
+    /// <summary>The current runtime's one (see <see cref="SceneRuntime.Current"/>); null when its scene has none.</summary>
+    public static GameOver? Instance => SceneRuntime.Current?.Instances.Get<GameOver>();
 
     public float RestartTextDelay = 4f;
     public SceneObject? GameOverUI;
@@ -19,7 +19,7 @@ public sealed class GameOver : Component
 
     protected override void OnCreate()
     {
-        _instance = this;
+        Runtime.Instances.Set(this);
         RestartText ??= Runtime.Find("RestartText");
         RestartText?.SetActive(false);
         GameOverUI ??= Runtime.Find("GameOver");
@@ -35,7 +35,7 @@ public sealed class GameOver : Component
         GameOverUI?.SetActive(true);
         StartRoutine(ShowGameOverUI());
         CallAfter(nameof(EnableRestartText), RestartTextDelay);
-        KestrinFPSController.Instance?.camController?.ReleaseCursor();
+        Runtime.Instances.Get<KestrinFPSController>()?.camController?.ReleaseCursor();
     }
 
     public IEnumerator ShowGameOverUI()
@@ -69,6 +69,6 @@ public sealed class GameOver : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 }

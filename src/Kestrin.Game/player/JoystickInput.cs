@@ -9,8 +9,8 @@ namespace Kestrin;
 /// </summary>
 public sealed class JoystickInput : Component, IPointerDown, IPointerDrag, IPointerUp
 {
-    private static JoystickInput? _instance;
-    public static JoystickInput? Instance => _instance.Exists() ? _instance : null;
+    /// <summary>The current runtime's one (see <see cref="SceneRuntime.Current"/>); null when its scene has none.</summary>
+    public static JoystickInput? Instance => SceneRuntime.Current?.Instances.Get<JoystickInput>();
 
     public float KnobRestriction = 2f;
     public Image? JoystickBackgroundImage;
@@ -20,7 +20,7 @@ public sealed class JoystickInput : Component, IPointerDown, IPointerDrag, IPoin
 
     protected override void OnCreate()
     {
-        _instance = this;
+        Runtime.Instances.Set(this);
         InputVector = Vector3.Zero;
         JoystickBackgroundImage = GetComponent<Image>();
         var knob = Object.FindDescendant("Knob") ?? Runtime.Find("Knob");
@@ -29,7 +29,7 @@ public sealed class JoystickInput : Component, IPointerDown, IPointerDrag, IPoin
 
     protected override void OnStart()
     {
-        var controller = KestrinFPSController.Instance;
+        var controller = Runtime.Instances.Get<KestrinFPSController>();
         if (controller != null) controller.Inputs.usingMobileInputs = true;
     }
 
@@ -65,6 +65,6 @@ public sealed class JoystickInput : Component, IPointerDown, IPointerDrag, IPoin
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 }

@@ -12,8 +12,8 @@ namespace Kestrin;
 /// </summary>
 public sealed class KestrinFPSController : Component, IDamageReceiver
 {
-    private static KestrinFPSController? _instance;
-    public static KestrinFPSController? Instance => _instance.Exists() ? _instance : null;
+    /// <summary>The current runtime's one (see <see cref="SceneRuntime.Current"/>); null when its scene has none.</summary>
+    public static KestrinFPSController? Instance => SceneRuntime.Current?.Instances.Get<KestrinFPSController>();
 
     public KestrinFPSInputs Inputs = new();
     public Locomotion Locomotion = new();
@@ -39,7 +39,7 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
     /// <summary>True while crouched, whether by the input or because there is no room to stand.</summary>
     public bool IsCrouched { get; private set; }
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => Runtime.Instances.Set(this);
 
     protected override void OnStart() => Initialize();
 
@@ -53,14 +53,14 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
         Locomotion.footStepSource = Object.AddComponent<AudioSource>();
         StartRoutine(Locomotion.PlayFootSound());
         fallTimer = 0f;
-        var state = gc_StateManager.Instance;
+        var state = Runtime.Instances.Get<gc_StateManager>();
         if (state != null) state.radiusWhileRunning = Locomotion.HearRange;
         Inputs.camController = camController;
         Inputs.source = Input;
         // With the cursor free, a click on an on-screen control is not also a shot.
         Inputs.pointerOnWidget = () => !Runtime.Display.CursorLocked && Runtime.Widgets.IsPointerOverWidget();
         Health.Initialize(this);
-        gc_PlayerHealthManager.Instance?.Initialize(Health.Health, Health.currentHealth);
+        Runtime.Instances.Get<gc_PlayerHealthManager>()?.Initialize(Health.Health, Health.currentHealth);
         if (charController != null)
         {
             charController.Height = Locomotion.normalHeight;
@@ -104,7 +104,7 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
             else Locomotion.CurrentPlayerState = PlayerStates.Running;
         }
         wasGrounded = grounded;
-        var state = gc_StateManager.Instance;
+        var state = Runtime.Instances.Get<gc_StateManager>();
         if (state != null) state.currentPlayerState = Locomotion.CurrentPlayerState;
     }
 
@@ -214,7 +214,7 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
     public void HealthkitPickup(int amount)
     {
         Health.currentHealth = Math.Clamp(Health.currentHealth + amount, 0, Health.Health);
-        var bar = gc_PlayerHealthManager.Instance;
+        var bar = Runtime.Instances.Get<gc_PlayerHealthManager>();
         if (bar != null)
         {
             bar.currentHealth = Health.currentHealth;
@@ -229,7 +229,7 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
         if (Health.deathKestrin.insideCoroutine) return;
         if (camController != null) StartRoutine(camController.ShakeCamera(Health.ShakeDuration, Health.ShakeAmount, 0.3f));
         StartRoutine(Health.ShowDamageVignette());
-        gc_PlayerHealthManager.Instance?.LerpSliders(Health.currentHealth);
+        Runtime.Instances.Get<gc_PlayerHealthManager>()?.LerpSliders(Health.currentHealth);
         Health.PlaySound(Health.HitSounds);
     }
 
@@ -238,8 +238,20 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
     /// <summary>A hit from the damage table reaches the health; a soldier firing at a player already down only shows the hit.</summary>
     void IDamageReceiver.TakeDamage(in DamageHit hit)
     {
+        if (!_dead) ShowHitDirection(hit);
         if (hit.Source == DamageSource.SoldierShot && Health.currentHealth < 1) TakeDamageEffect();
         else if (hit.Amount != 0) Health.OnDamage(hit.Amount);
+    }
+
+    private HitDirectionIndicator? _hitDirection;
+
+    /// <summary>Shows on the HUD where the hit came from, when there is a HUD to show it.</summary>
+    private void ShowHitDirection(in DamageHit hit)
+    {
+        if (_hitDirection is not { IsDestroyed: false }) _hitDirection = Runtime.FindComponent<HitDirectionIndicator>();
+        if (_hitDirection == null) return;
+        if (_camera != null) _hitDirection.view ??= _camera.Transform;
+        _hitDirection.Report(hit);
     }
 
     private bool _dead;
@@ -254,11 +266,11 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
         if (camController != null) camController.Enabled = false;
         StopWeapons();
         Inputs.Clear();
-        gc_PlayerHealthManager.Instance?.LerpSliders(Math.Max(0, Health.currentHealth));
+        Runtime.Instances.Get<gc_PlayerHealthManager>()?.LerpSliders(Math.Max(0, Health.currentHealth));
         StartRoutine(Health.ShowDamageVignette());
         var cam = _camera?.Transform ?? camController?.Transform;
         if (cam != null) StartRoutine(Health.deathKestrin.DeathKestrinCoroutine(cam));
-        gc_PlayerHealthManager.Instance?.DisableUI();
+        Runtime.Instances.Get<gc_PlayerHealthManager>()?.DisableUI();
         Enabled = false;
     }
 
@@ -277,7 +289,7 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
             handler.CancelSwitch(); // a switch under way brings no gun up after death
             handler.Enabled = false;
         }
-        var ammo = gc_AmmoManager.Instance;
+        var ammo = Runtime.Instances.Get<gc_AmmoManager>();
         var held = ammo?._currentWeapon;
         if (ammo == null || held == null || held.Owner.IsDestroyed) return;
         var death = Health.deathKestrin;
@@ -305,6 +317,6 @@ public sealed class KestrinFPSController : Component, IDamageReceiver
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 }

@@ -11,8 +11,8 @@ namespace Kestrin;
 /// </summary>
 public sealed class TouchCameraInput : Component
 {
-    private static TouchCameraInput? _instance;
-    public static TouchCameraInput? Instance => _instance.Exists() ? _instance : null;
+    /// <summary>The current runtime's one (see <see cref="SceneRuntime.Current"/>); null when its scene has none.</summary>
+    public static TouchCameraInput? Instance => SceneRuntime.Current?.Instances.Get<TouchCameraInput>();
 
     /// <summary>This frame's look: x = vertical finger movement × sen (pitch), y = horizontal × sen (yaw).</summary>
     public Vector3 InputVector;
@@ -22,11 +22,11 @@ public sealed class TouchCameraInput : Component
 
     private readonly List<int> _lookFingers = new();
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => Runtime.Instances.Set(this);
 
     protected override void OnStart()
     {
-        var controller = KestrinFPSController.Instance;
+        var controller = Runtime.Instances.Get<KestrinFPSController>();
         if (controller != null) controller.Inputs.usingMobileInputs = true;
         sen = Runtime.Preferences.GetFloat(ProgressKeys.Sensitivity);
         if (sen == 0f) sen = main_menuController.DefaultSensitivity;
@@ -75,6 +75,6 @@ public sealed class TouchCameraInput : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 }

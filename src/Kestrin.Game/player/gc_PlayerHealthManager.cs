@@ -9,8 +9,8 @@ namespace Kestrin;
 /// </summary>
 public sealed class gc_PlayerHealthManager : Component
 {
-    private static gc_PlayerHealthManager? _instance;
-    public static gc_PlayerHealthManager? Instance => _instance.Exists() ? _instance : null;
+    /// <summary>The current runtime's one (see <see cref="SceneRuntime.Current"/>); null when its scene has none.</summary>
+    public static gc_PlayerHealthManager? Instance => SceneRuntime.Current?.Instances.Get<gc_PlayerHealthManager>();
 
     public int currentHealth;
     public int maximumHealth;
@@ -24,7 +24,7 @@ public sealed class gc_PlayerHealthManager : Component
 
     protected override void OnCreate()
     {
-        _instance = this;
+        Runtime.Instances.Set(this);
         HealthSlider ??= Runtime.Find("HealthSlider")?.GetComponent<Image>();
         DamageSlider ??= Runtime.Find("DamageSlider")?.GetComponent<Image>();
     }
@@ -90,7 +90,7 @@ public sealed class gc_PlayerHealthManager : Component
             groups.Add(g);
         }
         StartRoutine(FadeOut(groups));
-        GameOver.Instance?.EnableGameOver();
+        Runtime.Instances.Get<GameOver>()?.EnableGameOver();
     }
 
     private IEnumerator FadeOut(List<CanvasGroup> groups)
@@ -116,6 +116,6 @@ public sealed class gc_PlayerHealthManager : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 }

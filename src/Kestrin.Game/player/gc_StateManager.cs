@@ -8,8 +8,8 @@ namespace Kestrin;
 /// </summary>
 public sealed class gc_StateManager : Component
 {
-    private static gc_StateManager? _instance;
-    public static gc_StateManager? Instance => _instance.Exists() ? _instance : null;
+    /// <summary>The current runtime's one (see <see cref="SceneRuntime.Current"/>); null when its scene has none.</summary>
+    public static gc_StateManager? Instance => SceneRuntime.Current?.Instances.Get<gc_StateManager>();
 
     public PlayerStates currentPlayerState = PlayerStates.Idle;
     public WeaponState currentWeaponState = WeaponState.Idle;
@@ -24,7 +24,7 @@ public sealed class gc_StateManager : Component
     protected override void OnCreate()
     {
         Player = Runtime.FindWithTag(GameTags.Player);
-        _instance = this;
+        Runtime.Instances.Set(this);
         AddTriggerToPlayer();
     }
 
@@ -52,13 +52,13 @@ public sealed class gc_StateManager : Component
             return;
         }
         // Shots are heard only while a weapon is in the hands and neither reloading nor swinging in or out.
-        var ammo = gc_AmmoManager.Instance;
+        var ammo = Runtime.Instances.Get<gc_AmmoManager>();
         if (ammo != null && (ammo.isReloading || ammo.isEquipping || ammo._currentWeapon == null)) return;
         if (currentWeaponState == WeaponState.Firing) SetTriggerRadius(radiusWhileShooting);
     }
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 }

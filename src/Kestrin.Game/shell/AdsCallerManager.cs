@@ -11,9 +11,3 @@ public sealed class AdsCallerManager : Component
     public void RequestBanner() { }
     public void LevelCompleteAdCall() { }
 }
-
-/// <summary>The rectangle banner's caller; it shows nothing on the desktop.</summary>
-public sealed class Rectanglead_aa : Component
-{
-    public void HideBanner() { }
-}

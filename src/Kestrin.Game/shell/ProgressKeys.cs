@@ -15,6 +15,8 @@ public static class ProgressKeys
     /// <summary>Look sensitivity; 0 or absent means not set (0.9 is used).</summary>
     public const string Sensitivity = "sen";
     public const string Deaths = "deaths";
+    /// <summary>When the on-screen controls show: 0 = on a touch (auto), 1 = always, 2 = never.</summary>
+    public const string TouchControls = "touchControls";
 
     /// <summary>"level2" … "level10": 1 once level n is unlocked.</summary>
     public static string LevelUnlock(int level) => "level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);

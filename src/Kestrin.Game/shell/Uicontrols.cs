@@ -27,8 +27,8 @@ public sealed class Uicontrols : Component
     public const string ScreenshotFileName = "someLevel6.png";
     public const string ScreenshotFolderName = "screenshots";
 
-    private static Uicontrols? _instance;
-    public static Uicontrols? Instance => _instance.Exists() ? _instance : null;
+    /// <summary>The current runtime's one (see <see cref="SceneRuntime.Current"/>); null when its scene has none.</summary>
+    public static Uicontrols? Instance => SceneRuntime.Current?.Instances.Get<Uicontrols>();
 
     public Text? coin;
     public SceneObject? winpanel;
@@ -41,6 +41,9 @@ public sealed class Uicontrols : Component
     public Key screenshotKey = Key.F12;
 
     public bool IsPaused { get; private set; }
+
+    /// <summary>Whether the level has been won in this run (from the winning kill on, panel or not).</summary>
+    public bool LevelWon { get; private set; }
 
     /// <summary>Says on screen where a screenshot went; none in a scene without the HUD line.</summary>
     public ScreenshotNotice? screenshotNotice;
@@ -72,14 +75,15 @@ public sealed class Uicontrols : Component
 
     protected override void OnCreate()
     {
-        _instance = this;
+        Runtime.Instances.Set(this);
         adcall = Runtime.FindComponent<AdsCallerManager>();
         nativead = Runtime.FindComponent<Rectanglead_aa>();
         if (Runtime.Preferences.GetInt(ProgressKeys.Sound) == 1) Runtime.Audio.MasterVolume = 0f;
         Time.TimeScale = 1f;
-        Log.Debug(main_menuController.current_leevl.ToString(CultureInfo.InvariantCulture));
+        int level = GameRun.Of(Runtime).current_leevl;
+        Log.Debug(level.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < lvl.Length; i++)
-            lvl[i].lvls?.SetActive(main_menuController.current_leevl == i + 1);
+            lvl[i].lvls?.SetActive(level == i + 1);
         // Kills are counted per level run, from this load on.
         Runtime.Preferences.SetInt(ProgressKeys.Deaths, 0);
     }
@@ -93,7 +97,7 @@ public sealed class Uicontrols : Component
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(screenshotKey)) TakeScreenshot();
-        if (Input.GetButtonDown("Pause") && !Runtime.Scenes.IsLoading && !(GameOver.Instance?.isGameOver ?? false))
+        if (Input.GetButtonDown("Pause") && !Runtime.Scenes.IsLoading && !(Runtime.Instances.Get<GameOver>()?.isGameOver ?? false))
         {
             if (IsPaused) resume();
             else Onpause();
@@ -118,7 +122,7 @@ public sealed class Uicontrols : Component
         pausepanel?.SetActive(false);
         nativead?.HideBanner();
         // Back to mouse look, unless the level is won: the win panel keeps the pointer for its buttons.
-        if (winpanel is not { ActiveSelf: true }) KestrinFPSController.Instance?.camController?.CaptureCursor();
+        if (winpanel is not { ActiveSelf: true }) Runtime.Instances.Get<KestrinFPSController>()?.camController?.CaptureCursor();
     }
 
     public void mainmenu()
@@ -137,12 +141,13 @@ public sealed class Uicontrols : Component
     public void nextlevel()
     {
         if (Runtime.Scenes.IsLoading) return;
-        if (main_menuController.current_leevl >= main_menuController.LevelCount)
+        var run = GameRun.Of(Runtime);
+        if (run.current_leevl >= main_menuController.LevelCount)
         {
             Runtime.Scenes.Load(GameScenes.Menu);
             return;
         }
-        main_menuController.current_leevl += 1;
+        run.current_leevl += 1;
         var active = Runtime.Scenes.Active;
         if (active != null) Runtime.Scenes.LoadAsync(active.Name);
     }
@@ -150,9 +155,10 @@ public sealed class Uicontrols : Component
     /// <summary>A win: the coins and the unlock are stored first, then the break, then the panel two seconds later.</summary>
     public void Gamewin()
     {
+        LevelWon = true;
         var prefs = Runtime.Preferences;
         prefs.AddInt(ProgressKeys.Coins, WinCoins); // stops at the most an int holds rather than wrapping negative
-        var unlock = KillTargets.UnlockKeyAfter(main_menuController.current_leevl);
+        var unlock = KillTargets.UnlockKeyAfter(GameRun.Of(Runtime).current_leevl);
         if (unlock != null) prefs.SetInt(unlock, 1);
         prefs.Flush();
         if (coin != null) coin.Content = prefs.GetInt(ProgressKeys.Coins).ToString(CultureInfo.InvariantCulture);
@@ -163,12 +169,12 @@ public sealed class Uicontrols : Component
     public void Win()
     {
         winpanel?.SetActive(true);
-        KestrinFPSController.Instance?.camController?.ReleaseCursor();
+        Runtime.Instances.Get<KestrinFPSController>()?.camController?.ReleaseCursor();
         adcall?.LevelCompleteAdCall();
     }
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 }

@@ -14,17 +14,18 @@ public sealed class main_menuController : Component
     public const int GunPrice = 2;
     public const float DefaultSensitivity = 0.9f;
 
-    private static main_menuController? _instance;
+    /// <summary>The live menu controller of the current runtime (see <see cref="SceneRuntime.Current"/>).</summary>
+    public static main_menuController? instance => SceneRuntime.Current?.Instances.Get<main_menuController>();
 
-    /// <summary>The live menu controller.</summary>
-    public static main_menuController? instance
+    /// <summary>
+    /// The combat level to play, 1 to 10; 0 until a level is chosen. It lives for the run (in <see cref="GameRun"/>):
+    /// this reads and writes the current runtime's.
+    /// </summary>
+    public static int current_leevl
     {
-        get => _instance.Exists() ? _instance : null;
-        set => _instance = value;
+        get => GameRun.Current?.current_leevl ?? 0;
+        set => (GameRun.Current ?? throw new InvalidOperationException("No game runs on this thread to choose a level in.")).current_leevl = value;
     }
-
-    /// <summary>The combat level to play, 1 to 10; 0 until a level is chosen. Lives for the run of the process.</summary>
-    public static int current_leevl;
 
     public Slider? _silder;
     public SceneObject? soundon;
@@ -32,6 +33,10 @@ public sealed class main_menuController : Component
     public SceneObject? selectbutton;
     public SceneObject? lock2, lock3, lock4, lock5, lock6, lock7, lock8, lock9, lock10;
     public SceneObject? mask1, mask2;
+    /// <summary>The menu's answer line (locked levels, the privacy address, the gun chosen).</summary>
+    public MenuNotice? notice;
+    /// <summary>What each locked gun's bar says instead of its price when a purchase is refused.</summary>
+    public MenuNotice? buyNotice1, buyNotice2;
 
     /// <summary>The gun selector; found in the scene when not set.</summary>
     public CarSelection? carSelection;
@@ -45,7 +50,7 @@ public sealed class main_menuController : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Runtime.Instances.Set(this);
         Time.TimeScale = 1f;
         // The menu is worked with the pointer, whatever the scene before had done with the cursor.
         Runtime.Display.CursorLocked = false;
@@ -71,7 +76,7 @@ public sealed class main_menuController : Component
             prefs.SetFloat(ProgressKeys.Sensitivity, sen != 0f ? sen : DefaultSensitivity);
         }
 
-        if (string.IsNullOrEmpty(privacyPolicyAddress)) privacyPolicyAddress = GameSetup.Options.PrivacyPolicyAddress;
+        if (string.IsNullOrEmpty(privacyPolicyAddress)) privacyPolicyAddress = GameRun.Of(Runtime).Options.PrivacyPolicyAddress;
     }
 
     protected override void OnStart()
@@ -113,10 +118,11 @@ public sealed class main_menuController : Component
         {
             PlayDenied();
             Log.Write($"Level {val} is locked.");
+            if (val >= 2 && val <= LevelCount) notice?.Show($"Win level {val - 1} to open");
             return;
         }
         if (Runtime.Scenes.IsLoading) return;
-        current_leevl = val;
+        GameRun.Of(Runtime).current_leevl = val;
         PlayClick();
         Runtime.Scenes.Load(GameScenes.Combat);
     }
@@ -125,7 +131,8 @@ public sealed class main_menuController : Component
     public void combat()
     {
         if (Runtime.Scenes.IsLoading) return;
-        if (current_leevl < 1 || current_leevl > LevelCount) current_leevl = HighestUnlockedLevel(Runtime.Preferences);
+        var run = GameRun.Of(Runtime);
+        if (run.current_leevl < 1 || run.current_leevl > LevelCount) run.current_leevl = HighestUnlockedLevel(Runtime.Preferences);
         PlayClick();
         Runtime.Scenes.Load(GameScenes.Combat);
     }
@@ -141,13 +148,13 @@ public sealed class main_menuController : Component
     public void Checkm6()
     {
         Log.Debug("here it is");
-        Buy(ProgressKeys.Unlock1, ProgressKeys.Gunp1, mask1, gunIndex: 2, logSecondLine: true);
+        Buy(ProgressKeys.Unlock1, ProgressKeys.Gunp1, mask1, buyNotice1, gunIndex: 2, logSecondLine: true);
     }
 
     /// <summary>Buys gun 3.</summary>
-    public void CheckAK7() => Buy(ProgressKeys.Unlock2, ProgressKeys.Gunp2, mask2, gunIndex: 3, logSecondLine: false);
+    public void CheckAK7() => Buy(ProgressKeys.Unlock2, ProgressKeys.Gunp2, mask2, buyNotice2, gunIndex: 3, logSecondLine: false);
 
-    private void Buy(string unlockKey, string ownKey, SceneObject? mask, int gunIndex, bool logSecondLine)
+    private void Buy(string unlockKey, string ownKey, SceneObject? mask, MenuNotice? refused, int gunIndex, bool logSecondLine)
     {
         var prefs = Runtime.Preferences;
         bool owned = prefs.GetInt(ownKey) == 1;
@@ -157,6 +164,7 @@ public sealed class main_menuController : Component
             if (coins < GunPrice)
             {
                 PlayDenied();
+                refused?.Show($"Needs {GunPrice} coins");
                 return;
             }
             if (logSecondLine) Log.Debug("here it is too");
@@ -200,10 +208,29 @@ public sealed class main_menuController : Component
         Runtime.Device.Quit();
     }
 
-    public void PrivacyPolciy() => Runtime.Device.OpenUrl(privacyPolicyAddress);
+    /// <summary>
+    /// Opens the privacy page in the browser. The address is shown too, to be read where no browser opens (the
+    /// opener may also fail after it has started, where the game cannot see it).
+    /// </summary>
+    public void PrivacyPolciy()
+    {
+        bool opened = Runtime.Device.OpenUrl(privacyPolicyAddress);
+        notice?.Show(opened ? $"Opening the privacy policy: {privacyPolicyAddress}" : $"No browser opened. The privacy policy is at {privacyPolicyAddress}",
+            opened ? 6f : 15f);
+    }
+
+    /// <summary>SELECT: the gun shown becomes the one carried into the levels, if it is the player's.</summary>
+    public void SelectGun()
+    {
+        var selector = carSelection ??= Runtime.FindComponent<CarSelection>();
+        if (selector == null) return;
+        selector.ChangeCar(0); // stores the gun shown as the chosen one, if it is the player's
+        if (selector.Owns(selector.currentCar))
+            notice?.Show($"{GunCatalog.Guns[selector.currentCar].Name} is in use");
+    }
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 }

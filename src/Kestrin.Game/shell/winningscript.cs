@@ -23,7 +23,7 @@ public sealed class winningscript : Component
         var prefs = Runtime.Preferences;
         int deaths = prefs.GetInt(ProgressKeys.Deaths) + 1;
         prefs.SetInt(ProgressKeys.Deaths, deaths);
-        int? target = KillTargets.For(main_menuController.current_leevl);
+        int? target = KillTargets.For(GameRun.Of(Runtime).current_leevl);
         if (target is int t && deaths == t)
         {
             gamewincall();
@@ -35,7 +35,7 @@ public sealed class winningscript : Component
     /// <summary>Pays for the win and unlocks the next level; the win panel follows two seconds later.</summary>
     public void gamewincall()
     {
-        var ui = ui_ref != null && ui_ref.Exists() ? ui_ref : Uicontrols.Instance;
+        var ui = ui_ref != null && ui_ref.Exists() ? ui_ref : Runtime.Instances.Get<Uicontrols>();
         if (ui == null)
         {
             Log.Write("No level controller to report the win to.");

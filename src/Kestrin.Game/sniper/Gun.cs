@@ -196,13 +196,21 @@ public class Gun : Component
         }
     }
 
-    /// <summary>Ends a reload: back to ready with the clip filled from the pack. True when the clip has rounds.</summary>
+    /// <summary>
+    /// Ends a reload: back to ready with the magazine topped up from the pack (the rounds still in it are kept).
+    /// True when the magazine has rounds.
+    /// </summary>
     protected bool Refill()
     {
         gunState = 0;
-        if (InfinityAmmo) Clip = ClipSize;
-        else if (AmmoPack >= ClipSize) { AmmoPack -= ClipSize; Clip = ClipSize; }
-        else { Clip = AmmoPack; AmmoPack = 0; }
+        int room = Math.Max(0, ClipSize - Clip);
+        if (InfinityAmmo) Clip += room;
+        else
+        {
+            int taken = Math.Min(room, Math.Max(0, AmmoPack));
+            AmmoPack -= taken;
+            Clip += taken;
+        }
         return Clip > 0;
     }
 
@@ -255,15 +263,27 @@ public class Gun : Component
         else if (IndexZoom > 0) IndexZoom--;
     }
 
+    /// <summary>
+    /// Starts a reload from the ready state. The rounds in the magazine and the chamber stay; the reload only tops the
+    /// magazine up, so it is refused with a full magazine or, drawing from the pack, with an empty pack.
+    /// </summary>
     public virtual void Reload()
     {
-        if (gunState != 0) return;
-        Clip = 0;
-        AmmoIn = 0;
+        if (gunState != 0 || Clip >= ClipSize) return;
+        if (!InfinityAmmo && AmmoPack < 1) return;
         gunState = 3;
     }
 
     public virtual void Zoom() => Zooming = !Zooming;
+
+    /// <summary>Scope up at zoom step <paramref name="step"/> (kept within the steps); a negative step lowers the scope.</summary>
+    public void ZoomTo(int step)
+    {
+        if (!Active) return;
+        if (step < 0 || ZoomFOVLists.Length == 0) { Zooming = false; return; }
+        IndexZoom = Math.Min(step, ZoomFOVLists.Length - 1);
+        Zooming = true;
+    }
 
     public virtual void ZoomToggle()
     {
@@ -416,239 +436,5 @@ public class Gun : Component
         float across = Vector3.Dot(AS_SniperKit.Environment!.WindSpeed, NormalCamera.Transform.Right);
         if (MathF.Abs(across) < 0.05f) return "WIND 0";
         return "WIND " + MathF.Abs(across).ToString("0.0") + " m/s " + (across > 0f ? "to the right" : "to the left");
-    }
-}
-
-/// <summary>The rifle holder on the sniper player: owns the rifles and forwards every command to the current one.</summary>
-public sealed class GunHanddle : Component
-{
-    public Camera? FPScamera;
-    public Gun[] Guns = Array.Empty<Gun>();
-    public int GunIndex;
-    public Gun? CurrentGun;
-
-    protected override void OnStart()
-    {
-        if (Guns.Length == 0) Guns = GetComponentsInChildren<Gun>().ToArray();
-        foreach (var g in Guns)
-        {
-            if (FPScamera != null)
-            {
-                g.NormalCamera = FPScamera;
-                g.fovTemp = FPScamera.FieldOfView;
-            }
-        }
-        SwitchGun(0);
-    }
-
-    public void SwitchGun(int index)
-    {
-        if (FPScamera == null || !FPScamera.Enabled) return;
-        foreach (var g in Guns) g.SetActive(false);
-        if (index >= 0 && index < Guns.Length)
-        {
-            GunIndex = index;
-            CurrentGun = Guns[index].GetComponent<Gun>();
-            CurrentGun?.SetActive(true);
-        }
-    }
-
-    public void SwitchGun()
-    {
-        if (Guns.Length == 0) return;
-        int next = GunIndex + 1;
-        if (next >= Guns.Length) next = 0;
-        SwitchGun(next);
-    }
-
-    public void Shoot() => CurrentGun?.Shoot();
-    public void Zoom() => CurrentGun?.Zoom();
-    public void ZoomToggle() => CurrentGun?.ZoomToggle();
-    public void ZoomAdjust(int delta) => CurrentGun?.ZoomDelta(delta);
-    public void Reload() => CurrentGun?.Reload();
-    public void OffsetAdjust(Vector2 delta) => CurrentGun?.OffsetAdjust(delta);
-
-    public void HoldBreath(int noiseMult)
-    {
-        if (CurrentGun?.FPSmotor != null) CurrentGun.FPSmotor.breathHolderValtarget = noiseMult;
-    }
-}
-
-/// <summary>Draws a crosshair at the middle of the screen.</summary>
-public sealed class Crosshair : Component
-{
-    public TextureData? CrosshairImg;
-
-    protected override void OnGui(ImmediateGui gui)
-    {
-        if (CrosshairImg == null) return;
-        gui.Color = new Color(1, 1, 1, 0.8f);
-        gui.DrawTexture(new Rect(gui.ScreenWidth / 2 - CrosshairImg.Width / 2f, gui.ScreenHeight / 2 - CrosshairImg.Height / 2f, CrosshairImg.Width, CrosshairImg.Height), CrosshairImg);
-        gui.Color = Color.White;
-    }
-}
-
-/// <summary>A spent casing: clinks when it lands.</summary>
-public sealed class ShellDrop : Component, IContactEvents
-{
-    public AudioSource? audiosource;
-    public Template? ParticleHit;
-    public AudioClip[] Sounds = Array.Empty<AudioClip>();
-
-    protected override void OnStart()
-    {
-        var source = GetComponent<AudioSource>();
-        if (source != null && Sounds.Length > 0) audiosource = source;
-    }
-
-    protected override void OnFrame()
-    {
-        if (audiosource != null && Sounds.Length > 0) audiosource.Pitch = MathF.Max(0.5f, Time.TimeScale);
-    }
-
-    public void OnContactEnter(Contact contact)
-    {
-        if (audiosource != null && Sounds.Length > 0) audiosource.PlayOneShot(Sounds[Runtime.Random.Next(Sounds.Length)]);
-        if (ParticleHit != null) Destroy(Instantiate(ParticleHit, Transform.Position, Transform.Rotation), 3f);
-    }
-}
-
-/// <summary>A laser: puts its pointer where the beam meets something.</summary>
-public sealed class LaserPointer : Component
-{
-    public SceneObject? PointerObject;
-    public float Length = 100000f;
-
-    /// <summary>Optional beam drawn from the emitter to the pointer.</summary>
-    public LineRenderer? Beam;
-
-    protected override void OnFrame()
-    {
-        var origin = Transform.Position;
-        var forward = Transform.Forward;
-        if (Runtime.Physics.Raycast(origin, forward, out var hit, Length))
-        {
-            if (PointerObject.Exists())
-            {
-                PointerObject!.Transform.Position = hit.Point - 0.2f * forward;
-                PointerObject.Transform.Rotation = MathUtil.LookRotation(-forward);
-            }
-            Beam?.SetPoints(origin, hit.Point);
-        }
-        else Beam?.SetPoints(origin, origin + forward * MathF.Min(Length, 1000f));
-    }
-
-    /// <summary>True while the bullet camera has the screen.</summary>
-    public static bool ActionCameraRunning => AS_SniperKit.ActionCam is { } action && action.Exists() && action.MainCamera is { Enabled: true };
-
-    // After the frame's updates, so the bullet camera taking over this very frame is already seen. From out
-    // there the beam and the dot are only red specks in the sky, so they are hidden until the view is back.
-    protected override void OnAfterFrame()
-    {
-        bool show = !ActionCameraRunning;
-        if (Beam != null && Beam.Enabled != show) Beam.Enabled = show;
-        if (!PointerObject.Exists()) return;
-        foreach (var r in PointerObject!.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            if (r.Enabled != show) r.Enabled = show;
-    }
-}
-
-/// <summary>Fades a muzzle light out.</summary>
-public sealed class MuzzleFlash : Component
-{
-    public float Speed = 1f;
-    public Light? lightComp;
-
-    protected override void OnCreate() => lightComp ??= GetComponent<Light>();
-
-    protected override void OnFrame()
-    {
-        if (lightComp == null) return;
-        if (lightComp.Intensity > 0f) lightComp.Intensity -= Speed * Time.DeltaTime;
-        if (lightComp.Intensity < 0.05f) lightComp.Intensity = 0f;
-    }
-}
-
-/// <summary>The desktop help panel; F steps through the bullet-action presets.</summary>
-public sealed class HowTo : Component
-{
-    public const string HelpText = "\n  How to play\n\n    Shoot : Left mouse button\n    Zoom : Right mouse button\n    Zoom scale : Scroll wheel\n    Keep breath : Hold left shift\n    Switch guns : Q\n    Change bullet action : F\n   ";
-
-    public string presetname = "Random Presets";
-    public AS_ActionCamera? actioncam;
-
-    protected override void OnStart() => actioncam = Runtime.FindComponent<AS_ActionCamera>();
-
-    protected override void OnFrame()
-    {
-        if (!actioncam.Exists() || !Input.GetButtonDown("ActionPreset")) return;
-        actioncam!.PresetIndex += 1;
-        presetname = "Preset " + actioncam.PresetIndex;
-        if (actioncam.PresetIndex >= actioncam.ActionPresets.Length)
-        {
-            actioncam.PresetIndex = -1;
-            presetname = "Random Presets";
-        }
-        // A chosen preset only takes effect when the random draw is off.
-        actioncam.RandomIndex = actioncam.PresetIndex < 0;
-    }
-
-    protected override void OnGui(ImmediateGui gui)
-    {
-        // The bullet camera has the whole screen.
-        if (actioncam.Exists() && actioncam!.MainCamera is { Enabled: true }) return;
-        gui.FontSize = 16;
-        gui.Color = Color.White;
-        gui.Box(new Rect(20, 110, 300, 195), "");
-        gui.Label(new Rect(20, 110, 300, 195), HelpText + presetname);
-    }
-}
-
-/// <summary>A test panel for trying sky materials: step through them, or pick one from a list of buttons.</summary>
-public sealed class Gui : Component
-{
-    public Material[] mats = Array.Empty<Material>();
-    public SceneObject[] models = Array.Empty<SceneObject>();
-    public bool toggle;
-    public int currentSky;
-
-    protected override void OnGui(ImmediateGui gui)
-    {
-        float w = gui.ScreenWidth, h = gui.ScreenHeight;
-        int n = mats.Length;
-        gui.Color = Color.White;
-        if (n == 0) return;
-        currentSky = Math.Clamp(currentSky, 0, n - 1);
-        gui.Label(new Rect(w / 2 - 75, 10, 200, 30), "Skysphere : " + mats[currentSky]?.Name);
-        // Drawn as a button that flips its state.
-        if (gui.Button(new Rect(w / 2 - 50, h - 30, 200, 30), (toggle ? "[x] " : "[ ] ") + "Toogle buttons")) toggle = !toggle;
-        if (toggle)
-        {
-            int half = n / 2;
-            gui.Color = new Color(1f, 0.75f, 0.5f);
-            for (int i = 0; i < n; i++)
-            {
-                bool left = i < half;
-                int row = left ? i : i - half;
-                var rect = new Rect(left ? 10 : w - 120, 10 + 30 * row, 110, 20);
-                if (gui.Button(rect, mats[i]?.Name ?? "")) Select(i);
-            }
-            gui.Color = Color.White;
-        }
-        else
-        {
-            if (gui.Button(new Rect(5, 5, 50, 30), "Prev")) Select((currentSky - 1 + n) % n);
-            if (gui.Button(new Rect(w - 55, 5, 50, 30), "Next")) Select((currentSky + 1) % n);
-        }
-    }
-
-    private void Select(int index)
-    {
-        currentSky = index;
-        foreach (var model in models)
-        {
-            var renderer = model?.GetComponent<MeshRenderer>();
-            if (renderer != null) renderer.Material = mats[currentSky];
-        }
     }
 }

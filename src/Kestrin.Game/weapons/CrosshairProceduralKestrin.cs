@@ -31,7 +31,7 @@ public sealed class CrosshairProceduralKestrin : Component
         rectTransform = GetComponent<WidgetRect>();
         _group = GetComponent<CanvasGroup>() ?? Object.AddComponent<CanvasGroup>(g => g.BlocksPointer = false);
         defWidthHeight = rectTransform?.SizeDelta ?? Vector2.Zero;
-        var state = gc_StateManager.Instance;
+        var state = Runtime.Instances.Get<gc_StateManager>();
         lastPlayerState = state?.currentPlayerState ?? PlayerStates.Idle;
         lastWeaponState = state?.currentWeaponState ?? WeaponState.Idle;
     }
@@ -52,7 +52,7 @@ public sealed class CrosshairProceduralKestrin : Component
 
     public void AnimateCrosshairViaPlayer()
     {
-        var state = gc_StateManager.Instance;
+        var state = Runtime.Instances.Get<gc_StateManager>();
         if (state == null) return;
         var player = state.currentPlayerState;
         var weapon = state.currentWeaponState;
@@ -72,7 +72,7 @@ public sealed class CrosshairProceduralKestrin : Component
 
     public void AnimateCrosshairViaWeapon()
     {
-        var ammo = gc_AmmoManager.Instance;
+        var ammo = Runtime.Instances.Get<gc_AmmoManager>();
         var shooter = ammo?.CurrentShooter;
         if (shooter == null)
         {
@@ -84,7 +84,7 @@ public sealed class CrosshairProceduralKestrin : Component
         bool carries = shooter._weaponHandler is { Weapons.Count: > 0 };
         SetAlpha(aiming || !carries || ammo!.isThrowing ? 0f : 1f);
 
-        var weapon = gc_StateManager.Instance?.currentWeaponState ?? WeaponState.Idle;
+        var weapon = Runtime.Instances.Get<gc_StateManager>()?.currentWeaponState ?? WeaponState.Idle;
         if (weapon == lastWeaponState) return;
         lastWeaponState = weapon;
         if (weapon != WeaponState.Firing) return;

@@ -79,7 +79,7 @@ public sealed class WeaponHandler : Component
         if (Weapons.Count == 0) yield break;
         var first = Weapons[0];
         if (first.WeaponObject == null || first.WeaponObject.Owner.IsDestroyed) yield break;
-        gc_AmmoManager.Instance?.Initialize(first.WeaponObject, first.UIIcon);
+        Runtime.Instances.Get<gc_AmmoManager>()?.Initialize(first.WeaponObject, first.UIIcon);
         CopyName(first);
         PlaceAtRest(first);
         StartRoutine(EquipFirstWeapon(first.WeaponPosition, first.WeaponRotation));
@@ -98,7 +98,7 @@ public sealed class WeaponHandler : Component
     {
         var inputs = Inputs;
         scrollWheelInput = inputs != null ? Input.GetAxis(inputs.mouseScrollWheel) : 0f;
-        var ammo = gc_AmmoManager.Instance;
+        var ammo = Runtime.Instances.Get<gc_AmmoManager>();
         if (ammo == null || ammo._currentWeapon == null || ammo.isReloading || ammo.isEquipping || ammo.isThrowing) return;
         if (Weapons.Count == 1 || inputs == null) return;
         if (inputs.nextWeaponInput) TryEquipNextWeapon();
@@ -113,7 +113,7 @@ public sealed class WeaponHandler : Component
     private void TrySwitch(int direction)
     {
         // A second request in the same frame waits for this switch to end.
-        if (gc_AmmoManager.Instance is not { } ammo || ammo.isEquipping || Weapons.Count == 0) return;
+        if (Runtime.Instances.Get<gc_AmmoManager>() is not { } ammo || ammo.isEquipping || Weapons.Count == 0) return;
         LeaveIronSight();
         if (ammo._currentWeapon?.Owner.GetComponent<WeaponShooter>() is { } shooter)
         {
@@ -138,7 +138,7 @@ public sealed class WeaponHandler : Component
         if (!Valid(from_Weapon_ID) || !Valid(to_Weapon_ID)) yield break;
         var from = Weapons[from_Weapon_ID];
         var to = Weapons[to_Weapon_ID];
-        gc_AmmoManager.Instance?.Initialize(to.WeaponObject, to.UIIcon);
+        Runtime.Instances.Get<gc_AmmoManager>()?.Initialize(to.WeaponObject, to.UIIcon);
         var fromProcedural = Procedural(from);
         if (fromProcedural != null) yield return fromProcedural._equipSway.Un_EquipSwayCoroutine(from.WeaponObject!, fromProcedural._weaponSway);
         else from.WeaponObject!.Owner.SetActive(false);
@@ -165,7 +165,7 @@ public sealed class WeaponHandler : Component
         LeaveIronSight();
         if (!Valid(id)) return;
         var w = Weapons[id];
-        gc_AmmoManager.Instance?.Initialize(w.WeaponObject, w.UIIcon);
+        Runtime.Instances.Get<gc_AmmoManager>()?.Initialize(w.WeaponObject, w.UIIcon);
         PlaceAtRest(w);
         if (Procedural(w) is { } p) StartRoutine(p._equipSway.EquipSwayCoroutine(w.WeaponPosition, w.WeaponRotation, w.WeaponObject!));
         else w.WeaponObject!.Owner.SetActive(true);
@@ -191,7 +191,7 @@ public sealed class WeaponHandler : Component
     /// <summary>Numbers and places every weapon again after one was added to the list.</summary>
     public void OnWeaponAdded()
     {
-        var current = gc_AmmoManager.Instance?._currentWeapon;
+        var current = Runtime.Instances.Get<gc_AmmoManager>()?._currentWeapon;
         for (int i = 0; i < Weapons.Count; i++)
         {
             var w = Weapons[i];

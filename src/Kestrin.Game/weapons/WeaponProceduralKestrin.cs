@@ -42,7 +42,7 @@ public sealed class WeaponProceduralKestrin : Component
     protected override void OnPhysicsStep()
     {
         if (DebugTransform) return;
-        WeaponBob(gc_StateManager.Instance?.currentPlayerState ?? PlayerStates.Idle);
+        WeaponBob(Runtime.Instances.Get<gc_StateManager>()?.currentPlayerState ?? PlayerStates.Idle);
     }
 
     // A reload cut short (the weapon hidden, or its motion switched off at the player's death) stops moving the

@@ -57,7 +57,7 @@ public sealed class MuzzleFlash
 
     public void PlayMuzzleFlash()
     {
-        if (flash.Exists()) flash!.Play();
+        if (flash.Exists()) flash.Play();
     }
 }
 
@@ -113,7 +113,7 @@ public sealed class WeaponShooter : Component
             _equipSway.equipSound = weaponSoundProperties.equipSound;
             _equipSway.weaponSoundProperties = weaponSoundProperties;
         }
-        if (gc_StateManager.Instance is { } state) state.radiusWhileShooting = shooterProperties.HearRange;
+        if (Runtime.Instances.Get<gc_StateManager>() is { } state) state.radiusWhileShooting = shooterProperties.HearRange;
     }
 
     protected override void OnPhysicsStep()
@@ -124,7 +124,7 @@ public sealed class WeaponShooter : Component
         recoilProperties.returnToRot_Shooter();
         // Only the gun in the hands answers the trigger (at the level's start every gun is out for a moment),
         // and a dead player's last held buttons do nothing.
-        var ammo = gc_AmmoManager.Instance;
+        var ammo = Runtime.Instances.Get<gc_AmmoManager>();
         if (ammo != null && ammo._currentWeapon != Transform) return;
         var inputs = Inputs;
         bool alive = _weaponHandler?.Controller is not { IsDead: true };
@@ -146,10 +146,10 @@ public sealed class WeaponShooter : Component
         _clickedThisPull = false;
         // A gun that stops (put away, or its holder died) no longer fires, and says so to whoever listens.
         weaponState = WeaponState.Idle;
-        if (gc_StateManager.Instance is { } state && IsCurrentWeapon()) state.currentWeaponState = WeaponState.Idle;
+        if (Runtime.Instances.Get<gc_StateManager>() is { } state && IsCurrentWeapon()) state.currentWeaponState = WeaponState.Idle;
     }
 
-    private bool IsCurrentWeapon() => gc_AmmoManager.Instance?._currentWeapon is not { } current || current == Transform;
+    private bool IsCurrentWeapon() => Runtime.Instances.Get<gc_AmmoManager>()?._currentWeapon is not { } current || current == Transform;
 
     /// <summary>One shot, if the fire rate, the magazine and the reload allow it. An empty magazine clicks once per pull.</summary>
     public void Shoot()
@@ -172,7 +172,7 @@ public sealed class WeaponShooter : Component
             s._timer = 0f;
             return;
         }
-        s.currentAmmo = gc_AmmoManager.Instance is { } ammo && ammo._currentWeapon == Transform ? ammo.ReduceAmmo()
+        s.currentAmmo = Runtime.Instances.Get<gc_AmmoManager>() is { } ammo && ammo._currentWeapon == Transform ? ammo.ReduceAmmo()
             : PowerupEffects.Of(Object.Runtime).InfiniteAmmo ? s.currentAmmo : s.currentAmmo - 1;
         s._timer = 0f;
         muzzleProperties.PlayMuzzleFlash();
@@ -189,7 +189,7 @@ public sealed class WeaponShooter : Component
 
     public void ShootVIARaycast()
     {
-        var from = weaponCam.Exists() ? weaponCam!.Transform : Transform;
+        var from = weaponCam.Exists() ? weaponCam.Transform : Transform;
         var s = shooterProperties;
         if (!Runtime.Physics.Raycast(from.Position, from.Forward, out var hit, s.ShootRange, s.hitMask, QueryTriggers.Ignore)) return;
         OnHit(hit);
@@ -223,8 +223,8 @@ public sealed class WeaponShooter : Component
     private void SetWeaponState(bool shootHeld)
     {
         weaponState = shootHeld ? WeaponState.Firing : WeaponState.Idle;
-        if (gc_AmmoManager.Instance is { isReloading: true }) weaponState = WeaponState.Reloading;
-        if (gc_StateManager.Instance is { } state) state.currentWeaponState = weaponState;
+        if (Runtime.Instances.Get<gc_AmmoManager>() is { isReloading: true }) weaponState = WeaponState.Reloading;
+        if (Runtime.Instances.Get<gc_StateManager>() is { } state) state.currentWeaponState = weaponState;
     }
 
     /// <summary>The kick of one shot: in code, or the recoil clip (which then sets the fire rate).</summary>

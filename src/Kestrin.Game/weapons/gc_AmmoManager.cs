@@ -10,8 +10,8 @@ namespace Kestrin;
 /// </summary>
 public sealed class gc_AmmoManager : Component
 {
-    private static gc_AmmoManager? _instance;
-    public static gc_AmmoManager? Instance => _instance.Exists() ? _instance : null;
+    /// <summary>The current runtime's one (see <see cref="SceneRuntime.Current"/>); null when its scene has none.</summary>
+    public static gc_AmmoManager? Instance => SceneRuntime.Current?.Instances.Get<gc_AmmoManager>();
 
     public Shoot? currentWeaponShooterProperties;
     public Image? currentWeaponImage;
@@ -33,7 +33,7 @@ public sealed class gc_AmmoManager : Component
 
     protected override void OnCreate()
     {
-        _instance = this;
+        Runtime.Instances.Set(this);
         currentWeaponImage = Runtime.Find("CurrentWeaponImage")?.GetComponent<Image>();
         currentWeaponCurrentAmmoText = Runtime.Find("currentWeaponCurrentAmmoText")?.GetComponent<Text>();
         currentWeaponTotalAmmoText = Runtime.Find("currentWeaponTotalAmmoText")?.GetComponent<Text>();
@@ -42,7 +42,7 @@ public sealed class gc_AmmoManager : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 
     /// <summary>The firearm of the current weapon, if it is one.</summary>
@@ -106,12 +106,12 @@ public sealed class gc_AmmoManager : Component
         if (currentWeaponTotalAmmo == 0) return;
         var shooter = CurrentShooter;
         if (shooter == null) return;
-        var inputs = shooter.Inputs ?? KestrinFPSController.Instance?.Inputs;
+        var inputs = shooter.Inputs ?? Runtime.Instances.Get<KestrinFPSController>()?.Inputs;
 
         if (inputs is { reloadInput: true } && !isReloading && currentWeaponCurrentAmmo < currentWeaponCapacity)
             ReloadCurrentWeapon();
 
-        var state = gc_StateManager.Instance;
+        var state = Runtime.Instances.Get<gc_StateManager>();
         if (state != null && state.currentWeaponState == WeaponState.Firing && currentWeaponCurrentAmmo == 0)
         {
             state.currentWeaponState = WeaponState.Reloading;
@@ -123,7 +123,7 @@ public sealed class gc_AmmoManager : Component
     public void ReloadCurrentWeapon()
     {
         var shooter = CurrentShooter;
-        var inputs = shooter?.Inputs ?? KestrinFPSController.Instance?.Inputs;
+        var inputs = shooter?.Inputs ?? Runtime.Instances.Get<KestrinFPSController>()?.Inputs;
         if (inputs != null) inputs.reloadInput = false;
         if (isEquipping || shooter == null || _currentWeapon == null) return;
         if (shooter.weaponSoundProperties.reloadSound is { } clip) Runtime.Audio.PlayAt(clip, _currentWeapon.Position);

@@ -63,7 +63,7 @@ public sealed class Healthbar : Component
 
     protected override void OnAfterFrame()
     {
-        if (!mainCamera.Exists() || !mainCamera!.ActiveInHierarchy) mainCamera = Runtime.FindWithTag(GameTags.MainCamera);
+        if (!mainCamera.Exists() || !mainCamera.ActiveInHierarchy) mainCamera = Runtime.FindWithTag(GameTags.MainCamera);
         if (mainCamera == null) return;
         // The bar's front (+Z) faces the camera, upright.
         var to = mainCamera.Transform.Position - Transform.Position;
@@ -87,7 +87,7 @@ public sealed class Healthbar : Component
         if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(0f));
     }
 
-    private float OwnerHealth => _sAI_health.Exists() ? _sAI_health!.Health.Health : _zombie.Exists() ? MathF.Max(0f, _zombie!.ZombieHealthStats.CurrentHealth) : value;
+    private float OwnerHealth => _sAI_health.Exists() ? _sAI_health.Health.Health : _zombie.Exists() ? MathF.Max(0f, _zombie.ZombieHealthStats.CurrentHealth) : value;
 
     private IEnumerator LerpValue(float target)
     {

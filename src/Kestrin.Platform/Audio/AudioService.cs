@@ -40,7 +40,7 @@ public sealed class AudioService
 
     internal AudioService(SceneRuntime runtime) => _runtime = runtime;
 
-    public IAudioOutput? Output { get; set; }
+    internal IAudioOutput? Output { get; set; }
 
     /// <summary>Master volume, 0 to 1.</summary>
     public float MasterVolume

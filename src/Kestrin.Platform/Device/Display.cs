@@ -14,4 +14,33 @@ public sealed class Display
     public bool CursorVisible { get; set; } = true;
     /// <summary>Seconds of inactivity before the screen may dim; a negative value means never.</summary>
     public float SleepTimeout { get; set; } = -1f;
+
+    /// <summary>The largest side a size request may ask for, in pixels.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>The window size asked for by <see cref="RequestSize"/> and not yet carried out by the host; null when none is waiting.</summary>
+    public (int Width, int Height)? RequestedSize { get; private set; }
+
+    /// <summary>
+    /// Asks for a drawing area of <paramref name="width"/> by <paramref name="height"/> pixels (each clamped to 1 to
+    /// <see cref="MaxSide"/>), and full screen or windowed when <paramref name="fullScreen"/> says. The host carries it
+    /// out at the end of the frame; <see cref="Width"/> and <see cref="Height"/> follow once the window has changed.
+    /// Full screen covers the monitor, and the size asked for is the window's when it leaves full screen.
+    /// </summary>
+    public void RequestSize(int width, int height, bool? fullScreen = null)
+    {
+        RequestedSize = (Math.Clamp(width, 1, MaxSide), Math.Clamp(height, 1, MaxSide));
+        if (fullScreen is { } full) FullScreen = full;
+    }
+
+    /// <summary>Asks for full screen (or windowed again), keeping the size.</summary>
+    public void RequestFullScreen(bool on = true) => FullScreen = on;
+
+    /// <summary>The size request waiting to be carried out, cleared as it is taken; the host's call.</summary>
+    internal (int Width, int Height)? TakeSizeRequest()
+    {
+        var size = RequestedSize;
+        RequestedSize = null;
+        return size;
+    }
 }

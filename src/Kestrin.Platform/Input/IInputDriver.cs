@@ -7,6 +7,6 @@ namespace Kestrin.Platform;
 /// </summary>
 public interface IInputDriver
 {
-    /// <summary>Sets this frame's input on <see cref="SceneRuntime.Input"/>; <paramref name="realDeltaSeconds"/> is the frame's real length.</summary>
-    void Feed(SceneRuntime runtime, float realDeltaSeconds);
+    /// <summary>Writes this frame's input with <paramref name="input"/>; <paramref name="realDeltaSeconds"/> is the frame's real length.</summary>
+    void Feed(SceneRuntime runtime, InputWriter input, float realDeltaSeconds);
 }

@@ -36,27 +36,27 @@ public sealed class InputState
 
     public bool AnyKeyPressed => _pressed.Count > 0;
 
-    // ---- host side -------------------------------------------------------------------------
+    // ---- host side (public through Kestrin.Platform.Hosting) -------------------------------------------------------------------------
 
-    public void KeyDown(Key key)
+    internal void KeyDown(Key key)
     {
         if (_held.Add(key)) _pressed.Add(key);
     }
 
-    public void KeyUp(Key key)
+    internal void KeyUp(Key key)
     {
         if (_held.Remove(key)) _released.Add(key);
     }
 
     /// <summary>A press and release that both happened since the last frame.</summary>
-    public void KeyTapped(Key key)
+    internal void KeyTapped(Key key)
     {
         _pressed.Add(key);
         _released.Add(key);
         _held.Remove(key);
     }
 
-    public void SetMousePosition(Vector2 position)
+    internal void SetMousePosition(Vector2 position)
     {
         if (_mousePositionKnown) _mouseDelta += position - _mousePosition;
         _mousePosition = position;
@@ -64,23 +64,26 @@ public sealed class InputState
     }
 
     /// <summary>Adds raw motion without moving the pointer (a captured cursor).</summary>
-    public void AddMouseMotion(Vector2 delta) => _mouseDelta += delta;
+    internal void AddMouseMotion(Vector2 delta) => _mouseDelta += delta;
 
-    public void AddWheel(float amount) => MouseWheel += amount;
+    internal void AddWheel(float amount) => MouseWheel += amount;
 
     /// <summary>Replaces the device's touches for this frame.</summary>
-    public void SetTouches(IEnumerable<Touch> touches)
+    internal void SetTouches(IEnumerable<Touch> touches)
     {
         _realTouches.Clear();
         _realTouches.AddRange(touches);
         if (_realTouches.Count > 0) TouchScreenUsed = true;
     }
 
+    /// <summary>How many real fingers the device reports this frame (the mouse acting as one not counted).</summary>
+    public int RealTouchCount => _realTouches.Count;
+
     /// <summary>True once a real finger has touched the screen in this run.</summary>
     public bool TouchScreenUsed { get; private set; }
 
     /// <summary>Releases everything held (the window lost focus).</summary>
-    public void ReleaseAll()
+    internal void ReleaseAll()
     {
         foreach (var k in _held) _released.Add(k);
         _held.Clear();

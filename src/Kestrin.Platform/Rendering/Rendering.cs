@@ -83,9 +83,34 @@ public sealed class Light : Component
     public bool CastShadows = true;
 }
 
-/// <summary>Scene-wide look: ambient light, fog, sky colours.</summary>
+/// <summary>Which shadows the sun casts: none, hard-edged ones, or hard and soft (the edges blended).</summary>
+public enum ShadowQuality { Off, Hard, All }
+
+/// <summary>Scene-wide look: ambient light, fog, sky colours, and the quality switches the options screen sets.</summary>
 public sealed class RenderSettings
 {
+    /// <summary>The most detail levels <see cref="TextureLimit"/> can skip.</summary>
+    public const int MaxTextureLimit = 3;
+
+    private int _textureLimit;
+
+    /// <summary>The sun's shadows: off, hard edges only, or soft-edged too (the default).</summary>
+    public ShadowQuality Shadows { get; set; } = ShadowQuality.All;
+
+    /// <summary>
+    /// How many of the top detail levels of the world's surface pictures are skipped: 0 draws them at full size, each
+    /// step halves their width and height (pictures are never made smaller than 8 pixels a side). Clamped to 0 to
+    /// <see cref="MaxTextureLimit"/>. The HUD's pictures are always drawn at full size.
+    /// </summary>
+    public int TextureLimit
+    {
+        get => _textureLimit;
+        set => _textureLimit = Math.Clamp(value, 0, MaxTextureLimit);
+    }
+
+    /// <summary>Smoothed edges (multisampling, where the window has it); on by default.</summary>
+    public bool AntiAliasing { get; set; } = true;
+
     public Color Ambient { get; set; } = new(0.35f, 0.37f, 0.42f);
     public bool Fog { get; set; }
     public Color FogColor { get; set; } = new(0.6f, 0.65f, 0.7f);

@@ -44,12 +44,14 @@ public sealed class SceneRuntime
     private readonly List<Component> _startQueue = new();
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
     private readonly HashSet<string> _reportedErrors = new();
+    private readonly InputWriter _inputWriter;
     private bool _listsDirty;
 
     public SceneRuntime(PreferenceStore? preferences = null)
     {
         Time = new GameTime();
         Input = new InputState();
+        _inputWriter = new InputWriter(Input);
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         Scenes = new SceneLoader(this);
@@ -368,12 +370,12 @@ public sealed class SceneRuntime
     // ---- the frame -------------------------------------------------------------------------
 
     /// <summary>Runs everything up to and including the after-frame updates for one frame of <paramref name="realDeltaSeconds"/>.</summary>
-    public void RunFrame(float realDeltaSeconds)
+    internal void RunFrame(float realDeltaSeconds)
     {
         MakeCurrent();
         if (InputDriver is { } driver)
         {
-            try { driver.Feed(this, realDeltaSeconds); }
+            try { driver.Feed(this, _inputWriter, realDeltaSeconds); }
             catch (Exception ex) { ReportException(ex, null, "feeding input"); }
         }
         Time.BeginFrame(realDeltaSeconds);
@@ -410,7 +412,7 @@ public sealed class SceneRuntime
     }
 
     /// <summary>The immediate-mode GUI pass; the host draws what it records.</summary>
-    public void RunGui()
+    internal void RunGui()
     {
         MakeCurrent();
         Gui.BeginPass();
@@ -418,7 +420,7 @@ public sealed class SceneRuntime
     }
 
     /// <summary>Ends the frame: end-of-frame routines, a pending scene load, clean-up and the preference flush.</summary>
-    public void EndFrame()
+    internal void EndFrame()
     {
         MakeCurrent();
         Routines.Resume(WaitKind.EndOfFrame);
@@ -429,7 +431,7 @@ public sealed class SceneRuntime
     }
 
     /// <summary>One whole frame with nothing drawn: the headless host's tick.</summary>
-    public void Step(float realDeltaSeconds)
+    internal void Step(float realDeltaSeconds)
     {
         RunFrame(realDeltaSeconds);
         RunGui();
@@ -437,13 +439,13 @@ public sealed class SceneRuntime
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="realDeltaSeconds"/> each.</summary>
-    public void Run(int frames, float realDeltaSeconds = 1f / 60f)
+    internal void Run(int frames, float realDeltaSeconds = 1f / 60f)
     {
         for (int i = 0; i < frames; i++) Step(realDeltaSeconds);
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
-    public void RunFor(float seconds, float realDeltaSeconds = 1f / 60f)
+    internal void RunFor(float seconds, float realDeltaSeconds = 1f / 60f)
     {
         // A zero frame length would ask for endless frames (a float-to-int cast saturates).
         if (!(realDeltaSeconds > 0f) || !(seconds > 0f) || !float.IsFinite(seconds)) return;

@@ -9,6 +9,9 @@ public static class AtomicFile
     /// <summary>Test hook: runs before the preference store reads its file (to stand in for a file out of reach).</summary>
     internal static Action<string>? BeforeRead;
 
+    /// <summary>Test hook: runs before the preference store moves an unreadable file aside (to stand in for a move that fails).</summary>
+    internal static Action<string>? BeforeSetAside;
+
     public static void WriteAllText(string path, string contents)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));

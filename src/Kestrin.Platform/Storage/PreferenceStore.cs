@@ -334,6 +334,7 @@ public sealed class PreferenceStore
         var aside = AsidePath(path);
         try
         {
+            AtomicFile.BeforeSetAside?.Invoke(path);
             File.Move(path, aside);
             Log.Write($"Preferences file {path} could not be read ({reason}); kept it as {aside} and started from defaults.");
         }

@@ -204,7 +204,7 @@ public sealed class WidgetSystem
     }
 
     /// <summary>Everything the canvases draw this frame, bottom first.</summary>
-    public void CollectDrawItems(List<WidgetDrawItem> into)
+    internal void CollectDrawItems(List<WidgetDrawItem> into)
     {
         foreach (var canvas in Ordered(_drawOrder))
         {

@@ -21,6 +21,8 @@ public sealed class GameHarness
     public SceneRuntime Runtime { get; }
     public List<Exception> Exceptions { get; } = new();
     public PreferenceStore Prefs => Runtime.Preferences;
+    /// <summary>This game's run: the chosen level and the start options.</summary>
+    public GameRun Run => GameRun.Of(Runtime);
 
     public GameHarness Open(int scene)
     {
@@ -64,13 +66,6 @@ public sealed class GameHarness
         input.KeyUp(Key.MouseLeft);
         Step();
     }
-}
-
-/// <summary>Tests that touch the process-wide statics of the game (the chosen level) run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStatics
-{
-    public const string Name = "game statics";
 }
 
 /// <summary>The seed every test world's dice start from, so a test plays the same way each run.</summary>

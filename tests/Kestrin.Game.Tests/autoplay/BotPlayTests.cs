@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 namespace Kestrin.Tests.Autoplay;
 
 /// <summary>The bots play the real game headless, only through input, at a fixed 1/60 s step.</summary>
-[Collection(GameStatics.Name)]
 public sealed class BotPlayTests(ITestOutputHelper output)
 {
     [Theory]
@@ -15,7 +14,6 @@ public sealed class BotPlayTests(ITestOutputHelper output)
     [InlineData(7)]
     public void The_combat_bot_wins_level_1_from_the_menu(int seed)
     {
-        main_menuController.current_leevl = 0;
         var prefs = PreferenceStore.InMemory();
         var g = new GameHarness(prefs).Open(GameScenes.Menu);
         var bot = new CombatBot(seed);
@@ -36,7 +34,14 @@ public sealed class BotPlayTests(ITestOutputHelper output)
         Assert.Equal(0, prefs.GetInt(ProgressKeys.Gunp1) + prefs.GetInt(ProgressKeys.Gunp2));
         Assert.Empty(g.Exceptions);
     }
+}
 
+/// <summary>
+/// The random bot in every scene. Its clicks open the sniper mode now and then, whose statics are process-wide:
+/// these run one at a time.
+/// </summary>
+public sealed class RandomBotPlayTests
+{
     [Theory]
     [InlineData(GameScenes.Menu, 0, 11)]
     [InlineData(GameScenes.Combat, 1, 12)]
@@ -45,8 +50,7 @@ public sealed class BotPlayTests(ITestOutputHelper output)
     [InlineData(GameScenes.Sniper, 0, 15)]
     public void The_random_bot_runs_a_scene_without_an_exception_and_never_quits(int scene, int level, int seed)
     {
-        main_menuController.current_leevl = level;
-        var g = new GameHarness(PreferenceStore.InMemory()).Open(scene);
+        var g = new GameHarness(PreferenceStore.InMemory(), options: new GameOptions { StartLevel = level }).Open(scene);
         g.Runtime.InputDriver = new RandomBot(seed);
 
         for (int i = 0; i < 60 * 45; i++) g.Step();
@@ -61,7 +65,6 @@ public sealed class BotPlayTests(ITestOutputHelper output)
     [InlineData(4)]
     public void The_random_bot_keeps_off_quit_even_with_the_pointer_left_on_it(int seed)
     {
-        main_menuController.current_leevl = 0;
         var g = new GameHarness(PreferenceStore.InMemory()).Open(GameScenes.Menu);
         var quit = g.CentreOf("Quit");
         g.Runtime.InputDriver = new RandomBot(seed);

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace Kestrin.Tests.Autoplay;
 
 /// <summary>The combat bot survives the zombies and wins each level they are in, started straight from the level.</summary>
-[Collection(GameStatics.Name)]
 public sealed class ZombieLevelBotTests(ITestOutputHelper output)
 {
     [Theory]
@@ -19,9 +18,10 @@ public sealed class ZombieLevelBotTests(ITestOutputHelper output)
     [InlineData(9, 3)]
     public void The_combat_bot_wins_a_zombie_level(int level, int seed)
     {
-        main_menuController.current_leevl = level;
         var prefs = PreferenceStore.InMemory();
-        var g = new GameHarness(prefs).Open(GameScenes.Combat);
+        var g = new GameHarness(prefs);
+        GameRun.Of(g.Runtime).current_leevl = level;
+        g.Open(GameScenes.Combat);
         Assert.NotEmpty(g.Runtime.FindComponents<VorrakZombieStateManager>(includeInactive: true));
         var bot = new CombatBot(seed);
         g.Runtime.InputDriver = bot;

@@ -90,17 +90,39 @@ public sealed class HumanoidTests
 
     public static TheoryData<string, float, bool, string> HeldPoses => new()
     {
+        { "side flinch", 0.5f, true, "HitReaction3" },
+        { "death mirrored", 0f, false, "DeathBackwardMirror" },
         { "idle", 0f, false, "" },
         { "walk", 0.5f, false, "" },
         { "run", 1f, false, "" },
         { "aim", 0f, true, "" },
         { "walk aiming", 0.5f, true, "" },
-        { "fire", 0f, true, SoldierAnimation.Fire },
+        { "fire", 0f, true, SoldierAnimation.IsFiring },
         { "reload", 0f, false, SoldierAnimation.Reload },
         { "reload running", 1f, false, SoldierAnimation.Reload },
-        { "hit", 0.5f, true, SoldierAnimation.Hit },
-        { "death", 0f, false, SoldierAnimation.Die },
+        { "hit", 0.5f, true, SoldierAnimation.HitReaction },
+        { "death", 0f, false, SoldierAnimation.Death },
     };
+
+    [Theory]
+    [InlineData("Vertical", ParameterKind.Float)]
+    [InlineData("isAiming", ParameterKind.Bool)]
+    [InlineData("isFiring", ParameterKind.Trigger)]
+    [InlineData("Reload", ParameterKind.Trigger)]
+    [InlineData("isReloading", ParameterKind.Bool)]
+    [InlineData("HitReaction", ParameterKind.Trigger)]
+    [InlineData("HitID", ParameterKind.Int)]
+    [InlineData("DisableMotion", ParameterKind.Bool)]
+    [InlineData("Death", ParameterKind.Trigger)]
+    [InlineData("DeathMirror", ParameterKind.Bool)]
+    [InlineData("DeathID", ParameterKind.Int)]
+    [InlineData("Unarmed", ParameterKind.Trigger)]
+    public void The_soldier_machine_has_each_parameter_the_soldier_sets_under_its_name(string name, ParameterKind kind)
+    {
+        var parameter = Humanoid.SoldierMachine.Parameters.SingleOrDefault(p => p.Name == name);
+        Assert.True(parameter != null, $"no parameter \"{name}\"");
+        Assert.Equal(kind, parameter.Kind);
+    }
 
     [Theory]
     [MemberData(nameof(HeldPoses))]
@@ -108,8 +130,20 @@ public sealed class HumanoidTests
     {
         var s = new Soldier();
         s.Animator.SetFloat(SoldierAnimation.Vertical, vertical);
-        s.Animator.SetBool(SoldierAnimation.Aim, aim);
+        s.Animator.SetBool(SoldierAnimation.IsAiming, aim);
         s.Step(30);
+        // The third flinch and the mirrored fall are asked for by their parameters.
+        if (trigger == "HitReaction3")
+        {
+            s.Animator.SetInteger(SoldierAnimation.HitID, 3);
+            trigger = SoldierAnimation.HitReaction;
+        }
+        if (trigger == "DeathBackwardMirror")
+        {
+            s.Animator.SetBool(SoldierAnimation.DeathMirror, true);
+            s.Animator.SetInteger(SoldierAnimation.DeathID, 1);
+            trigger = SoldierAnimation.Death;
+        }
         if (trigger.Length > 0) s.Animator.SetTrigger(trigger);
 
         float worst = 0f;
@@ -126,7 +160,7 @@ public sealed class HumanoidTests
     public void Aiming_raises_the_rifle_to_the_shoulder_pointing_ahead()
     {
         var s = new Soldier();
-        s.Animator.SetBool(SoldierAnimation.Aim, true);
+        s.Animator.SetBool(SoldierAnimation.IsAiming, true);
         s.Seconds(0.5f);
 
         var rifle = s.Bone(Humanoid.Rifle);
@@ -134,21 +168,39 @@ public sealed class HumanoidTests
         Assert.InRange(s.Bone(Humanoid.RifleGrip).Position.Y, 1.3f, 1.5f);
         Assert.True(MathUtil.Angle(rifle.Forward, Vector3.UnitZ) < 8f, $"rifle points {rifle.Forward}");
 
-        s.Animator.SetBool(SoldierAnimation.Aim, false);
+        s.Animator.SetBool(SoldierAnimation.IsAiming, false);
         s.Seconds(0.5f);
         Assert.Equal(SoldierAnimation.Empty, s.Upper);
         Assert.True(s.Bone(Humanoid.RifleGrip).Position.Y < 1.3f);
     }
 
     [Fact]
+    public void An_unarmed_soldier_never_takes_the_aim_fire_or_reload_pose_but_still_dies()
+    {
+        var s = new Soldier();
+        s.Animator.SetTrigger(SoldierAnimation.Unarmed);
+        s.Seconds(0.3f);
+        Assert.Equal(SoldierAnimation.UnarmedState, s.Upper);
+        s.Animator.SetBool(SoldierAnimation.IsAiming, true);
+        s.Animator.SetTrigger(SoldierAnimation.IsFiring);
+        s.Animator.SetTrigger(SoldierAnimation.Reload);
+        s.Animator.SetTrigger(SoldierAnimation.HitReaction);
+        s.Seconds(0.5f);
+        Assert.Equal(SoldierAnimation.UnarmedState, s.Upper);
+        s.Animator.SetTrigger(SoldierAnimation.Death);
+        s.Seconds(0.3f);
+        Assert.Equal(SoldierAnimation.Dead, s.Upper);
+    }
+
+    [Fact]
     public void A_shot_kicks_the_muzzle_up_and_settles_back_into_the_aim()
     {
         var s = new Soldier();
-        s.Animator.SetBool(SoldierAnimation.Aim, true);
+        s.Animator.SetBool(SoldierAnimation.IsAiming, true);
         s.Seconds(0.5f);
         float restPitch = s.Bone(Humanoid.RifleMuzzle).Position.Y;
 
-        s.Animator.SetTrigger(SoldierAnimation.Fire);
+        s.Animator.SetTrigger(SoldierAnimation.IsFiring);
         float highest = restPitch;
         for (int i = 0; i < 12; i++)
         {
@@ -168,7 +220,7 @@ public sealed class HumanoidTests
         var s = new Soldier();
         var flips = new List<bool>();
         s.Rig.ReloadToggle.Changed = (_, inside) => flips.Add(inside);
-        s.Animator.SetBool(SoldierAnimation.Aim, true);
+        s.Animator.SetBool(SoldierAnimation.IsAiming, true);
         s.Step(30);
         var magazine = s.Bone(Humanoid.RifleMagazine);
         var seated = magazine.LocalPosition;
@@ -187,24 +239,28 @@ public sealed class HumanoidTests
     }
 
     [Theory]
-    [InlineData(0, SoldierAnimation.HitFront, -1f)]
-    [InlineData(1, SoldierAnimation.HitBack, 1f)]
-    public void A_hit_flinches_away_from_the_blow_and_holds_the_motion_toggle_while_it_plays(int hitType, string state, float lean)
+    // "HitID", the flinch it plays, which way the head goes (back, forward, or tipped left as the body twists)
+    [InlineData(1, SoldierAnimation.HitFront, 0f, -1f)]
+    [InlineData(2, SoldierAnimation.HitBack, 0f, 1f)]
+    [InlineData(3, SoldierAnimation.HitSide, 1f, -0.5f)]
+    public void Each_hit_id_plays_its_own_flinch_and_holds_the_motion_toggle_while_it_plays(int hitId, string state, float side, float lean)
     {
         var s = new Soldier();
         var flips = new List<bool>();
         s.Rig.MotionToggle.Changed = (_, inside) => flips.Add(inside);
         s.Step(10);
-        float headZ = s.Bone(Humanoid.Head).Position.Z;
+        var head = s.Bone(Humanoid.Head).Position;
 
-        s.Animator.SetInteger(SoldierAnimation.HitType, hitType);
-        s.Animator.SetTrigger(SoldierAnimation.Hit);
+        s.Animator.SetInteger(SoldierAnimation.HitID, hitId);
+        s.Animator.SetTrigger(SoldierAnimation.HitReaction);
         s.Step(8);
         Assert.Equal(state, s.Base);
         Assert.True(s.Rig.MotionToggle.IsInside);
-        Assert.True((s.Bone(Humanoid.Head).Position.Z - headZ) * lean > 0.03f);
+        var moved = s.Bone(Humanoid.Head).Position - head;
+        Assert.True(moved.Z * lean > 0.015f, $"head moved {moved}");
+        if (side != 0f) Assert.True(moved.X * side < -0.02f, $"head moved {moved}");
 
-        s.Animator.SetTrigger(SoldierAnimation.Hit); // a second hit restarts the flinch without dropping the toggle
+        s.Animator.SetTrigger(SoldierAnimation.HitReaction); // a second hit restarts the flinch without dropping the toggle
         s.Step(8);
         s.Seconds(0.8f);
 
@@ -212,19 +268,37 @@ public sealed class HumanoidTests
         Assert.Equal(new[] { true, false }, flips);
     }
 
-    [Theory]
-    [InlineData(0, SoldierAnimation.DeathBackward, -1f)]
-    [InlineData(1, SoldierAnimation.DeathForward, 1f)]
-    public void A_death_ends_on_the_ground_and_nothing_revives_it(int deathType, string state, float direction)
+    /// <summary>A soldier that has fallen by <paramref name="deathId"/>, mirrored or not, and lain a while.</summary>
+    private static Soldier Fallen(int deathId, bool mirror)
     {
         var s = new Soldier();
         s.Animator.SetFloat(SoldierAnimation.Vertical, 0.5f);
-        s.Animator.SetBool(SoldierAnimation.Aim, true);
+        s.Animator.SetBool(SoldierAnimation.IsAiming, true);
         s.Step(20);
-        s.Animator.SetInteger(SoldierAnimation.DeathType, deathType);
-        s.Animator.SetTrigger(SoldierAnimation.Die);
+        s.Animator.SetInteger(SoldierAnimation.DeathID, deathId);
+        s.Animator.SetBool(SoldierAnimation.DeathMirror, mirror);
+        s.Animator.SetTrigger(SoldierAnimation.Death);
         s.Seconds(1.5f);
-        s.Animator.SetTrigger(SoldierAnimation.Hit);
+        return s;
+    }
+
+    [Theory]
+    // "DeathID", "DeathMirror", the fall it plays, which way the hips go
+    [InlineData(1, false, SoldierAnimation.DeathBackward, -1f)]
+    [InlineData(2, false, SoldierAnimation.DeathForward, 1f)]
+    [InlineData(1, true, SoldierAnimation.DeathBackwardMirror, -1f)]
+    [InlineData(2, true, SoldierAnimation.DeathForwardMirror, 1f)]
+    public void A_death_ends_on_the_ground_and_nothing_revives_it(int deathId, bool mirror, string state, float direction)
+    {
+        var s = new Soldier();
+        s.Animator.SetFloat(SoldierAnimation.Vertical, 0.5f);
+        s.Animator.SetBool(SoldierAnimation.IsAiming, true);
+        s.Step(20);
+        s.Animator.SetInteger(SoldierAnimation.DeathID, deathId);
+        s.Animator.SetBool(SoldierAnimation.DeathMirror, mirror);
+        s.Animator.SetTrigger(SoldierAnimation.Death);
+        s.Seconds(1.5f);
+        s.Animator.SetTrigger(SoldierAnimation.HitReaction);
         s.Animator.SetTrigger(SoldierAnimation.Reload);
         s.Seconds(0.5f);
 
@@ -237,6 +311,27 @@ public sealed class HumanoidTests
         Assert.True(max.Y < 0.6f, $"still {max.Y} m tall");
         Assert.True(min.Y > -0.05f, $"sinks to {min.Y}");
         Assert.Empty(s.Exceptions);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_mirrored_fall_ends_in_the_mirror_image_of_the_plain_one(int deathId)
+    {
+        var plain = Fallen(deathId, mirror: false);
+        var mirrored = Fallen(deathId, mirror: true);
+        foreach (var bone in new[] { Humanoid.Hips, Humanoid.Chest, Humanoid.Head })
+        {
+            var p = plain.Bone(bone);
+            var m = mirrored.Bone(bone);
+            // Across the body's middle: sideways places and the turn and roll change sign.
+            Assert.Equal(-p.Position.X, m.Position.X, 2);
+            Assert.Equal(p.Position.Z, m.Position.Z, 2);
+            var q = p.Rotation;
+            var r = m.Rotation;
+            Assert.True(MathF.Abs(Quaternion.Dot(new Quaternion(q.X, -q.Y, -q.Z, q.W), r)) > 0.999f, $"{bone}: {q} against {r}");
+        }
+        Assert.True(MathF.Abs(plain.Bone(Humanoid.Head).Position.X) > 0.02f, "the plain fall is not lopsided: nothing to mirror");
     }
 
     [Theory]
@@ -267,7 +362,7 @@ public sealed class HumanoidTests
         var b = new Soldier(HumanoidColors.Companion);
         Assert.Same(a.Animator.Machine, b.Animator.Machine);
 
-        a.Animator.SetTrigger(SoldierAnimation.Hit);
+        a.Animator.SetTrigger(SoldierAnimation.HitReaction);
         a.Step(5);
         b.Step(5);
 

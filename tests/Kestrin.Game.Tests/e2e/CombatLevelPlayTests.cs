@@ -10,12 +10,10 @@ namespace Kestrin.Tests.EndToEnd;
 /// enemy (by placing itself where the enemy is in plain view), turns to it with the mouse and holds the trigger,
 /// until the level is won; and a player who stands in the open until the soldiers kill it.
 /// </summary>
-[Collection(GameStatics.Name)]
 public sealed class CombatLevelPlayTests
 {
     private static GameHarness FromMenuIntoLevel1(PreferenceStore prefs)
     {
-        main_menuController.current_leevl = 0;
         var g = new GameHarness(prefs).Open(GameScenes.Menu);
         g.Click("Level1");
         g.Step(60);

@@ -12,7 +12,6 @@ namespace Kestrin.Tests.EndToEnd;
 /// target near 300 m with the bullet camera in slow motion and the score in the HUD; and soldiers who shoot the
 /// player dead, the game-over panel and a fresh ridge after "Try again".
 /// </summary>
-[Collection(GameStatics.Name)]
 public sealed class SniperPlayTests
 {
     private static (GameHarness G, SniperBot Bot) FromMenuOntoTheRidge(int seed)

@@ -35,6 +35,23 @@ public sealed class LevelRulesTests
 
     [Theory]
     [MemberData(nameof(Levels))]
+    public void The_player_starts_looking_into_the_level_not_at_a_wall(int level)
+    {
+        var w = LevelWorld.Of(level);
+        var eye = w.Layout.PlayerStart + new Vector3(0, PlayerTemplate.EyeHeight, 0);
+        var problems = new List<string>();
+        // The middle of the view and a little to each side: a slot between two walls is no view.
+        foreach (float turn in new[] { -5f, 0f, 5f })
+        {
+            var view = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, w.Layout.PlayerYaw + turn, 0));
+            float clear = w.Physics.Raycast(eye, view, out var hit, 200f) ? hit.Distance : 200f;
+            if (clear <= 6f) problems.Add($"looking along yaw {w.Layout.PlayerYaw + turn} the view meets {hit.Collider?.Name} after {clear:0.0} m");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
     public void Soldiers_and_waypoints_stand_on_clear_ground_well_away_from_the_start(int level)
     {
         var w = LevelWorld.Of(level);

@@ -4,7 +4,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Player;
 
-[Collection(GameStatics.Name)]
 public sealed class CameraControllerTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Player;
 
-[Collection(GameStatics.Name)]
 public sealed class KestrinFPSControllerTests
 {
     [Theory]

@@ -4,13 +4,11 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Player;
 
-[Collection(GameStatics.Name)]
 public sealed class PlayerHealthTests
 {
     private static GameHarness Level1()
     {
-        main_menuController.current_leevl = 1;
-        var g = new GameHarness(PreferenceStore.InMemory()).Open(GameScenes.Combat);
+        var g = new GameHarness(PreferenceStore.InMemory(), options: new GameOptions { StartLevel = 1 }).Open(GameScenes.Combat);
         g.Step(10);
         return g;
     }
@@ -120,18 +118,18 @@ public sealed class PlayerHealthTests
     {
         var g = Level1();
         Player.Health.OnDamage(500);
-        var before = g.Runtime.FindWithTag("Player");
+        var before = g.Runtime.FindWithTag(GameTags.Player);
         g.Step(60);
         g.Runtime.Input.KeyTapped(Key.Space);
         g.Step(3);
-        Assert.Same(before, g.Runtime.FindWithTag("Player"));
+        Assert.Same(before, g.Runtime.FindWithTag(GameTags.Player));
         Assert.False(g.Object("RestartText").ActiveSelf);
 
         g.Step(4 * 60);
         Assert.True(g.Object("RestartText").ActiveSelf);
         g.Runtime.Input.KeyTapped(Key.Space);
         g.Step(3);
-        Assert.NotSame(before, g.Runtime.FindWithTag("Player"));
+        Assert.NotSame(before, g.Runtime.FindWithTag(GameTags.Player));
         Assert.False(GameOver.Instance!.isGameOver);
         Assert.Equal(1, main_menuController.current_leevl);
     }

@@ -6,11 +6,12 @@ using Kestrin.Tests.Support;
 namespace Kestrin.Tests.Player;
 
 /// <summary>The on-screen controls driven by the mouse acting as a finger, with the cursor free.</summary>
-[Collection(GameStatics.Name)]
 public sealed class TouchControlsTests
 {
     private static PlayerFixture WithHud(PreferenceStore? prefs = null)
     {
+        prefs ??= PreferenceStore.InMemory();
+        prefs.SetInt(ProgressKeys.TouchControls, (int)TouchControlsMode.Always); // these are about the controls themselves
         var f = new PlayerFixture(prefs: prefs);
         f.Runtime.Add(CombatHud.Build(f.Runtime));
         f.Step(2);

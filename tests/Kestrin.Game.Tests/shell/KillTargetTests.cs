@@ -8,7 +8,6 @@ namespace Kestrin.Tests.Shell;
 /// The win rule reads each level's kill target from the level's own layout: in every level, killing its soldiers
 /// one short of the layout's target does not win, and the kill that reaches it does.
 /// </summary>
-[Collection(GameStatics.Name)]
 public sealed class KillTargetTests
 {
     public static IEnumerable<object[]> Levels => Enumerable.Range(1, CombatScene.LevelCount).Select(n => new object[] { n });
@@ -18,8 +17,7 @@ public sealed class KillTargetTests
     public void Killing_the_layouts_target_of_enemy_soldiers_wins_and_one_fewer_does_not(int level)
     {
         int target = CombatScene.LayoutFor(level).KillTarget ?? throw new Xunit.Sdk.XunitException($"level {level} has no kill target");
-        main_menuController.current_leevl = level;
-        var g = new GameHarness(PreferenceStore.InMemory()).Open(GameScenes.Combat);
+        var g = new GameHarness(PreferenceStore.InMemory(), options: new GameOptions { StartLevel = level }).Open(GameScenes.Combat);
         var enemies = g.Runtime.FindComponents<ShooterAIStateManager>().Where(s => s._AIType == AIType.Enemy).ToList();
         Assert.True(enemies.Count > target, $"level {level} fields {enemies.Count} enemies for a target of {target}");
         var panel = Uicontrols.Instance!.winpanel!;

@@ -5,15 +5,13 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class LevelPlayTests
 {
     private static GameHarness Level(int level, Action<PreferenceStore>? seed = null)
     {
-        main_menuController.current_leevl = level;
         var prefs = PreferenceStore.InMemory();
         seed?.Invoke(prefs);
-        return new GameHarness(prefs).Open(GameScenes.Combat);
+        return new GameHarness(prefs, options: new GameOptions { StartLevel = level }).Open(GameScenes.Combat);
     }
 
     /// <summary>An enemy soldier's death as the level sees it: its win check runs.</summary>
@@ -237,8 +235,40 @@ public sealed class LevelPlayTests
         var g = Level(2, p => p.SetInt("coins", 7));
         Kill(g);
         g.Step();
-        Assert.Equal("1", g.Get<Text>("KillCount").Content);
+        Assert.Equal("1 / 3", g.Get<Text>("KillCount").Content); // level 2 needs 3
         Assert.Equal("7", g.Get<Text>("CoinCount").Content);
+    }
+
+    [Fact]
+    public void From_the_winning_kill_to_the_win_panel_the_hud_says_the_level_is_won()
+    {
+        var g = Level(1);
+        var banner = g.Object("LevelWonBanner");
+        Kill(g);
+        g.Step();
+        Assert.Equal("1 / 2", g.Get<Text>("KillCount").Content);
+        Assert.False(banner.ActiveSelf);
+
+        Kill(g); // the winning kill: "deaths" is back to 0 at once
+        Assert.Equal(0, g.Prefs.GetInt("deaths"));
+        for (int i = 0; i < 100; i++)
+        {
+            g.Step();
+            Assert.Equal("2 / 2", g.Get<Text>("KillCount").Content);
+            Assert.True(banner.ActiveSelf);
+        }
+        g.Step(30);
+        Assert.True(Uicontrols.Instance!.winpanel!.ActiveSelf);
+        Assert.False(banner.ActiveSelf); // the panel says it now
+    }
+
+    [Fact]
+    public void Without_a_kill_target_the_hud_shows_the_count_alone()
+    {
+        var g = Level(0);
+        Kill(g);
+        g.Step();
+        Assert.Equal("1", g.Get<Text>("KillCount").Content);
     }
 
     [Fact]

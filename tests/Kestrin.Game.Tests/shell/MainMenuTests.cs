@@ -5,11 +5,8 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class MainMenuTests
 {
-    public MainMenuTests() => main_menuController.current_leevl = 0;
-
     private static GameHarness Menu(Action<PreferenceStore>? seed = null, int width = 1280, int height = 720, GameOptions? options = null)
     {
         var prefs = PreferenceStore.InMemory();
@@ -47,7 +44,7 @@ public sealed class MainMenuTests
     public void Every_control_lies_inside_the_window_and_the_missions_do_not_overlap_the_armoury(int width, int height)
     {
         var g = Menu(width: width, height: height);
-        string[] controls = { "Level1", "Level10", "Play", "Sniper", "SoundOn", "Sensitivity", "SensitivityValue", "Privacy", "Quit", "Previous", "Next", "Select", "GunStage", "Coins", "Title" };
+        string[] controls = { "Level1", "Level10", "Play", "Sniper", "SoundOn", "Sensitivity", "SensitivityValue", "Privacy", "Quit", "Previous", "Next", "Select", "GunStage", "Coins", "Title", "MenuNotice" };
         foreach (var name in controls)
         {
             var r = g.Get<WidgetRect>(name).ScreenRect();
@@ -297,28 +294,10 @@ public sealed class MainMenuTests
     [Fact]
     public void Play_keeps_the_level_already_chosen()
     {
-        main_menuController.current_leevl = 3;
         var g = Menu();
+        g.Run.current_leevl = 3;
         g.Click("Play");
         Assert.Equal(3, main_menuController.current_leevl);
-    }
-
-    [Fact]
-    public void Sniper_opens_scene_two()
-    {
-        var g = Menu();
-        g.Click("Sniper");
-        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
-    }
-
-    [Fact]
-    public void Sniper_opens_the_sniper_mode()
-    {
-        var g = Menu();
-        g.Click("Sniper");
-        g.Step(2);
-        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
-        Assert.NotNull(g.Runtime.FindComponent<Kestrin.Sniper.GunHanddle>());
     }
 
     [Fact]
@@ -348,5 +327,111 @@ public sealed class MainMenuTests
         g.Runtime.Device.UrlOpener = opener;
         g.Click("Privacy");
         Assert.Equal(opens ? 1 : 0, opener.Opened.Count);
+    }
+
+    [Theory]
+    [InlineData("Level2", "Win level 1 to open")]
+    [InlineData("Level3", "Win level 2 to open")]
+    [InlineData("Level10", "Win level 9 to open")]
+    public void A_click_on_a_locked_level_says_which_win_opens_it(string button, string says)
+    {
+        var g = Menu();
+        var notice = main_menuController.instance!.notice!;
+        Assert.Null(notice.Shown);
+        g.Click(button);
+        Assert.Equal(says, notice.Shown);
+        Assert.True(g.Object("MenuNotice").ActiveInHierarchy);
+        g.Step(60 * 5);
+        Assert.Null(notice.Shown);
+    }
+
+    [Fact]
+    public void Buy_with_too_few_coins_says_the_price_in_place_of_the_lock_line()
+    {
+        var g = Menu(p => p.SetInt("coins", 1));
+        g.Click("Next");
+        g.Click("Next"); // gun 2, masked
+        g.Click("Buy");
+        Assert.Equal("Needs 2 coins", main_menuController.instance!.buyNotice1!.Shown);
+        Assert.False(g.Object("Price").ActiveInHierarchy);
+        g.Step(60 * 4);
+        Assert.Null(main_menuController.instance.buyNotice1.Shown);
+        Assert.True(g.Object("Price").ActiveInHierarchy);
+    }
+
+    private static string SelectText(GameHarness g) => g.Object("Select").GetComponentInChildren<Text>()!.Content;
+
+    [Fact]
+    public void Select_marks_the_gun_in_use_and_says_so()
+    {
+        // A stored choice of a gun that is not owned (an old save): the carousel opens on gun 0, not yet in use.
+        var g = Menu(p => p.SetInt("playerno", 3));
+        g.Step();
+        Assert.Equal(GunInUseLabel.Select, SelectText(g));
+
+        g.Click("Select");
+        g.Step();
+        Assert.Equal(0, g.Prefs.GetInt("playerno"));
+        Assert.Equal(GunInUseLabel.InUse, SelectText(g));
+        Assert.Equal($"{GunCatalog.Guns[0].Name} is in use", main_menuController.instance!.notice!.Shown);
+
+        g.Click("Next"); // a free gun: stepping to it chooses it
+        g.Step();
+        Assert.Equal(1, g.Prefs.GetInt("playerno"));
+        Assert.Equal(GunInUseLabel.InUse, SelectText(g));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Privacy_shows_its_address_to_read_whether_or_not_a_browser_opens(bool browser)
+    {
+        var g = Menu();
+        var opener = new RecordingOpener();
+        if (browser) g.Runtime.Device.UrlOpener = opener;
+        g.Click("Privacy");
+        var shown = main_menuController.instance!.notice!.Shown;
+        Assert.NotNull(shown);
+        Assert.Contains("https://kestrin.game/privacy", shown);
+        Assert.StartsWith(browser ? "Opening" : "No browser opened", shown);
+        Assert.Equal(browser ? 1 : 0, opener.Opened.Count);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void At_the_top_of_its_range_the_sensitivity_handle_leaves_its_value_clear(int width, int height)
+    {
+        var g = Menu(width: width, height: height);
+        main_menuController.instance!._silder!.Value = MainMenuScene.SensitivityMax;
+        g.Step();
+        var handle = g.Get<WidgetRect>("Handle").ScreenRect();
+        var readout = g.Get<WidgetRect>("SensitivityValue").ScreenRect();
+        Assert.True(handle.XMax < readout.X, $"the handle {handle} runs over the value {readout}");
+        Assert.True(readout.XMax <= g.Get<WidgetRect>("Privacy").ScreenRect().X, "the value runs into the Privacy button");
+    }
+}
+
+/// <summary>The Sniper button opens the sniper mode, whose statics are process-wide: these run one at a time.</summary>
+public sealed class MainMenuSniperTests
+{
+    private static GameHarness Menu() => new GameHarness().Open(GameScenes.Menu);
+
+    [Fact]
+    public void Sniper_opens_scene_two()
+    {
+        var g = Menu();
+        g.Click("Sniper");
+        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
+    }
+
+    [Fact]
+    public void Sniper_opens_the_sniper_mode()
+    {
+        var g = Menu();
+        g.Click("Sniper");
+        g.Step(2);
+        Assert.Equal(GameScenes.Sniper, g.Runtime.Scenes.Active!.Index);
+        Assert.NotNull(g.Runtime.FindComponent<Kestrin.Sniper.GunHanddle>());
     }
 }

@@ -4,7 +4,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Shell;
 
-[Collection(GameStatics.Name)]
 public sealed class PlayerSlectionTests
 {
     [Theory]

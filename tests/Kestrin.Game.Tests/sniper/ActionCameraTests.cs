@@ -34,7 +34,6 @@ public sealed class ActionFixture
     }
 }
 
-[Collection(Support.GameStatics.Name)]
 public sealed class ActionCameraTests
 {
     [Theory]
@@ -168,6 +167,111 @@ public sealed class ActionCameraTests
         Assert.Equal(1f, f.Cam.timeScaleTarget);
     }
 
+    [Fact]
+    public void A_shot_that_misses_its_target_returns_to_normal_time_soon_after_it_passes()
+    {
+        var f = new ActionFixture();
+        f.Use<AP_BulletFollowPreset>();
+        var (target, health, _) = f.World.Target<Hit_Body>(new Vector3(0, 50, 60), new Vector3(1, 1, 0.3f));
+        f.World.Fire(new Vector3(0, 50, 0), gravity: false);
+        // The look-ahead sees the target and the game drops towards 0.015; then the target steps aside.
+        for (int i = 0; i < 30 && f.Cam.timeScaleTarget > 0.02f; i++) f.World.Step(1);
+        Assert.Equal(0.015f, f.Cam.timeScaleTarget);
+        target.Transform.Position += new Vector3(4, 0, 0);
+
+        double start = f.Time.RealTime, back = -1;
+        while (back < 0 && f.Time.RealTime - start < 12) { f.World.Step(1); if (f.Time.TimeScale > 0.99f) back = f.Time.RealTime; }
+        Assert.Equal(100, health.hp);
+        // Passing 60 m at 0.015 takes about three seconds of real time; the old cut waited out the whole 10 s request.
+        Assert.InRange(back - start, 0.5, 5.0);
+        Assert.True(f.View.Enabled);
+    }
+
+    [Fact]
+    public void The_wall_check_keeps_the_camera_on_the_near_side_of_a_wall_all_through_an_action()
+    {
+        var f = new ActionFixture();
+        var wall = new SceneObject("Wall");
+        wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(20, 20, 0.5f));
+        f.World.Runtime.Add(wall, new Vector3(0, 10, 5));
+        f.Cam.ActionBullet(5f);
+        f.Cam.SetLookAtPosition(new Vector3(0, 10, 10));
+        f.Cam.SetPosition(new Vector3(0, 10, -10), false);
+        f.World.RunFor(1f);
+        Assert.True(f.Cam.onWallCollision);
+        Assert.True(f.Cam.Transform.Position.Z > 5f, $"the camera is at {f.Cam.Transform.Position}, behind the wall");
+    }
+
+    [Fact]
+    public void A_bullet_whose_lifetime_runs_out_ends_the_action_and_the_slow_motion()
+    {
+        var f = new ActionFixture();
+        f.Use<AP_BulletFollowPreset>();
+        f.World.Target<Hit_Body>(new Vector3(0, 50, 300), new Vector3(1, 1, 0.3f));
+        f.World.Fire(new Vector3(0, 50, 0), gravity: false, lifeTime: 0.05f);
+        f.World.Step(1);
+        Assert.False(f.View.Enabled);
+        Assert.Equal(0.5f, f.Time.TimeScale, 0.05f);
+        f.World.RunFor(1f);
+        Assert.Null(f.World.Runtime.FindComponent<AS_Bullet>());
+        Assert.True(f.View.Enabled);
+        Assert.Equal(1f, f.Time.TimeScale, 0.01f);
+    }
+
+    [Fact]
+    public void An_earlier_bullet_running_out_leaves_the_later_shots_action_alone()
+    {
+        var f = new ActionFixture();
+        f.Use<AP_BulletFollowPreset>();
+        var early = f.World.Fire(new Vector3(0, 50, 0), new Vector3(1, 0.2f, 0), gravity: false, lifeTime: 0.2f);
+        f.World.Step(2);
+        f.World.Target<Hit_Body>(new Vector3(0, 50, 700), new Vector3(1, 1, 0.3f));
+        var late = f.World.Fire(new Vector3(0, 50, 0), gravity: false);
+        f.World.Step(1);
+        Assert.False(f.View.Enabled);
+        for (int i = 0; i < 120 && early.Exists(); i++) f.World.Step(1);
+        Assert.False(early.Exists());
+        Assert.True(late.Exists());
+        Assert.False(f.View.Enabled, "the later shot's action goes on");
+        Assert.Same(late.Object, f.Cam.CurrentBullet);
+    }
+
+    public enum BulletEnd { Hit, Wall, Lifetime, Removed }
+
+    [Theory]
+    [InlineData(BulletEnd.Hit)]
+    [InlineData(BulletEnd.Wall)]
+    [InlineData(BulletEnd.Lifetime)]
+    [InlineData(BulletEnd.Removed)]
+    public void The_end_event_comes_once_however_the_bullet_ends(BulletEnd end)
+    {
+        var f = new ActionFixture();
+        var counter = f.Cam.Object.AddComponent<EndCounter>();
+        f.Cam.ActionPresets = new AS_ActionPreset[] { counter };
+        f.World.Step(1);
+        f.Use<EndCounter>();
+        if (end == BulletEnd.Hit) f.World.Target<Hit_Body>(new Vector3(0, 10, 30), new Vector3(1, 1, 0.3f));
+        if (end == BulletEnd.Wall)
+        {
+            var wall = new SceneObject("Wall");
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(5, 5, 0.5f));
+            f.World.Runtime.Add(wall, new Vector3(0, 10, 30));
+        }
+        var bullet = f.World.Fire(new Vector3(0, 10, 0), gravity: false, lifeTime: end == BulletEnd.Lifetime ? 0.2f : 10f);
+        f.World.Step(2);
+        if (end == BulletEnd.Removed) f.World.Runtime.Destroy(bullet.Object);
+        f.World.RunFor(4f);
+        Assert.False(bullet.Exists());
+        Assert.Equal(1, counter.Ends);
+    }
+
+    /// <summary>A preset that counts the end events it hears.</summary>
+    public sealed class EndCounter : AS_ActionPreset
+    {
+        public int Ends;
+        public override void OnBulletDestroy() { Ends++; base.OnBulletDestroy(); }
+    }
+
     [Theory]
     [InlineData(false, 1, 1)]
     [InlineData(false, 4, 4)]
@@ -190,5 +294,76 @@ public sealed class ActionCameraTests
         f.World.Step(1);
         Assert.Equal(1f, f.Time.TimeScale);
         Assert.Equal(step, f.Time.PhysicsStep, 0.0001f);
+    }
+}
+
+public sealed class SniperInstancesTests
+{
+    [Fact]
+    public void Action_camera_wind_target_finder_and_cursor_lock_belong_to_the_runtime_that_runs()
+    {
+        var a = new ActionFixture().WithEnvironment(new Vector3(3, 0, 0));
+        var b = new ActionFixture().WithEnvironment(new Vector3(-7, 0, 0));
+        a.World.WithAIManager();
+        a.World.Step(1);
+
+        Assert.Same(a.Cam, AS_SniperKit.ActionCam);
+        Assert.Equal(3f, AS_SniperKit.Environment!.WindSpeed.X);
+        Assert.NotNull(AIManager.TargetFinder);
+        MouseLock.mouseLocked = true;
+
+        b.World.Step(1);
+        Assert.Same(b.Cam, AS_SniperKit.ActionCam);
+        Assert.Equal(-7f, AS_SniperKit.Environment!.WindSpeed.X);
+        Assert.Null(AIManager.TargetFinder);
+        Assert.False(MouseLock.mouseLocked);
+
+        b.World.Runtime.Destroy(b.Cam.Object);
+        b.World.Step(1);
+        Assert.Null(AS_SniperKit.ActionCam);
+        a.World.Step(1);
+        Assert.Same(a.Cam, AS_SniperKit.ActionCam);
+        Assert.True(MouseLock.mouseLocked);
+    }
+}
+
+internal static class ActionFixtureScene
+{
+    /// <summary>Adds the scene's wind and the manager that registers it.</summary>
+    public static ActionFixture WithEnvironment(this ActionFixture f, Vector3 wind)
+    {
+        var o = new SceneObject("Environment");
+        o.AddComponent<AS_Environment>(e => e.WindSpeed = wind);
+        f.World.Runtime.Add(o);
+        var m = new SceneObject("SniperManager");
+        m.AddComponent<AS_SniperManager>();
+        f.World.Runtime.Add(m);
+        return f;
+    }
+}
+
+public sealed class HelpPanelTests
+{
+    [Theory]
+    [InlineData(1, 1, "Preset 1")]
+    [InlineData(4, 4, "Preset 4")]
+    [InlineData(5, -1, "Random Presets")]
+    [InlineData(6, 0, "Preset 0")]
+    public void F_steps_through_the_presets_then_random_then_round_again(int presses, int index, string name)
+    {
+        var f = new ActionFixture();
+        var player = SniperScene.BuildPlayer();
+        f.World.Runtime.Add(player, new Vector3(0, 50, -5));
+        f.World.Step(2);
+        var help = player.GetComponent<HowTo>()!;
+        Assert.Equal(5, f.Cam.ActionPresets.Length);
+        for (int i = 0; i < presses; i++)
+        {
+            f.World.Runtime.Input.KeyTapped(Key.F);
+            f.World.Step(1);
+        }
+        Assert.Equal((index, name, index < 0), (f.Cam.PresetIndex, help.presetname, f.Cam.RandomIndex));
+        if (index >= 0) Assert.Same(f.Cam.ActionPresets[index], f.Cam.GetPresets());
+        Assert.Contains(f.World.Runtime.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text == HowTo.HelpText + name);
     }
 }

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Kestrin.Tests.Sniper;
 
-[Collection(Support.GameStatics.Name)]
 public sealed class AnimationCloneTests
 {
     private static ClipPlayer Player(SceneObject o)

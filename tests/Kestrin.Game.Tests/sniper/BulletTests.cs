@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Kestrin.Tests.Sniper;
 
-[Collection(Support.GameStatics.Name)]
 public sealed class BulletTests
 {
     public static TheoryData<float, float, float, float, float> Flights => new()

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Kestrin.Tests.Sniper;
 
-[Collection(Support.GameStatics.Name)]
 public sealed class DragLookTests
 {
     // A 90° view on a 1280 × 720 screen: at depth d the screen's half-height is d and its half-width d × 16/9.
@@ -50,6 +49,19 @@ public sealed class DragLookTests
         Mouse(world, 0f, 10f);
         Assert.Equal(5f, look.sensitivityX);
         Assert.Equal(first + first / 3f, look.rotationY, 3);
+    }
+
+    [Fact]
+    public void Without_a_scene_sensitivity_the_look_keeps_its_own_and_goes_on_turning()
+    {
+        var (world, look) = Look(currentSensitivity: 0f);
+        look.sensitivityX = look.sensitivityY = 15f;
+        Mouse(world, 0f, 10f);
+        Mouse(world, 0f, 10f);
+        Mouse(world, 0f, 10f);
+        Assert.Equal(15f, look.sensitivityX);
+        // 0.1 per pixel on the axis, 15 degrees per unit, three frames.
+        Assert.Equal(45f, look.rotationY, 3);
     }
 
     [Fact]

@@ -37,7 +37,6 @@ public sealed class MecanimRifle
     public string State => Animator!.GetCurrentStateInfo(0).Name;
 }
 
-[Collection(Support.GameStatics.Name)]
 public sealed class GunMecanimTests
 {
     [Fact]
@@ -63,22 +62,23 @@ public sealed class GunMecanimTests
     }
 
     [Fact]
-    public void Reload_waits_for_the_reload_state_then_refills_and_clears_the_trigger()
+    public void Reload_waits_for_the_reload_state_then_tops_up_and_clears_the_trigger()
     {
         var r = new MecanimRifle();
         var g = r.Gun;
+        g.Clip = 1;
         g.Zooming = true;
         g.Reload();
         r.World.Step();
         Assert.Equal((4, false), (g.gunState, g.Zooming));
         r.World.RunFor(0.5f);
-        Assert.Equal(("Reload", 4, 0), (r.State, g.gunState, g.Clip));
+        Assert.Equal(("Reload", 4, 1), (r.State, g.gunState, g.Clip));
         for (int i = 0; i < 60 && g.gunState == 4; i++) r.World.Step();
-        Assert.Equal((0, 3, 4), (g.gunState, g.Clip, g.AmmoPack));
+        Assert.Equal((0, 3, 5), (g.gunState, g.Clip, g.AmmoPack));
         Assert.False(r.Animator!.GetBool("Reload"));
-        // The chamber is still empty: the next frame works the bolt.
+        // The chambered round was kept: no bolt cycle follows.
         r.World.Step();
-        Assert.Equal((2, 2), (g.gunState, g.Clip));
+        Assert.Equal((0, 1, 3), (g.gunState, g.AmmoIn, g.Clip));
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Kestrin.Tests.Sniper;
 
-[Collection(Support.GameStatics.Name)]
 public sealed class RagdollDeathTests
 {
     /// <summary>A standing wanderer that does not wander, on a flat floor (or the sniper terrain), at the origin.</summary>
@@ -103,8 +102,12 @@ public sealed class RagdollDeathTests
         Shoot(w, health, ground + height);
         var body = DeadBody(w);
         float lowest = float.MaxValue;
-        int frames = 0;
-        for (; frames < 6 * 60 && !(frames > 20 && body.IsAsleep); frames++)
+        // Judged by simulated physics steps, never by how long the machine took. A body usually sleeps after 2.5 to
+        // 4 s of simulation (contact order, and so the last limb to settle, differs from run to run); 15 s is the ceiling.
+        var physics = w.Runtime.Physics;
+        long first = physics.StepCount;
+        long limit = (long)MathF.Ceiling(15f / w.Runtime.Time.PhysicsStep);
+        while (physics.StepCount - first < limit && !(physics.StepCount - first > 20 && body.IsAsleep))
         {
             w.Step();
             foreach (var p in body.Parts)
@@ -116,7 +119,7 @@ public sealed class RagdollDeathTests
                 lowest = MathF.Min(lowest, c.Y - ground);
             }
         }
-        Assert.True(body.IsAsleep, "at rest within six seconds; " + string.Join(", ", body.Parts.Select(p => $"{p.Bone.Owner.Name} {p.Body.Velocity.Length():0.000}/{p.Body.AngularVelocity.Length():0.000}")));
+        Assert.True(body.IsAsleep, $"at rest within {limit} physics steps; " + string.Join(", ", body.Parts.Select(p => $"{p.Bone.Owner.Name} {p.Body.Velocity.Length():0.000}/{p.Body.AngularVelocity.Length():0.000}")));
         Assert.True(lowest > -0.05f, "a part's centre went " + lowest + " m under the ground");
         Assert.InRange(body.Parts[0].Bone.Position.Y - ground, -0.05f, 0.5f);
         Assert.False(body.IsStopped);

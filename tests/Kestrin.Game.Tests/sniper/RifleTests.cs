@@ -35,7 +35,6 @@ public sealed class RifleFixture
     public double Now => World.Runtime.Time.Time;
 }
 
-[Collection(Support.GameStatics.Name)]
 public sealed class RifleTests
 {
     [Fact]
@@ -127,20 +126,35 @@ public sealed class RifleTests
     }
 
     [Theory]
-    [InlineData(true, 90, 30, 30, 90)]
-    [InlineData(false, 90, 30, 30, 60)]
-    [InlineData(false, 12, 30, 12, 0)]
-    public void Reload_refills_the_magazine_from_the_pack(bool infinite, int pack, int size, int clip, int packAfter)
+    [InlineData(true, 90, 3, 30, 90)]
+    [InlineData(false, 90, 3, 30, 63)]
+    [InlineData(false, 12, 3, 15, 0)]
+    [InlineData(false, 90, 29, 30, 89)]
+    public void Reload_keeps_the_rounds_and_tops_up_from_the_pack(bool infinite, int pack, int clip, int clipAfter, int packAfter)
     {
         var f = new RifleFixture();
         var g = f.Gun;
-        g.InfinityAmmo = infinite; g.AmmoPack = pack; g.ClipSize = size; g.Clip = 3;
+        g.InfinityAmmo = infinite; g.AmmoPack = pack; g.ClipSize = 30; g.Clip = clip;
         f.Handle.Reload();
         Assert.Equal(3, g.gunState);
         f.World.RunFor(3f);
-        // The refilled magazine then chambers a round with a bolt cycle.
-        Assert.Equal((clip - 1, 1), (g.Clip, g.AmmoIn));
+        // The chambered round stayed, so no bolt cycle follows.
+        Assert.Equal((0, clipAfter, 1), (g.gunState, g.Clip, g.AmmoIn));
         Assert.Equal(packAfter, g.AmmoPack);
+    }
+
+    [Theory]
+    [InlineData(true, 90, 30)]
+    [InlineData(false, 90, 30)]
+    [InlineData(false, 0, 10)]
+    public void Reload_is_refused_with_a_full_magazine_or_an_empty_pack(bool infinite, int pack, int clip)
+    {
+        var f = new RifleFixture();
+        var g = f.Gun;
+        g.InfinityAmmo = infinite; g.AmmoPack = pack; g.ClipSize = 30; g.Clip = clip;
+        f.Handle.Reload();
+        f.World.RunFor(3f);
+        Assert.Equal((0, clip, 1, pack), (g.gunState, g.Clip, g.AmmoIn, g.AmmoPack));
     }
 
     [Fact]
@@ -180,7 +194,6 @@ public sealed class RifleTests
     }
 }
 
-[Collection(Support.GameStatics.Name)]
 public sealed class LookTests
 {
     [Theory]
@@ -305,6 +318,44 @@ public sealed class LookTests
         var m = f.Player.GetComponent<CharacterMotor>()!;
         m.boostMults = boost;
         Assert.Equal(speed, m.MaxSpeedInDirection(new Vector3(x, 0, z)), 0.01f);
+    }
+
+    [Fact]
+    public void C_shifts_the_aim_and_leaves_the_stance_alone()
+    {
+        var f = new RifleFixture();
+        var input = f.Player.GetComponent<FPSInputController>()!;
+        var capsule = f.Player.GetComponent<CharacterCapsule>()!;
+        var centre = capsule.Center;
+        var offset = f.Gun.Offset;
+        f.World.Input().KeyDown(Key.C);
+        f.World.Step(3);
+        f.World.Input().KeyUp(Key.C);
+        f.World.Step(1);
+        Assert.Equal(offset + new Vector2(-1, 0), f.Gun.Offset);
+        Assert.False(input.crouch);
+        Assert.Equal(centre, capsule.Center);
+    }
+
+    [Fact]
+    public void Crouch_has_its_own_key_and_toggles_once_per_press()
+    {
+        var f = new RifleFixture();
+        var input = f.Player.GetComponent<FPSInputController>()!;
+        var capsule = f.Player.GetComponent<CharacterCapsule>()!;
+        var offset = f.Gun.Offset;
+        var seen = new List<bool>();
+        for (int press = 0; press < 2; press++)
+        {
+            f.World.Input().KeyDown(Key.LeftControl);
+            f.World.Step(5);
+            seen.Add(input.crouch);
+            Assert.Equal(input.crouch ? Vector3.Zero : new Vector3(0, -0.5f, 0), capsule.Center);
+            f.World.Input().KeyUp(Key.LeftControl);
+            f.World.Step(2);
+        }
+        Assert.Equal(new[] { true, false }, seen);
+        Assert.Equal(offset, f.Gun.Offset);
     }
 
     [Fact]

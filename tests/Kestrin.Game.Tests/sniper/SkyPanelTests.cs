@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Kestrin.Tests.Sniper;
 
-[Collection(Support.GameStatics.Name)]
 public sealed class SkyPanelTests
 {
     private sealed class Panel

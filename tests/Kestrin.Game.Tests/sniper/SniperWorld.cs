@@ -16,8 +16,6 @@ public sealed class SniperWorld
         InputSetup.Bind(Runtime.Input.Bindings);
         GameLayers.Define();
         Runtime.Physics.Gravity = new Vector3(0f, -9.81f, 0f);
-        AS_SniperKit.ActionCam = null;
-        AS_SniperKit.Environment = null;
     }
 
     public SceneRuntime Runtime { get; }
@@ -46,11 +44,11 @@ public sealed class SniperWorld
     }
 
     /// <summary>A bullet along +Z from <paramref name="at"/>; homing off unless asked.</summary>
-    public AS_Bullet Fire(Vector3 at, Vector3? direction = null, bool gravity = true, float muzzle = 790f, bool homing = false, Vector3? wind = null)
+    public AS_Bullet Fire(Vector3 at, Vector3? direction = null, bool gravity = true, float muzzle = 790f, bool homing = false, Vector3? wind = null, float lifeTime = 10f)
     {
         var o = new SceneObject("Bullet") { Layer = GameLayers.Bullet };
         o.AddComponent<RigidBody>(r => r.UseGravity = gravity);
-        var b = o.AddComponent<AS_Bullet>(x => { x.MuzzleVelocity = muzzle; x.Homing = homing; x.LifeTime = 10f; });
+        var b = o.AddComponent<AS_Bullet>(x => { x.MuzzleVelocity = muzzle; x.Homing = homing; x.LifeTime = lifeTime; });
         Runtime.Add(o, at, MathUtil.LookRotation(direction ?? Vector3.UnitZ));
         if (wind is { } w) b.WindSpeed = w;
         return b;

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Kestrin.Tests.Sniper;
 
-[Collection(GameStatics.Name)]
 public sealed class ScoreTests
 {
     [Theory]
@@ -51,7 +50,6 @@ public sealed class ScoreTests
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class SpawnerTests
 {
     private static Template Dummy => new("Dummy", () =>
@@ -106,7 +104,6 @@ public sealed class SpawnerTests
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class SoldierTests
 {
     [Theory]
@@ -258,7 +255,6 @@ public sealed class SoldierTests
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class SniperSceneTests
 {
     [Fact]
@@ -317,6 +313,42 @@ public sealed class SniperSceneTests
         g.Click("Level1");
         g.Step(3);
         Assert.Equal(GameScenes.Combat, g.Runtime.Scenes.Active!.Index);
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Fact]
+    public void With_the_cursor_free_the_mouse_works_the_touch_controls_and_a_click_elsewhere_takes_it_back()
+    {
+        // The on-screen controls are set to always show, as a player who wants them would set them.
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt(ProgressKeys.TouchControls, (int)TouchControlsMode.Always);
+        var g = new GameHarness(prefs).Open(GameScenes.Sniper);
+        g.Step(40);
+        var player = g.Object("Player");
+        var touch = player.GetComponent<FPSInputControllerMobile>()!;
+        var look = player.GetComponent<FPSController>()!;
+        var gun = player.GetComponent<GunHanddle>()!.CurrentGun!;
+        var rig = g.Get<CanvasGroup>("Mobile Controls Rig");
+        Assert.True(rig.Alpha > 0.8f, "set to always show");
+
+        g.Runtime.Input.KeyTapped(Key.Escape);
+        g.Step(30);
+        Assert.False(g.Runtime.Display.CursorLocked);
+        Assert.True(rig.Alpha > 0.8f);
+
+        var fire = touch.touchShoot.AreaTouch;
+        g.ClickAt(new Vector2(fire.X + fire.Width / 2, 720 - (fire.Y + fire.Height / 2)));
+        Assert.False(g.Runtime.Display.CursorLocked);
+        Assert.Equal(1, gun.gunState);
+
+        g.Click("BreathButton");
+        Assert.Equal(0f, look.breathHolderValtarget);
+        g.Click("ZoomInButton");
+        Assert.True(gun.Zooming);
+        Assert.False(g.Runtime.Display.CursorLocked);
+
+        g.ClickAt(new Vector2(400, 600));
+        Assert.True(g.Runtime.Display.CursorLocked);
         Assert.Empty(g.Exceptions);
     }
 

@@ -5,13 +5,12 @@ using Xunit;
 
 namespace Kestrin.Tests.Sniper;
 
-[Collection(Support.GameStatics.Name)]
 public sealed class SniperTouchTests
 {
     private static (RifleFixture F, FPSInputControllerMobile Touch) Touch()
     {
         var f = new RifleFixture(keyboard: false);
-        var touch = f.Player.AddComponent<FPSInputControllerMobile>();
+        var touch = f.Player.GetComponent<FPSInputControllerMobile>()!;
         f.World.Step(1);
         return (f, touch);
     }
@@ -75,6 +74,68 @@ public sealed class SniperTouchTests
         Assert.Equal(new Vector2(1, 0), stick.OnTouchDirection(false));
         w.Runtime.Input.SetTouches(new[] { new Touch(1, new Vector2(100, 640), new Vector2(0, 20), TouchPhase.Moved) });
         Assert.Equal(new Vector2(0, 1), stick.OnTouchDirection(false));
+    }
+
+    [Fact]
+    public void Zoom_in_raises_the_scope_whenever_the_rifle_has_it_down()
+    {
+        var (f, touch) = Touch();
+        var g = f.Gun;
+        touch.zoomin();
+        Assert.Equal((true, 0), (g.Zooming, g.IndexZoom));
+        touch.zoomin();
+        Assert.Equal((true, 1), (g.Zooming, g.IndexZoom));
+        // The scope goes down some other way (the right mouse button, a reload).
+        f.Handle.Zoom();
+        touch.zoomout();
+        Assert.Equal((false, 1), (g.Zooming, g.IndexZoom));
+        touch.zoomin();
+        Assert.Equal((true, 1), (g.Zooming, g.IndexZoom));
+        touch.zoomout();
+        Assert.Equal((true, 0), (g.Zooming, g.IndexZoom));
+    }
+
+    [Theory]
+    [InlineData(0f, false, 0)]
+    [InlineData(0.1f, true, 0)]
+    [InlineData(0.34f, true, 1)]
+    [InlineData(0.66f, true, 2)]
+    [InlineData(1f, true, 3)]
+    public void The_zoom_slider_sets_the_step_from_its_value(float value, bool zooming, int step)
+    {
+        var (f, touch) = Touch();
+        var g = f.Gun;
+        Assert.Equal(4, g.ZoomFOVLists.Length);
+        var slider = new SceneObject("ZoomSlider").AddComponent<Slider>();
+        f.World.Runtime.Add(slider.Object);
+        touch.slide = slider;
+        // From somewhere else first, so the step comes from the value and not from where the rifle stood.
+        g.ZoomTo(value > 0.5f ? 0 : 3);
+        slider.Value = value;
+        touch.sliderzoon();
+        Assert.Equal((zooming, zooming ? step : g.IndexZoom), (g.Zooming, g.IndexZoom));
+    }
+
+    [Fact]
+    public void The_zoomed_in_weapon_model_hides_its_renderers_but_not_its_objects()
+    {
+        var (f, _) = Touch();
+        var model = new SceneObject("Model");
+        var renderer = model.AddComponent<MeshRenderer>();
+        var part = model.AddChild("Barrel");
+        var barrel = part.AddComponent<MeshRenderer>();
+        var zoom = model.AddComponent<WeaponZoom>(z => z.FPSCamera = f.Camera);
+        f.World.Runtime.Add(model);
+        f.World.Step(1);
+        f.Camera.FieldOfView = 10f;
+        f.World.Step(1);
+        Assert.True(zoom.IsZoom);
+        Assert.False(renderer.Enabled || barrel.Enabled);
+        // The objects stay active: whatever else they carry goes on running.
+        Assert.True(model.ActiveInHierarchy && part.ActiveInHierarchy);
+        f.Camera.FieldOfView = 60f;
+        f.World.Step(1);
+        Assert.True(renderer.Enabled && barrel.Enabled);
     }
 
     [Fact]

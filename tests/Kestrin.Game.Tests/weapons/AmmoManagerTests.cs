@@ -4,7 +4,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Weapons;
 
-[Collection(GameStatics.Name)]
 public sealed class AmmoManagerTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Kestrin.Tests.Support;
 namespace Kestrin.Tests.Weapons;
 
 /// <summary>The clip-driven bob, recoil and reload, against a clip player that only records what it is asked.</summary>
-[Collection(GameStatics.Name)]
 public sealed class ClipMotionTests
 {
     private sealed class FakeClips : IWeaponClipPlayer

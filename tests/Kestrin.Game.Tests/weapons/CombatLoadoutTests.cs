@@ -4,15 +4,13 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Weapons;
 
-[Collection(GameStatics.Name)]
 public sealed class CombatLoadoutTests
 {
     private static GameHarness Combat(int playerno)
     {
-        main_menuController.current_leevl = 1;
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt(ProgressKeys.PlayerNo, playerno);
-        return new GameHarness(prefs).Open(GameScenes.Combat);
+        return new GameHarness(prefs, options: new GameOptions { StartLevel = 1 }).Open(GameScenes.Combat);
     }
 
     [Theory]

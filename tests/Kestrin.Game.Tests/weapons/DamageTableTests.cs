@@ -6,7 +6,6 @@ using Kestrin.Tests.Support;
 namespace Kestrin.Tests.Weapons;
 
 /// <summary>The one damage operation: which receiver takes a hit, how much it takes, and whom it blames.</summary>
-[Collection(GameStatics.Name)]
 public sealed class DamageTableTests
 {
     public enum Made { Player, DeadPlayer, Enemy, DeadEnemy, Companion, ProtectedCompanion, Plain, Zombie, Turret, Prop, Barricade, Projectile }
@@ -54,7 +53,6 @@ public sealed class DamageTableTests
     [InlineData("Metal", Made.Plain, DamageSource.Bullet, Who.Player, HitKind.None, 0, Who.Nobody)]
     public void Each_hit_goes_to_the_receiver_its_tag_and_source_name(string tag, Made made, DamageSource source, Who attacker, HitKind expected, int taken, Who blamed)
     {
-        main_menuController.current_leevl = 0;
         var a = new SoldierArena(playerAt: new Vector3(-12, 0, 12));
         var attackers = new Dictionary<Who, SceneObject?>
         {

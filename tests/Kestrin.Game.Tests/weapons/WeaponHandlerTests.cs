@@ -6,7 +6,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Weapons;
 
-[Collection(GameStatics.Name)]
 public sealed class WeaponHandlerTests
 {
     [Fact]

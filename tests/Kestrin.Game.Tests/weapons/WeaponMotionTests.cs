@@ -5,7 +5,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Weapons;
 
-[Collection(GameStatics.Name)]
 public sealed class WeaponMotionTests
 {
     private const float HipFieldOfView = 70f;

@@ -6,7 +6,6 @@ using Kestrin.Tests.Support;
 namespace Kestrin.Tests.Weapons;
 
 /// <summary>What becomes of the guns when the player dies: dropped into the world or put away, and no more switching.</summary>
-[Collection(GameStatics.Name)]
 public sealed class WeaponsAtDeathTests
 {
     private static WeaponFixture Armed(bool dismember)

@@ -8,7 +8,6 @@ using Vorrak;
 namespace Kestrin.Tests.World;
 
 /// <summary>Barricades: built plank by plank by a player standing in the zone and looking at the plank target, knocked down by zombies.</summary>
-[Collection(GameStatics.Name)]
 public sealed class DynamicBarricadesTests
 {
     private sealed class Site

@@ -5,7 +5,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.World;
 
-[Collection(GameStatics.Name)]
 public sealed class HealthbarTests
 {
     [Theory]

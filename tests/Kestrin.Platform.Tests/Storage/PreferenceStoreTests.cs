@@ -12,6 +12,7 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         AtomicFile.BeforeRename = null;
         AtomicFile.BeforeRead = null;
+        AtomicFile.BeforeSetAside = null;
         _dir.Dispose();
     }
 
@@ -247,6 +248,19 @@ public sealed class PreferenceStoreTests : IDisposable
         store.Flush();
         Assert.Equal("{\"int\":{\"coins\":50}}", File.ReadAllText(PrefPath));
         Assert.Empty(Directory.GetFiles(_dir.Path, DataFolder.PreferencesFileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_bad_file_that_cannot_be_moved_aside_is_not_saved_over()
+    {
+        File.WriteAllText(PrefPath, "level=7");
+        AtomicFile.BeforeSetAside = _ => throw new IOException("read-only folder");
+        var store = PreferenceStore.Open(PrefPath);
+        AtomicFile.BeforeSetAside = null;
+        Assert.False(store.SavingEnabled);
+        store.SetInt("coins", 1);
+        store.Flush();
+        Assert.Equal("level=7", File.ReadAllText(PrefPath));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
     public int burstLength = 1;
     /// <summary>Seconds between the shots of a burst: the fire rate.</summary>
     public float burstInterval = 0.12f;
-    /// <summary>True while the reload clip plays (set by the reload hook).</summary>
+    /// <summary>True while the reload clip plays: the animator's "isReloading", read by every attack step.</summary>
     public bool isReloading;
     /// <summary>A shot or a reload request was made and the next one waits for <see cref="_timer"/>.</summary>
     public bool hasAttacked;
@@ -48,7 +48,7 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
     public bool HasTarget => Player.Exists() || ShooterAI.Exists() || (Zombie.Exists() && !Zombie!.IsDead);
 
     /// <summary>The current attack target's object, if any.</summary>
-    public SceneObject? TargetObject => Player.Exists() ? Player!.Object : ShooterAI.Exists() ? ShooterAI!.Object : Zombie.Exists() && !Zombie!.IsDead ? Zombie.Object : null;
+    public SceneObject? TargetObject => Player.Exists() ? Player.Object : ShooterAI.Exists() ? ShooterAI.Object : Zombie.Exists() && !Zombie.IsDead ? Zombie.Object : null;
 
     public void ClearTargets()
     {
@@ -72,6 +72,23 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
     /// One search. The nearest hostile with a clear line becomes the attack target and the soldier fires; one
     /// behind cover keeps the soldier chasing; a target that got away is searched for where it was last seen.
     /// </summary>
+    /// <remarks>
+    /// Why the search weighs everything it meets before it decides, instead of letting each candidate set the state
+    /// in turn (so that the last one met would win):
+    /// <list type="bullet">
+    /// <item>The order candidates are met in is the physics world's, which has nothing to do with the fight. Taken in
+    /// turn, a soldier with a clear shot at the player would stop and chase whenever some other hostile behind a wall
+    /// happened to be met after the player, and fire again at the next search: firing and running by turns, and
+    /// differently from one level layout to the next. Here a clear line always wins, the nearest clear target is the
+    /// one shot, and a blocked line only matters when nothing is clear.</item>
+    /// <item>A blocked line alone turns the soldier to a chase only when it has something to chase; otherwise the chase
+    /// would end at once with no target and the soldier would be left standing.</item>
+    /// <item>A target that is no longer in the clear is let go and searched for where it was last seen. Kept as the
+    /// attack target, it would stop the soldier from ever going back to its idling and patrolling (those wait until
+    /// there is no target), and with the chase given up on entering fire nothing else would send it after the target:
+    /// the soldier would stand facing a wall for good.</item>
+    /// </list>
+    /// </remarks>
     public void SearchAttackTargets()
     {
         var m = _stateManager;
@@ -134,6 +151,7 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
         var m = _stateManager;
         var agent = _shooterAIAgent;
         if (m == null || agent == null) return;
+        isReloading = _animator != null && _animator.GetBool(SoldierAnimation.IsReloading);
         if (isReloading) return;
         agent.IsStopped = true;
         DropDeadTargets();
@@ -150,11 +168,11 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
         if (CanAttack() && weapon.weaponObject != null)
         {
             if (!HasTarget) return;
-            _animator?.SetTrigger(SoldierAnimation.Fire);
+            _animator?.SetTrigger(SoldierAnimation.IsFiring);
             weapon.Ammo--;
-            if (Player.Exists()) weapon.ShootTarget(Player!.Object);
-            else if (ShooterAI.Exists()) weapon.ShootTarget(ShooterAI!.Object);
-            else if (Zombie.Exists()) weapon.ShootTarget(Zombie!.Object);
+            if (Player.Exists()) weapon.ShootTarget(Player.Object);
+            else if (ShooterAI.Exists()) weapon.ShootTarget(ShooterAI.Object);
+            else if (Zombie.Exists()) weapon.ShootTarget(Zombie.Object);
             hasAttacked = true;
             _burstShots++;
             if (_burstShots >= Math.Max(1, burstLength)) { _burstShots = 0; _timer = FireDelay; }
@@ -231,7 +249,11 @@ public sealed class ShooterAIWeaponBehaviour : ShooterAIBehaviour
             _cacheMuzzleFX = fx.GetComponentInChildren<ParticleEmitter>(includeInactive: true);
             _cacheMuzzleFX?.Stop(clear: true);
         }
-        if (weaponObject == null) _animator?.SetBool(SoldierAnimation.Aim, false);
+        if (weaponObject == null)
+        {
+            _animator?.SetBool(SoldierAnimation.IsAiming, false);
+            _animator?.SetTrigger(SoldierAnimation.Unarmed);
+        }
         InitializeAudioTarget();
     }
 

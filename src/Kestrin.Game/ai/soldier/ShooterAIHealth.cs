@@ -12,8 +12,8 @@ namespace Kestrin;
 public sealed class ShooterAIHealth : ShooterAIBehaviour
 {
     public int Health = 100;
-    /// <summary>Number of flinch variants the hits cycle through.</summary>
-    public int hitReactionsAvailable = 2;
+    /// <summary>Number of flinch clips; the hits take them in turn, "HitID" 1 to this.</summary>
+    public int hitReactionsAvailable = 3;
     /// <summary>Which fall at death: 0 at random, 1 backward, 2 forward.</summary>
     public int DeathID;
     /// <summary>Seconds the soldier stays frozen after the flinch itself.</summary>
@@ -28,10 +28,8 @@ public sealed class ShooterAIHealth : ShooterAIBehaviour
     /// <summary>Seconds the body lies before it fades (or is cleared away).</summary>
     public float fadeDelay = 3f;
     public float fadeDuration = 1.5f;
-    /// <summary>True while a flinch holds the soldier still.</summary>
+    /// <summary>True while a flinch holds the soldier still: the animator's "DisableMotion", which the flinch hook keeps.</summary>
     public bool DisableMotion;
-    /// <summary>Set by the flinch's animator hook.</summary>
-    public bool motionLocked;
     /// <summary>The freeze after a flinch is running.</summary>
     public bool cooldown;
     public float _timer;
@@ -54,7 +52,7 @@ public sealed class ShooterAIHealth : ShooterAIBehaviour
         var m = _stateManager;
         if (m == null) return;
         if (!IgnoresFireFrom(m, attacker)) Health -= amt;
-        if (healthBar.Exists()) healthBar!.StartLerp();
+        if (healthBar.Exists()) healthBar.StartLerp();
         if (m.currentShooterState == ShooterAIStates.Die) return;
         if (Health > 0) HitReaction();
         else m.Die();
@@ -78,18 +76,12 @@ public sealed class ShooterAIHealth : ShooterAIBehaviour
             if (target != null) look = target.Transform.Position;
             else if (m._AIType == AIType.Enemy && m.PlayerInScene is { } player) look = player.Transform.Position;
         }
-        // Flinch back when struck from the front, forward when struck from behind; without a known attacker the variants take turns.
-        int type = (i - 1) % 2;
-        if (look is Vector3 at)
-        {
-            var flat = Sight.Flat(at - m.Transform.Position);
-            type = Vector3.Dot(flat, Sight.Flat(m.Transform.Forward)) >= 0f ? 0 : 1;
-            m.Transform.LookAt(new Vector3(at.X, m.Transform.Position.Y, at.Z));
-        }
-        _animator?.SetInteger(SoldierAnimation.HitType, type);
-        _animator?.SetTrigger(SoldierAnimation.Hit);
+        if (look is Vector3 at) m.Transform.LookAt(new Vector3(at.X, m.Transform.Position.Y, at.Z));
+        // The flinches take turns, so a soldier under fire does not jerk the same way every time.
+        _animator?.SetInteger(SoldierAnimation.HitID, i);
+        _animator?.SetTrigger(SoldierAnimation.HitReaction);
         // The flinch starts with this frame's animation: hold still from now, so no step runs in between.
-        motionLocked = true;
+        if (m.MotionHook.disableMotionWhileHit) _animator?.SetBool(SoldierAnimation.DisableMotion, true);
         _lockedFor = 0f;
         cooldown = false;
         i = i < hitReactionsAvailable ? i + 1 : 1;
@@ -100,14 +92,19 @@ public sealed class ShooterAIHealth : ShooterAIBehaviour
     {
         var m = _stateManager;
         if (m == null || _shooterAIAgent == null || m.currentShooterState == ShooterAIStates.Die) return;
-        // A flinch that never reaches the animator (none, or switched off) must not hold the soldier for ever.
-        if (motionLocked)
+        bool locked = _animator != null && _animator.GetBool(SoldierAnimation.DisableMotion);
+        // A flinch that never plays (the animator switched off) must not hold the soldier for ever.
+        if (locked)
         {
             _lockedFor += m.Time.DeltaTime;
-            if (_animator == null || !_animator.IsActiveAndEnabled || _lockedFor > maxMotionLock) motionLocked = false;
+            if (!_animator!.IsActiveAndEnabled || _lockedFor > maxMotionLock)
+            {
+                _animator.SetBool(SoldierAnimation.DisableMotion, false);
+                locked = false;
+            }
         }
         else _lockedFor = 0f;
-        DisableMotion = motionLocked;
+        DisableMotion = locked;
         if (DisableMotion)
         {
             _shooterAIAgent.IsStopped = true;

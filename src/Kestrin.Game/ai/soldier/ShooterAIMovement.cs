@@ -42,6 +42,7 @@ public sealed class ShooterAIPatrolBehaviour : ShooterAIBehaviour
     public int currentWaypoint;
     public int nextWaypoint;
     private const float ArrivalTolerance = 0.15f;
+    private bool _saidNoWaypoint;
 
     protected override void OnInitialize()
     {
@@ -78,8 +79,19 @@ public sealed class ShooterAIPatrolBehaviour : ShooterAIBehaviour
         if (!legUnderWay && !stillMoving && (m._globalDelayTimer >= PatrolDelay || resetPath))
         {
             if (nextWaypoint >= PatrolPath.Count) nextWaypoint = 0;
-            var next = PatrolPath[nextWaypoint];
-            if (next == null || next.Owner.IsDestroyed) return;
+            if (!PatrolPath.Exists(IsThere))
+            {
+                if (!_saidNoWaypoint) Log.Write($"Soldier '{m.Name}' has no waypoint left on its patrol route; it stays where it is.");
+                _saidNoWaypoint = true;
+                return;
+            }
+            // A waypoint that is missing (never set, or gone from the level) is passed over, so the rest of the route is still walked.
+            while (!IsThere(PatrolPath[nextWaypoint]))
+            {
+                Log.Write($"Soldier '{m.Name}': patrol waypoint {nextWaypoint} is missing and is skipped.");
+                nextWaypoint = nextWaypoint < PatrolPath.Count - 1 ? nextWaypoint + 1 : 0;
+            }
+            var next = PatrolPath[nextWaypoint]!;
             currentWaypoint = nextWaypoint;
             agent.IsStopped = false;
             agent.SetDestination(next.Position);
@@ -92,6 +104,8 @@ public sealed class ShooterAIPatrolBehaviour : ShooterAIBehaviour
         if (current != null && !agent.PathPending && Sight.Flat(agent.Transform.Position - current.Position).Length() <= arrived)
             m._globalDelayTimer = 0f;
     }
+
+    private static bool IsThere(Transform? waypoint) => waypoint != null && !waypoint.Owner.IsDestroyed;
 
     /// <summary>The companion's walk; <see cref="ShooterAICompanionBehaviour.FollowPlayer"/> sets where to.</summary>
     public void PatrolTowardsPlayer()
@@ -196,7 +210,7 @@ public sealed class ShooterAICompanionBehaviour : ShooterAIBehaviour
     public float PlayerDistance = 3.0f;
     /// <summary>Walk blend while following.</summary>
     public float FollowAnimation = 1.0f;
-    /// <summary>How fast it turns to the player's heading while standing by, degrees per second.</summary>
+    /// <summary>How fast it turns to face the player while standing by, degrees per second.</summary>
     public float turnSpeed = 360f;
     /// <summary>Off, the companion's health never drops (it still flinches).</summary>
     public bool AllowDamageFromPlayer = true;
@@ -211,11 +225,18 @@ public sealed class ShooterAICompanionBehaviour : ShooterAIBehaviour
         var target = player.Transform.Position;
         m.PatrolBehaviour.PatrolAnimation = FollowAnimation;
         agent.StoppingDistance = PlayerDistance;
-        float straight = Sight.Flat(m.Transform.Position - target).Length();
-        if (straight <= PlayerDistance)
+        // Ask again only when the player has moved on, so the path in hand is not thrown away every step.
+        if (!agent.HasPath && !agent.PathPending || Vector3.DistanceSquared(agent.Destination, target) > 0.5f * 0.5f)
+            agent.SetDestination(target);
+        // While the way is being worked out the companion carries on as it was for this step.
+        if (agent.PathPending && m.currentShooterState is ShooterAIStates.Idle or ShooterAIStates.Patrol) return;
+        // Near is near by the way there, not as the crow flies: a player just the other side of a wall is walked round
+        // to. Only with no way there at all does the straight line count.
+        float distance = agent.HasPath ? agent.RemainingDistance : Sight.Flat(m.Transform.Position - target).Length();
+        if (distance <= PlayerDistance)
         {
-            // Standing by the player it watches the way the player looks, to cover the player's front.
-            var facing = Sight.Flat(player.Transform.Forward);
+            // Standing by, it turns to the player.
+            var facing = Sight.Flat(target - m.Transform.Position);
             if (facing.LengthSquared() > 1e-6f)
                 m.Transform.Rotation = MathUtil.RotateTowards(m.Transform.Rotation, MathUtil.LookRotation(facing), turnSpeed * m.Time.DeltaTime);
             agent.IsStopped = true;
@@ -223,9 +244,6 @@ public sealed class ShooterAICompanionBehaviour : ShooterAIBehaviour
             if (m.AimIK.DebugAimIK) m._AIType = AIType.Enemy;
             return;
         }
-        // Ask again only when the player has moved on, so the path in hand is not thrown away every step.
-        if (!agent.HasPath && !agent.PathPending || Vector3.DistanceSquared(agent.Destination, target) > 0.5f * 0.5f)
-            agent.SetDestination(target);
         m.currentShooterState = ShooterAIStates.Patrol;
     }
 }
@@ -314,11 +332,11 @@ public sealed class ShooterAISensor : Component, IVolumeEvents
 
     public void OnVolumeEnter(Collider other)
     {
-        if (owner.Exists()) owner!.OnSensorEnter(other);
+        if (owner.Exists()) owner.OnSensorEnter(other);
     }
 
     public void OnVolumeExit(Collider other)
     {
-        if (owner.Exists()) owner!.OnSensorExit(other);
+        if (owner.Exists()) owner.OnSensorExit(other);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kestrin.Content;
 using Kestrin.Platform;
 using Kestrin.Platform.Diagnostics;
@@ -46,8 +45,6 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
     public ShooterAI_MotionToggle MotionHook = new();
     public ShooterAI_ReloadToggle ReloadHook = new();
 
-    private static readonly ConditionalWeakTable<SceneRuntime, KillCountReset> Resets = new();
-
     public bool IsDead => currentShooterState == ShooterAIStates.Die;
 
     /// <summary>The player this soldier knows of: its own setting, else the scene's player.</summary>
@@ -64,7 +61,7 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
     protected override void OnStart()
     {
         ResetKillCountOncePerLevel();
-        if (_AIType == AIType.Companion && !Player.Exists()) Player = KestrinFPSController.Instance;
+        if (_AIType == AIType.Companion && !Player.Exists()) Player = Runtime.Instances.Get<KestrinFPSController>();
         CompanionBehaviour.Initialize(this, _shooterAIAgent, _animator);
         IdleBehaviour.Initialize(this, _shooterAIAgent, _animator);
         PatrolBehaviour.Initialize(this, _shooterAIAgent, _animator);
@@ -102,10 +99,10 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
     private void ResetKillCountOncePerLevel()
     {
         var runtime = Runtime;
-        var reset = Resets.GetValue(runtime, r =>
+        var reset = runtime.RunState.GetOrAdd(() =>
         {
             var k = new KillCountReset();
-            r.Scenes.Loaded += _ => k.Pending = true;
+            runtime.Scenes.Loaded += _ => k.Pending = true;
             return k;
         });
         if (!reset.Pending) return;
@@ -135,19 +132,19 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
         switch (currentShooterState)
         {
             case ShooterAIStates.Idle:
-                _animator?.SetBool(SoldierAnimation.Aim, false);
+                _animator?.SetBool(SoldierAnimation.IsAiming, false);
                 IdleBehaviour.Idle();
                 break;
             case ShooterAIStates.Patrol:
-                _animator?.SetBool(SoldierAnimation.Aim, false);
+                _animator?.SetBool(SoldierAnimation.IsAiming, false);
                 PatrolBehaviour.Patrol();
                 break;
             case ShooterAIStates.Chase:
-                _animator?.SetBool(SoldierAnimation.Aim, WeaponBehaviour.weaponObject != null);
+                _animator?.SetBool(SoldierAnimation.IsAiming, WeaponBehaviour.weaponObject != null);
                 ChaseBehaviour.Chase();
                 break;
             case ShooterAIStates.Firing:
-                _animator?.SetBool(SoldierAnimation.Aim, WeaponBehaviour.weaponObject != null);
+                _animator?.SetBool(SoldierAnimation.IsAiming, WeaponBehaviour.weaponObject != null);
                 AttackBehaviour.Attack();
                 break;
         }
@@ -161,9 +158,9 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
         if (SightBehaviour.visibleTargets.Count > 0 || AttackBehaviour.HasTarget) return;
         if (_AIType == AIType.Enemy)
         {
-            if (_globalDelayTimer < PatrolBehaviour.PatrolDelay) currentShooterState = ShooterAIStates.Idle;
-            else if (_globalDelayTimer > PatrolBehaviour.PatrolDelay) currentShooterState = ShooterAIStates.Patrol;
-            else if (currentShooterState == ShooterAIStates.Firing) currentShooterState = ShooterAIStates.Idle;
+            // The wait is over once it has been served in full: the idle count stops at the delay (at once when
+            // the delay is 0), so a soldier waiting for "more than" the delay would stand there for good.
+            currentShooterState = _globalDelayTimer < PatrolBehaviour.PatrolDelay ? ShooterAIStates.Idle : ShooterAIStates.Patrol;
         }
         else CompanionBehaviour.FollowPlayer();
     }
@@ -173,7 +170,7 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
     protected override void OnFrame()
     {
         if (currentShooterState == ShooterAIStates.Die) return;
-        if (_shooterAIAgent.Exists()) _shooterAIAgent!.Speed = SpeedFor(walkAnimation);
+        if (_shooterAIAgent.Exists()) _shooterAIAgent.Speed = SpeedFor(walkAnimation);
         var anim = _animator;
         if (anim == null) return;
 
@@ -272,7 +269,7 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
     public void OnDestinationReached()
     {
         Log.Debug("Destination Reached");
-        if (_shooterAIAgent.Exists()) _shooterAIAgent!.IsStopped = true;
+        if (_shooterAIAgent.Exists()) _shooterAIAgent.IsStopped = true;
         _globalDelayTimer = 0f;
         var marker = ChaseBehaviour.lastPlayerPosition;
         if (marker != null && !marker.Owner.IsDestroyed) marker.Owner.SetActive(false);
@@ -318,11 +315,12 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
 
         if (_animator != null)
         {
-            int type = Health.DeathID switch { 1 => 0, 2 => 1, _ => Runtime.Random.NextSingle() < 0.5f ? 0 : 1 };
-            _animator.SetBool(SoldierAnimation.Aim, false);
+            int fall = Health.DeathID is 1 or 2 ? Health.DeathID : Runtime.Random.NextSingle() < 0.5f ? 1 : 2;
+            _animator.SetBool(SoldierAnimation.IsAiming, false);
             _animator.SetFloat(SoldierAnimation.Vertical, 0f);
-            _animator.SetInteger(SoldierAnimation.DeathType, type);
-            _animator.SetTrigger(SoldierAnimation.Die);
+            _animator.SetBool(SoldierAnimation.DeathMirror, Runtime.Random.NextSingle() < 0.5f);
+            _animator.SetTrigger(SoldierAnimation.Death);
+            _animator.SetInteger(SoldierAnimation.DeathID, fall);
             _animator.SetLookAtWeight(0f);
         }
 
@@ -336,7 +334,7 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
         SightBehaviour.visibleTargets.Clear();
         AttackBehaviour.ClearTargets();
         ChaseBehaviour.targetPosition = null;
-        if (Health.healthBar.Exists()) Health.healthBar!.OwnerDied();
+        if (Health.healthBar.Exists()) Health.healthBar.OwnerDied();
 
         if (Health.FadeMesh) StartRoutine(Health.FadeOnDeath());
         else if (GetComponent<winningscript>() is { } w) w.Destroyenemy();

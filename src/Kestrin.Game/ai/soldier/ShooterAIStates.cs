@@ -1,3 +1,4 @@
+using Kestrin.Content;
 using Kestrin.Platform;
 
 namespace Kestrin;
@@ -42,7 +43,7 @@ public sealed class ShooterAI_MotionToggle
     {
         var ai = animator.GetComponent<ShooterAIStateManager>();
         if (ai == null || ai.IsDestroyed) return;
-        ai.Health.motionLocked = entered && disableMotionWhileHit;
+        animator.SetBool(SoldierAnimation.DisableMotion, entered && disableMotionWhileHit);
     }
 }
 
@@ -63,10 +64,10 @@ public sealed class ShooterAI_ReloadToggle
             if (ai.currentShooterState == ShooterAIStates.Die) return;
             cacheState = ai.currentShooterState == ShooterAIStates.Reload ? ShooterAIStates.Firing : ai.currentShooterState;
             ai.currentShooterState = ShooterAIStates.Reload;
-            ai.AttackBehaviour.isReloading = true;
+            animator.SetBool(SoldierAnimation.IsReloading, true);
             return;
         }
-        ai.AttackBehaviour.isReloading = false;
+        animator.SetBool(SoldierAnimation.IsReloading, false);
         if (ai.currentShooterState == ShooterAIStates.Die) return;
         ai.WeaponBehaviour.RefillAmmo();
         if (ai.currentShooterState == ShooterAIStates.Reload) ai.currentShooterState = cacheState;

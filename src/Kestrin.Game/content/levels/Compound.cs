@@ -23,7 +23,7 @@ public static class Compound
             Number = 10,
             Title = "The Compound",
             PlayerStart = new Vector3(-47f, 0.05f, -49.5f),
-            PlayerYaw = 12f,
+            PlayerYaw = -5f,
             Area = new PlayArea(-56, -56, 56, 56),
             KillTarget = 9,
             Mood = new LevelMood(new Vector3(64, 35, 0), new Color(1f, 0.96f, 0.88f), 1.2f, new Color(0.58f, 0.54f, 0.48f),

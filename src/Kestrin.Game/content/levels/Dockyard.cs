@@ -22,7 +22,7 @@ public static class Dockyard
             Number = 6,
             Title = "The Dockyard",
             PlayerStart = new Vector3(-35.5f, 0.05f, -28f),
-            PlayerYaw = 30f,
+            PlayerYaw = 20f,
             Area = new PlayArea(-40, -32, 40, 32),
             KillTarget = 6,
             Mood = new LevelMood(new Vector3(22, 60, 0), new Color(1f, 0.9f, 0.78f), 0.75f, new Color(0.46f, 0.48f, 0.5f),

@@ -23,7 +23,7 @@ public static class Factory
             Number = 9,
             Title = "The Factory",
             PlayerStart = new Vector3(-41.5f, 0.05f, -27f),
-            PlayerYaw = 20f,
+            PlayerYaw = 33f,
             Area = new PlayArea(-45, -30, 45, 30),
             KillTarget = 8,
             Mood = new LevelMood(new Vector3(38, 25, 0), new Color(1f, 0.82f, 0.6f), 0.9f, new Color(0.42f, 0.38f, 0.34f),

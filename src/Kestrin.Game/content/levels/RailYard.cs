@@ -22,7 +22,7 @@ public static class RailYard
             Number = 8,
             Title = "The Rail Yard",
             PlayerStart = new Vector3(-30f, 0.05f, -23f),
-            PlayerYaw = 60f,
+            PlayerYaw = 90f,
             Area = new PlayArea(-50, -35, 50, 35),
             KillTarget = 7,
             Mood = new LevelMood(new Vector3(50, 20, 0), new Color(0.85f, 0.88f, 0.82f), 0.8f, new Color(0.4f, 0.42f, 0.44f),

@@ -23,7 +23,7 @@ public static class Rooftops
             Number = 4,
             Title = "The Rooftops",
             PlayerStart = new Vector3(-29f, RoofA + 0.05f, -23.5f),
-            PlayerYaw = 22f,
+            PlayerYaw = 10f,
             Area = new PlayArea(-34, -28, 30, 30),
             KillTarget = 3,
             Mood = new LevelMood(new Vector3(13, 125, 0), new Color(0.66f, 0.74f, 0.95f), 0.75f, new Color(0.25f, 0.28f, 0.38f),

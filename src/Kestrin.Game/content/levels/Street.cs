@@ -24,7 +24,7 @@ public static class Street
             Number = 3,
             Title = "The Street",
             PlayerStart = new Vector3(-1.5f, 0.05f, -36.5f),
-            PlayerYaw = 15f,
+            PlayerYaw = 55f,
             Area = new PlayArea(-15, -40, 15, 40),
             KillTarget = 4,
             Mood = new LevelMood(new Vector3(16, 58, 0), new Color(1f, 0.66f, 0.42f), 1.1f, new Color(0.36f, 0.32f, 0.4f),

@@ -22,7 +22,7 @@ public static class Warehouse
             Number = 2,
             Title = "The Warehouse",
             PlayerStart = new Vector3(-19f, 0.05f, -14.5f),
-            PlayerYaw = 40f,
+            PlayerYaw = 55f,
             Area = new PlayArea(-25, -19, 25, 19),
             KillTarget = 3,
             Mood = new LevelMood(new Vector3(62, -35, 0), new Color(0.92f, 0.93f, 0.95f), 0.85f, new Color(0.44f, 0.45f, 0.48f),
@@ -97,11 +97,11 @@ public static class Warehouse
         k.Enemy("OfficeGuard", 19f, 0, 12f, 200f, guard: true);
         k.Enemy("CratePatrol", 13f, 0, 3f, 180f, "EastCrates");
         k.Enemy("UnderMezz", -12f, 0, 14f, 150f);
-        k.Zombie("AisleZombieA", -12f, 0, -3f, 90f, "AisleAB");
+        k.Zombie("AisleZombieA", -8f, 0, -3f, 90f, "AisleAB");
         k.Zombie("AisleZombieB", 6f, 0, 9f, 270f, "NorthAisle", look: 2, ragdoll: true);
         k.Zombie("BayZombie", -1f, 0, -14f, 0f, hungry: true, look: 1);
         k.Food("BayCarcass", 2f, 0, -12.5f, 70f);
-        k.Route("AisleAB", PatrolMode.BackAndForth, LevelKit.At(-14f, 0, -3f), LevelKit.At(7f, 0, -3f));
+        k.Route("AisleAB", PatrolMode.BackAndForth, LevelKit.At(-8f, 0, -3f), LevelKit.At(7f, 0, -3f));
         k.Route("NorthAisle", PatrolMode.BackAndForth, LevelKit.At(7f, 0, 9f), LevelKit.At(-14f, 0, 9.2f));
         k.Route("MiddleAisle", PatrolMode.BackAndForth, LevelKit.At(-14f, 0, 3f), LevelKit.At(7f, 0, 3f));
         k.Route("EastCrates", PatrolMode.Loop, LevelKit.At(13f, 0, 3f), LevelKit.At(22.5f, 0, 4.5f), LevelKit.At(22.5f, 0, -3f), LevelKit.At(17.5f, 0, -5.5f));

@@ -4,7 +4,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Soldiers;
 
-[Collection(GameStatics.Name)]
 public sealed class SoldierAwarenessTests
 {
     /// <summary>A noise sphere such as the player's sensor makes while running or firing.</summary>

@@ -3,7 +3,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Soldiers;
 
-[Collection(GameStatics.Name)]
 public sealed class SoldierCombatTests
 {
     [Fact]
@@ -61,6 +60,32 @@ public sealed class SoldierCombatTests
     }
 
     [Fact]
+    public void Three_enemies_wear_the_player_down_at_their_bursts_times_their_damage()
+    {
+        var a = new SoldierArena(playerAt: Vector3.Zero, playerYaw: 0f);
+        a.Controller!.Health.currentHealth = 1000; // lives through the whole measure
+        // A fan in front of the player, each with a clear line; shots fly true, so every one lands.
+        var enemies = new[] { new Vector3(-4, 0, 7), new Vector3(0, 0, 8), new Vector3(4, 0, 7) }
+            .Select((at, k) => a.Spawn(AIType.Enemy, at, 180f, m => m.WeaponBehaviour.spread = 0f, name: $"Enemy{k}")).ToArray();
+        var e = enemies[0];
+        var attack = e.AttackBehaviour;
+        var weapon = e.WeaponBehaviour;
+        // As built: bursts of burstLength shots burstInterval apart, FireDelay after each burst, damage in [min, max).
+        float shotsPerSecond = attack.burstLength / ((attack.burstLength - 1) * attack.burstInterval + attack.FireDelay);
+        float meanDamage = (weapon.minDamage + weapon.maxDamage - 1) / 2f;
+        float expected = enemies.Length * shotsPerSecond * meanDamage;
+
+        Assert.True(a.RunUntil(() => enemies.All(x => x.WeaponBehaviour.Ammo < x.WeaponBehaviour.cacheAmmo), 3f), "not all of them opened fire");
+        const float seconds = 10f;
+        int before = a.PlayerHealth;
+        a.RunFor(seconds);
+        float rate = (before - a.PlayerHealth) / seconds;
+        Assert.InRange(rate, expected * 0.8f, expected * 1.2f);
+        Assert.All(enemies, x => Assert.Equal(ShooterAIStates.Firing, x.currentShooterState));
+        Assert.Empty(a.Exceptions);
+    }
+
+    [Fact]
     public void An_empty_magazine_is_reloaded_by_the_clip_and_the_soldier_fires_on()
     {
         var a = new SoldierArena(playerAt: new Vector3(0, 0, 8), playerYaw: 180f);
@@ -102,6 +127,38 @@ public sealed class SoldierCombatTests
         Assert.True(SoldierArena.Flat(enemy.ChaseBehaviour.targetPosition!.Position, new Vector3(0, 0, 8)) < 0.5f);
         a.RunFor(0.5f);
         Assert.Equal(health, a.PlayerHealth);
+    }
+
+    [Fact]
+    public void A_target_in_the_clear_is_fired_at_though_the_search_meets_one_behind_cover_after_it()
+    {
+        var a = new SoldierArena(withPlayer: false, addBlocks: w => Kestrin.Content.LevelBuilder.AddBlock(w, SoldierArena.Wall("Cover", -3, 5, 3, 0.5f)));
+        // The enemy finds targets by its attack search alone; the companions neither look nor shoot.
+        var enemy = a.Spawn(AIType.Enemy, Vector3.Zero, 0f, m => { m.SightBehaviour.Angle = 0f; m.WeaponBehaviour.spread = 0f; });
+        void Blind(ShooterAIStateManager m) { m.SightBehaviour.Angle = 0f; m.AttackBehaviour.Angle = 0f; }
+        var clear = a.Spawn(AIType.Companion, new Vector3(2, 0, 7), 180f, Blind, name: "Clear");
+        var hidden = a.Spawn(AIType.Companion, new Vector3(-3, 0, 7), 180f, Blind, name: "Hidden");
+        a.Step(2);
+        var met = a.Runtime.Physics.OverlapSphere(enemy.Transform.Position, enemy.AttackBehaviour.AttackDistance, enemy.AttackBehaviour.targetMask, Kestrin.Platform.QueryTriggers.Ignore)
+            .Select(Sight.TargetOf).ToList();
+        Assert.True(met.IndexOf(clear.Object) < met.IndexOf(hidden.Object), "the search meets the one in the clear first");
+
+        enemy.currentShooterState = ShooterAIStates.Idle;
+        enemy.AttackBehaviour.SearchAttackTargets();
+        // The line that is clear decides, whatever is met after it: the enemy fires rather than chases.
+        Assert.Equal(ShooterAIStates.Firing, enemy.currentShooterState);
+        Assert.Same(clear, enemy.AttackBehaviour.ShooterAI);
+        Assert.Equal(new[] { clear.Transform }, enemy.AttackBehaviour.visibleTargets);
+
+        // The target gets away and only the one behind cover is left: the enemy goes to look where it last saw its target.
+        clear.Transform.Position = new Vector3(2, 0, 30);
+        a.Step();
+        enemy.AttackBehaviour.SearchAttackTargets();
+        Assert.Equal(ShooterAIStates.Chase, enemy.currentShooterState);
+        Assert.Null(enemy.AttackBehaviour.TargetObject);
+        Assert.True(enemy.ChaseBehaviour.IsSearching);
+        Assert.True(SoldierArena.Flat(enemy.ChaseBehaviour.targetPosition!.Position, new Vector3(2, 0, 7)) < 0.1f);
+        Assert.Empty(a.Exceptions);
     }
 
     [Theory]

@@ -3,11 +3,13 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Soldiers;
 
-[Collection(GameStatics.Name)]
 public sealed class SoldierCompanionTests
 {
+    private static float Facing(ShooterAIStateManager c, Vector3 at) =>
+        Vector3.Dot(c.Transform.Forward, Vector3.Normalize(SoldierArena.FlatDir(at - c.Transform.Position)));
+
     [Fact]
-    public void A_companion_follows_the_player_stands_near_and_looks_the_way_the_player_looks()
+    public void A_companion_follows_the_player_stands_near_and_turns_to_face_the_player()
     {
         var a = new SoldierArena();
         var c = a.Spawn(AIType.Companion, new Vector3(4, 0, 0));
@@ -21,19 +23,35 @@ public sealed class SoldierCompanionTests
         Assert.True(a.RunUntil(() => c.currentShooterState == ShooterAIStates.Idle, 8f), "never caught up");
         Assert.InRange(SoldierArena.Flat(c.Transform.Position, to), 1.5f, c.CompanionBehaviour.PlayerDistance + 0.2f);
         a.RunFor(1f);
-        Assert.True(Vector3.Dot(c.Transform.Forward, a.Player.Transform.Forward) > 0.98f);
+        Assert.True(Facing(c, to) > 0.98f, $"faces {c.Transform.Forward}");
         Assert.Equal(100, a.PlayerHealth);
+        Assert.Empty(a.Exceptions);
+    }
+
+    [Fact]
+    public void A_companion_close_to_the_player_but_the_far_side_of_a_wall_walks_round_to_the_player()
+    {
+        var a = new SoldierArena(playerAt: new Vector3(0, 0, 1.3f), playerYaw: 180f,
+            addBlocks: w => Kestrin.Content.LevelBuilder.AddBlock(w, SoldierArena.Wall("Wall", 0, 0, 10, 0.5f)));
+        var c = a.Spawn(AIType.Companion, new Vector3(0, 0, -1.3f), 180f);
+        Assert.True(2.6f < c.CompanionBehaviour.PlayerDistance, "the straight line is short enough to stop at");
+        a.RunFor(1f);
+        Assert.Equal(ShooterAIStates.Patrol, c.currentShooterState);
+        Assert.True(a.RunUntil(() => c.currentShooterState == ShooterAIStates.Idle, 15f), "never got round the wall");
+        Assert.True(c.Transform.Position.Z > 0.25f, $"stopped at {c.Transform.Position}, behind the wall");
+        a.RunFor(1f);
+        Assert.True(Facing(c, a.Player!.Transform.Position) > 0.98f, $"faces {c.Transform.Forward}");
         Assert.Empty(a.Exceptions);
     }
 
     [Fact]
     public void A_companion_next_to_the_player_shoots_an_enemy_and_never_the_player()
     {
-        main_menuController.current_leevl = 0;
         var a = new SoldierArena(playerAt: new Vector3(1.5f, 0, 0));
         var c = a.Spawn(AIType.Companion, Vector3.Zero, 0f, m => m.WeaponBehaviour.spread = 0f);
-        // The enemy has its back turned and does not look: only the companion can start the fight.
-        var e = a.Spawn(AIType.Enemy, new Vector3(0, 0, 10), 0f, m => { m.SightBehaviour.Angle = 0f; m.AttackBehaviour.Angle = 0f; });
+        // The enemy, beyond the player as the companion turns to the player, has its back turned and does not look:
+        // only the companion can start the fight.
+        var e = a.Spawn(AIType.Enemy, new Vector3(8, 0, 5), 0f, m => { m.SightBehaviour.Angle = 0f; m.AttackBehaviour.Angle = 0f; });
         Assert.True(a.RunUntil(() => c.currentShooterState == ShooterAIStates.Firing, 1.5f), $"companion is {c.currentShooterState}");
         Assert.Same(e, c.AttackBehaviour.ShooterAI);
         Assert.True(a.RunUntil(() => e.IsDead, 15f), $"enemy health {e.Health.Health}");
@@ -47,7 +65,8 @@ public sealed class SoldierCompanionTests
     [Fact]
     public void An_enemy_shot_by_a_companion_turns_on_it()
     {
-        var a = new SoldierArena(playerAt: new Vector3(-15, 0, -15), playerYaw: 45f);
+        // The player is far off beyond the enemy, out of its sight: the companion standing by faces that way.
+        var a = new SoldierArena(playerAt: new Vector3(-15, 0, 25), playerYaw: 45f);
         // Shots fly true here: the test is about who turns on whom, not about scattered shots missing.
         var c = a.Spawn(AIType.Companion, Vector3.Zero, 0f, m => { m.CompanionBehaviour.PlayerDistance = 40f; m.WeaponBehaviour.spread = 0f; });
         var e = a.Spawn(AIType.Enemy, new Vector3(0, 0, 10), 0f, m => m.WeaponBehaviour.spread = 0f);
@@ -80,7 +99,7 @@ public sealed class SoldierCompanionTests
         int before = c.Health.Health;
         Assert.Equal(HitKind.Soldier, gun.bulletHitProperties.GiveDamage(c.Object, gun.Object));
         Assert.Equal(allowDamageFromPlayer, c.Health.Health < before);
-        Assert.True(c.Health.motionLocked, "it flinches all the same");
+        Assert.True(c.Health._animator!.GetBool(Kestrin.Content.SoldierAnimation.DisableMotion), "it flinches all the same");
         a.RunFor(1f);
 
         // The enemy's shot hurts it either way, and it turns on the shooter.

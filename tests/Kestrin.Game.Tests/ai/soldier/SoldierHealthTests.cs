@@ -5,7 +5,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Soldiers;
 
-[Collection(GameStatics.Name)]
 public sealed class SoldierHealthTests
 {
     /// <summary>The base layer's state, or the one it is blending into.</summary>
@@ -14,12 +13,16 @@ public sealed class SoldierHealthTests
             ? s._animator.GetNextStateInfo(SoldierAnimation.BaseLayer).Name
             : s._animator.GetCurrentStateInfo(SoldierAnimation.BaseLayer).Name;
 
+    /// <summary>The flinches by "HitID": the hits take them in turn.</summary>
+    private static readonly string[] Flinches = { SoldierAnimation.HitFront, SoldierAnimation.HitBack, SoldierAnimation.HitSide };
+
     [Theory]
     // hits, flinches before the death (or all of them), dies
     [InlineData(new[] { 40, 40, 40 }, 2, true)]
     [InlineData(new[] { 60, 40 }, 1, true)]   // exactly the health left kills
     [InlineData(new[] { 30, 30 }, 2, false)]
     [InlineData(new[] { 150 }, 0, true)]
+    [InlineData(new[] { 10, 10, 10, 10, 10 }, 5, false)] // the three flinches in turn, then from the first again
     public void Each_hit_flinches_and_holds_the_soldier_still_until_one_takes_the_health_to_zero(int[] hits, int flinches, bool dies)
     {
         var a = new SoldierArena(withPlayer: false);
@@ -31,7 +34,8 @@ public sealed class SoldierHealthTests
             s.Health.onDamage(hit);
             if (s.IsDead) break;
             a.Step(3);
-            Assert.Contains(BaseState(s), new[] { SoldierAnimation.HitFront, SoldierAnimation.HitBack });
+            Assert.Equal(seen % 3 + 1, s._animator!.GetInteger(SoldierAnimation.HitID));
+            Assert.Equal(Flinches[seen % 3], BaseState(s));
             Assert.True(s.Health.DisableMotion || s.Health.cooldown, "a flinch holds the soldier");
             Assert.True(s._shooterAIAgent!.IsStopped);
             seen++;
@@ -49,8 +53,7 @@ public sealed class SoldierHealthTests
     [InlineData(AIType.Companion, 0)]
     public void Death_runs_once_counts_an_enemy_towards_the_win_and_clears_the_body_away(AIType side, int counted)
     {
-        main_menuController.current_leevl = 0; // no kill target: the count only
-        var a = new SoldierArena(withPlayer: false);
+        var a = new SoldierArena(withPlayer: false); // no level chosen, so no kill target: the count only
         a.Runtime.Preferences.SetInt(ProgressKeys.Deaths, 5);
         var s = a.Spawn(side, Vector3.Zero);
         a.RunFor(0.2f);
@@ -64,24 +67,56 @@ public sealed class SoldierHealthTests
         Assert.True(s.IsDead);
         Assert.Equal(counted, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
         a.Step(2);
-        Assert.Contains(BaseState(s), new[] { SoldierAnimation.DeathBackward, SoldierAnimation.DeathForward });
+        Assert.Contains(BaseState(s), new[] { SoldierAnimation.DeathBackward, SoldierAnimation.DeathBackwardMirror, SoldierAnimation.DeathForward, SoldierAnimation.DeathForwardMirror });
         Assert.Empty(s.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Null(s.GetComponent<NavAgent>());
         Assert.True(marker.IsDestroyed);
 
-        // The body lies a while, fades, and goes.
-        a.RunFor(s.Health.fadeDelay - 0.3f);
-        Assert.False(s.Object.IsDestroyed);
-        Assert.True(a.RunUntil(() => s.Object.IsDestroyed, s.Health.fadeDuration + 1f), "the corpse was never cleared away");
+        // A shot into the body as it lies only takes health off: the death is not run again (no second count, no
+        // second fall, and the body is cleared away on the first death's time, not later).
+        a.RunFor(2f);
+        int lying = s.Health.Health;
+        s.Health.onDamage(30);
+        Assert.Equal(lying - 30, s.Health.Health);
+        Assert.True(s.IsDead);
         Assert.Equal(counted, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
+        a.Step();
+        Assert.False(s._animator!.GetBool(SoldierAnimation.Death), "the fall was asked for again");
+
+        // The body lies a while, fades, and goes.
+        a.RunFor(s.Health.fadeDelay - 2.3f);
+        Assert.False(s.Object.IsDestroyed);
+        Assert.True(a.RunUntil(() => s.Object.IsDestroyed, s.Health.fadeDuration + 0.5f), "the corpse was not cleared away in time");
+        Assert.Equal(counted, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
+        Assert.Empty(a.Exceptions);
+    }
+
+    [Fact]
+    public void A_soldier_that_starts_after_a_kill_leaves_the_kill_count_alone()
+    {
+        var a = new SoldierArena(withPlayer: false);
+        a.Runtime.Preferences.SetInt(ProgressKeys.Deaths, 4); // left over from an earlier run
+        var first = a.Spawn(AIType.Enemy, new Vector3(-3, 0, 0), name: "First");
+        a.RunFor(0.2f);
+        Assert.Equal(0, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
+        first.Health.onDamage(200);
+        Assert.Equal(1, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
+
+        // Reinforcements arrive later in the same run, an enemy and a companion.
+        var late = a.Spawn(AIType.Enemy, new Vector3(3, 0, 0), name: "Late");
+        a.Spawn(AIType.Companion, new Vector3(0, 0, -4));
+        a.RunFor(0.2f);
+        Assert.Equal(1, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
+        late.Health.onDamage(200);
+        Assert.Equal(2, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
         Assert.Empty(a.Exceptions);
     }
 
     [Fact]
     public void Killing_the_level_target_of_enemies_wins_the_level()
     {
-        main_menuController.current_leevl = 1; // two kills
         var a = new SoldierArena(withPlayer: false);
+        GameRun.Of(a.Runtime).current_leevl = 1; // two kills
         var one = a.Spawn(AIType.Enemy, new Vector3(-3, 0, 0), name: "One");
         var two = a.Spawn(AIType.Enemy, new Vector3(3, 0, 0), name: "Two");
         var friend = a.Spawn(AIType.Companion, new Vector3(0, 0, -4));
@@ -92,7 +127,6 @@ public sealed class SoldierHealthTests
         two.Health.onDamage(200);
         // The target reached: the count starts again and the next level is open.
         Assert.Equal(0, a.Runtime.Preferences.GetInt(ProgressKeys.Deaths));
-        main_menuController.current_leevl = 0;
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Soldiers;
 
-[Collection(GameStatics.Name)]
 public sealed class SoldierSightTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Vorrak;
 namespace Kestrin.Tests.Zombies;
 
 /// <summary>Waves: made in advance, released near the target with the spawn points' caps, refilled as zombies die, and retried when stuck.</summary>
-[Collection(GameStatics.Name)]
 public sealed class WaveSpawnerTests
 {
     private sealed class Field

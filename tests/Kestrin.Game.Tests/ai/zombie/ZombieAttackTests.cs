@@ -8,7 +8,6 @@ using Vorrak;
 namespace Kestrin.Tests.Zombies;
 
 /// <summary>Bites: found in reach, struck inside the clip's window, checked again at the strike; a soldier bitten bites back.</summary>
-[Collection(GameStatics.Name)]
 public sealed class ZombieAttackTests
 {
     [Fact]

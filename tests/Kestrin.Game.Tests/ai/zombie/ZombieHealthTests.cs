@@ -7,7 +7,6 @@ using Vorrak;
 namespace Kestrin.Tests.Zombies;
 
 /// <summary>Hits, the freeze after them, deaths animated and limp, and the damage region's clock.</summary>
-[Collection(GameStatics.Name)]
 public sealed class ZombieHealthTests
 {
     private static string BaseState(VorrakZombieStateManager z) =>

@@ -8,7 +8,6 @@ using Vorrak;
 namespace Kestrin.Tests.Zombies;
 
 /// <summary>Crossing a link over a low wall: along the height curve while the link's animation plays, always completed.</summary>
-[Collection(GameStatics.Name)]
 public sealed class ZombieOffMeshTests
 {
     /// <summary>A long low wall across the yard with a link over its middle, and a zombie sent across.</summary>

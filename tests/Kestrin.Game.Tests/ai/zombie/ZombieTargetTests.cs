@@ -7,7 +7,6 @@ using Vorrak;
 namespace Kestrin.Tests.Zombies;
 
 /// <summary>What a zombie goes after: tag priorities, food reserved and let go, the turn rule and the patrol wait.</summary>
-[Collection(GameStatics.Name)]
 public sealed class ZombieTargetTests
 {
     // The template lists the player at 4, soldiers at 3, barricades at 2 and food at 1; anything else counts 0.

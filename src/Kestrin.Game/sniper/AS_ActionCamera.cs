@@ -3,30 +3,6 @@ using Kestrin.Platform;
 
 namespace Kestrin.Sniper;
 
-/// <summary>Where bullets find the scene's action camera and its wind.</summary>
-public static class AS_SniperKit
-{
-    public static AS_Environment? Environment;
-    public static AS_ActionCamera? ActionCam;
-}
-
-/// <summary>The scene's wind, copied by each bullet when it is made.</summary>
-public sealed class AS_Environment : Component
-{
-    public Vector3 WindSpeed;
-}
-
-/// <summary>Puts the scene's environment in the registry.</summary>
-public sealed class AS_SniperManager : Component
-{
-    protected override void OnCreate() => AS_SniperKit.Environment = Runtime.FindComponent<AS_Environment>();
-
-    protected override void OnDestroyed()
-    {
-        if (AS_SniperKit.Environment.Exists() == false || AS_SniperKit.Environment!.Runtime == null) AS_SniperKit.Environment = null;
-    }
-}
-
 /// <summary>
 /// The bullet-time camera: cuts away from the player's view to follow a bullet or frame its impact while the game
 /// runs slowed, then cuts back. It counts real time, so slow motion does not slow the camera down.
@@ -45,7 +21,13 @@ public sealed class AS_ActionCamera : Component
     public float SlowTimeDuration = 2f;
     public int PresetIndex;
     public bool RandomIndex = true;
+    /// <summary>An action has just been started: true until the camera's next frame update (the presets' guards read it).</summary>
     public bool InAction;
+    /// <summary>
+    /// An action is under way: from its start until it is cleared (its time is over, the bullet passed its target or
+    /// ended without a hit). The wall check and the early end run all this while, not only in the frame it started.
+    /// </summary>
+    public bool ActionRunning { get; private set; }
     public bool Detected;
     public bool HitTarget;
     public float TimeChangeSpeed = 10f;
@@ -92,7 +74,7 @@ public sealed class AS_ActionCamera : Component
 
     protected override void OnCreate()
     {
-        AS_SniperKit.ActionCam = this;
+        Runtime.Instances.Set(this);
         initialPositionTmp = Transform.Position;
         initialRotationTmp = Transform.Rotation;
     }
@@ -118,7 +100,7 @@ public sealed class AS_ActionCamera : Component
             Time.TimeScale = 1f;
             if (initialFixedTimeStep < 1f) Time.PhysicsStep = initialFixedTimeStep;
         }
-        if (AS_SniperKit.ActionCam == this) AS_SniperKit.ActionCam = null;
+        Object.Runtime?.Instances.Remove(this);
     }
 
     public AS_ActionPreset? GetPresets()
@@ -140,6 +122,7 @@ public sealed class AS_ActionCamera : Component
     public void setTarget()
     {
         InAction = true;
+        ActionRunning = true;
         CameraActive();
         if (MainCamera != null) MainCamera.Enabled = true;
     }
@@ -196,7 +179,7 @@ public sealed class AS_ActionCamera : Component
 
     public void ClearTarget()
     {
-        Follow = HitTarget = InAction = Detected = false;
+        Follow = HitTarget = InAction = Detected = ActionRunning = false;
         ObjectLookAt = ObjectFollowing = ObjectLookAtRoot = null;
         lengthCast = 0f;
         LengthMult = 1f;
@@ -242,7 +225,7 @@ public sealed class AS_ActionCamera : Component
             var look = lookAtPosition + LookAtOffset - Transform.Position;
             if (look.LengthSquared() > 1e-8f) Transform.Rotation = MathUtil.LookRotation(look);
         }
-        if (!TargetShouldHit.Exists() || !CurrentBullet.Exists() || HitTarget || !InAction) return;
+        if (!TargetShouldHit.Exists() || !CurrentBullet.Exists() || HitTarget || !ActionRunning) return;
         var a = MathUtil.NormalizeOrZero(TargetShouldHit!.Transform.Position - CurrentBullet!.Transform.Position);
         var b = MathUtil.NormalizeOrZero(PositionFirstDetect - TargetShouldHit.Transform.Position);
         if (Vector3.Dot(a, b) > 0f)
@@ -293,7 +276,7 @@ public sealed class AS_ActionCamera : Component
         var t = lookAtPosition + LookAtOffset;
         var toCam = Transform.Position - t;
         float d = toCam.Length();
-        if (InAction && d > 1e-4f)
+        if (ActionRunning && d > 1e-4f)
         {
             if (Runtime.Physics.Raycast(t, toCam, out var hit, d + ColliderOffset)
                 && hit.Object != Object && hit.Object.Layer != IgnoreCameraLayer && hit.Collider.GetComponent<AS_BulletHiter>() == null)
@@ -336,302 +319,5 @@ public sealed class AS_ActionCamera : Component
             if (MainCamera != null) MainCamera.Enabled = false;
         }
         Transform.SetPositionAndRotation(initialPositionTmp, initialRotationTmp);
-    }
-}
-
-/// <summary>A behaviour for the action camera, answering the events a bullet raises.</summary>
-public class AS_ActionPreset : Component
-{
-    public AS_ActionCamera? ActionCam;
-    public float BaseDistance;
-
-    protected override void OnStart() => Initialize();
-
-    public void Initialize() => ActionCam = Object.Runtime?.FindComponent<AS_ActionCamera>();
-
-    public virtual void Shoot(SceneObject bullet)
-    {
-        if (ActionCam == null) return;
-        ActionCam.BaseDistance = BaseDistance;
-        ActionCam.CurrentBullet = bullet;
-    }
-
-    public virtual void FirstDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point) => Detect(bullet, target);
-    public virtual void TargetDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point) => Detect(bullet, target);
-
-    private void Detect(AS_Bullet bullet, AS_BulletHiter target)
-    {
-        if (ActionCam == null) return;
-        ActionCam.BaseDistance = BaseDistance;
-        ActionCam.Detected = true;
-        ActionCam.ObjectLookAtRoot = target.RootObject;
-        ActionCam.TargetShouldHit = target.Object;
-        ActionCam.PositionFirstDetect = bullet.Transform.Position;
-    }
-
-    public virtual void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
-    {
-        if (ActionCam == null) return;
-        ActionCam.BaseDistance = BaseDistance;
-        ActionCam.HitTarget = true;
-        ActionCam.PositionHit = point;
-    }
-
-    public virtual void OnBulletDestroy()
-    {
-        if (ActionCam == null) return;
-        ActionCam.BaseDistance = BaseDistance;
-        if (!ActionCam.HitTarget)
-        {
-            ActionCam.ClearTarget();
-            ActionCam.timeScaleTarget = 1f;
-            ActionCam.timeSetByASK = true;
-        }
-    }
-
-    public RayHit PositionOnTerrain(Vector3 position)
-    {
-        Runtime.Physics.Raycast(position, -Vector3.UnitY, out var hit);
-        return hit;
-    }
-
-    public Vector3 TerrainFloor(Vector3 position)
-    {
-        if (Runtime.Physics.Raycast(position + Vector3.UnitY * 100f, -Vector3.UnitY, out var hit) && hit.Point.Y > position.Y)
-            return new Vector3(position.X, hit.Point.Y + 1f, position.Z);
-        return position;
-    }
-
-    public Vector3 GetRandomArea(Vector3 position, float size) =>
-        position + new Vector3((Runtime.Random.NextSingle() * 2 - 1) * size, 0f, (Runtime.Random.NextSingle() * 2 - 1) * size);
-}
-
-/// <summary>Rides with the bullet.</summary>
-public sealed class AP_BulletFollowPreset : AS_ActionPreset
-{
-    public bool detected;
-
-    public override void Shoot(SceneObject bullet)
-    {
-        var cam = ActionCam;
-        if (cam != null)
-        {
-            detected = false;
-            cam.FOVTarget = 20f;
-            cam.InAction = false;
-            cam.ObjectLookAt = bullet;
-            cam.SetPosition(bullet.Transform.Position, false);
-        }
-        base.Shoot(bullet);
-    }
-
-    public override void FirstDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
-    {
-        var cam = ActionCam;
-        if (cam != null && !cam.InAction)
-        {
-            var b = bullet.Transform;
-            cam.ObjectLookAt = bullet.Object;
-            cam.Follow = true;
-            cam.ActionBullet(10f);
-            cam.SlowmotionNow(0.5f, 3f);
-            cam.LengthMult = 0.1f;
-            cam.SetPosition(b.Position + b.Right - b.Forward, cam.Detected);
-            cam.CameraOffset = 0.2f * (b.Right - b.Forward);
-            detected = true;
-        }
-        base.FirstDetected(bullet, target, point);
-    }
-
-    public override void TargetDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
-    {
-        var cam = ActionCam;
-        if (cam != null && !cam.HitTarget)
-        {
-            var b = bullet.Transform;
-            cam.Follow = true;
-            cam.ActionBullet(10f);
-            cam.Slowmotion(0.015f, 10f);
-            cam.LengthMult = 0.1f;
-            cam.FOVTarget = 10f;
-            cam.FOVspeed = 0.1f;
-            cam.SetPosition(b.Position + b.Right - b.Forward, cam.Detected);
-            cam.CameraOffset = 0.2f * b.Right - b.Forward;
-        }
-        base.TargetDetected(bullet, target, point);
-    }
-
-    public override void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
-    {
-        var cam = ActionCam;
-        if (cam != null)
-        {
-            var b = bullet.Transform;
-            if (cam.ObjectLookAt == bullet.Object) cam.ObjectLookAt = null;
-            if (!detected)
-            {
-                cam.ResetFOV();
-                cam.FOVTarget = 20f;
-                cam.ActionBullet(2f);
-                cam.SlowmotionNow(0.1f, 1.6f);
-                cam.Follow = false;
-                cam.SetPosition(point - 5f * b.Forward, false);
-                cam.lookAtPosition = point;
-            }
-            else
-            {
-                cam.ActionBullet(2f);
-                cam.SlowmotionNow(0.1f, 1.6f);
-                cam.Follow = false;
-                cam.lookAtPosition = point;
-                cam.SetPosition(b.Position + b.Right, false);
-                cam.CameraOffset = Vector3.Zero;
-                cam.ResetFOV();
-            }
-        }
-        base.TargetHited(bullet, target, point);
-    }
-}
-
-/// <summary>A slow-motion flash at the hit; the view stays the player's.</summary>
-public sealed class AP_FastHit : AS_ActionPreset
-{
-    public float ZoomMulti = 1f;
-
-    public override void Shoot(SceneObject bullet)
-    {
-        if (ActionCam != null) ActionCam.ObjectLookAt = null;
-        base.Shoot(bullet);
-    }
-
-    public override void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
-    {
-        ActionCam?.SlowmotionNow(0.1f, 1f);
-        base.TargetHited(bullet, target, point);
-    }
-}
-
-/// <summary>Cuts to the impact.</summary>
-public sealed class AP_HitSlowPreset : AS_ActionPreset
-{
-    public override void Shoot(SceneObject bullet)
-    {
-        if (ActionCam != null) ActionCam.ObjectLookAt = null;
-        base.Shoot(bullet);
-    }
-
-    public override void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
-    {
-        var cam = ActionCam;
-        if (cam != null)
-        {
-            cam.lookAtPosition = point;
-            cam.ActionBullet(2f);
-            cam.SlowmotionNow(0.03f, 1f);
-            cam.FOVTarget = 20f;
-            cam.FOVspeed = 0.1f;
-            cam.ObjectFollowing = null;
-            cam.Follow = true;
-            cam.SetPosition(point - 5f * bullet.Transform.Forward, false);
-        }
-        base.TargetHited(bullet, target, point);
-    }
-}
-
-/// <summary>A slow approach, then the impact.</summary>
-public sealed class AP_SlowHitPreset : AS_ActionPreset
-{
-    public override void Shoot(SceneObject bullet)
-    {
-        var cam = ActionCam;
-        if (cam != null)
-        {
-            cam.ObjectLookAt = null;
-            cam.FOVTarget = 20f;
-            cam.SetPosition(bullet.Transform.Position, false);
-        }
-        base.Shoot(bullet);
-    }
-
-    public override void FirstDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
-    {
-        if (ActionCam != null && !ActionCam.InAction) ActionCam.Slowmotion(0.5f, 1f);
-        base.FirstDetected(bullet, target, point);
-    }
-
-    public override void TargetDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
-    {
-        var cam = ActionCam;
-        if (cam != null)
-        {
-            cam.lookAtPosition = point;
-            cam.Follow = false;
-            cam.SlowmotionNow(0.02f, 3f);
-            cam.SetPositionDistance(point, false);
-            cam.ActionBullet(10f);
-            cam.FOVTarget = 10f;
-            cam.FOVspeed = 0.1f;
-        }
-        base.TargetDetected(bullet, target, point);
-    }
-
-    public override void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
-    {
-        var cam = ActionCam;
-        if (cam != null)
-        {
-            if (cam.Detected) cam.ActionBullet(3f);
-            else
-            {
-                cam.SetPositionDistance(point, true);
-                cam.ActionBullet(3f);
-                cam.SlowmotionNow(0.03f, 2f);
-                cam.ObjectFollowing = null;
-                cam.Follow = false;
-            }
-        }
-        base.TargetHited(bullet, target, point);
-    }
-}
-
-/// <summary>Slow motion only; the view stays the player's.</summary>
-public sealed class AP_Slowmotion : AS_ActionPreset
-{
-    public float ZoomMulti = 1f;
-
-    public override void Shoot(SceneObject bullet)
-    {
-        var cam = ActionCam;
-        if (cam != null)
-        {
-            cam.ObjectFollowing = cam.ObjectLookAt = null;
-            cam.InAction = false;
-            cam.Follow = false;
-            cam.FOVTarget = 20f;
-        }
-        base.Shoot(bullet);
-    }
-
-    public override void FirstDetected(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
-    {
-        var cam = ActionCam;
-        if (cam != null && !cam.InAction)
-        {
-            var b = bullet.Transform;
-            cam.Follow = true;
-            cam.SetPosition(b.Position + ZoomMulti * b.Right - 2f * ZoomMulti * b.Forward, false);
-            cam.Slowmotion(0.1f, 1f);
-        }
-        base.FirstDetected(bullet, target, point);
-    }
-
-    public override void TargetHited(AS_Bullet bullet, AS_BulletHiter target, Vector3 point)
-    {
-        if (ActionCam != null)
-        {
-            ActionCam.ClearTarget();
-            ActionCam.ResetFOV();
-        }
-        base.TargetHited(bullet, target, point);
     }
 }

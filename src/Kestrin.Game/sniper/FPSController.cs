@@ -4,30 +4,6 @@ using Kestrin.Platform.Diagnostics;
 
 namespace Kestrin.Sniper;
 
-/// <summary>Which axes a free-standing look component turns.</summary>
-public enum RotationAxes { MouseXAndY = 0, MouseX = 1, MouseY = 2 }
-
-/// <summary>Whether the sniper mode holds the cursor captured.</summary>
-public static class MouseLock
-{
-    public static bool mouseLocked;
-
-    /// <summary>The display whose cursor the flag drives; bound by the keyboard controller.</summary>
-    public static Display? display;
-
-    public static bool MouseLocked
-    {
-        get => mouseLocked;
-        set
-        {
-            mouseLocked = value;
-            if (display == null) return;
-            display.CursorVisible = !value;
-            display.CursorLocked = !display.CursorVisible;
-        }
-    }
-}
-
 /// <summary>
 /// The sniper player's look: turns look input into the view rotation (with scoped aim drift, breath holding and
 /// kicks), bobs the view camera and hands move input to the <see cref="CharacterMotor"/>.
@@ -100,7 +76,7 @@ public sealed class FPSController : Component
             float m = MathF.Min(1f, l);
             v = directionVector / l * m * m;
         }
-        var main = FPSmain.Exists() ? FPSmain!.Transform : Transform;
+        var main = FPSmain.Exists() ? FPSmain.Transform : Transform;
         var heading = MathUtil.Euler(0f, MathUtil.ToEuler(main.Rotation).Y, 0f);
         if (motor != null) motor.inputMoveDirection = Vector3.Transform(v, heading);
     }
@@ -158,7 +134,7 @@ public sealed class FPSController : Component
 
         var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotationX * MathUtil.Deg2Rad);
         var pitch = Quaternion.CreateFromAxisAngle(-Vector3.UnitX, (rotationY + stunY) * MathUtil.Deg2Rad);
-        var main = FPSmain.Exists() ? FPSmain!.Transform : Transform;
+        var main = FPSmain.Exists() ? FPSmain.Transform : Transform;
         main.LocalRotation = originalRotation * yaw * pitch;
 
         breathHolderVal += (BreathTarget(dt) - breathHolderVal) / 10f;
@@ -203,132 +179,5 @@ public sealed class FPSController : Component
         cam.LocalPosition = MathUtil.Lerp(cam.LocalPosition, target, 3f * dt);
         var rest = MathUtil.Euler(MathUtil.ToEuler(localCameraRotationTemp) + localCameraRotationOffset);
         cam.LocalRotation = Quaternion.Slerp(cam.LocalRotation, rest, MathUtil.Clamp01(3f * dt));
-    }
-}
-
-/// <summary>Keyboard and mouse for the sniper player.</summary>
-public sealed class FPSInputController : Component
-{
-    public GunHanddle? gunHanddle;
-    public FPSController? FPSmotor;
-    public Slider? slid;
-    public bool crouch;
-
-    protected override void OnCreate()
-    {
-        FPSmotor = GetComponent<FPSController>();
-        gunHanddle = GetComponent<GunHanddle>();
-    }
-
-    protected override void OnStart()
-    {
-        Time.TargetFrameRate = 60;
-        MouseLock.display = Runtime.Display;
-        MouseLock.mouseLocked = true;
-        Runtime.Display.CursorVisible = false;
-        Runtime.Display.CursorLocked = !Runtime.Display.CursorVisible;
-    }
-
-    protected override void OnFrame()
-    {
-        if (FPSmotor == null) return;
-        var input = Input;
-
-        // Escape frees the cursor; a click gives it back to the game (that click does not fire).
-        if (input.GetKeyDown(Key.Escape) && MouseLock.MouseLocked) MouseLock.MouseLocked = false;
-        bool reclaimed = false;
-        if (!MouseLock.MouseLocked && input.GetKeyDown(Key.MouseLeft) && !PlayerGone())
-        {
-            MouseLock.MouseLocked = true;
-            reclaimed = true;
-        }
-        bool looking = MouseLock.MouseLocked;
-
-        FPSmotor.mouseDirection = looking ? new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")) : Vector2.Zero;
-        FPSmotor.Move(new Vector3(input.GetAxis("Horizontal"), 0f, input.GetAxis("Vertical")));
-        var motor = FPSmotor.motor;
-        if (motor != null) motor.inputJump = input.GetButton("Jump");
-
-        if (input.GetKeyDown(Key.C))
-        {
-            // A toggle: once per press, not once per frame while the key is held.
-            crouch = !crouch;
-            var capsule = GetComponent<CharacterCapsule>();
-            if (capsule != null) capsule.Center = crouch ? Vector3.Zero : new Vector3(0f, -0.5f, 0f);
-        }
-
-        bool shift = input.GetButton("HoldBreath");
-        if (shift && motor != null) motor.boostMults = 1.7f;
-        FPSmotor.breathHolderValtarget = shift ? 0f : 1f;
-
-        if (gunHanddle == null || !looking) return;
-        if (!reclaimed && input.GetButton("Fire1")) gunHanddle.Shoot();
-        if (input.GetButtonDown("Fire2")) gunHanddle.Zoom();
-        float wheel = input.GetAxis("Mouse ScrollWheel");
-        if (wheel < 0f) gunHanddle.ZoomAdjust(-1);
-        else if (wheel > 0f) gunHanddle.ZoomAdjust(1);
-        if (input.GetButtonDown("Reload")) gunHanddle.Reload();
-        if (input.GetButtonDown("SwitchGun")) gunHanddle.SwitchGun();
-        if (input.GetKeyDown(Key.Z)) gunHanddle.OffsetAdjust(new Vector2(0, -1));
-        if (input.GetKeyDown(Key.X)) gunHanddle.OffsetAdjust(new Vector2(0, 1));
-        if (input.GetKeyDown(Key.C)) gunHanddle.OffsetAdjust(new Vector2(-1, 0));
-        if (input.GetKeyDown(Key.V)) gunHanddle.OffsetAdjust(new Vector2(1, 0));
-    }
-
-    private bool PlayerGone() => GetComponent<DamageManager>() is { hp: <= 0 };
-
-    // Widget button handlers.
-    public void fire() { gunHanddle?.CurrentGun?.Shoot(); }
-    public void Reload() { gunHanddle?.CurrentGun?.Reload(); }
-
-    public void Crouch()
-    {
-        crouch = !crouch;
-        var capsule = GetComponent<CharacterCapsule>();
-        if (capsule != null) capsule.Height = crouch ? 1f : 1.8f;
-    }
-}
-
-/// <summary>A free-standing mouse look for any object.</summary>
-public sealed class MouseLook : Component
-{
-    public RotationAxes axes = RotationAxes.MouseXAndY;
-    public float sensitivityX = 15f, sensitivityY = 15f;
-    public float minimumX = -360f, maximumX = 360f;
-    public float minimumY = -60f, maximumY = 60f;
-    public float rotationY;
-
-    protected override void OnStart()
-    {
-        var body = GetComponent<RigidBody>();
-        if (body != null) body.FreezeRotation = true;
-    }
-
-    protected override void OnFrame()
-    {
-        rotationY = Turn(Transform, axes, Input.GetAxis("Mouse X") * sensitivityX, Input.GetAxis("Mouse Y") * sensitivityY, rotationY, minimumY, maximumY);
-    }
-
-    /// <summary>
-    /// Turns a look object by this frame's mouse movement (already scaled): yaw about its own up axis, pitch held
-    /// within the limits. Returns the new pitch.
-    /// </summary>
-    internal static float Turn(Transform t, RotationAxes axes, float yaw, float pitch, float rotationY, float minimumY, float maximumY)
-    {
-        var e = t.LocalEulerAngles;
-        switch (axes)
-        {
-            case RotationAxes.MouseX:
-                t.Rotate(new Vector3(0f, yaw, 0f));
-                return rotationY;
-            case RotationAxes.MouseXAndY:
-                rotationY = Math.Clamp(rotationY + pitch, minimumY, maximumY);
-                t.LocalEulerAngles = new Vector3(-rotationY, e.Y + yaw, 0f);
-                return rotationY;
-            default:
-                rotationY = Math.Clamp(rotationY + pitch, minimumY, maximumY);
-                t.LocalEulerAngles = new Vector3(-rotationY, e.Y, 0f);
-                return rotationY;
-        }
     }
 }

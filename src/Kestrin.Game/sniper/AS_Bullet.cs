@@ -186,10 +186,26 @@ public sealed class AS_Bullet : Component
         }
         if (destroyed)
         {
-            actionPreset?.OnBulletDestroy();
+            RaiseEnd();
             Destroy(Object, DestroyDuration);
         }
         return result;
+    }
+
+    // However the bullet ends (its last hit, a wall, its lifetime, or removed), its preset hears of it once.
+    protected override void OnDestroyed() => RaiseEnd();
+
+    private bool _endRaised;
+
+    private void RaiseEnd()
+    {
+        if (_endRaised) return;
+        _endRaised = true;
+        if (!actionPreset.Exists()) return;
+        // A bullet the camera no longer follows (a later shot took over) leaves that shot's action alone.
+        var current = actionPreset.ActionCam.Exists() ? actionPreset.ActionCam.CurrentBullet : null;
+        if (current.Exists() && current != Object) return;
+        actionPreset.OnBulletDestroy();
     }
 
     public void PredictionTrajectory()
@@ -272,258 +288,4 @@ public sealed class AS_Bullet : Component
         var zone = col.GetComponent<AS_BulletHiter>();
         return zone != null && zone.HasAction ? zone : null;
     }
-}
-
-/// <summary>A collider that a sniper bullet reports its hits to: impact effects, and in the derived zones, damage.</summary>
-public class AS_BulletHiter : Component
-{
-    public bool ParticleSticky = true;
-    public Template? ParticleHit;
-    public Template? ParticleFlow;
-    public float ParticleLifeTime = 5f;
-    public float ParticleParticleFlowLifeTime = 5f;
-    public SceneObject? RootObject;
-    public Template? DecayFX;
-    public float DecayDuration = 10f;
-    public int Suffix;
-    public AudioClip[] Sounds = Array.Empty<AudioClip>();
-    public bool HasAction = true;
-    public float BaseActionDistance;
-
-    protected override void OnCreate()
-    {
-        RootObject ??= Transform.Root.Owner;
-    }
-
-    public virtual void OnHit(RayHit hit, AS_Bullet bullet)
-    {
-        if (DecayFX != null)
-        {
-            var d = Instantiate(DecayFX, hit.Point);
-            d.Transform.Rotation = MathUtil.LookRotation(bullet.Forward - 0.2f * Vector3.UnitY);
-            Destroy(d, DecayDuration);
-        }
-        if (ParticleHit != null)
-        {
-            var p = Instantiate(ParticleHit, hit.Point, hit.Transform.Rotation);
-            p.Transform.Rotation = MathUtil.LookRotation(hit.Normal);
-            if (ParticleSticky)
-            {
-                p.Transform.SetParent(Transform, keepWorld: true);
-                p.Name = "FX";
-            }
-            Destroy(p, ParticleLifeTime);
-        }
-        if (ParticleFlow != null)
-        {
-            var f = Instantiate(ParticleFlow, Transform.Position, hit.Transform.Rotation);
-            f.Transform.SetParent(bullet.Transform, keepWorld: true);
-            Destroy(f, ParticleParticleFlowLifeTime);
-        }
-    }
-
-    public void AddAudio(Vector3 point)
-    {
-        var sound = new SceneObject("SoundHit");
-        sound.AddComponent<AudioSource>();
-        sound.AddComponent<AS_SoundOnHit>(s => s.Sounds = Sounds);
-        Runtime.Add(sound, point);
-        Destroy(sound, 3f);
-    }
-}
-
-/// <summary>A hit zone that forwards damage, times its factor, to the target's health.</summary>
-public abstract class DamageZone : AS_BulletHiter
-{
-    public float DamageMult = 1f;
-    public DamageManager? damageManage;
-
-    protected override void OnStart()
-    {
-        damageManage ??= Transform.Root.Owner.GetComponentInChildren<DamageManager>();
-    }
-
-    public override void OnHit(RayHit hit, AS_Bullet bullet)
-    {
-        float distance = Vector3.Distance(bullet.pointShoot, hit.Point);
-        if (damageManage.Exists())
-        {
-            if (damageManage!.hp > 0) damageManage.hitpoint = hit.Point;
-            damageManage.ApplyDamage((int)(DamageMult * bullet.Damage), Momentum(bullet), Object, distance, Suffix);
-        }
-        AddAudio(hit.Point);
-        base.OnHit(hit, bullet);
-    }
-
-    /// <summary>The bullet's momentum (N·s): its velocity times its mass, or its muzzle speed along its heading before it flies.</summary>
-    public static Vector3 Momentum(AS_Bullet bullet)
-    {
-        var rb = bullet.rigidBodyComp;
-        var v = rb != null && rb.Velocity.LengthSquared() > 1e-6f ? rb.Velocity : bullet.Forward * bullet.MuzzleVelocity;
-        return v * (rb?.Mass ?? 1f);
-    }
-}
-
-public sealed class Hit_Head : DamageZone
-{
-    public Hit_Head() { DamageMult = 3f; Suffix = 1; }
-}
-
-public sealed class Hit_Body : DamageZone { }
-
-public sealed class Hit_Box : DamageZone { }
-
-/// <summary>A zone that rings and sparks but takes no damage.</summary>
-public sealed class Hit_Normal : AS_BulletHiter
-{
-    public override void OnHit(RayHit hit, AS_Bullet bullet)
-    {
-        AddAudio(hit.Point);
-        base.OnHit(hit, bullet);
-    }
-}
-
-/// <summary>A short-lived sound object that plays one of its clips.</summary>
-public sealed class AS_SoundOnHit : Component
-{
-    public AudioSource? audiosource;
-    public AudioClip[] Sounds = Array.Empty<AudioClip>();
-
-    protected override void OnStart()
-    {
-        audiosource = GetComponent<AudioSource>();
-        if (audiosource == null || Sounds.Length == 0) return;
-        audiosource.Pitch = MathF.Max(0.5f, Time.TimeScale);
-        audiosource.Spatial = true;
-        var clip = Sounds[Runtime.Random.Next(Sounds.Length)];
-        if (clip != null) audiosource.PlayOneShot(clip, 1f);
-    }
-
-    protected override void OnFrame()
-    {
-        if (audiosource != null && Sounds.Length > 0) audiosource.Pitch = MathF.Max(0.5f, Time.TimeScale);
-    }
-}
-
-/// <summary>Health of a sniper target or of the sniper player; swaps the target for a dead body when it runs out.</summary>
-public class DamageManager : Component
-{
-    public Template[] deadbody = Array.Empty<Template>();
-    public float DeadBodyLifeTime = 60f;
-    public AudioClip[] hitsound = Array.Empty<AudioClip>();
-    public int hp = 100;
-    public int GiveScore = 10;
-    public float distancedamage;
-    public bool IsPlayer;
-    public int deadsuffix;
-    /// <summary>The last hit's push: the bullet's momentum (N·s) along its flight.</summary>
-    public Vector3 hitvelocity;
-    public SceneObject? hitobject;
-    public Vector3 hitpoint;
-
-    /// <summary>How much of the bullet's momentum the dead body's hit bone takes (more than real life: a sniper's kill shows).</summary>
-    public float RagdollPush = 0.08f;
-
-    private bool _dead;
-
-    public virtual bool ApplyDamage(int damage, Vector3 velosity, SceneObject? hit, float distance)
-    {
-        if (hp <= 0) return true;
-        hitvelocity = velosity;
-        hitobject = hit;
-        SendMessage("OnHit");
-        distancedamage = distance;
-        hp -= damage;
-        return hp < 1;
-    }
-
-    public virtual bool ApplyDamage(int damage, Vector3 velosity, SceneObject? hit, float distance, int suffix)
-    {
-        if (hp <= 0) return true;
-        deadsuffix = suffix;
-        return ApplyDamage(damage, velosity, hit, distance);
-    }
-
-    protected override void OnFrame()
-    {
-        if (hp <= 0 && !_dead) Dead(deadsuffix);
-    }
-
-    public void Dead(int suffix)
-    {
-        _dead = true;
-        if (deadbody.Length > 0)
-        {
-            var template = deadbody[Runtime.Random.Next(deadbody.Length)];
-            if (template != null)
-            {
-                var body = Instantiate(template, Transform.Position, Transform.Rotation);
-                // The dead body falls on from how the living one stood and moved.
-                var velocity = LivingVelocity();
-                var ragdoll = body.GetComponent<Ragdoll>();
-                if (ragdoll != null) ragdoll.StartVelocity = velocity;
-                var force = body.GetComponent<RagdollForce>();
-                if (force != null) force.startingVelocity = velocity;
-                CopyTransformsRecurse(Transform, body);
-                Destroy(body, DeadBodyLifeTime);
-            }
-        }
-        Destroy(Object, 1f);
-        Object.SetActive(false);
-        if (!IsPlayer) AfterDead(suffix);
-    }
-
-    public virtual void AfterDead(int suffix)
-    {
-        var score = Runtime.FindComponent<ScoreManager>();
-        score?.AddScore(GiveScore, distancedamage, suffix);
-    }
-
-    public void CopyTransformsRecurse(Transform src, SceneObject dst)
-    {
-        dst.Transform.Rotation = src.Rotation;
-        dst.Transform.Position = src.Position;
-        foreach (var c in dst.Transform.Children.ToArray())
-        {
-            var match = src.Children.FirstOrDefault(s => s.Owner.Name == c.Owner.Name);
-            if (match == null) continue;
-            var fx = src.Children.FirstOrDefault(s => s.Owner.Name == "FX");
-            fx?.SetParent(dst.Transform, keepWorld: true);
-            CopyTransformsRecurse(match, c.Owner);
-        }
-        if (hitobject != null && dst.Name == hitobject.Name)
-        {
-            if (AS_SniperKit.ActionCam.Exists()) AS_SniperKit.ActionCam!.ObjectLookAt = dst;
-            var push = hitvelocity * RagdollPush;
-            var ragdoll = dst.Transform.Root.Owner.GetComponent<Ragdoll>();
-            // The push lands where the bullet struck the living body, which is where that spot is on the copy.
-            if (ragdoll != null) ragdoll.Push(dst.Transform, push, hitpoint != Vector3.Zero ? hitpoint : null);
-            else dst.GetComponent<RigidBody>()?.AddForce(push, ForceMode.Impulse);
-        }
-    }
-
-    /// <summary>How fast the living target was moving: its walking capsule's speed, or its body's.</summary>
-    public Vector3 LivingVelocity()
-    {
-        var v = GetComponent<CharacterCapsule>()?.Velocity ?? GetComponent<RigidBody>()?.Velocity ?? Vector3.Zero;
-        return float.IsFinite(v.X + v.Y + v.Z) ? v : Vector3.Zero;
-    }
-}
-
-/// <summary>Starts every body below it with one velocity.</summary>
-public sealed class RagdollForce : Component
-{
-    public Vector3 startingVelocity;
-
-    protected override void OnStart()
-    {
-        foreach (var b in GetComponentsInChildren<RigidBody>()) b.Velocity = startingVelocity;
-    }
-}
-
-public sealed class AS_RagdollReplace : Component
-{
-    public SceneObject? LootAtObject;
-
-    protected override void OnStart() => LootAtObject ??= Transform.Root.Owner;
 }

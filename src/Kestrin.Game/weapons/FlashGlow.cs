@@ -4,45 +4,6 @@ using Kestrin.Platform;
 namespace Kestrin;
 
 /// <summary>
-/// A bullet hole left on the surface an impact effect was made on. It leaves the short-lived effect at once and
-/// stays on the hit object, fading out over its last <see cref="fadeSeconds"/> before it is destroyed.
-/// </summary>
-public sealed class BulletHole : Component
-{
-    public float lifetime = 8f;
-    public float fadeSeconds = 2f;
-
-    private MeshRenderer? _renderer;
-    private Material? _material;
-    private float _age;
-    private float _alpha = 1f;
-
-    protected override void OnStart()
-    {
-        // The effect it came with is destroyed a second after the hit; the hole belongs to what was hit.
-        var effect = Transform.Parent;
-        if (effect?.Parent is { } surface) Transform.SetParent(surface, keepWorld: true);
-        _renderer = GetComponent<MeshRenderer>();
-        if (_renderer?.Material is { } shared)
-        {
-            _material = shared.Clone();
-            _material.Transparent = true;
-            _alpha = shared.Color.A;
-            _renderer.Material = _material;
-        }
-        Destroy(Object, lifetime);
-    }
-
-    protected override void OnFrame()
-    {
-        _age += Time.DeltaTime;
-        if (_material == null || fadeSeconds <= 0f) return;
-        float left = lifetime - _age;
-        if (left < fadeSeconds) _material.Color = _material.Color.WithAlpha(_alpha * MathUtil.Clamp01(left / fadeSeconds));
-    }
-}
-
-/// <summary>
 /// Shows a bright shape at a muzzle for as long as the flash of the particle emitter on its parent lasts,
 /// scaled by the flash's strength; hidden the rest of the time. Every burst is shown for at least one drawn
 /// frame, however long the frame, so a slow frame never swallows a shot's flash.
@@ -88,7 +49,7 @@ public sealed class FlashGlow : Component
         Apply(strength);
     }
 
-    private float Strength() => _emitter.Exists() ? _emitter!.FlashStrength : 0f;
+    private float Strength() => _emitter.Exists() ? _emitter.FlashStrength : 0f;
 
     private void Apply(float strength)
     {
