@@ -336,7 +336,7 @@ public static class ZombieTemplate
             SetEuler(clip, Knee(s), t => new Vector3(KneeAt(t), 0f, 0f));
             // The dragged foot scuffs the ground turned in.
             SetEuler(clip, Ankle(s), t => new Vector3(drag ? 18f : -0.5f * (Hip(t) + KneeAt(t)), drag ? -15f : 0f, 0f));
-            SetEuler(clip, Arm(s), t => new Vector3(-28f + 12f * MathF.Sin(P(t) + offset + 0.6f), 0f, side * 10f));
+            SetEuler(clip, Arm(s), t => new Vector3((drag ? -40f : -70f) + 12f * MathF.Sin(P(t) + offset + 0.6f), 0f, side * 10f));
             SetEuler(clip, Forearm(s), t => new Vector3(-25f + 10f * MathF.Sin(P(t) * 2f + side), 0f, 0f));
             SetEuler(clip, Wrist(s), _ => new Vector3(20f, 0f, side * 12f));
         }
@@ -351,8 +351,8 @@ public static class ZombieTemplate
         float P(float t) => t / len * Tau;
         float S(float t) => MathF.Sin(P(t));
         SetPos(clip, Hips, t => HipsAt + new Vector3(0.03f * S(t), -0.07f + 0.045f * MathF.Cos(2f * P(t)), 0.05f));
-        SetEuler(clip, Hips, t => new Vector3(16f, -10f * S(t), 6f * S(t)));
-        Hunch(clip, S, 10f);
+        SetEuler(clip, Hips, t => new Vector3(10f, -10f * S(t), 6f * S(t)));
+        Hunch(clip, S, 2f);
         foreach (var s in new[] { "Left", "Right" })
         {
             float side = s == "Left" ? -1f : 1f;
@@ -362,7 +362,7 @@ public static class ZombieTemplate
             SetEuler(clip, Leg(s), t => new Vector3(Hip(t), 0f, side * 5f));
             SetEuler(clip, Knee(s), t => new Vector3(KneeAt(t), 0f, 0f));
             SetEuler(clip, Ankle(s), t => new Vector3(-0.5f * (Hip(t) + KneeAt(t)), 0f, 0f));
-            SetEuler(clip, Arm(s), t => new Vector3(-78f + 14f * MathF.Sin(P(t) + offset), side * -8f, side * 14f));
+            SetEuler(clip, Arm(s), t => new Vector3(-118f + 14f * MathF.Sin(P(t) + offset), side * -8f, side * 10f));
             SetEuler(clip, Forearm(s), t => new Vector3(-12f - 10f * MathF.Sin(P(t) * 2f), 0f, 0f));
             SetEuler(clip, Wrist(s), t => new Vector3(-10f + 20f * MathF.Sin(P(t) * 2f + side), 0f, side * 8f));
         }
