@@ -132,6 +132,21 @@ public sealed class ZombieTargetTests
         Assert.Empty(a.Exceptions);
     }
 
+    [Fact]
+    public void A_noise_draws_a_zombie_to_where_it_was_and_the_zombie_idles_there()
+    {
+        var a = new ZombieArena(withPlayer: false);
+        var z = a.Spawn(Vector3.Zero, 180f, configure: m => m.sightBehaviour.Angle = 0f);
+        var source = a.Runtime.CreateObject("Noise", new Vector3(0, 0, 4f));
+        var noise = source.AddComponent<AudioTarget>(t => t.AudioRange = 5f);
+        a.Step(2);
+        noise.EnableAudioTarget();
+        Assert.True(a.RunUntil(() => z.currentZombieState == ZombieStates.Chasing, 1f), "hears it");
+        Assert.True(a.RunUntil(() => z.currentZombieState == ZombieStates.Idle, 10f), "arrives and idles");
+        Assert.True(Kestrin.Tests.Soldiers.SoldierArena.Flat(z.Transform.Position, source.Transform.Position) < 1.5f);
+        Assert.Empty(a.Exceptions);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 1f, 0f)]       // straight on
     [InlineData(1f, 0f, 0f, 90f)]      // a right bend is positive
