@@ -17,8 +17,10 @@ public sealed class CombatBot : IInputDriver
     public const float EngageRange = 45f;
     /// <summary>Frames, on average, between two pauses while fighting.</summary>
     public const int MeanFramesBetweenPauses = 60 * 50;
-    /// <summary>A zombie seen nearer than this is shot before any soldier: it is about to bite.</summary>
-    public const float ZombieThreatRange = 14f;
+    /// <summary>A zombie seen nearer than this is shot when no soldier is in sight.</summary>
+    public const float ZombieThreatRange = 18f;
+    /// <summary>A zombie nearer than this is shot even with a soldier in sight.</summary>
+    public const float ZombieCloseRange = 7f;
 
     private enum PauseAction { ResumeByKey, ResumeButton, Restart, Menu }
 
@@ -237,14 +239,18 @@ public sealed class CombatBot : IInputDriver
             if (d < threatDistance && CanSee(runtime, eye, z, z.Transform.Position + new Vector3(0, 1.2f, 0))) { threat = z.Transform.Position + new Vector3(0, 1.2f, 0); threatDistance = d; }
         }
 
+        // A soldier in sight is the bigger danger unless a zombie is nearly on the bot.
+        if (seen != null && threatDistance > ZombieCloseRange) threat = null;
+
         if (seen != null || threat != null)
         {
             if (seen != null) _target = seen;
             var aimPoint = threat ?? seen!.Transform.Position + new Vector3(0, 1.25f, 0);
             float off = TurnTowards(input, view, aimPoint, maxDegrees: 10f);
-            // Stand still to shoot, strafing a little now and then.
+            // Stand still to shoot, strafing a little now and then; back away from a zombie about to bite.
             _hands.Hold(Key.W, false);
             _hands.Hold(Key.LeftShift, false);
+            _hands.Hold(Key.S, threat != null && threatDistance < 4f);
             bool aimed = off < 2.5f;
             if (aimed)
             {
@@ -263,6 +269,7 @@ public sealed class CombatBot : IInputDriver
         }
 
         _hands.Hold(Key.MouseLeft, false);
+        _hands.Hold(Key.S, false);
         _triggerFrames = 0;
         if (nearest == null)
         {

@@ -92,8 +92,8 @@ public static class ZombieTemplate
             m.attackBehaviour.Angle = 100f;
             m.attackBehaviour.targetMask = world | player;
             m.attackBehaviour.obstacleMask = world;
-            m.attackBehaviour.AttackDelay = 0.8f;
-            m.ZombieHealthStats.Health = 100;
+            m.attackBehaviour.AttackDelay = 1.0f;
+            m.ZombieHealthStats.Health = 60;
             m.ZombieHealthStats._DeathType = o.Ragdoll ? DeathType.Ragdoll : DeathType.Animation;
             m.ZombieHealthStats.DeathID = 1;
             m.ZombieHealthStats._cooldownTimer = 0.5f;

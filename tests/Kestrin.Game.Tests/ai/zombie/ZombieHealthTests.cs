@@ -16,7 +16,7 @@ public sealed class ZombieHealthTests
     public void Hits_react_in_turn_freeze_the_zombie_and_the_fourth_of_thirty_kills_it()
     {
         var a = new ZombieArena(withPlayer: false);
-        var z = a.Spawn(Vector3.Zero);
+        var z = a.Spawn(Vector3.Zero, configure: m => m.ZombieHealthStats.Health = 100);
         a.RunFor(0.2f);
         var reactions = new[] { ZombieAnimation.HitA, ZombieAnimation.HitB, ZombieAnimation.HitC };
         for (int n = 0; n < 3; n++)
@@ -51,7 +51,7 @@ public sealed class ZombieHealthTests
     public void A_dead_zombie_ignores_later_hits_and_stops_seeing_biting_and_hungering(DeathType death)
     {
         var a = new ZombieArena(withPlayer: false);
-        var z = a.Spawn(Vector3.Zero, options: new ZombieTemplate.Options(Ragdoll: death == DeathType.Ragdoll));
+        var z = a.Spawn(Vector3.Zero, options: new ZombieTemplate.Options(Ragdoll: death == DeathType.Ragdoll), configure: m => m.ZombieHealthStats.Health = 100);
         a.RunFor(0.2f);
         z.ZombieHealthStats.onDamage(150);
         z.ZombieHealthStats.onDamage(150);
@@ -80,7 +80,7 @@ public sealed class ZombieHealthTests
     public void The_damage_table_hands_bullets_to_the_zombie_and_leaves_its_bites_on_others_to_them()
     {
         var a = new ZombieArena(withPlayer: false);
-        var z = a.Spawn(Vector3.Zero);
+        var z = a.Spawn(Vector3.Zero, configure: m => m.ZombieHealthStats.Health = 100);
         a.Step(2);
         var kind = BulletHits.GiveDamage(z.Object, new DamageHit(25, null, null, DamageSource.Bullet, Vector3.Zero, Vector3.UnitZ));
         Assert.Equal(HitKind.Zombie, kind);
@@ -96,8 +96,8 @@ public sealed class ZombieHealthTests
         var region = a.Runtime.CreateObject("Region", new Vector3(0, 1, 0));
         region.AddComponent<BoxCollider>(c => { c.Size = new Vector3(6, 2, 6); c.IsTrigger = true; });
         region.AddComponent<AIDamageRegion>();
-        var first = a.Spawn(new Vector3(-1, 0, 0), name: "First", configure: z => z.sightBehaviour.Angle = 0f);
-        var second = a.Spawn(new Vector3(1, 0, 0), name: "Second", configure: z => z.sightBehaviour.Angle = 0f);
+        var first = a.Spawn(new Vector3(-1, 0, 0), name: "First", configure: z => { z.sightBehaviour.Angle = 0f; z.ZombieHealthStats.Health = 100; });
+        var second = a.Spawn(new Vector3(1, 0, 0), name: "Second", configure: z => { z.sightBehaviour.Angle = 0f; z.ZombieHealthStats.Health = 100; });
         foreach (var z in new[] { first, second }) z.ZombieHealthStats._cooldownTimer = 0f;
         a.RunFor(4.05f);
         int lost = 200 - first.ZombieHealthStats.CurrentHealth - second.ZombieHealthStats.CurrentHealth;
