@@ -15,6 +15,7 @@ public static class Registry
         new NavigationBench(),
         new SoldierCrowd(),
         new TurretBattery(),
+        new ZombieCrowd(),
         new DrawLevel(),
         new LevelSimulation(),
         new GrenadeChain(),

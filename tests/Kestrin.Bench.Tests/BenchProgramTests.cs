@@ -21,7 +21,7 @@ public class BenchProgramTests
     public void No_samples_give_no_figure() => Assert.True(double.IsNaN(Stats.Percentile([], 50)));
 
     [Theory]
-    [InlineData("", "startup menu-headless menu-micro menu-windowed physics navigation soldiers turrets draw levels grenades memory")]
+    [InlineData("", "startup menu-headless menu-micro menu-windowed physics navigation soldiers turrets zombies draw levels grenades memory")]
     [InlineData("startup", "startup")]
     [InlineData("menu", "menu-headless menu-micro menu-windowed")]
     [InlineData("WINDOWED", "menu-windowed")]

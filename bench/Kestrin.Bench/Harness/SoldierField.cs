@@ -14,6 +14,8 @@ public sealed class SoldierField
 {
     public const float Frame = 1f / 60f;
     private const float Half = 45f;
+    /// <summary>Where the player stands, shut in a pen in one corner.</summary>
+    public static readonly Vector3 Pen = new(-41f, 0, -41f);
     private readonly Random _random;
     private readonly List<SceneObject> _noises = new();
     private float _untilNoiseMoves;
@@ -26,30 +28,10 @@ public sealed class SoldierField
         InputSetup.Bind(Runtime.Input.Bindings);
         GameLayers.Define();
 
-        var world = new SceneObject("World");
-        world.AddComponent<NavigationStatic>();
-        LevelBuilder.AddBlock(world, new Block("Floor", new Vector3(0, -0.25f, 0), new Vector3(2 * Half + 2, 0.5f, 2 * Half + 2), Surface.Concrete));
-        foreach (var (x, z, sx, sz) in new[] { (0f, Half + 0.5f, 2 * Half + 2, 1f), (0f, -Half - 0.5f, 2 * Half + 2, 1f), (Half + 0.5f, 0f, 1f, 2 * Half + 2), (-Half - 0.5f, 0f, 1f, 2 * Half + 2) })
-            LevelBuilder.AddBlock(world, Wall("Outer", x, z, sx, sz, 4f));
-        // Cover: short walls on a staggered grid, turned either way.
-        int n = 0;
-        for (float x = -36f; x <= 36f; x += 9f)
-            for (float z = -36f; z <= 36f; z += 9f)
-            {
-                if (x < -30f && z < -30f) continue; // the player's corner
-                bool along = ((int)(x + z) / 9 & 1) == 0;
-                float ox = (float)(_random.NextDouble() * 3 - 1.5), oz = (float)(_random.NextDouble() * 3 - 1.5);
-                LevelBuilder.AddBlock(world, Wall($"Cover{n++}", x + ox, z + oz, along ? 3f : 0.6f, along ? 0.6f : 3f, 1.4f));
-            }
-        // The player's pen: closed walls, higher than any soldier's eye.
-        var pen = new Vector3(-41f, 0, -41f);
-        LevelBuilder.AddBlock(world, Wall("PenN", pen.X, pen.Z + 3f, 6.6f, 0.6f, 4f));
-        LevelBuilder.AddBlock(world, Wall("PenE", pen.X + 3f, pen.Z, 0.6f, 6.6f, 4f));
-        Runtime.Add(world);
-        Runtime.Navigation.BakeFromScene(LevelWorld.SoldierBake);
+        BuildArena(Runtime, _random);
 
         Player = PlayerTemplate.Build("Player", 0);
-        Runtime.Add(Player, pen, MathUtil.Euler(0, 45f, 0));
+        Runtime.Add(Player, Pen, MathUtil.Euler(0, 45f, 0));
         var managers = new SceneObject("Managers");
         managers.AddComponent<gc_StateManager>(s => s.radiusWhileShooting = 12f);
         Runtime.Add(managers);
@@ -73,6 +55,32 @@ public sealed class SoldierField
         _untilNoiseMoves = 3f;
     }
 
+    /// <summary>The walled floor with its staggered cover walls and the player's pen, baked for walking.</summary>
+    public static void BuildArena(SceneRuntime runtime, Random random)
+    {
+        var world = new SceneObject("World");
+        world.AddComponent<NavigationStatic>();
+        LevelBuilder.AddBlock(world, new Block("Floor", new Vector3(0, -0.25f, 0), new Vector3(2 * Half + 2, 0.5f, 2 * Half + 2), Surface.Concrete));
+        foreach (var (x, z, sx, sz) in new[] { (0f, Half + 0.5f, 2 * Half + 2, 1f), (0f, -Half - 0.5f, 2 * Half + 2, 1f), (Half + 0.5f, 0f, 1f, 2 * Half + 2), (-Half - 0.5f, 0f, 1f, 2 * Half + 2) })
+            LevelBuilder.AddBlock(world, Wall("Outer", x, z, sx, sz, 4f));
+        // Cover: short walls on a staggered grid, turned either way.
+        int n = 0;
+        for (float x = -36f; x <= 36f; x += 9f)
+            for (float z = -36f; z <= 36f; z += 9f)
+            {
+                if (x < -30f && z < -30f) continue; // the player's corner
+                bool along = ((int)(x + z) / 9 & 1) == 0;
+                float ox = (float)(random.NextDouble() * 3 - 1.5), oz = (float)(random.NextDouble() * 3 - 1.5);
+                LevelBuilder.AddBlock(world, Wall($"Cover{n++}", x + ox, z + oz, along ? 3f : 0.6f, along ? 0.6f : 3f, 1.4f));
+            }
+        // The player's pen: closed walls, higher than any soldier's eye.
+        LevelBuilder.AddBlock(world, Wall("PenN", Pen.X, Pen.Z + 3f, 6.6f, 0.6f, 4f));
+        LevelBuilder.AddBlock(world, Wall("PenE", Pen.X + 3f, Pen.Z, 0.6f, 6.6f, 4f));
+        runtime.Add(world);
+        runtime.Navigation.BakeFromScene(LevelWorld.SoldierBake);
+
+    }
+
     public SceneRuntime Runtime { get; }
     public SceneObject Player { get; }
     public List<ShooterAIStateManager> Soldiers { get; } = new();
@@ -94,11 +102,14 @@ public sealed class SoldierField
     public string States() => string.Join(", ", Soldiers.GroupBy(s => s.currentShooterState).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}"));
 
     /// <summary>A random point on the mesh outside the player's corner (soldiers and their routes stay over 20 m from the player).</summary>
-    private Vector3 RandomPoint(NavMesh mesh)
+    private Vector3 RandomPoint(NavMesh mesh) => RandomPoint(mesh, _random);
+
+    /// <summary>A random point on the arena's mesh outside the player's corner.</summary>
+    public static Vector3 RandomPoint(NavMesh mesh, Random random)
     {
         while (true)
         {
-            var p = new Vector3(-Half + 2 * Half * (float)_random.NextDouble(), 0, -Half + 2 * Half * (float)_random.NextDouble());
+            var p = new Vector3(-Half + 2 * Half * (float)random.NextDouble(), 0, -Half + 2 * Half * (float)random.NextDouble());
             if (p.X < -20f && p.Z < -20f) continue;
             if (mesh.SamplePosition(p, out var hit, 1.5f)) return hit.Position;
         }

@@ -21,12 +21,17 @@ public sealed class CombatBot : IInputDriver
     public const float EngageRange = 45f;
     /// <summary>Frames, on average, between two pauses while fighting.</summary>
     public const int MeanFramesBetweenPauses = 60 * 50;
+    /// <summary>A zombie seen nearer than this is shot when no soldier is in sight.</summary>
+    public const float ZombieThreatRange = 18f;
+    /// <summary>A zombie nearer than this is shot even with a soldier in sight.</summary>
+    public const float ZombieCloseRange = 7f;
 
     private enum PauseAction { ResumeByKey, ResumeButton, Restart, Menu }
 
     private readonly Random _rng;
     private readonly BotHands _hands = new();
     private readonly List<ShooterAIStateManager> _soldiers = new();
+    private readonly List<Vorrak.VorrakZombieStateManager> _zombies = new();
     private readonly NavPath _path = new();
     private SceneRuntime? _runtime;
 
@@ -67,7 +72,7 @@ public sealed class CombatBot : IInputDriver
     /// <summary>Frames, on average, between two looks into the inventory while it carries a powerup.</summary>
     public const int MeanFramesBetweenBagLooks = 60 * 6;
 
-    private int _bagStep, _bagFrames;
+    private int _bagStep, _bagFrames, _bagChargesBefore;
     private PowerupType _bagType;
     private readonly List<Powerups_Pickup> _powerupPickups = new();
     private readonly List<Weapon_Pickup> _weaponPickups = new();
@@ -276,14 +281,29 @@ public sealed class CombatBot : IInputDriver
 
         Reload();
 
-        if (seen != null)
+        // A zombie closing in comes first: it bites if left alone.
+        runtime.FindComponents(_zombies);
+        Vector3? threat = null;
+        float threatDistance = ZombieThreatRange;
+        foreach (var z in _zombies)
         {
-            _target = seen;
-            var aimPoint = seen.Transform.Position + new Vector3(0, 1.25f, 0);
+            if (z.IsDead || !z.IsActiveAndEnabled) continue;
+            float d = Vector3.Distance(z.Transform.Position, feet);
+            if (d < threatDistance && CanSee(runtime, eye, z, z.Transform.Position + new Vector3(0, 1.2f, 0))) { threat = z.Transform.Position + new Vector3(0, 1.2f, 0); threatDistance = d; }
+        }
+
+        // A soldier in sight is the bigger danger unless a zombie is nearly on the bot.
+        if (seen != null && threatDistance > ZombieCloseRange) threat = null;
+
+        if (seen != null || threat != null)
+        {
+            if (seen != null) _target = seen;
+            var aimPoint = threat ?? seen!.Transform.Position + new Vector3(0, 1.25f, 0);
             float off = TurnTowards(input, view, aimPoint, maxDegrees: 10f);
-            // Stand still to shoot, strafing a little now and then.
+            // Stand still to shoot, strafing a little now and then; back away from a zombie about to bite.
             _hands.Hold(Key.W, false);
             _hands.Hold(Key.LeftShift, false);
+            _hands.Hold(Key.S, threat != null && threatDistance < 4f);
             bool aimed = off < 2.5f;
             if (aimed)
             {
@@ -302,6 +322,7 @@ public sealed class CombatBot : IInputDriver
         }
 
         _hands.Hold(Key.MouseLeft, false);
+        _hands.Hold(Key.S, false);
         _triggerFrames = 0;
         if (nearest == null)
         {
@@ -444,15 +465,30 @@ public sealed class CombatBot : IInputDriver
         }
         else if (_bagStep == 2 && _bagFrames > 12)
         {
-            if (powerups.Record(_bagType)?.Slot is { } slot && slot.Exists() && slot.Object.GetComponent<WidgetRect>() is { } rect)
+            var record = powerups.Record(_bagType);
+            if (record?.Slot is { } slot && slot.Exists() && slot.Object.GetComponent<WidgetRect>() is { } rect)
             {
+                _bagChargesBefore = record.powerupCount;
                 _hands.Click(rect.ScreenRect().Center);
-                PowerupsUsed++;
             }
             _bagStep = 3;
             _bagFrames = 0;
         }
-        else if (_bagStep == 3 && _bagFrames > 12 || _bagFrames > 240)
+        else if (_bagStep == 3 && _bagFrames > 12 && (powerups.Record(_bagType)?.powerupCount ?? 0) < _bagChargesBefore)
+        {
+            // The charge went: used.
+            PowerupsUsed++;
+            _hands.Hold(Key.Tab, false);
+            _bagStep = 0;
+            return false;
+        }
+        else if (_bagStep == 3 && _bagFrames > 40)
+        {
+            // The slot did not take the click (dimmed while the gun was busy): click it again.
+            _bagStep = 2;
+            _bagFrames = 0;
+        }
+        else if (_bagFrames > 240)
         {
             _hands.Hold(Key.Tab, false);
             _bagStep = 0;
@@ -461,15 +497,17 @@ public sealed class CombatBot : IInputDriver
         return true;
     }
 
-    private static bool CanSee(SceneRuntime runtime, Vector3 eye, ShooterAIStateManager soldier)
+    private static bool CanSee(SceneRuntime runtime, Vector3 eye, ShooterAIStateManager soldier) =>
+        CanSee(runtime, eye, soldier, soldier.Transform.Position + new Vector3(0, 1.25f, 0));
+
+    private static bool CanSee<T>(SceneRuntime runtime, Vector3 eye, T who, Vector3 chest) where T : Component
     {
-        var chest = soldier.Transform.Position + new Vector3(0, 1.25f, 0);
         var toChest = chest - eye;
         float distance = toChest.Length();
         if (distance < 0.1f) return true;
         int mask = ~((1 << GameLayers.Player) | (1 << GameLayers.Weapon));
         return runtime.Physics.Raycast(eye, toChest / distance, out var hit, distance + 1f, mask)
-            && hit.Object?.GetComponentInParent<ShooterAIStateManager>() == soldier;
+            && hit.Object?.GetComponentInParent<T>() == who;
     }
 
     private void Walk(SceneRuntime runtime, InputWriter input, CameraController view, Vector3 feet, Vector3 goal)

@@ -91,6 +91,7 @@ public static class CombatScene
         ThrowablesHud.Build(hud);
         ui.coin = hud.FindDescendant("CoinCount")?.GetComponent<Text>();
         ui.screenshotNotice = hud.GetComponent<ScreenshotNotice>();
+        build.Add(ZombieHud.Build());
         var panels = build.Add(UiKit.Canvas("Panels", sortOrder: 5));
         var (pause, win, _) = CombatHud.BuildPanels(panels);
         ui.pausepanel = pause;

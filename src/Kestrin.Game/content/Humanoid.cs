@@ -137,16 +137,16 @@ public static class Humanoid
 
     // ---- proportions (metres, each bone's offset from its parent at rest) ----------------------
 
-    private static readonly Vector3 HipsAt = new(0f, 0.96f, 0f);
-    private static readonly Vector3 SpineAt = new(0f, 0.12f, 0f);
-    private static readonly Vector3 ChestAt = new(0f, 0.20f, 0f);
-    private static readonly Vector3 NeckAt = new(0f, 0.22f, 0f);
-    private static readonly Vector3 HeadAt = new(0f, 0.08f, 0f);
-    private static readonly Vector3 ShoulderAt = new(0.06f, 0.17f, 0f);   // x mirrored for the left
-    private static readonly Vector3 UpperArmAt = new(0.13f, 0f, 0f);      // x mirrored for the left
-    private const float UpperArmLength = 0.30f, LowerArmLength = 0.27f;
-    private static readonly Vector3 UpperLegAt = new(0.10f, -0.04f, 0f);  // x mirrored for the left
-    private const float UpperLegLength = 0.44f, LowerLegLength = 0.41f;
+    internal static readonly Vector3 HipsAt = new(0f, 0.96f, 0f);
+    internal static readonly Vector3 SpineAt = new(0f, 0.12f, 0f);
+    internal static readonly Vector3 ChestAt = new(0f, 0.20f, 0f);
+    internal static readonly Vector3 NeckAt = new(0f, 0.22f, 0f);
+    internal static readonly Vector3 HeadAt = new(0f, 0.08f, 0f);
+    internal static readonly Vector3 ShoulderAt = new(0.06f, 0.17f, 0f);   // x mirrored for the left
+    internal static readonly Vector3 UpperArmAt = new(0.13f, 0f, 0f);      // x mirrored for the left
+    internal const float UpperArmLength = 0.30f, LowerArmLength = 0.27f;
+    internal static readonly Vector3 UpperLegAt = new(0.10f, -0.04f, 0f);  // x mirrored for the left
+    internal const float UpperLegLength = 0.44f, LowerLegLength = 0.41f;
 
     // The rifle's grips, in the rifle's axes (origin at the top of the pistol grip, muzzle along +Z).
     private static readonly Vector3 GripAt = new(0f, -0.03f, -0.05f);
@@ -234,7 +234,7 @@ public static class Humanoid
         return new SoldierRig(animator, motion, reload);
     }
 
-    private static SceneObject Bone(SceneObject parent, string name, Vector3 at, Mesh? mesh, Material material)
+    internal static SceneObject Bone(SceneObject parent, string name, Vector3 at, Mesh? mesh, Material material)
     {
         var bone = parent.AddChild(name, at);
         if (mesh != null) bone.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
@@ -338,7 +338,7 @@ public static class Humanoid
         };
     }
 
-    private const float Tau = MathF.PI * 2f;
+    internal const float Tau = MathF.PI * 2f;
 
     private static AnimationClip IdleClip()
     {
@@ -481,7 +481,7 @@ public static class Humanoid
     private static Vector3 Mirrored(Vector3 euler, bool mirror) => mirror ? new Vector3(euler.X, -euler.Y, -euler.Z) : euler;
 
     /// <summary>Falling on the back; <paramref name="mirror"/> twists the fall the other way.</summary>
-    private static AnimationClip FallBackward(bool mirror)
+    internal static AnimationClip FallBackward(bool mirror)
     {
         var clip = new AnimationClip(mirror ? "DeathBackwardMirror" : "DeathBackward", 1.2f, WrapMode.Once);
         Vector3 M(Vector3 e) => Mirrored(e, mirror);
@@ -512,7 +512,7 @@ public static class Humanoid
     }
 
     /// <summary>Crumpling on the face; <paramref name="mirror"/> twists the fall the other way.</summary>
-    private static AnimationClip CrumpleForward(bool mirror)
+    internal static AnimationClip CrumpleForward(bool mirror)
     {
         var clip = new AnimationClip(mirror ? "DeathForwardMirror" : "DeathForward", 1.2f, WrapMode.Once);
         Vector3 M(Vector3 e) => Mirrored(e, mirror);
@@ -567,7 +567,7 @@ public static class Humanoid
     }
 
     /// <summary>Legs straight and still (for clips that leave the legs alone).</summary>
-    private static void Stand(AnimationClip clip)
+    internal static void Stand(AnimationClip clip)
     {
         foreach (var s in new[] { "Left", "Right" })
         {
@@ -636,16 +636,16 @@ public static class Humanoid
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 
     /// <summary>0 outside [a, b], rising to 1 and back smoothly inside.</summary>
-    private static float Bump(float t, float a, float b) => t <= a || t >= b ? 0f : MathF.Sin((t - a) / (b - a) * MathF.PI);
+    internal static float Bump(float t, float a, float b) => t <= a || t >= b ? 0f : MathF.Sin((t - a) / (b - a) * MathF.PI);
 
-    private static void SetPos(AnimationClip clip, string path, Func<float, Vector3> f)
+    internal static void SetPos(AnimationClip clip, string path, Func<float, Vector3> f)
     {
         clip.SetCurve(path, ClipProperty.PositionX, t => f(t).X);
         clip.SetCurve(path, ClipProperty.PositionY, t => f(t).Y);
         clip.SetCurve(path, ClipProperty.PositionZ, t => f(t).Z);
     }
 
-    private static void SetEuler(AnimationClip clip, string path, Func<float, Vector3> f)
+    internal static void SetEuler(AnimationClip clip, string path, Func<float, Vector3> f)
     {
         clip.SetCurve(path, ClipProperty.EulerX, t => f(t).X);
         clip.SetCurve(path, ClipProperty.EulerY, t => f(t).Y);
@@ -653,14 +653,14 @@ public static class Humanoid
     }
 
     /// <summary>Position keys through the given poses; smooth keys pass through with Catmull-Rom slopes, flat at the ends.</summary>
-    private static void SetKeys(AnimationClip clip, string path, (float T, Vector3 P)[] keys, bool smooth = true)
+    internal static void SetKeys(AnimationClip clip, string path, (float T, Vector3 P)[] keys, bool smooth = true)
     {
         clip.SetCurve(path, ClipProperty.PositionX, Through(keys, p => p.X, smooth));
         clip.SetCurve(path, ClipProperty.PositionY, Through(keys, p => p.Y, smooth));
         clip.SetCurve(path, ClipProperty.PositionZ, Through(keys, p => p.Z, smooth));
     }
 
-    private static void SetEulerKeys(AnimationClip clip, string path, params (float T, Vector3 E)[] keys)
+    internal static void SetEulerKeys(AnimationClip clip, string path, params (float T, Vector3 E)[] keys)
     {
         clip.SetCurve(path, ClipProperty.EulerX, Through(keys, e => e.X, true));
         clip.SetCurve(path, ClipProperty.EulerY, Through(keys, e => e.Y, true));

@@ -285,6 +285,29 @@ public static class SoundBank
         return clip;
     }
 
+    // ---- zombies, waves and barricades ----------------------------------------------------------
+
+    private static readonly Lazy<AudioClip[]> _zombieHurt = new(() => Enumerable.Range(0, 3).Select(i => Grunt("zombie_hurt_" + i, 0.45f, 78f + i * 9f, 461 + i)).ToArray());
+    private static readonly Lazy<AudioClip[]> _zombieAttack = new(() => Enumerable.Range(0, 2).Select(i => Grunt("zombie_attack_" + i, 0.5f, 96f + i * 14f, 471 + i)).ToArray());
+    private static readonly Lazy<AudioClip> _waveStart = new(() => AudioClip.Synthesize("wave_start", 1.2f, t =>
+        MathF.Sin(2 * MathF.PI * 98f * t) * MathF.Sin(MathF.PI * MathF.Min(1f, t / 1.2f)) * 0.35f + MathF.Sin(2 * MathF.PI * 147f * t) * 0.15f * MathF.Exp(-t * 2f)));
+    private static readonly Lazy<AudioClip> _waveEnd = new(() => AudioClip.Synthesize("wave_end", 0.9f, t =>
+        (MathF.Sin(2 * MathF.PI * 262f * t) + MathF.Sin(2 * MathF.PI * 330f * t) + MathF.Sin(2 * MathF.PI * 392f * t)) * 0.12f * MathF.Exp(-t * 3f)));
+    private static readonly Lazy<AudioClip> _wavesFinished = new(() => AudioClip.Synthesize("waves_finished", 1.6f, t =>
+        (MathF.Sin(2 * MathF.PI * (t < 0.4f ? 392f : 523f) * t) + 0.5f * MathF.Sin(2 * MathF.PI * 659f * t)) * 0.15f * MathF.Exp(-t * 1.5f)));
+    private static readonly Lazy<AudioClip> _plankAdd = new(() => AudioClip.Synthesize("plank_add", 0.3f, t =>
+        MathF.Exp(-t * 30f) * (0.6f * Noise(t, 481) + 0.5f * MathF.Sin(2 * MathF.PI * 180f * t))));
+    private static readonly Lazy<AudioClip> _barricadeDone = new(() => AudioClip.Synthesize("barricade_done", 0.6f, t =>
+        MathF.Exp(-t * 8f) * (MathF.Sin(2 * MathF.PI * 440f * t) + MathF.Sin(2 * MathF.PI * 660f * t)) * 0.2f));
+
+    public static IReadOnlyList<AudioClip> ZombieHurt => _zombieHurt.Value;
+    public static IReadOnlyList<AudioClip> ZombieAttack => _zombieAttack.Value;
+    public static AudioClip WaveStart => _waveStart.Value;
+    public static AudioClip WaveEnd => _waveEnd.Value;
+    public static AudioClip WavesFinished => _wavesFinished.Value;
+    public static AudioClip PlankAdd => _plankAdd.Value;
+    public static AudioClip BarricadeDone => _barricadeDone.Value;
+
     // ---- the sniper mode ---------------------------------------------------------------------
 
     /// <summary>The sniper mode's rifle, its bolt and magazine, the soldiers' shots, shells and hits.</summary>

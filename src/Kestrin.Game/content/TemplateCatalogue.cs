@@ -36,6 +36,11 @@ public sealed class TemplateCatalogue
     public const string PracticeTarget = "PracticeTarget";
     public const string ThrowablePickup = "ThrowablePickup";
     public const string LooseCrate = "LooseCrate";
+    public const string Zombie = "Zombie";
+    public const string ZombieFood = "ZombieFood";
+    public const string WaveSpawner = "WaveSpawner";
+    public const string Barricade = "Barricade";
+    public const string OffMeshLink = "OffMeshLink";
 
     private readonly Dictionary<string, PlaceableTemplate> _templates = new(StringComparer.Ordinal);
 
@@ -81,6 +86,13 @@ public sealed class TemplateCatalogue
         // Turrets: a ray turret or a rocket turret, its view cone ("angle"), how far it sees ("range") and its health.
         c.Add(RayTurret, p => TurretTemplate.Build(p.Name, ShootingType.Raycast, TurretTuningOf(p.Settings, TurretTemplate.RayDefaults)), "Turrets");
         c.Add(RocketTurret, p => TurretTemplate.Build(p.Name, ShootingType.Projectile, TurretTuningOf(p.Settings, TurretTemplate.RocketDefaults)), "Turrets");
+
+        // Zombies and what they meet: their food, the waves, the barricades the player builds and the links they climb and drop by.
+        c.Add(Zombie, ZombieWorld.Zombie, "Zombies");
+        c.Add(ZombieFood, p => ZombieWorld.Food(p.Name), "Zombies");
+        c.Add(WaveSpawner, ZombieWorld.Spawner, "Zombies");
+        c.Add(Barricade, ZombieWorld.Barricade);
+        c.Add(OffMeshLink, ZombieWorld.Link);
 
         // The sniper map: the ground and its roads, houses and cover, the vantage point, the bullet stop at the edge,
         // the walkers and the spawners that keep them coming, and the practice targets.

@@ -16,6 +16,10 @@ public static class Sight
     /// <summary>Whether an object with this tag can be seen and attacked: the player, a soldier, a zombie or a turret.</summary>
     public static bool IsTargetTag(string tag) => tag is GameTags.Player or GameTags.ShooterAI or GameTags.VorrakZombie or GameTags.Turret;
 
+    /// <summary>Whether <paramref name="o"/> is a zombie that is alive: a ragdoll's limbs and a zombie that died are no target.</summary>
+    public static bool IsLiveZombie(SceneObject o) =>
+        !o.IsDestroyed && o.Tag == GameTags.VorrakZombie && o.GetComponent<Vorrak.VorrakZombieStateManager>() is { IsDestroyed: false, IsDead: false };
+
     /// <summary>The object a collider stands for: its body's object, or the nearest object up its parents with a target tag.</summary>
     public static SceneObject? TargetOf(Collider c)
     {

@@ -23,6 +23,8 @@ public sealed class Healthbar : Component
     public ShooterAIStateManager? _sAI_health;
     /// <summary>The destructible prop whose health it shows, found among its parents at start.</summary>
     public DestructibleProps? _dp_health;
+    /// <summary>The zombie whose health it shows, when it rides on a zombie instead.</summary>
+    public Vorrak.VorrakZombieStateManager? _zombie;
     public SceneObject? mainCamera;
     /// <summary>The health the bar is full at, and the value it shows now.</summary>
     public float maxValue = 100f;
@@ -71,6 +73,12 @@ public sealed class Healthbar : Component
             maxValue = MathF.Max(1f, _sAI_health.Health.Health);
             value = _sAI_health.Health.Health;
         }
+        else if ((_zombie = GetComponentInParent<Vorrak.VorrakZombieStateManager>()) != null)
+        {
+            _zombie.ZombieHealthStats.healthBar = this;
+            maxValue = MathF.Max(1f, _zombie.ZombieHealthStats.Health);
+            value = _zombie.ZombieHealthStats.CurrentHealth;
+        }
         mainCamera = Runtime.FindWithTag(GameTags.MainCamera);
         Apply();
     }
@@ -102,7 +110,7 @@ public sealed class Healthbar : Component
         if (Object.ActiveInHierarchy) _lerp = StartRoutine(LerpValue(0f));
     }
 
-    private float OwnerHealth => _th_health != null ? _th_health.Health : _dp_health.Exists() ? _dp_health.Health : _sAI_health.Exists() ? _sAI_health.Health.Health : value;
+    private float OwnerHealth => _th_health != null ? _th_health.Health : _dp_health.Exists() ? _dp_health.Health : _sAI_health.Exists() ? _sAI_health.Health.Health : _zombie.Exists() ? MathF.Max(0f, _zombie.ZombieHealthStats.CurrentHealth) : value;
 
     /// <summary>Eases towards <paramref name="fixedTarget"/>, or (null) towards the owner's health as it is each frame.</summary>
     private IEnumerator LerpValue(float? fixedTarget)

@@ -41,17 +41,23 @@ public sealed class BotPlayTests(ITestOutputHelper output)
         var g = new GameHarness(PreferenceStore.InMemory(), options: new GameOptions { StartLevel = 1 }).Open(GameScenes.Combat);
         var bot = new CombatBot(3);
         g.Runtime.InputDriver = bot;
-        var powerups = g.Runtime.Instances.Get<PowerupsManager>()!;
+        // A death restarts the level (zombies roam it): the charges are counted afresh in each new scene.
+        PowerupsManager? powerups = null;
         bool opened = false;
         int charges = 0;
+        int Charges() => powerups!.Records.Sum(r => r.powerupCount);
         for (int i = 0; i < 60 * 90 && bot.PowerupsUsed == 0; i++)
         {
             g.Step();
-            opened |= g.Runtime.Instances.Get<Inventory>()!.inventoryIsOpen;
-            charges = Math.Max(charges, powerups.Records.Sum(r => r.powerupCount));
+            var now = g.Runtime.Instances.Get<PowerupsManager>();
+            if (now == null) continue;
+            if (!ReferenceEquals(now, powerups)) { powerups = now; charges = 0; }
+            opened |= g.Runtime.Instances.Get<Inventory>()?.inventoryIsOpen ?? false;
+            charges = Math.Max(charges, Charges());
         }
+        Assert.NotNull(powerups);
+        Assert.True(Charges() < charges, $"no charge was used: {Charges()} of {charges}, {bot.PowerupsUsed} used, {bot.PickupsTaken} taken");
         g.Step(60); // the bag shut again
-        Assert.True(powerups.Records.Sum(r => r.powerupCount) < charges, "no charge was used");
         output.WriteLine($"{bot.PickupsTaken} pickups, {bot.PowerupsUsed} powerups used");
         Assert.True(bot.PickupsTaken >= 1, "no pickup taken");
         Assert.True(opened, "the inventory never opened");

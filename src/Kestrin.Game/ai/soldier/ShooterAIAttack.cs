@@ -14,6 +14,8 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
     // Attack targets: at most one is set at a time.
     public KestrinFPSController? Player;
     public ShooterAIStateManager? ShooterAI;
+    /// <summary>A zombie to shoot: one that bit this soldier, or one seen.</summary>
+    public Vorrak.VorrakZombieStateManager? Zombie;
 
     public float AttackDistance = 10.0f;
     /// <summary>Full width of the attack cone, degrees; 0 never attacks.</summary>
@@ -43,15 +45,16 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
 
     private readonly List<Collider> _found = new();
 
-    public bool HasTarget => Player.Exists() || ShooterAI.Exists();
+    public bool HasTarget => Player.Exists() || ShooterAI.Exists() || (Zombie.Exists() && !Zombie!.IsDead);
 
     /// <summary>The current attack target's object, if any.</summary>
-    public SceneObject? TargetObject => Player.Exists() ? Player.Object : ShooterAI.Exists() ? ShooterAI.Object : null;
+    public SceneObject? TargetObject => Player.Exists() ? Player.Object : ShooterAI.Exists() ? ShooterAI.Object : Zombie.Exists() && !Zombie.IsDead ? Zombie.Object : null;
 
     public void ClearTargets()
     {
         Player = null;
         ShooterAI = null;
+        Zombie = null;
     }
 
     /// <summary>A look every <see cref="SearchIterationTime"/>, the first after <paramref name="phase"/> (0 to 1) of it.</summary>
@@ -115,6 +118,7 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
             ClearTargets();
             var player = best.GetComponent<KestrinFPSController>();
             if (player != null) Player = player;
+            else if (best.GetComponent<Vorrak.VorrakZombieStateManager>() is { } zombie) Zombie = zombie;
             else ShooterAI = best.GetComponent<ShooterAIStateManager>();
             lastSeenPosition = best.Transform.Position;
             EnterFiring();
@@ -168,6 +172,7 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
             weapon.Ammo--;
             if (Player.Exists()) weapon.ShootTarget(Player.Object);
             else if (ShooterAI.Exists()) weapon.ShootTarget(ShooterAI.Object);
+            else if (Zombie.Exists()) weapon.ShootTarget(Zombie.Object);
             hasAttacked = true;
             _burstShots++;
             if (_burstShots >= Math.Max(1, burstLength)) { _burstShots = 0; _timer = FireDelay; }
@@ -189,6 +194,7 @@ public sealed class ShooterAIAttackBehaviour : ShooterAIBehaviour
     {
         if (Player != null && (Player.IsDestroyed || Player.IsDead)) Player = null;
         if (ShooterAI != null && (ShooterAI.IsDestroyed || ShooterAI.IsDead)) ShooterAI = null;
+        if (Zombie != null && (Zombie.IsDestroyed || Zombie.IsDead)) Zombie = null;
     }
 
     /// <summary>Turns the whole soldier about the vertical to face its target.</summary>

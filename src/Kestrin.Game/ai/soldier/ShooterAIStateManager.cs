@@ -366,6 +366,7 @@ public sealed class ShooterAIStateManager : Component, IDamageReceiver
         if (o.IsDestroyed) return false;
         if (o.GetComponent<KestrinFPSController>() is { } player) return _AIType == AIType.Enemy && !player.IsDead;
         if (o.GetComponent<ShooterAIStateManager>() is { } soldier) return soldier != this && soldier._AIType != _AIType && !soldier.IsDead;
-        return false;
+        // Zombies are everyone's enemy while they live; a dead one's limbs are not.
+        return Sight.IsLiveZombie(o);
     }
 }

@@ -132,6 +132,10 @@ public static class Factory
 
         // Twelve soldiers: both catwalks and the cross catwalk, the control room, and the floor; two companions wait
         // behind the pallets out from the locker room.
+        k.Waves("FactoryWaves", new[] { 4, 5, 6 }, new[] { LevelKit.At(-30f, 0, -20f), LevelKit.At(-12f, 0, -22f), LevelKit.At(6f, 0, -20f), LevelKit.At(-30f, 0, 0f) },
+            cap: 2, distance: 34f, delay: 8f);
+        k.Zombie("LatheZombie", 0f, 0, 18f, 90f, look: 1);
+        k.Zombie("TankZombie", 28f, 0, -18f, 0f, runner: true, ragdoll: true, look: 2);
         k.Enemy("SouthCatwalk", 10f, Walk, -12f, 270f, "SouthWalk");
         k.Enemy("NorthCatwalk", -20f, Walk, 12f, 90f, "NorthWalk");
         k.Enemy("CrossWatch", 0f, Walk, 4f, 180f, guard: true);

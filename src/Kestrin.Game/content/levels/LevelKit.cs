@@ -164,6 +164,48 @@ public sealed class LevelKit
     public void Turret(string name, float x, float y, float z, float yaw, bool rockets = false) =>
         Layout.Place(rockets ? TemplateCatalogue.RocketTurret : TemplateCatalogue.RayTurret, new Vector3(x, y, z), yaw, name);
 
+    /// <summary>A zombie: it walks <paramref name="route"/> if given; a runner runs when it chases; a ragdoll one falls limp.</summary>
+    public void Zombie(string name, float x, float y, float z, float yaw, string? route = null, bool runner = false, bool ragdoll = false, bool hungry = false, int look = 0)
+    {
+        var s = new PlacementSettings();
+        if (route != null) s.Add("route", route);
+        if (runner) s.Add("runner", true);
+        if (ragdoll) s.Add("ragdoll", true);
+        if (hungry) s.Add("hungry", true);
+        if (look != 0) s.Add("look", look);
+        Layout.Place(TemplateCatalogue.Zombie, new Vector3(x, y, z), yaw, name, s);
+    }
+
+    /// <summary>Zombie food lying on the ground.</summary>
+    public void Food(string name, float x, float y, float z, float yaw = 0f) =>
+        Layout.Place(TemplateCatalogue.ZombieFood, new Vector3(x, y, z), yaw, name);
+
+    /// <summary>Zombie waves of the given sizes, released at the spawn points within <paramref name="distance"/> of the player.</summary>
+    public void Waves(string name, int[] sizes, Vector3[] points, int cap = 2, float distance = 35f, float delay = 5f)
+    {
+        var s = new PlacementSettings
+        {
+            { "waves", string.Join(",", sizes) },
+            { "points", string.Join("|", points.Select(p => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.X} {p.Y} {p.Z}"))) },
+            { "cap", cap },
+            { "distance", distance },
+            { "delay", delay },
+        };
+        Layout.Place(TemplateCatalogue.WaveSpawner, Vector3.Zero, 0f, name, s);
+    }
+
+    /// <summary>A barricade across an opening <paramref name="width"/> wide, facing the zombies' side along <paramref name="yaw"/>.</summary>
+    public void Barricade(string name, float x, float y, float z, float yaw, float width = 1.6f, int planks = 4) =>
+        Layout.Place(TemplateCatalogue.Barricade, new Vector3(x, y, z), yaw, name, new PlacementSettings { { "width", width }, { "planks", planks } });
+
+    /// <summary>An off-mesh link from one point to another, crossed playing <paramref name="enter"/> (and <paramref name="exit"/> the other way).</summary>
+    public void Link(string name, Vector3 from, Vector3 to, string enter, string? exit = null)
+    {
+        var s = new PlacementSettings { { "to", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{to.X} {to.Y} {to.Z}") }, { "enter", enter } };
+        if (exit != null) { s.Add("exit", exit); s.Add("both", true); }
+        Layout.Place(TemplateCatalogue.OffMeshLink, from, 0f, name, s);
+    }
+
     /// <summary>A soldier's settings: the patrol route it walks ("route") and whether it guards a post ("guard").</summary>
     public static PlacementSettings? SoldierSettings(string? route, bool guard)
     {

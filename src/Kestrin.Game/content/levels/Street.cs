@@ -108,6 +108,11 @@ public static class Street
         k.Enemy("StoreLurker", -11.5f, 0, 14.5f, 90f);
         k.Enemy("AlleyFlanker", 11f, 0, 0.4f, 270f, guard: true);
         k.Enemy("GateWatch", 0.5f, 0, 35.5f, 180f, guard: true);
+        k.Waves("StreetWaves", new[] { 3, 4, 5 }, new[] { LevelKit.At(0f, 0, -6f), LevelKit.At(-3f, 0, 4f), LevelKit.At(3.5f, 0, 13f), LevelKit.At(0f, 0, 25f) },
+            cap: 2, distance: 40f, delay: 8f);
+        k.Barricade("CafeBarricade", -8.2f, 0f, -16f, 90f, width: 1.4f);
+        k.Food("KioskCarcass", 6.5f, 0.15f, -10f, 20f);
+        k.Zombie("KioskZombie", 6.6f, 0.15f, -14.5f, 0f, hungry: true, look: 1);
         k.Route("BehindBarricade", PatrolMode.BackAndForth, LevelKit.At(3f, 0, 23f), LevelKit.At(-4f, 0, 23.5f));
         k.Route("EastPavement", PatrolMode.BackAndForth, LevelKit.At(6.5f, 0.15f, -1f), LevelKit.At(6.5f, 0.15f, 16f));
         k.Companion("Ally", -11.5f, 0, -20f, 60f, guard: true);

@@ -158,6 +158,12 @@ public static class Village
         k.Enemy("OrchardPatrol", 30f, 0, -2f, 180f, "Orchard");
         k.Enemy("FarNEGuard", 31f, 0, 27f, 225f, guard: true);
         k.Enemy("NorthFlanker", -8f, 0, 31f, 90f, "Behind");
+        k.Waves("VillageWaves", new[] { 2, 3, 4 }, new[] { LevelKit.At(-30f, 0, -18f), LevelKit.At(-12f, 0.03f, 0f), LevelKit.At(0f, 0.03f, 6f), LevelKit.At(12f, 0.03f, -4f) },
+            cap: 1, distance: 36f, delay: 12f);
+        k.Barricade("StableBarricade", -26f, 0f, -28f, 0f, width: 2.4f, planks: 5);
+        k.Zombie("OrchardZombie", 28f, 0, -14f, 0f, "Orchard", look: 2);
+        k.Food("OrchardCarcass", 33f, 0, -20f, 0f);
+        k.Zombie("OrchardEater", 35f, 0, -24f, 300f, hungry: true, ragdoll: true);
         k.Route("Square", PatrolMode.Loop, LevelKit.At(-8f, 0.03f, 8.5f), LevelKit.At(9.5f, 0.03f, 9f), LevelKit.At(9.5f, 0.03f, 2.5f), LevelKit.At(-4f, 0.03f, 3f));
         k.Route("YardE", PatrolMode.BackAndForth, LevelKit.At(20.5f, 0, 9.5f), LevelKit.At(26f, 0, 10.5f), LevelKit.At(27f, 0, -6f));
         k.Route("Orchard", PatrolMode.BackAndForth, LevelKit.At(30f, 0, -2f), LevelKit.At(35.5f, 0, -26f));

@@ -99,6 +99,12 @@ public static class Warehouse
         k.Enemy("UnderMezz", -12f, 0, 14f, 150f);
         // A ray turret on the dispatch office's roof watches over the east end.
         k.Turret("OfficeRoofTurret", 21.5f, 3.4f, 12f, 225f);
+        k.Zombie("AisleZombieA", -8f, 0, -3f, 90f, "AisleAB");
+        k.Zombie("AisleZombieB", 6f, 0, 9f, 270f, "NorthAisle", look: 2, ragdoll: true);
+        k.Zombie("BayZombie", -1f, 0, -14f, 0f, hungry: true, look: 1);
+        k.Food("BayCarcass", 2f, 0, -12.5f, 70f);
+        k.Route("AisleAB", PatrolMode.BackAndForth, LevelKit.At(-8f, 0, -3f), LevelKit.At(7f, 0, -3f));
+        k.Route("NorthAisle", PatrolMode.BackAndForth, LevelKit.At(7f, 0, 9f), LevelKit.At(-14f, 0, 9.2f));
         k.Route("MiddleAisle", PatrolMode.BackAndForth, LevelKit.At(-14f, 0, 3f), LevelKit.At(7f, 0, 3f));
         k.Route("EastCrates", PatrolMode.Loop, LevelKit.At(13f, 0, 3f), LevelKit.At(22.5f, 0, 4.5f), LevelKit.At(22.5f, 0, -3f), LevelKit.At(17.5f, 0, -5.5f));
         // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.

@@ -74,6 +74,17 @@ public static class Yard
         k.Enemy("HutPatrol", 2.2f, 0, 15.4f, 90f, "BehindHut");
         k.Enemy("WestContainer", -16.5f, 0, -11.5f, 90f, guard: true);
         k.Enemy("EastContainer", 17.5f, 0, -12f, 270f);
+        // Zombies: one walks the walkway and drops off its west end by the ramp, one vaults the low planter wall
+        // behind the barriers, one is hungry and goes for the carcass by the pipe run.
+        b.Add(new Block("PlanterWall", new Vector3(-7f, 0.55f, 14.5f), new Vector3(10f, 1.1f, 0.35f), Surface.Concrete, Tint: Color.Hex("#9c968a")));
+        k.Link("WalkwayDrop", new Vector3(-13.5f, 3.0f, 17.7f), new Vector3(-13.5f, 0f, 15.9f), Vorrak.ZombieAnimation.JumpDown);
+        k.Link("PlanterVault", new Vector3(-7f, 0f, 13.6f), new Vector3(-7f, 0f, 15.4f), Vorrak.ZombieAnimation.Vault, Vorrak.ZombieAnimation.Vault);
+        k.Zombie("WalkwayZombie", -6f, 3.0f, 18.6f, 270f, "WalkwayDown", look: 1);
+        k.Zombie("PlanterZombie", -7f, 0f, 11.5f, 0f, "OverPlanter");
+        k.Zombie("HungryZombie", -11f, 0f, 2.5f, 90f, hungry: true, look: 2, ragdoll: true);
+        k.Food("Carcass", -6.5f, 0f, 2.2f, 30f);
+        l.Routes.Add(new PatrolRoute("WalkwayDown", new[] { new Vector3(-6f, 3.0f, 18.6f), new Vector3(-11.5f, 0f, 12.5f), new Vector3(-15.5f, 0f, 4f) }));
+        l.Routes.Add(new PatrolRoute("OverPlanter", new[] { new Vector3(-7f, 0f, 11.5f), new Vector3(-7f, 0f, 16.4f) }, PatrolMode.BackAndForth));
         l.Routes.Add(new PatrolRoute("BehindHut", new[] { new Vector3(2.2f, 0, 15.4f), new Vector3(7.2f, 0, 15.4f) }, PatrolMode.BackAndForth));
         // Pickups: a health kit and powerups near the way in, a gun to find and rounds for the pistol or the SMG.
         l.Place(ItemPickups.PowerupPickup, new Vector3(-4.5f, 0, -12f), name: "Healthkit", settings: new PlacementSettings { { "type", "Healthkit" } });
