@@ -29,10 +29,10 @@ internal static class GunModels
     /// <summary>Each gun's pistol grip, which the firing hand wraps round.</summary>
     internal static readonly GunHands.GripFrame[] Grips =
     {
-        new(new Vector3(0f, -0.028f, -0.022f), -12f, 0.112f, 0.046f, 0.03f),
-        new(new Vector3(0f, -0.032f, -0.04f), -15f, 0.1f, 0.046f, 0.032f),
-        new(new Vector3(0f, -0.04f, -0.035f), -18f, 0.1f, 0.042f, 0.032f),
-        new(new Vector3(0f, -0.035f, -0.035f), -18f, 0.1f, 0.05f, 0.036f),
+        new(new Vector3(0f, -0.028f, -0.022f), 12f, 0.112f, 0.046f, 0.03f),
+        new(new Vector3(0f, -0.032f, -0.04f), 15f, 0.1f, 0.046f, 0.032f),
+        new(new Vector3(0f, -0.04f, -0.035f), 18f, 0.1f, 0.042f, 0.032f),
+        new(new Vector3(0f, -0.035f, -0.035f), 18f, 0.1f, 0.05f, 0.036f),
     };
 
     /// <summary>Where the index finger meets each trigger's face.</summary>
@@ -49,6 +49,15 @@ internal static class GunModels
     {
         null, null, new(new Vector3(0f, 0.055f, 0.375f), 0.029f), new(new Vector3(0f, 0.04f, 0.4f), 0.033f),
     };
+
+    /// <summary>Each gun's ejection port, on its right side (model axes).</summary>
+    internal static readonly Vector3[] Ports =
+    {
+        new(0.017f, 0.078f, 0.028f), new(0.026f, 0.062f, 0.035f), new(0.025f, 0.058f, 0.05f), new(0.028f, 0.066f, 0.06f),
+    };
+
+    /// <summary>Each gun's spent case: length and radius (metres).</summary>
+    internal static readonly (float Length, float Radius)[] Cases = { (0.019f, 0.0048f), (0.019f, 0.0048f), (0.045f, 0.0048f), (0.051f, 0.006f) };
 
     public static Mesh Build(int index)
     {
@@ -150,12 +159,12 @@ internal static class GunModels
     {
         float mid = (back + front) / 2f;
         Bevel(b, guard, new Vector3(0f, bottom + 0.0025f, (back + front) / 2f - 0.004f), new Vector3(thickness, 0.005f, front - back - 0.008f), 0.0018f);
-        Bevel(b, guard, new Vector3(0f, (top + bottom) / 2f + 0.002f, front), new Vector3(thickness, top - bottom - 0.002f, 0.0055f), 0.0018f, Tilt(-14f));
+        Bevel(b, guard, new Vector3(0f, (top + bottom) / 2f + 0.002f, front), new Vector3(thickness, top - bottom - 0.002f, 0.0055f), 0.0018f, Tilt(14f));
         Bevel(b, guard, new Vector3(0f, bottom + 0.004f, front - 0.004f), new Vector3(thickness, 0.008f, 0.008f), 0.0025f, Tilt(45f));
         // The blade, curved back at its foot.
         float h = top - bottom;
-        b.WithColor(Black).Box(new Vector3(0f, top - h * 0.28f, mid + 0.002f), new Vector3(0.0045f, h * 0.5f, 0.0038f), Tilt(8f));
-        b.WithColor(Black).Box(new Vector3(0f, top - h * 0.62f, mid + 0.0035f), new Vector3(0.0045f, h * 0.3f, 0.0036f), Tilt(-22f));
+        b.WithColor(Black).Box(new Vector3(0f, top - h * 0.28f, mid + 0.002f), new Vector3(0.0045f, h * 0.5f, 0.0038f), Tilt(-6f));
+        b.WithColor(Black).Box(new Vector3(0f, top - h * 0.62f, mid + 0.0035f), new Vector3(0.0045f, h * 0.3f, 0.0036f), Tilt(-30f));
     }
 
     /// <summary>A box magazine tilted by <paramref name="tilt"/> (curved when <paramref name="curve"/> is not zero), with ribs down its sides and a base plate.</summary>
@@ -220,11 +229,11 @@ internal static class GunModels
         Bevel(b, Black, new Vector3(-half - 0.0008f, 0.046f, 0.062f), new Vector3(0.002f, 0.006f, 0.01f), 0.001f);
         // The hammer and beavertail at the back.
         Bevel(b, Black, new Vector3(0f, 0.072f, -0.056f), new Vector3(0.008f, 0.014f, 0.008f), 0.002f, Tilt(-20f));
-        Bevel(b, Polymer, new Vector3(0f, 0.046f, -0.062f), new Vector3(0.024f, 0.008f, 0.02f), 0.003f, Tilt(10f));
+        Bevel(b, Polymer, new Vector3(0f, 0.047f, -0.058f), new Vector3(0.024f, 0.008f, 0.014f), 0.003f, Tilt(-10f));
         TriggerGroup(b, Polymer, top: 0.03f, bottom: -0.006f, back: 0.006f, front: 0.068f);
         Grip(b, Polymer, PolymerDark, Grips[0]);
         // The magazine's base plate under the grip.
-        Bevel(b, Black, new Vector3(0f, -0.028f, -0.022f) + Vector3.Transform(new Vector3(0f, -0.059f, 0.001f), Tilt(-12f)), new Vector3(0.032f, 0.007f, 0.05f), 0.002f, Tilt(-12f));
+        Bevel(b, Black, new Vector3(0f, -0.028f, -0.022f) + Vector3.Transform(new Vector3(0f, -0.059f, 0.001f), Tilt(12f)), new Vector3(0.032f, 0.007f, 0.05f), 0.002f, Tilt(12f));
 
         // Three-dot iron sights on the slide: a notched rear blade and an orange front post.
         const float h = GunCatalog.PistolSightLine;
@@ -257,11 +266,11 @@ internal static class GunModels
         // The lower: trigger housing, magazine well, and a vertical fore-grip under the shroud.
         Outline(b, Polymer, 0.038f, 0.006f,
             new(-0.095f, 0.036f), new(0.19f, 0.036f), new(0.19f, 0.022f), new(0.13f, 0.004f), new(-0.07f, 0.004f), new(-0.095f, 0.02f));
-        Bevel(b, Polymer, new Vector3(0f, 0.002f, 0.093f), new Vector3(0.034f, 0.02f, 0.046f), 0.004f, Tilt(8f));
+        Bevel(b, Polymer, new Vector3(0f, 0.002f, 0.093f), new Vector3(0.034f, 0.02f, 0.046f), 0.004f, Tilt(-8f));
         Bevel(b, Polymer, new Vector3(0f, 0.015f, 0.215f), new Vector3(0.032f, 0.02f, 0.05f), 0.005f);
         Bevel(b, Polymer, ForeGrip!.Value.Center, new Vector3(ForeGrip.Value.Width, ForeGrip.Value.Height, ForeGrip.Value.Depth), 0.009f, Tilt(ForeGrip.Value.Tilt));
         for (int k = 0; k < 4; k++) b.WithColor(PolymerDark).Box(new Vector3(0f, -0.012f - k * 0.015f, 0.2325f), new Vector3(0.022f, 0.004f, 0.004f), Tilt(-6f));
-        Magazine(b, DarkSteel, Black, new Vector3(0f, 0.005f, 0.092f), 0.15f, 0.03f, 0.022f, 8f);
+        Magazine(b, DarkSteel, Black, new Vector3(0f, 0.005f, 0.092f), 0.15f, 0.03f, 0.022f, -8f);
         TriggerGroup(b, Polymer, top: 0.005f, bottom: -0.025f, back: -0.012f, front: 0.048f);
         Grip(b, Polymer, PolymerDark, Grips[1]);
         // The folding stock: two rods back to a padded butt plate.
@@ -297,7 +306,7 @@ internal static class GunModels
         // The lower receiver and its magazine well, with the selector on the left.
         Outline(b, Sand, 0.042f, 0.006f,
             new(-0.09f, 0.039f), new(0.175f, 0.039f), new(0.175f, 0.012f), new(0.12f, -0.004f), new(-0.06f, -0.004f), new(-0.092f, 0.018f));
-        Bevel(b, SandDark, new Vector3(0f, 0.0f, 0.132f), new Vector3(0.036f, 0.03f, 0.072f), 0.006f, Tilt(14f));
+        Bevel(b, SandDark, new Vector3(0f, 0.0f, 0.132f), new Vector3(0.036f, 0.03f, 0.072f), 0.006f, Tilt(-14f));
         Turned(b, Black, At(new Vector3(-0.021f, 0.03f, -0.005f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2)), 10, (0f, 0f), (0f, 0.006f), (0.004f, 0.006f), (0.004f, 0f));
         Bevel(b, Black, new Vector3(-0.024f, 0.03f, -0.0f), new Vector3(0.002f, 0.003f, 0.016f), 0.0008f, Tilt(-30f));
         // The free-floated handguard, eight-sided, slotted along its flanks, with a short rail under its tip.
@@ -316,7 +325,7 @@ internal static class GunModels
             b.WithColor(Bore).Box(new Vector3(MathF.Sin(a) * 0.0102f, axis + MathF.Cos(a) * 0.0102f, 0.66f), new Vector3(0.003f, 0.003f, 0.022f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a));
         }
         BoreHole(b, axis, 0.675f, 0.0048f);
-        Magazine(b, DarkSteel, Black, new Vector3(0f, 0.006f, 0.135f), 0.17f, 0.058f, 0.026f, 12f, curve: 16f, parts: 3);
+        Magazine(b, DarkSteel, Black, new Vector3(0f, 0.006f, 0.135f), 0.17f, 0.058f, 0.026f, -12f, curve: -16f, parts: 3);
         TriggerGroup(b, SandDark, top: 0.0f, bottom: -0.027f, back: 0.03f, front: 0.082f);
         Grip(b, PolymerDark, Black, Grips[2]);
         // The stock: a buffer tube and a sliding stock on it with a cheek rest and a rubber pad.
@@ -351,8 +360,8 @@ internal static class GunModels
         Bevel(b, DarkSteel, new Vector3(0.0275f, 0.03f, -0.02f), new Vector3(0.003f, 0.006f, 0.022f), 0.001f, Tilt(-20f));
         Serrations(b, DarkSteel, 0.026f, 0.03f, 0.012f, -0.1f, -0.06f, 4);
         // The magazine well and a steel magazine, curved, ribbed.
-        Bevel(b, DarkSteel, new Vector3(0f, 0.006f, 0.15f), new Vector3(0.042f, 0.018f, 0.085f), 0.005f, Tilt(20f));
-        Magazine(b, DarkSteel, Black, new Vector3(0f, 0.004f, 0.15f), 0.18f, 0.066f, 0.03f, 18f, curve: 18f, parts: 3);
+        Bevel(b, DarkSteel, new Vector3(0f, 0.006f, 0.15f), new Vector3(0.042f, 0.018f, 0.085f), 0.005f, Tilt(-20f));
+        Magazine(b, DarkSteel, Black, new Vector3(0f, 0.004f, 0.15f), 0.18f, 0.066f, 0.03f, -18f, curve: -20f, parts: 3);
         // The wooden handguard, rounded, with finger grooves, and the gas tube over the barrel.
         Outline(b, Wood, 0.062f, 0.018f,
             new(0.275f, 0.074f), new(0.53f, 0.074f), new(0.545f, 0.062f), new(0.545f, 0.02f), new(0.53f, 0.006f), new(0.275f, 0.006f));

@@ -66,7 +66,7 @@ public static class WeaponTemplates
             s.bulletHitProperties.minDamage = h.MinDamage;
             s.bulletHitProperties.maxDamage = h.MaxDamage;
             s.bulletHitProperties.hits = ImpactEffects.PlayerHits();
-            s.muzzleProperties.muzzleFlash = ImpactEffects.MuzzleFlash(MuzzleFlashLook.Gun(h.FlashSize));
+            s.muzzleProperties.muzzleFlash = ImpactEffects.MuzzleFlash(MuzzleFlashLook.ForGun(index));
             s.muzzleProperties.muzzleFlashLocation = muzzle.Transform;
             s.recoilProperties.RecoilType = AnimationType.Procedural;
             s.recoilProperties.recoilPositionFactor = h.RecoilBack;

@@ -16,9 +16,21 @@ public static class CombatLooks
             yield return new LookScene("companion", "a companion soldier standing by", s => SoldierLook(s, AIType.Companion));
             foreach (var gun in GunCatalog.Guns)
                 yield return new LookScene("gun-" + Slug(gun.Role), $"the {gun.Name} ({gun.Role.ToLowerInvariant()}) in hand", s => GunLook(s, gun.Index));
+            foreach (var gun in GunCatalog.Guns)
+                yield return new LookScene("armoury-" + Slug(gun.Role), $"the {gun.Name} on the main menu's armoury stage, side on", s => ArmouryLook(s, gun.Index, 90f));
+            foreach (var gun in GunCatalog.Guns)
+                yield return new LookScene("armoury-" + Slug(gun.Role) + "-turned", $"the {gun.Name} on the armoury stage, turned to show its right side", s => ArmouryLook(s, gun.Index, 125f));
+            yield return new LookScene("hands-pistol", "the gloved hands round the pistol, the pistol hidden", s => HandsLook(s, 0));
+            yield return new LookScene("hands-rifle", "the gloved hands on the carbine's grip and fore-end, the carbine hidden", s => HandsLook(s, 2));
             yield return new LookScene("impact-dust", "a bullet striking concrete: dust and a hole", s => ImpactLook(s, ImpactEffects.Dust, Surface.Concrete));
             yield return new LookScene("impact-sparks", "a bullet striking metal: sparks and a bright scar", s => ImpactLook(s, ImpactEffects.Sparks, Surface.Metal));
             yield return new LookScene("impact-blood", "a bullet striking a body: a spray of blood", s => ImpactLook(s, ImpactEffects.Blood(BloodLook.Gunshot), Surface.Brick));
+            foreach (var surface in new[] { Surface.Brick, Surface.Wood, Surface.Grass, Surface.Painted })
+                yield return new LookScene("impact-" + Slug(surface.ToString()), $"a bullet striking {surface.ToString().ToLowerInvariant()}: its own puff and chips, and a hole", s => ImpactLook(s, ImpactEffects.Dust, surface));
+            foreach (var gun in GunCatalog.Guns)
+                yield return new LookScene("firing-" + Slug(gun.Role), $"the {gun.Name} firing in hand: flash, glow, spent cases{(Kestrin.Content.MuzzleFlashLook.ForGun(gun.Index).TracerEvery > 0 ? ", tracers" : "")}", s => FiringLook(s, gun.Index));
+            yield return new LookScene("spent-cases", "the carbine's spent cases thrown from its port, falling and bouncing on the floor", SpentCasesLook);
+            yield return new LookScene("tracers", "the submachine gun's tracers streaking away to a wall, seen from the side", TracerLook);
             yield return new LookScene("muzzle-flash", "the muzzle flash of the heaviest rifle, seen from the side", MuzzleFlashLook);
         }
     }
@@ -49,6 +61,32 @@ public static class CombatLooks
 
     private static void GunLook(LookStage s, int gun) => Player(s, gun);
 
+    /// <summary>A gun held still on the armoury stage, under the menu's light, seen by the menu's camera.</summary>
+    private static void ArmouryLook(LookStage s, int gun, float yaw)
+    {
+        MainMenuScene.StageLight(s.Build);
+        var holder = s.Build.Add("Gun" + gun);
+        var turntable = MainMenuScene.CarouselGun(holder, gun);
+        turntable.swingDegrees = 0f;
+        turntable.rockDegrees = 0f;
+        turntable.baseYaw = yaw;
+        var camera = s.Camera(MainMenuScene.StageCameraAt, Vector3.Zero, MainMenuScene.StageFieldOfView);
+        camera.Clear = CameraClear.SolidColor;
+        camera.BackgroundColor = Color.Hex("#121a24");
+    }
+
+    /// <summary>The player's hands round <paramref name="gun"/>, the gun itself hidden, so the hands are judged alone.</summary>
+    private static void HandsLook(LookStage s, int gun)
+    {
+        var player = Player(s, gun);
+        // The renderers are shown and hidden with their gun, so the model is shrunk away instead.
+        foreach (var r in player.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.Object.Name == "Model" && r.Object.Parent?.Name.StartsWith("Weapon_", StringComparison.Ordinal) == true) r.Transform.LocalScale = new Vector3(1e-4f);
+        // Closer in than the player's own view, to see the fingers.
+        foreach (var c in player.GetComponentsInChildren<Camera>(includeInactive: true))
+            if (c.Object.Name == "WeaponCamera") c.FieldOfView = 36f;
+    }
+
     private static void SoldierLook(LookStage s, AIType side)
     {
         s.Daylight();
@@ -68,6 +106,34 @@ public static class CombatLooks
         var hit = new Vector3(0.6f, 1.4f, 0f);
         s.Repeat(effect, hit, MathUtil.LookRotation(-Vector3.UnitZ), everyFrames: 12);
         s.Camera(new Vector3(0.5f, 1.6f, -2.2f), hit, fieldOfView: 28f);
+    }
+
+    /// <summary>The player holding the trigger of <paramref name="gun"/> at a wall.</summary>
+    private static void FiringLook(LookStage s, int gun)
+    {
+        var player = Player(s, gun);
+        player.AddComponent<LookTrigger>(t => t.afterSeconds = 1.7f);
+    }
+
+    private static void SpentCasesLook(LookStage s)
+    {
+        s.Daylight();
+        s.Floor();
+        var muzzle = new Vector3(0f, 0.6f, 0f);
+        var look = Kestrin.Content.MuzzleFlashLook.ForGun(2) with { TracerEvery = 0 };
+        s.Repeat(ImpactEffects.MuzzleFlash(look), muzzle, Quaternion.Identity, everyFrames: 6, keepSeconds: 0.3f);
+        s.Camera(new Vector3(1.1f, 0.7f, -0.9f), new Vector3(0.35f, 0.2f, -0.5f), fieldOfView: 40f);
+    }
+
+    private static void TracerLook(LookStage s)
+    {
+        s.Daylight();
+        s.Floor();
+        s.Wall(30f, Surface.Concrete, width: 12f);
+        var muzzle = new Vector3(0f, 1.3f, 0f);
+        var look = Kestrin.Content.MuzzleFlashLook.ForGun(1) with { TracerEvery = 1, CaseLength = 0f };
+        s.Repeat(ImpactEffects.MuzzleFlash(look), muzzle, Quaternion.Identity, everyFrames: 5, keepSeconds: 0.3f);
+        s.Camera(new Vector3(-5f, 1.6f, 8f), new Vector3(0f, 1.3f, 14f), fieldOfView: 60f);
     }
 
     private static void MuzzleFlashLook(LookStage s)

@@ -1,0 +1,60 @@
+using Kestrin.Content;
+using Kestrin.Platform;
+
+namespace Kestrin;
+
+/// <summary>
+/// Colours a bullet's dust puff by what it struck, read from the struck object's texture: grey on concrete, brick-red
+/// dust and chips on brick, pale splinters on wood, brown earth thrown high on grass, flecks of paint on painted
+/// walls. The puff's first emitter is the dust cloud, its second the chips.
+/// </summary>
+public sealed class SurfacePuff : Component
+{
+    /// <summary>A surface's puff: the cloud's colour, the chips' colour, how high the chips fly and how many more there are.</summary>
+    public readonly record struct Look(Color Dust, Color Chips, float ChipSpeed, int ExtraChips);
+
+    public static Look For(Surface surface) => surface switch
+    {
+        Surface.Brick => new(new Color(0.62f, 0.36f, 0.28f, 0.85f), new Color(0.5f, 0.24f, 0.17f), 1.2f, 4),
+        Surface.Wood => new(new Color(0.66f, 0.55f, 0.4f, 0.6f), new Color(0.78f, 0.62f, 0.38f), 1.4f, 6),
+        Surface.Grass => new(new Color(0.42f, 0.35f, 0.24f, 0.85f), new Color(0.3f, 0.24f, 0.15f), 1.8f, 6),
+        Surface.Painted => new(new Color(0.7f, 0.7f, 0.68f, 0.75f), new Color(0.85f, 0.85f, 0.82f), 1f, 2),
+        Surface.Hazard => new(new Color(0.6f, 0.55f, 0.4f, 0.75f), new Color(0.85f, 0.68f, 0.12f), 1f, 2),
+        _ => new(new Color(0.62f, 0.58f, 0.52f, 0.8f), new Color(0.35f, 0.32f, 0.28f), 1f, 0),
+    };
+
+    /// <summary>The surface a level block shows, from its material's texture; concrete when it cannot tell.</summary>
+    public static Surface SurfaceOf(SceneObject? struck)
+    {
+        var material = struck?.GetComponent<MeshRenderer>()?.Material;
+        var texture = material?.Texture;
+        if (material == null) return Surface.Concrete;
+        // Concrete given a colour of its own is a painted wall.
+        if (texture == null || (texture == Textures.Concrete && material.Color != Color.White)) return Surface.Painted;
+        if (texture == Textures.Brick) return Surface.Brick;
+        if (texture == Textures.Wood) return Surface.Wood;
+        if (texture == Textures.Grass) return Surface.Grass;
+        if (texture == Textures.Hazard) return Surface.Hazard;
+        return Surface.Concrete;
+    }
+
+    protected override void OnStart()
+    {
+        var look = For(SurfaceOf(Object.Parent));
+        var emitters = Object.GetComponents<ParticleEmitter>();
+        if (emitters.Count > 0)
+        {
+            emitters[0].StartColor = look.Dust;
+            emitters[0].EndColor = look.Dust.WithAlpha(0f);
+        }
+        if (emitters.Count > 1)
+        {
+            var chips = emitters[1];
+            chips.StartColor = look.Chips;
+            chips.EndColor = look.Chips.WithAlpha(0f);
+            chips.SpeedMin *= look.ChipSpeed;
+            chips.SpeedMax *= look.ChipSpeed;
+            if (look.ExtraChips > 0) chips.Emit(look.ExtraChips);
+        }
+    }
+}
