@@ -116,7 +116,7 @@ public static class WeaponTemplates
     private static readonly Mesh?[] Hands = new Mesh?[4];
 
     /// <summary>The gloved hands and sleeves round gun <paramref name="index"/> (see <see cref="GunHands"/>), built once.</summary>
-    private static Mesh HandsMesh(int index)
+    internal static Mesh HandsMesh(int index)
     {
         index = Math.Clamp(index, 0, Hands.Length - 1);
         lock (Hands) return Hands[index] ??= GunHands.Build(index);

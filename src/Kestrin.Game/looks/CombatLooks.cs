@@ -20,8 +20,11 @@ public static class CombatLooks
                 yield return new LookScene("armoury-" + Slug(gun.Role), $"the {gun.Name} on the main menu's armoury stage, side on", s => ArmouryLook(s, gun.Index, 90f));
             foreach (var gun in GunCatalog.Guns)
                 yield return new LookScene("armoury-" + Slug(gun.Role) + "-turned", $"the {gun.Name} on the armoury stage, turned to show its right side", s => ArmouryLook(s, gun.Index, 125f));
-            yield return new LookScene("hands-pistol", "the gloved hands round the pistol, the pistol hidden", s => HandsLook(s, 0));
-            yield return new LookScene("hands-rifle", "the gloved hands on the carbine's grip and fore-end, the carbine hidden", s => HandsLook(s, 2));
+            foreach (var gun in GunCatalog.Guns)
+            {
+                yield return new LookScene("hands-" + Slug(gun.Role), $"the gloved hands as they hold the {gun.Name}, alone, from the player's eye", s => HandsLook(s, gun.Index, side: false));
+                yield return new LookScene("hands-" + Slug(gun.Role) + "-side", $"the gloved hands as they hold the {gun.Name}, alone, from the right", s => HandsLook(s, gun.Index, side: true));
+            }
             yield return new LookScene("impact-dust", "a bullet striking concrete: dust and a hole", s => ImpactLook(s, ImpactEffects.Dust, Surface.Concrete));
             yield return new LookScene("impact-sparks", "a bullet striking metal: sparks and a bright scar", s => ImpactLook(s, ImpactEffects.Sparks, Surface.Metal));
             yield return new LookScene("impact-blood", "a bullet striking a body: a spray of blood", s => ImpactLook(s, ImpactEffects.Blood(BloodLook.Gunshot), Surface.Brick));
@@ -75,16 +78,21 @@ public static class CombatLooks
         camera.BackgroundColor = Color.Hex("#121a24");
     }
 
-    /// <summary>The player's hands round <paramref name="gun"/>, the gun itself hidden, so the hands are judged alone.</summary>
-    private static void HandsLook(LookStage s, int gun)
+    /// <summary>The hands that hold <paramref name="gun"/>, without the gun, where they are at the hip before the eye; or seen from the right.</summary>
+    private static void HandsLook(LookStage s, int gun, bool side)
     {
-        var player = Player(s, gun);
-        // The renderers are shown and hidden with their gun, so the model is shrunk away instead.
-        foreach (var r in player.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            if (r.Object.Name == "Model" && r.Object.Parent?.Name.StartsWith("Weapon_", StringComparison.Ordinal) == true) r.Transform.LocalScale = new Vector3(1e-4f);
-        // Closer in than the player's own view, to see the fingers.
-        foreach (var c in player.GetComponentsInChildren<Camera>(includeInactive: true))
-            if (c.Object.Name == "WeaponCamera") c.FieldOfView = 36f;
+        s.Daylight();
+        s.Floor();
+        s.Wall(6f, Surface.Brick, width: 12f);
+        var h = GunCatalog.Handling[gun];
+        var eye = new Vector3(0f, 1.6f, 0f);
+        var hands = s.Build.Add("Hands");
+        hands.Transform.LocalPosition = eye + h.HipPosition;
+        hands.Transform.LocalRotation = MathUtil.Euler(h.HipRotation);
+        hands.AddComponent<MeshRenderer>(r => { r.Mesh = WeaponTemplates.HandsMesh(gun); r.Material = new Material("hands", Color.White); r.CastShadows = false; });
+        var grip = hands.Transform.TransformPoint(new Vector3(0f, 0f, gun == 0 ? 0f : 0.15f));
+        if (side) s.Camera(grip + new Vector3(0.75f, 0.12f, 0.05f), grip, fieldOfView: 40f);
+        else s.Camera(eye, grip, fieldOfView: 40f);
     }
 
     private static void SoldierLook(LookStage s, AIType side)
@@ -122,18 +130,18 @@ public static class CombatLooks
         var muzzle = new Vector3(0f, 0.6f, 0f);
         var look = Kestrin.Content.MuzzleFlashLook.ForGun(2) with { TracerEvery = 0 };
         s.Repeat(ImpactEffects.MuzzleFlash(look), muzzle, Quaternion.Identity, everyFrames: 6, keepSeconds: 0.3f);
-        s.Camera(new Vector3(1.1f, 0.7f, -0.9f), new Vector3(0.35f, 0.2f, -0.5f), fieldOfView: 40f);
+        s.Camera(new Vector3(0.5f, 0.9f, -1.8f), new Vector3(0.45f, 0.3f, 0f), fieldOfView: 45f);
     }
 
     private static void TracerLook(LookStage s)
     {
         s.Daylight();
-        s.Floor();
-        s.Wall(30f, Surface.Concrete, width: 12f);
+        s.Floor(60f);
+        s.Wall(25f, Surface.Concrete, width: 12f);
         var muzzle = new Vector3(0f, 1.3f, 0f);
         var look = Kestrin.Content.MuzzleFlashLook.ForGun(1) with { TracerEvery = 1, CaseLength = 0f };
         s.Repeat(ImpactEffects.MuzzleFlash(look), muzzle, Quaternion.Identity, everyFrames: 5, keepSeconds: 0.3f);
-        s.Camera(new Vector3(-5f, 1.6f, 8f), new Vector3(0f, 1.3f, 14f), fieldOfView: 60f);
+        s.Camera(new Vector3(-3f, 1.6f, 3f), new Vector3(0f, 1.3f, 12f), fieldOfView: 60f);
     }
 
     private static void MuzzleFlashLook(LookStage s)

@@ -160,15 +160,19 @@ public sealed class SpentCase : Component
         {
             // Off the surface, losing most of the speed into it and some along it.
             var into = Vector3.Dot(_velocity, hit.Normal) * hit.Normal;
-            _velocity = (_velocity - into) * 0.55f - into * 0.35f;
+            _velocity = (_velocity - into) * 0.4f - into * 0.32f;
             Transform.Position = hit.Point + hit.Normal * 0.006f;
             _spin *= 0.6f;
             if (_bounces++ < 2) Runtime.Audio.PlayAt(SoundBank.Sniper.Clink, hit.Point, 0.5f / (1 + _bounces), 0.9f + Runtime.Random.NextSingle() * 0.3f);
-            if (_velocity.LengthSquared() < 0.04f || _bounces > 4)
+            if (_velocity.LengthSquared() < 0.25f || _bounces > 3)
             {
                 _resting = true;
-                // Lying on its side.
-                Transform.Rotation = MathUtil.LookRotation(Vector3.Cross(hit.Normal, Vector3.UnitX) is { } side && side.LengthSquared() > 0.01f ? side : Vector3.UnitZ, hit.Normal);
+                // Lying on its side, pointing the way it last spun to.
+                var along = Transform.Forward - Vector3.Dot(Transform.Forward, hit.Normal) * hit.Normal;
+                if (along.LengthSquared() < 0.01f) along = Vector3.Cross(hit.Normal, Vector3.UnitX);
+                if (along.LengthSquared() < 0.01f) along = Vector3.UnitZ;
+                Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(along), hit.Normal);
+                Transform.Position = hit.Point + hit.Normal * 0.005f;
                 return;
             }
         }
@@ -189,7 +193,7 @@ public sealed class Tracer : Component
     public static readonly Template Template = new("Tracer", () =>
     {
         var o = new SceneObject("Tracer") { Layer = GameLayers.Effects };
-        o.AddComponent<LineRenderer>(l => { l.Color = new Color(1f, 0.82f, 0.45f, 0.85f); l.Width = 0.018f; });
+        o.AddComponent<LineRenderer>(l => { l.Color = new Color(1f, 0.88f, 0.55f, 1f); l.Width = 0.03f; });
         o.AddComponent<Tracer>();
         return o;
     });
@@ -211,7 +215,7 @@ public sealed class Tracer : Component
     protected override void OnFrame()
     {
         _travelled += _speed * Time.DeltaTime;
-        if (_travelled - _length >= _distance)
+        if (_travelled - _length >= _distance || _distance <= Ignition)
         {
             if (_pool?.Return(Object) != true) Object.SetActive(false);
             return;
@@ -219,9 +223,13 @@ public sealed class Tracer : Component
         Place();
     }
 
+    /// <summary>How far out from the muzzle the streak starts to show: a tracer lights a little way out, and so it is never a fat bar before the eye.</summary>
+    public const float Ignition = 2.5f;
+
     private void Place()
     {
-        float head = MathF.Min(_travelled + _length * 0.5f, _distance), tail = MathF.Max(0f, MathF.Min(_travelled - _length * 0.5f, _distance));
+        float head = MathF.Min(_travelled, _distance), tail = MathF.Max(Ignition, MathF.Min(_travelled - _length, _distance));
+        if (head <= tail) head = tail;
         _points[0] = _from + _way * tail;
         _points[1] = _from + _way * head;
         if (_line != null) _line.Points = _points;
