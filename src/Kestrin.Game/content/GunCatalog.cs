@@ -127,6 +127,29 @@ public static class GunCatalog
         lock (Models) return Models[index] ??= GunModels.Build(index);
     }
 
+    private static readonly (Mesh Finish, Mesh? Wood)?[] ModelParts = new (Mesh, Mesh?)?[4];
+
+    /// <summary>
+    /// Gun <paramref name="index"/> as it is drawn: the model split into its metal and polymer, and its wooden furniture
+    /// (null for a gun without), each to be drawn with its own finish (see <see cref="ShowModel"/>). Built once.
+    /// </summary>
+    public static (Mesh Finish, Mesh? Wood) Parts(int index)
+    {
+        index = Math.Clamp(index, 0, Guns.Count - 1);
+        lock (ModelParts) return ModelParts[index] ??= GunModels.Parts(BuildModel(index));
+    }
+
+    /// <summary>Puts gun <paramref name="index"/>'s model on <paramref name="model"/>: the finish on it, the wood on a child "Wood".</summary>
+    public static void ShowModel(SceneObject model, int index, bool castShadows)
+    {
+        var (finish, wood) = Parts(index);
+        model.AddComponent<MeshRenderer>(r => { r.Mesh = finish; r.Material = new Material("gun", Color.White, GunModels.FinishTexture); r.CastShadows = castShadows; });
+        if (wood == null) return;
+        var part = model.AddChild("Wood");
+        part.Layer = model.Layer;
+        part.AddComponent<MeshRenderer>(r => { r.Mesh = wood; r.Material = new Material("gun wood", Color.White, GunModels.WoodTexture); r.CastShadows = castShadows; });
+    }
+
     private static readonly TextureData?[] Icons = new TextureData?[4];
 
     /// <summary>The HUD icon of gun <paramref name="index"/>: its side view as a light silhouette.</summary>

@@ -13,6 +13,7 @@ internal static class GunModels
     private static readonly Color Steel = Color.Hex("#5a616b");
     private static readonly Color DarkSteel = Color.Hex("#383d44");
     private static readonly Color Black = Color.Hex("#1c1e21");
+    private static readonly Color MagazineSteel = Color.Hex("#2e3238");
     private static readonly Color Bore = Color.Hex("#0a0a0b");
     private static readonly Color Polymer = Color.Hex("#46543f");
     private static readonly Color PolymerDark = Color.Hex("#343f2f");
@@ -58,6 +59,83 @@ internal static class GunModels
 
     /// <summary>Each gun's spent case: length and radius (metres).</summary>
     internal static readonly (float Length, float Radius)[] Cases = { (0.019f, 0.0048f), (0.019f, 0.0048f), (0.045f, 0.0048f), (0.051f, 0.006f) };
+
+    /// <summary>A gun's model in two parts: everything but the wood, and the wooden furniture (null for a gun without).</summary>
+    public static (Mesh Finish, Mesh? Wood) Parts(Mesh model)
+    {
+        var finish = Split(model, wood: false, model.Name);
+        var wood = Split(model, wood: true, model.Name + "_wood");
+        return (finish, wood.TriangleCount > 0 ? wood : null);
+    }
+
+    private static bool IsWood(Color c) => c == Wood || c == WoodDark;
+
+    // The triangles of a mesh whose colour is (or is not) a wood colour, as a mesh of their own.
+    private static Mesh Split(Mesh mesh, bool wood, string name)
+    {
+        var colors = mesh.Colors;
+        var map = new Dictionary<int, int>();
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var c = new List<Color>(); var ix = new List<int>();
+        for (int t = 0; t + 2 < mesh.Indices.Length; t += 3)
+        {
+            bool isWood = colors != null && IsWood(colors[mesh.Indices[t]]);
+            if (isWood != wood) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int i = mesh.Indices[t + k];
+                if (!map.TryGetValue(i, out int j))
+                {
+                    j = v.Count;
+                    map[i] = j;
+                    v.Add(mesh.Vertices[i]); n.Add(mesh.Normals[i]); uv.Add(mesh.Uvs[i]); c.Add(colors?[i] ?? Color.White);
+                }
+                ix.Add(j);
+            }
+        }
+        return new Mesh(name, v.ToArray(), n.ToArray(), uv.ToArray(), ix.ToArray(), c.ToArray());
+    }
+
+    /// <summary>The finish of the metal and polymer: a faint, fine mottle that keeps the flat faces from looking painted on.</summary>
+    public static TextureData FinishTexture => _finish.Value;
+    /// <summary>Walnut grain running along the gun, for its wooden furniture.</summary>
+    public static TextureData WoodTexture => _wood.Value;
+
+    private static readonly Lazy<TextureData> _finish = new(() => TextureData.Generate("gun_finish", 128, 128, (x, y) =>
+    {
+        float v = 0.9f + (Noise(x, y, 0.09f, 3) - 0.5f) * 0.12f + (Noise(x * 7, y, 0.5f, 5) - 0.5f) * 0.05f;
+        return new Color(v, v, v);
+    }));
+
+    private static readonly Lazy<TextureData> _wood = new(() => TextureData.Generate("gun_wood", 256, 128, (x, y) =>
+    {
+        // Grain along u, wavering, with darker late-wood lines and a soft figure.
+        float wave = Noise(x, y, 0.015f, 3) * 9f;
+        float lines = MathF.Pow(0.5f + 0.5f * MathF.Sin((y + wave) * 0.9f), 6f);
+        float figure = Noise(x, y * 4, 0.03f, 2);
+        float v = 0.98f - lines * 0.22f - (figure - 0.5f) * 0.12f;
+        return new Color(v, v * 0.96f, v * 0.92f);
+    }));
+
+    private static float Noise(int x, int y, float frequency, int seed)
+    {
+        float fx = x * frequency, fy = y * frequency;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        tx = tx * tx * (3f - 2f * tx);
+        ty = ty * ty * (3f - 2f * ty);
+        float a = Hash(x0, y0, seed), b = Hash(x0 + 1, y0, seed), c = Hash(x0, y0 + 1, seed), d = Hash(x0 + 1, y0 + 1, seed);
+        return MathUtil.Lerp(MathUtil.Lerp(a, b, tx), MathUtil.Lerp(c, d, tx), ty);
+    }
+
+    private static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            return ((h ^ (h >> 16)) & 0xffffff) / (float)0xffffff;
+        }
+    }
 
     public static Mesh Build(int index)
     {
@@ -150,7 +228,7 @@ internal static class GunModels
         }
         // Finger grooves: three shallow ridges down the front strap.
         for (int k = 0; k < 3; k++)
-            g.WithColor(stipple).Box(new Vector3(0f, hh * 0.25f - k * height * 0.22f, hd * 0.98f), new Vector3(width * 0.8f, 0.003f, 0.004f));
+            g.WithColor(stipple).Box(new Vector3(0f, hh * 0.25f - k * height * 0.22f, hd * 0.9f), new Vector3(width * 0.7f, 0.0035f, 0.003f));
         b.Add(g.Build("grip"), frame.Matrix);
     }
 
@@ -179,8 +257,10 @@ internal static class GunModels
             var down = Vector3.Transform(-Vector3.UnitY, Tilt(angle));
             var center = at + down * (piece / 2f);
             Bevel(b, color, center, new Vector3(width, piece + 0.002f, depth), 0.003f, Tilt(angle));
+            // Two pressed ribs down each side.
             foreach (float side in new[] { -1f, 1f })
-                Bevel(b, ribs, center + Vector3.Transform(new Vector3(side * width / 2f, 0f, -depth * 0.1f), Tilt(angle)), new Vector3(0.002f, piece * 0.8f, depth * 0.3f), 0.0008f, Tilt(angle));
+                foreach (float at2 in new[] { -0.22f, 0.12f })
+                    Bevel(b, MagazineSteel, center + Vector3.Transform(new Vector3(side * width / 2f, 0f, depth * at2), Tilt(angle)), new Vector3(0.0016f, piece * 0.86f, depth * 0.09f), 0.0006f, Tilt(angle));
             at += down * piece;
         }
         float last = tilt + curve;
@@ -216,7 +296,7 @@ internal static class GunModels
         Serrations(b, Black, half, 0.071f, 0.02f, 0.108f, 0.128f, 5, slant: 8f);
         // The ejection port on the right, the barrel's hood showing in it.
         b.WithColor(Bore).Box(new Vector3(half + 0.0003f, 0.078f, 0.028f), new Vector3(0.0012f, 0.014f, 0.04f));
-        b.WithColor(Steel).Box(new Vector3(half - 0.0015f, 0.0835f, 0.028f), new Vector3(0.004f, 0.005f, 0.038f));
+        Bevel(b, Steel, new Vector3(half + 0.0006f, 0.0805f, 0.029f), new Vector3(0.0016f, 0.008f, 0.034f), 0.0006f);
         b.WithColor(Steel).Box(new Vector3(0f, slideTop + 0.0004f, 0.028f), new Vector3(0.02f, 0.0012f, 0.036f));
         // The barrel's crown standing just out of the slide's nose, with its bore.
         Turned(b, Steel, bore, 16, (0.145f, 0f), (0.145f, 0.0068f), (0.1545f, 0.0068f), (0.1555f, 0.006f), (0.1555f, 0f));
@@ -359,6 +439,12 @@ internal static class GunModels
         Turned(b, DarkSteel, At(new Vector3(0.026f, 0.045f, 0.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2)), 10, (0f, 0f), (0f, 0.004f), (0.018f, 0.004f), (0.02f, 0.0065f), (0.028f, 0.0065f), (0.028f, 0f));
         Bevel(b, DarkSteel, new Vector3(0.0275f, 0.03f, -0.02f), new Vector3(0.003f, 0.006f, 0.022f), 0.001f, Tilt(-20f));
         Serrations(b, DarkSteel, 0.026f, 0.03f, 0.012f, -0.1f, -0.06f, 4);
+        // Rivets of the stamped receiver, and the long selector lever over the trigger on the right.
+        foreach (var (z, y) in new[] { (-0.1f, 0.02f), (0.1f, 0.02f), (0.22f, 0.02f), (0.25f, 0.075f), (-0.04f, 0.02f) })
+            foreach (float side in new[] { -1f, 1f })
+                b.WithColor(DarkSteel).Sphere(new Vector3(side * 0.026f, y, z), 0.0028f, 8, 5);
+        Bevel(b, DarkSteel, new Vector3(0.0272f, 0.058f, 0.0f), new Vector3(0.0025f, 0.008f, 0.1f), 0.001f, Tilt(4f));
+        Bevel(b, DarkSteel, new Vector3(0.0275f, 0.05f, 0.052f), new Vector3(0.003f, 0.016f, 0.012f), 0.0012f);
         // The magazine well and a steel magazine, curved, ribbed.
         Bevel(b, DarkSteel, new Vector3(0f, 0.006f, 0.15f), new Vector3(0.042f, 0.018f, 0.085f), 0.005f, Tilt(-20f));
         Magazine(b, DarkSteel, Black, new Vector3(0f, 0.004f, 0.15f), 0.18f, 0.066f, 0.03f, -18f, curve: -20f, parts: 3);

@@ -166,7 +166,7 @@ public static class MainMenuScene
         var model = pivot.AddChild("Model");
         // Turn about the middle of the gun rather than its grip.
         model.Transform.LocalPosition = -(mesh.BoundsMin + mesh.BoundsMax) / 2f;
-        model.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material("gun", Color.White); });
+        GunCatalog.ShowModel(model, index, castShadows: true);
         // Every gun fills about the same part of the stage, the pistol as much as the rifles.
         float scale = 0.82f / MathF.Max(0.2f, (mesh.BoundsMax - mesh.BoundsMin).Length());
         pivot.Transform.LocalScale = new Vector3(scale);

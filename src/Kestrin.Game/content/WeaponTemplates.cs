@@ -25,7 +25,7 @@ public static class WeaponTemplates
 
         var model = weapon.AddChild("Model");
         model.Layer = GameLayers.Weapon;
-        model.AddComponent<MeshRenderer>(r => { r.Mesh = GunCatalog.BuildModel(index); r.Material = new Material("gun", Color.White); r.CastShadows = false; });
+        GunCatalog.ShowModel(model, index, castShadows: false);
 
         var hands = weapon.AddChild("Hands");
         hands.Layer = GameLayers.Weapon;

@@ -17,6 +17,8 @@ public static class CombatLooks
             foreach (var gun in GunCatalog.Guns)
                 yield return new LookScene("gun-" + Slug(gun.Role), $"the {gun.Name} ({gun.Role.ToLowerInvariant()}) in hand", s => GunLook(s, gun.Index));
             foreach (var gun in GunCatalog.Guns)
+                yield return new LookScene("aimed-" + Slug(gun.Role), $"the {gun.Name} aimed down its sights at a wall", s => AimedLook(s, gun.Index));
+            foreach (var gun in GunCatalog.Guns)
                 yield return new LookScene("armoury-" + Slug(gun.Role), $"the {gun.Name} on the main menu's armoury stage, side on", s => ArmouryLook(s, gun.Index, 90f));
             foreach (var gun in GunCatalog.Guns)
                 yield return new LookScene("armoury-" + Slug(gun.Role) + "-turned", $"the {gun.Name} on the armoury stage, turned to show its right side", s => ArmouryLook(s, gun.Index, 125f));
@@ -114,6 +116,13 @@ public static class CombatLooks
         var hit = new Vector3(0.6f, 1.4f, 0f);
         s.Repeat(effect, hit, MathUtil.LookRotation(-Vector3.UnitZ), everyFrames: 12);
         s.Camera(new Vector3(0.5f, 1.6f, -2.2f), hit, fieldOfView: 28f);
+    }
+
+    /// <summary>The player aiming <paramref name="gun"/> down its sights.</summary>
+    private static void AimedLook(LookStage s, int gun)
+    {
+        var player = Player(s, gun);
+        player.AddComponent<LookTrigger>(t => { t.afterSeconds = 1.2f; t.aim = true; t.fire = false; });
     }
 
     /// <summary>The player holding the trigger of <paramref name="gun"/> at a wall.</summary>

@@ -79,8 +79,8 @@ public sealed class ShotEffectsTests
     {
         var f = new WeaponFixture(guns: new[] { 3 }, addBlocks: WeaponFixture.WallAhead()).Ready();
         var materials = f.Weapon(0).GetComponentsInChildren<MeshRenderer>(includeInactive: true)
-            .Where(r => r.Object.Name is "Model" or "Hands").Select(r => r.Material!).ToList();
-        Assert.Equal(2, materials.Count);
+            .Where(r => r.Object.Name is "Model" or "Wood" or "Hands").Select(r => r.Material!).ToList();
+        Assert.Equal(3, materials.Count); // the battle rifle's finish, its wood and the hands
         f.Hold(ButtonType.Shoot);
         f.Step();
         f.Step();
@@ -118,7 +118,7 @@ public sealed class ShotEffectsTests
             var b = WeaponTemplates.Build(gun);
             Assert.Same(Part(a, "Model"), Part(b, "Model"));
             Assert.Same(Part(a, "Hands"), Part(b, "Hands"));
-            Assert.Same(GunCatalog.BuildModel(gun), Part(a, "Model"));
+            Assert.Same(GunCatalog.Parts(gun).Finish, Part(a, "Model"));
         }
     }
 }
