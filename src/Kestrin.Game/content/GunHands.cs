@@ -13,7 +13,7 @@ internal static class GunHands
 {
     private static readonly Color Glove = Color.Hex("#2f3134");
     private static readonly Color GloveDark = Color.Hex("#1f2022");
-    private static readonly Color Palm = Color.Hex("#4b4337");
+    private static readonly Color Palm = Color.Hex("#3e3b37");
     private static readonly Color Knuckle = Color.Hex("#3f4348");
     private static readonly Color Sleeve = Color.Hex("#4f5a3c");
     private static readonly Color SleeveDark = Color.Hex("#3c4530");
@@ -193,9 +193,15 @@ internal static class GunHands
             return c + new Vector3(MathF.Sin(a) * (r + dr), -MathF.Cos(a) * (r + dr), dz);
         }
         const float finger = 0.0088f;
-        // The palm under the fore-end, a little to the left, the knuckle guard along its right edge.
-        var palm = new RifleShapes().Block(Vector3.Zero, new Vector3(0.05f, 0.022f, 0.075f), 0.009f).Build("palm");
-        b.WithColor(Glove).Add(palm, Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f)) * Matrix4x4.CreateTranslation(Around(-25f, 0.011f, -0.005f)));
+        // The palm cradling the fore-end from under its left side, the heel of the hand behind it, a knuckle guard
+        // along the line where the fingers start.
+        var palm = new RifleShapes().Block(Vector3.Zero, new Vector3(0.058f, 0.024f, 0.082f), 0.01f).Build("palm");
+        var cradle = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.45f);
+        b.WithColor(Glove).Add(palm, Matrix4x4.CreateFromQuaternion(cradle) * Matrix4x4.CreateTranslation(Around(-12f, 0.013f, 0f)));
+        var heel = new RifleShapes().Block(Vector3.Zero, new Vector3(0.05f, 0.03f, 0.03f), 0.011f).Build("heel");
+        b.WithColor(Palm).Add(heel, Matrix4x4.CreateFromQuaternion(cradle) * Matrix4x4.CreateTranslation(Around(-15f, 0.02f, -0.04f)));
+        var guard = new RifleShapes().Block(Vector3.Zero, new Vector3(0.008f, 0.018f, 0.07f), 0.003f).Build("guard");
+        b.WithColor(Knuckle).Add(guard, Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f)) * Matrix4x4.CreateTranslation(Around(30f, 0.02f, 0f)));
         for (int k = 0; k < 4; k++)
         {
             float z = 0.027f - k * 0.019f;
@@ -207,8 +213,8 @@ internal static class GunHands
         var thumbRoot = Around(-60f, 0.014f, -0.03f);
         Finger(b, Glove, 0.0098f, thumbRoot, Around(-80f, 0.009f, 0.0f), Around(-92f, 0.008f, 0.03f), Around(-96f, 0.008f, 0.052f));
         // The wrist under the palm and the arm reaching in from the lower left.
-        var wrist = Around(-20f, 0.03f, -0.055f);
-        Bone(b, Glove, Around(-20f, 0.02f, -0.03f), wrist, 0.022f, 12);
+        var wrist = Around(-20f, 0.03f, -0.07f);
+        Bone(b, Glove, Around(-15f, 0.022f, -0.035f), wrist, 0.022f, 12);
         Forearm(b, wrist, wrist + new Vector3(-0.22f, -0.22f, -0.4f));
     }
 }
