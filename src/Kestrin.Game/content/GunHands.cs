@@ -50,8 +50,9 @@ internal static class GunHands
     {
         var d = to - from;
         float length = d.Length();
-        if (length < 1e-5f) { b.WithColor(color).Sphere(from, radius, segments, 6); return; }
-        b.WithColor(color).Capsule((from + to) / 2f, radius, length + 2f * radius, segments, FromY(d / length));
+        if (length < 1e-5f) { b.WithColor(color).Sphere(from, radius, segments, 5); return; }
+        // A few rings round each end are enough for something a centimetre across.
+        b.WithColor(color).Capsule((from + to) / 2f, radius, length + 2f * radius, segments, FromY(d / length), rings: radius < 0.015f ? 3 : 5);
     }
 
     /// <summary>A sleeve or cuff: a short turned tube from one point to another, flared a little at its open end.</summary>

@@ -222,14 +222,21 @@ internal static class GunModels
                 foreach (float side in new[] { -1f, 1f })
                 {
                     var c = ((row + (int)(z / step)) % 3 == 0) ? color : stipple;
-                    var rot = checkered ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4) : Quaternion.Identity;
-                    g.WithColor(c).Box(new Vector3(side * (width / 2f + 0.0003f), y, z), new Vector3(0.0012f, step * 0.55f, step * 0.55f), rot);
+                    Dot(g.WithColor(c), new Vector3(side * (width / 2f + 0.0004f), y, z), side, step * 0.28f, checkered);
                 }
         }
         // Finger grooves: three shallow ridges down the front strap.
         for (int k = 0; k < 3; k++)
             g.WithColor(stipple).Box(new Vector3(0f, hh * 0.25f - k * height * 0.22f, hd * 0.9f), new Vector3(width * 0.7f, 0.0035f, 0.003f));
         b.Add(g.Build("grip"), frame.Matrix);
+    }
+
+    /// <summary>One dot of stippling: a small square facing out of the grip's side (+X or -X), turned to a diamond for chequering.</summary>
+    private static void Dot(MeshBuilder b, Vector3 at, float side, float half, bool diamond)
+    {
+        Vector3 P(float y, float z) => at + (diamond ? new Vector3(0f, (y - z) * 0.7071f, (y + z) * 0.7071f) : new Vector3(0f, y, z));
+        if (side > 0f) b.Quad(P(-half, -half), P(half, -half), P(half, half), P(-half, half));
+        else b.Quad(P(-half, half), P(half, half), P(half, -half), P(-half, -half));
     }
 
     /// <summary>A trigger guard (a bow under the frame from <paramref name="back"/> to <paramref name="front"/>) and a curved trigger blade.</summary>
