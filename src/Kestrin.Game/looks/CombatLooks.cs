@@ -122,6 +122,8 @@ public static class CombatLooks
     private static void AimedLook(LookStage s, int gun)
     {
         var player = Player(s, gun);
+        // The aim slows the game; the picture is the same at normal speed, and the scene keeps its clock.
+        foreach (var shooter in player.GetComponentsInChildren<WeaponShooter>(includeInactive: true)) shooter.ironSightProperties.tweenTimescaleTo = 1f;
         player.AddComponent<LookTrigger>(t => { t.afterSeconds = 1.2f; t.aim = true; t.fire = false; });
     }
 
