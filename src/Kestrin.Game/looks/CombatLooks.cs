@@ -111,10 +111,10 @@ public static class CombatLooks
     {
         s.Daylight();
         s.Floor();
-        s.Wall(0f, surface);
-        // On the wall's face, pointing out of it towards the camera, as a bullet's hit does.
+        var wall = s.Wall(0f, surface);
+        // On the wall's face, pointing out of it towards the camera and riding on the wall, as a bullet's hit does.
         var hit = new Vector3(0.6f, 1.4f, 0f);
-        s.Repeat(effect, hit, MathUtil.LookRotation(-Vector3.UnitZ), everyFrames: 12);
+        s.Repeat(effect, hit, MathUtil.LookRotation(-Vector3.UnitZ), everyFrames: 12, on: wall);
         s.Camera(new Vector3(0.5f, 1.6f, -2.2f), hit, fieldOfView: 28f);
     }
 
