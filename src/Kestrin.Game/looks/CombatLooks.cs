@@ -18,6 +18,7 @@ public static class CombatLooks
                 yield return new LookScene("gun-" + Slug(gun.Role), $"the {gun.Name} ({gun.Role.ToLowerInvariant()}) in hand", s => GunLook(s, gun.Index));
             foreach (var gun in GunCatalog.Guns)
                 yield return new LookScene("aimed-" + Slug(gun.Role), $"the {gun.Name} aimed down its sights at a wall", s => AimedLook(s, gun.Index));
+            yield return new LookScene("aimed-in-level", "the carbine aimed down its red dot in the street level, in the level's own light", s => AimedInLevel(s, 2));
             foreach (var gun in GunCatalog.Guns)
                 yield return new LookScene("armoury-" + Slug(gun.Role), $"the {gun.Name} on the main menu's armoury stage, side on", s => ArmouryLook(s, gun.Index, 90f));
             foreach (var gun in GunCatalog.Guns)
@@ -119,9 +120,23 @@ public static class CombatLooks
     }
 
     /// <summary>The player aiming <paramref name="gun"/> down its sights.</summary>
-    private static void AimedLook(LookStage s, int gun)
+    private static void AimedLook(LookStage s, int gun) => Aim(Player(s, gun));
+
+    /// <summary>The player aiming <paramref name="gun"/> from the street level's start, with the level's geometry and light and no one else in it.</summary>
+    private static void AimedInLevel(LookStage s, int gun)
     {
-        var player = Player(s, gun);
+        var layout = Kestrin.Content.Levels.Street.Layout();
+        s.Build.Add(LevelBuilder.Lighting(s.Runtime, layout.Mood));
+        s.Build.Add(LevelBuilder.Build(layout, withPlacements: false));
+        var managers = s.Build.Add("GameManagers");
+        managers.AddComponent<gc_StateManager>();
+        managers.AddComponent<gc_AmmoManager>();
+        s.Settle(1.6f);
+        Aim(s.Add(PlayerTemplate.Build("PlayerDefault", gun), layout.PlayerStart, layout.PlayerYaw));
+    }
+
+    private static void Aim(SceneObject player)
+    {
         // The aim slows the game; the picture is the same at normal speed, and the scene keeps its clock.
         foreach (var shooter in player.GetComponentsInChildren<WeaponShooter>(includeInactive: true)) shooter.ironSightProperties.tweenTimescaleTo = 1f;
         player.AddComponent<LookTrigger>(t => { t.afterSeconds = 1.2f; t.aim = true; t.fire = false; });
