@@ -43,7 +43,7 @@ public sealed record MuzzleFlashLook
     public float CaseSpeed { get; init; } = 2.6f;
     /// <summary>Every how many shots a tracer flies (zero: never), how fast (m/s), how long its streak is and how far it can go.</summary>
     public int TracerEvery { get; init; }
-    public float TracerSpeed { get; init; } = 190f;
+    public float TracerSpeed { get; init; } = 160f;
     public float TracerLength { get; init; } = 3.5f;
     public float TracerRange { get; init; } = 150f;
 
@@ -57,7 +57,7 @@ public sealed record MuzzleFlashLook
         var (length, radius) = GunModels.Cases[index];
         return Gun(h.FlashSize) with
         {
-            Glow = 0.9f,
+            Glow = 0.12f,
             CaseLength = length,
             CaseRadius = radius,
             CasePort = GunModels.Ports[index] - h.Muzzle,

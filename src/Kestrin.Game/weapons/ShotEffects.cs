@@ -35,22 +35,32 @@ public sealed class ShotEffects : Component
         _strength = strength;
     }
 
+    /// <summary>How long the glow on the gun and hands takes to die away after a shot, seconds.</summary>
+    public const float GlowSeconds = 0.06f;
+    private float _glow;
+    private bool _fresh;
+
     protected override void OnAfterFrame()
     {
         if (_lit.Count == 0) return;
-        float s = _emitter.Exists() ? _emitter.FlashStrength : 0f;
-        var glow = new Color(1f, 0.62f, 0.28f) * (look.Glow * s);
+        // Every shot's glow is drawn at full strength for at least its first frame, however long that frame was.
+        if (_fresh) _fresh = false;
+        else _glow = MathF.Max(0f, _glow - Time.DeltaTime / GlowSeconds);
+        var glow = new Color(1f, 0.62f, 0.28f) * (look.Glow * _glow * _glow);
         foreach (var m in _lit) m.Emission = new Color(glow.R, glow.G, glow.B, 1f);
     }
 
     protected override void OnDisable()
     {
+        _glow = 0f;
         foreach (var m in _lit) m.Emission = Color.Black;
     }
 
     private void Shot()
     {
         _shots++;
+        _glow = 1f;
+        _fresh = true;
         if (look.CaseLength > 0f) EjectCase();
         if (look.TracerEvery > 0 && _shots % look.TracerEvery == 0) LaunchTracer();
     }
