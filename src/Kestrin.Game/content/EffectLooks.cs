@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrin.Platform;
 
 namespace Kestrin.Content;
@@ -33,6 +34,37 @@ public sealed record MuzzleFlashLook
     public float Flame { get; init; }
     /// <summary>The layer of the flash and its parts; unset, the default layer (a firearm moves it to its weapon layer).</summary>
     public int? Layer { get; init; }
+    /// <summary>How strongly the flash lights the gun and the hands holding it while it lasts (zero: not at all).</summary>
+    public float Glow { get; init; }
+    /// <summary>The spent case each shot throws out (zero length: none), and where the ejection port is from the muzzle, in the gun's axes.</summary>
+    public float CaseLength { get; init; }
+    public float CaseRadius { get; init; }
+    public Vector3 CasePort { get; init; }
+    public float CaseSpeed { get; init; } = 2.6f;
+    /// <summary>Every how many shots a tracer flies (zero: never), how fast (m/s), how long its streak is and how far it can go.</summary>
+    public int TracerEvery { get; init; }
+    public float TracerSpeed { get; init; } = 160f;
+    public float TracerLength { get; init; } = 3.5f;
+    public float TracerRange { get; init; } = 150f;
+
+    /// <summary>
+    /// Gun <paramref name="index"/> in the player's hands: its spurt and star, a glow over the gun and hands, its own
+    /// spent case out of its port, and tracers on the automatic guns.
+    /// </summary>
+    public static MuzzleFlashLook ForGun(int index)
+    {
+        var h = GunCatalog.Handling[index];
+        var (length, radius) = GunModels.Cases[index];
+        return Gun(h.FlashSize) with
+        {
+            Glow = 0.12f,
+            CaseLength = length,
+            CaseRadius = radius,
+            CasePort = GunModels.Ports[index] - h.Muzzle,
+            TracerEvery = h.FireRate >= 10f ? 3 : h.FireRate >= 6f ? 2 : 0,
+            TracerRange = h.Range,
+        };
+    }
 
     /// <summary>The player's guns: a spurt and a star, both scaled by the gun's flash size.</summary>
     public static MuzzleFlashLook Gun(float size) => new()

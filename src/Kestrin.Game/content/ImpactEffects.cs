@@ -77,9 +77,10 @@ public static class ImpactEffects
             e.GravityFactor = 1f;
             e.Drag = 0.5f;
             e.Blend = ParticleBlend.Alpha;
-            e.MaxParticles = 8;
+            e.MaxParticles = 14; // room for the extra chips some surfaces throw
         });
         AddHole(o, 0.045f, new Color(0.05f, 0.045f, 0.04f, 0.92f), HolePicture.Value);
+        o.AddComponent<SurfacePuff>();
         return o;
     });
 
@@ -200,6 +201,8 @@ public static class ImpactEffects
             o.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Color(1f, 0.75f, 0.4f); l.Intensity = look.LightIntensity; l.Range = look.LightRange; l.CastShadows = false; });
             o.AddComponent<Sniper.MuzzleFlash>(m => m.Speed = look.LightFade);
         }
+        if (look.Glow > 0f || look.CaseLength > 0f || look.TracerEvery > 0)
+            o.AddComponent<ShotEffects>(e => e.look = look);
         if (look.Flame > 0f)
         {
             var flame = o.AddChild("Flame");

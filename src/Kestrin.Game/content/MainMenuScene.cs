@@ -25,15 +25,11 @@ public static class MainMenuScene
         var backdrop = build.Add("BackdropCamera");
         backdrop.AddComponent<Camera>(c => { c.Clear = CameraClear.SolidColor; c.BackgroundColor = Color.Hex("#121a24"); c.Depth = -1; c.CullingMask = 0; });
 
-        var sun = build.Add("Sun");
-        sun.Transform.LocalRotation = MathUtil.Euler(40f, -35f, 0f);
-        sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.96f, 0.9f); l.Intensity = 1.5f; });
-        build.Runtime.Rendering.Ambient = new Color(0.5f, 0.53f, 0.6f);
-        build.Runtime.Rendering.Fog = false;
+        StageLight(build);
 
         var gunCameraObject = build.Add("GunCamera");
-        gunCameraObject.Transform.LocalPosition = new Vector3(0f, 0.04f, -1.5f);
-        var gunCamera = gunCameraObject.AddComponent<Camera>(c => { c.Clear = CameraClear.DepthOnly; c.FieldOfView = 34f; c.Depth = 0; c.NearClip = 0.05f; c.FarClip = 20f; });
+        gunCameraObject.Transform.LocalPosition = StageCameraAt;
+        var gunCamera = gunCameraObject.AddComponent<Camera>(c => { c.Clear = CameraClear.DepthOnly; c.FieldOfView = StageFieldOfView; c.Depth = 0; c.NearClip = 0.05f; c.FarClip = 20f; });
 
         var canvas = build.Add(Canvas("MenuCanvas"));
         BuildMissions(canvas, menu);
@@ -161,6 +157,36 @@ public static class MainMenuScene
         return (stage.GetComponent<WidgetRect>()!, select, prev, next);
     }
 
+    /// <summary>Gun <paramref name="index"/> on its turntable under <paramref name="parent"/>, scaled to fill the stage.</summary>
+    public static Turntable CarouselGun(SceneObject parent, int index)
+    {
+        var mesh = GunCatalog.BuildModel(index);
+        var pivot = parent.AddChild("Turntable");
+        var turntable = pivot.AddComponent<Turntable>();
+        var model = pivot.AddChild("Model");
+        // Turn about the middle of the gun rather than its grip.
+        model.Transform.LocalPosition = -(mesh.BoundsMin + mesh.BoundsMax) / 2f;
+        GunCatalog.ShowModel(model, index, castShadows: true);
+        // Every gun fills about the same part of the stage, the pistol as much as the rifles.
+        float scale = 0.82f / MathF.Max(0.2f, (mesh.BoundsMax - mesh.BoundsMin).Length());
+        pivot.Transform.LocalScale = new Vector3(scale);
+        return turntable;
+    }
+
+    /// <summary>The carousel's light: a warm sun from the upper left and a cool fill, no fog.</summary>
+    public static void StageLight(SceneBuild build)
+    {
+        var sun = build.Add("Sun");
+        sun.Transform.LocalRotation = MathUtil.Euler(40f, -35f, 0f);
+        sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.96f, 0.9f); l.Intensity = 1.5f; });
+        build.Runtime.Rendering.Ambient = new Color(0.5f, 0.53f, 0.6f);
+        build.Runtime.Rendering.Fog = false;
+    }
+
+    /// <summary>Where the carousel's camera stands, and its field of view.</summary>
+    public static readonly Vector3 StageCameraAt = new(0f, 0.04f, -1.5f);
+    public const float StageFieldOfView = 34f;
+
     private static CarSelection BuildGunSelector(SceneBuild build, main_menuController menu, Button select, Button prev, Button next)
     {
         var selectorObject = build.Add("GunSelector");
@@ -176,16 +202,7 @@ public static class MainMenuScene
             var gunObject = selectorObject.AddChild("Gun" + gun.Index, new Vector3(1.6f, 0f, 0f));
             gunObject.AddComponent<CarAnimation>(a => a.finalPosition = Vector3.Zero);
 
-            var mesh = GunCatalog.BuildModel(gun.Index);
-            var pivot = gunObject.AddChild("Turntable");
-            pivot.AddComponent<Turntable>();
-            var model = pivot.AddChild("Model");
-            // Turn about the middle of the gun rather than its grip.
-            model.Transform.LocalPosition = -(mesh.BoundsMin + mesh.BoundsMax) / 2f;
-            model.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material("gun", Color.White); });
-            // Every gun fills about the same part of the stage, the pistol as much as the rifles.
-            float scale = 0.82f / MathF.Max(0.2f, (mesh.BoundsMax - mesh.BoundsMin).Length());
-            pivot.Transform.LocalScale = new Vector3(scale);
+            CarouselGun(gunObject, gun.Index);
 
             var card = gunObject.AddChild("Card");
             card.AddComponent<Canvas>(c => c.SortOrder = 1);

@@ -75,6 +75,22 @@ public sealed class RifleShapes
         return this;
     }
 
+    /// <summary>
+    /// A box of <paramref name="size"/> centred on <paramref name="center"/> with every edge chamfered and softened by
+    /// <paramref name="bevel"/>: a slab cut from the box's side, its corners cut off.
+    /// </summary>
+    public RifleShapes Block(Vector3 center, Vector3 size, float bevel)
+    {
+        float hz = size.Z / 2f, hy = size.Y / 2f;
+        float c = MathF.Min(bevel, 0.45f * MathF.Min(hz, hy) * 2f);
+        var outline = new Vector2[]
+        {
+            new(-hz + c, -hy), new(hz - c, -hy), new(hz, -hy + c), new(hz, hy - c),
+            new(hz - c, hy), new(-hz + c, hy), new(-hz, hy - c), new(-hz, -hy + c),
+        };
+        return Slab(center, outline, size.X, MathF.Min(bevel, 0.45f * size.X));
+    }
+
     private void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside)
     {
         Flat(a, b, c, inside);

@@ -10,11 +10,6 @@ namespace Kestrin.Content;
 /// </summary>
 public static class WeaponTemplates
 {
-    private static readonly Color Skin = Color.Hex("#c8946e");
-    private static readonly Color Glove = Color.Hex("#2f3134");
-    private static readonly Color Sleeve = Color.Hex("#4f5a3c");
-    private static readonly Color Cuff = Color.Hex("#3c4530");
-
     /// <summary>Layers a player's bullet can hit: everything but the player, the hand-held weapons, triggers' layers and markers.</summary>
     public static int PlayerHitMask => LayerMask.AllExcept(GameLayers.IgnoreRaycast, GameLayers.Player, GameLayers.Weapon, GameLayers.Markers,
         GameLayers.ZombieSensor, GameLayers.PlayerSensor, GameLayers.ShooterAISensor, GameLayers.AwarenessTrigger, GameLayers.Destination);
@@ -30,11 +25,11 @@ public static class WeaponTemplates
 
         var model = weapon.AddChild("Model");
         model.Layer = GameLayers.Weapon;
-        model.AddComponent<MeshRenderer>(r => { r.Mesh = GunCatalog.BuildModel(index); r.Material = new Material("gun", Color.White); r.CastShadows = false; });
+        GunCatalog.ShowModel(model, index, castShadows: false);
 
         var hands = weapon.AddChild("Hands");
         hands.Layer = GameLayers.Weapon;
-        hands.AddComponent<MeshRenderer>(r => { r.Mesh = HandsMesh(index, h); r.Material = new Material("hands", Color.White); r.CastShadows = false; });
+        hands.AddComponent<MeshRenderer>(r => { r.Mesh = HandsMesh(index); r.Material = new Material("hands", Color.White); r.CastShadows = false; });
 
         var muzzle = weapon.AddChild("Muzzle", h.Muzzle);
         muzzle.Layer = GameLayers.Weapon;
@@ -71,7 +66,7 @@ public static class WeaponTemplates
             s.bulletHitProperties.minDamage = h.MinDamage;
             s.bulletHitProperties.maxDamage = h.MaxDamage;
             s.bulletHitProperties.hits = ImpactEffects.PlayerHits();
-            s.muzzleProperties.muzzleFlash = ImpactEffects.MuzzleFlash(MuzzleFlashLook.Gun(h.FlashSize));
+            s.muzzleProperties.muzzleFlash = ImpactEffects.MuzzleFlash(MuzzleFlashLook.ForGun(index));
             s.muzzleProperties.muzzleFlashLocation = muzzle.Transform;
             s.recoilProperties.RecoilType = AnimationType.Procedural;
             s.recoilProperties.recoilPositionFactor = h.RecoilBack;
@@ -121,45 +116,12 @@ public static class WeaponTemplates
         new BobState { headBobStateName = "Crouching", horizontalFactor = 0.006f, verticalFactor = 0.004f, speed = 2.5f, interval = 3.5f },
     };
 
-    /// <summary>Gloved hands on the grip (and on the fore-end of a long gun), with sleeved forearms running back out of view.</summary>
-    private static Mesh HandsMesh(int index, GunHandling h)
-    {
-        var b = new MeshBuilder();
-        // The firing hand round the grip, its forearm going back, down and out to the right.
-        var grip = new Vector3(0f, -0.035f, -0.02f);
-        b.WithColor(Glove).Box(grip + new Vector3(0.004f, 0f, 0f), new Vector3(0.045f, 0.07f, 0.055f), MathUtil.Euler(-15f, 0f, 0f));
-        b.WithColor(Glove).Box(grip + new Vector3(0.02f, 0.035f, -0.01f), new Vector3(0.02f, 0.025f, 0.05f)); // thumb over the frame
-        var wrist = grip + new Vector3(0.01f, -0.045f, -0.055f);
-        b.WithColor(Cuff).Limb(wrist, wrist + new Vector3(0.02f, -0.03f, -0.06f), 0.05f);
-        b.WithColor(Sleeve).Limb(wrist + new Vector3(0.02f, -0.03f, -0.06f), wrist + new Vector3(0.11f, -0.2f, -0.42f), 0.075f);
+    private static readonly Mesh?[] Hands = new Mesh?[4];
 
-        if (h.SupportHand is { } fore)
-        {
-            // The other hand under the fore-end, its arm reaching in from the lower left.
-            b.WithColor(Glove).Box(fore + new Vector3(0f, -0.04f, 0f), new Vector3(0.06f, 0.04f, 0.08f));
-            b.WithColor(Glove).Box(fore + new Vector3(-0.03f, -0.01f, 0.005f), new Vector3(0.015f, 0.05f, 0.07f)); // fingers up the side
-            var lw = fore + new Vector3(-0.02f, -0.065f, -0.03f);
-            b.WithColor(Cuff).Limb(lw, lw + new Vector3(-0.03f, -0.03f, -0.06f), 0.05f);
-            b.WithColor(Sleeve).Limb(lw + new Vector3(-0.03f, -0.03f, -0.06f), lw + new Vector3(-0.24f, -0.2f, -0.4f), 0.075f);
-        }
-        else
-        {
-            // A pistol in both hands: the other hand cups the firing hand.
-            b.WithColor(Glove).Box(grip + new Vector3(-0.03f, -0.01f, 0.005f), new Vector3(0.03f, 0.075f, 0.06f), MathUtil.Euler(-15f, 0f, 0f));
-            var lw = grip + new Vector3(-0.04f, -0.05f, -0.04f);
-            b.WithColor(Cuff).Limb(lw, lw + new Vector3(-0.03f, -0.03f, -0.06f), 0.05f);
-            b.WithColor(Sleeve).Limb(lw + new Vector3(-0.03f, -0.03f, -0.06f), lw + new Vector3(-0.2f, -0.2f, -0.4f), 0.072f);
-        }
-        _ = index;
-        return b.Build("hands_" + index);
-    }
-
-    /// <summary>A square-sectioned limb from one point to another.</summary>
-    private static MeshBuilder Limb(this MeshBuilder b, Vector3 from, Vector3 to, float thickness)
+    /// <summary>The gloved hands and sleeves round gun <paramref name="index"/> (see <see cref="GunHands"/>), built once.</summary>
+    internal static Mesh HandsMesh(int index)
     {
-        var d = to - from;
-        float length = d.Length();
-        if (length < 1e-5f) return b;
-        return b.Box((from + to) / 2f, new Vector3(thickness, thickness, length), MathUtil.LookRotation(d));
+        index = Math.Clamp(index, 0, Hands.Length - 1);
+        lock (Hands) return Hands[index] ??= GunHands.Build(index);
     }
 }

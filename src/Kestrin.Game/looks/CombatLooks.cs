@@ -16,6 +16,18 @@ public static class CombatLooks
             yield return new LookScene("companion", "a companion soldier standing by", s => SoldierLook(s, AIType.Companion));
             foreach (var gun in GunCatalog.Guns)
                 yield return new LookScene("gun-" + Slug(gun.Role), $"the {gun.Name} ({gun.Role.ToLowerInvariant()}) in hand", s => GunLook(s, gun.Index));
+            foreach (var gun in GunCatalog.Guns)
+                yield return new LookScene("aimed-" + Slug(gun.Role), $"the {gun.Name} aimed down its sights at a wall", s => AimedLook(s, gun.Index));
+            yield return new LookScene("aimed-in-level", "the carbine aimed down its red dot in the street level, in the level's own light", s => AimedInLevel(s, 2));
+            foreach (var gun in GunCatalog.Guns)
+                yield return new LookScene("armoury-" + Slug(gun.Role), $"the {gun.Name} on the main menu's armoury stage, side on", s => ArmouryLook(s, gun.Index, 90f));
+            foreach (var gun in GunCatalog.Guns)
+                yield return new LookScene("armoury-" + Slug(gun.Role) + "-turned", $"the {gun.Name} on the armoury stage, turned to show its right side", s => ArmouryLook(s, gun.Index, 125f));
+            foreach (var gun in GunCatalog.Guns)
+            {
+                yield return new LookScene("hands-" + Slug(gun.Role), $"the gloved hands as they hold the {gun.Name}, alone, from the player's eye", s => HandsLook(s, gun.Index, side: false));
+                yield return new LookScene("hands-" + Slug(gun.Role) + "-side", $"the gloved hands as they hold the {gun.Name}, alone, from the right", s => HandsLook(s, gun.Index, side: true));
+            }
             yield return new LookScene("impact-dust", "a bullet striking concrete: dust and a hole", s => ImpactLook(s, ImpactEffects.Dust, Surface.Concrete));
             yield return new LookScene("impact-sparks", "a bullet striking metal: sparks and a bright scar", s => ImpactLook(s, ImpactEffects.Sparks, Surface.Metal));
             yield return new LookScene("impact-blood", "a bullet striking a body: a spray of blood", s => ImpactLook(s, ImpactEffects.Blood(BloodLook.Gunshot), Surface.Brick));
@@ -25,6 +37,12 @@ public static class CombatLooks
             yield return new LookScene("turret-firing", "a ray turret firing at a post: the flash between its barrels and the hits", s => FiringLook(s, ShootingType.Raycast));
             yield return new LookScene("rocket-volley", "a rocket turret firing at a post: the launch, the rockets' smoke trails and their blasts", s => FiringLook(s, ShootingType.Projectile));
             yield return new LookScene("turret-rocket", "a turret's rocket close up: body, nose, fins and nozzle", RocketLook);
+            foreach (var surface in new[] { Surface.Brick, Surface.Wood, Surface.Grass, Surface.Painted })
+                yield return new LookScene("impact-" + Slug(surface.ToString()), $"a bullet striking {surface.ToString().ToLowerInvariant()}: its own puff and chips, and a hole", s => ImpactLook(s, ImpactEffects.Dust, surface));
+            foreach (var gun in GunCatalog.Guns)
+                yield return new LookScene("firing-" + Slug(gun.Role), $"the {gun.Name} firing in hand: flash, glow, spent cases{(Kestrin.Content.MuzzleFlashLook.ForGun(gun.Index).TracerEvery > 0 ? ", tracers" : "")}", s => FiringLook(s, gun.Index));
+            yield return new LookScene("spent-cases", "the carbine's spent cases thrown from its port, falling and bouncing on the floor", SpentCasesLook);
+            yield return new LookScene("tracers", "the submachine gun's tracers streaking away to a wall, seen from the side", TracerLook);
             yield return new LookScene("muzzle-flash", "the muzzle flash of the heaviest rifle, seen from the side", MuzzleFlashLook);
         }
     }
@@ -55,6 +73,37 @@ public static class CombatLooks
 
     private static void GunLook(LookStage s, int gun) => Player(s, gun);
 
+    /// <summary>A gun held still on the armoury stage, under the menu's light, seen by the menu's camera.</summary>
+    private static void ArmouryLook(LookStage s, int gun, float yaw)
+    {
+        MainMenuScene.StageLight(s.Build);
+        var holder = s.Build.Add("Gun" + gun);
+        var turntable = MainMenuScene.CarouselGun(holder, gun);
+        turntable.swingDegrees = 0f;
+        turntable.rockDegrees = 0f;
+        turntable.baseYaw = yaw;
+        var camera = s.Camera(MainMenuScene.StageCameraAt, Vector3.Zero, MainMenuScene.StageFieldOfView);
+        camera.Clear = CameraClear.SolidColor;
+        camera.BackgroundColor = Color.Hex("#121a24");
+    }
+
+    /// <summary>The hands that hold <paramref name="gun"/>, without the gun, where they are at the hip before the eye; or seen from the right.</summary>
+    private static void HandsLook(LookStage s, int gun, bool side)
+    {
+        s.Daylight();
+        s.Floor();
+        s.Wall(6f, Surface.Brick, width: 12f);
+        var h = GunCatalog.Handling[gun];
+        var eye = new Vector3(0f, 1.6f, 0f);
+        var hands = s.Build.Add("Hands");
+        hands.Transform.LocalPosition = eye + h.HipPosition;
+        hands.Transform.LocalRotation = MathUtil.Euler(h.HipRotation);
+        hands.AddComponent<MeshRenderer>(r => { r.Mesh = WeaponTemplates.HandsMesh(gun); r.Material = new Material("hands", Color.White); r.CastShadows = false; });
+        var grip = hands.Transform.TransformPoint(new Vector3(0f, 0f, gun == 0 ? 0f : 0.15f));
+        if (side) s.Camera(grip + new Vector3(0.75f, 0.12f, 0.05f), grip, fieldOfView: 40f);
+        else s.Camera(eye, grip, fieldOfView: 40f);
+    }
+
     private static void SoldierLook(LookStage s, AIType side)
     {
         s.Daylight();
@@ -69,10 +118,10 @@ public static class CombatLooks
     {
         s.Daylight();
         s.Floor();
-        s.Wall(0f, surface);
-        // On the wall's face, pointing out of it towards the camera, as a bullet's hit does.
+        var wall = s.Wall(0f, surface);
+        // On the wall's face, pointing out of it towards the camera and riding on the wall, as a bullet's hit does.
         var hit = new Vector3(0.6f, 1.4f, 0f);
-        s.Repeat(effect, hit, MathUtil.LookRotation(-Vector3.UnitZ), everyFrames: 12);
+        s.Repeat(effect, hit, MathUtil.LookRotation(-Vector3.UnitZ), everyFrames: 12, on: wall);
         s.Camera(new Vector3(0.5f, 1.6f, -2.2f), hit, fieldOfView: 28f);
     }
 
@@ -122,6 +171,57 @@ public static class CombatLooks
         var rocket = s.Add(TurretTemplate.Rocket.Build(), new Vector3(0f, 1.2f, 0f), yaw: 70f);
         _ = rocket;
         s.Camera(new Vector3(0.35f, 1.38f, -0.8f), new Vector3(0f, 1.2f, 0f), fieldOfView: 40f);
+    }
+
+    /// <summary>The player aiming <paramref name="gun"/> down its sights.</summary>
+    private static void AimedLook(LookStage s, int gun) => Aim(Player(s, gun));
+
+    /// <summary>The player aiming <paramref name="gun"/> from the street level's start, with the level's geometry and light and no one else in it.</summary>
+    private static void AimedInLevel(LookStage s, int gun)
+    {
+        var layout = Kestrin.Content.Levels.Street.Layout();
+        s.Build.Add(LevelBuilder.Lighting(s.Runtime, layout.Mood));
+        s.Build.Add(LevelBuilder.Build(layout, withPlacements: false));
+        var managers = s.Build.Add("GameManagers");
+        managers.AddComponent<gc_StateManager>();
+        managers.AddComponent<gc_AmmoManager>();
+        s.Settle(1.6f);
+        Aim(s.Add(PlayerTemplate.Build("PlayerDefault", gun), layout.PlayerStart, layout.PlayerYaw));
+    }
+
+    private static void Aim(SceneObject player)
+    {
+        // The aim slows the game; the picture is the same at normal speed, and the scene keeps its clock.
+        foreach (var shooter in player.GetComponentsInChildren<WeaponShooter>(includeInactive: true)) shooter.ironSightProperties.tweenTimescaleTo = 1f;
+        player.AddComponent<LookTrigger>(t => { t.afterSeconds = 1.2f; t.aim = true; t.fire = false; });
+    }
+
+    /// <summary>The player holding the trigger of <paramref name="gun"/> at a wall.</summary>
+    private static void FiringLook(LookStage s, int gun)
+    {
+        var player = Player(s, gun);
+        player.AddComponent<LookTrigger>(t => t.afterSeconds = 1.7f);
+    }
+
+    private static void SpentCasesLook(LookStage s)
+    {
+        s.Daylight();
+        s.Floor();
+        var muzzle = new Vector3(0f, 0.6f, 0f);
+        var look = Kestrin.Content.MuzzleFlashLook.ForGun(2) with { TracerEvery = 0 };
+        s.Repeat(ImpactEffects.MuzzleFlash(look), muzzle, Quaternion.Identity, everyFrames: 6, keepSeconds: 0.3f);
+        s.Camera(new Vector3(0.5f, 0.9f, -1.8f), new Vector3(0.45f, 0.3f, 0f), fieldOfView: 45f);
+    }
+
+    private static void TracerLook(LookStage s)
+    {
+        s.Daylight();
+        s.Floor(60f);
+        s.Wall(25f, Surface.Concrete, width: 12f);
+        var muzzle = new Vector3(0f, 1.3f, 0f);
+        var look = Kestrin.Content.MuzzleFlashLook.ForGun(1) with { TracerEvery = 1, CaseLength = 0f };
+        s.Repeat(ImpactEffects.MuzzleFlash(look), muzzle, Quaternion.Identity, everyFrames: 5, keepSeconds: 0.3f);
+        s.Camera(new Vector3(-3f, 1.6f, 3f), new Vector3(0f, 1.3f, 12f), fieldOfView: 60f);
     }
 
     private static void MuzzleFlashLook(LookStage s)

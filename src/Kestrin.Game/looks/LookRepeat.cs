@@ -11,12 +11,14 @@ public sealed class LookRepeat : Component
     public Template? effect;
     public int everyFrames = 30;
     public float keepSeconds = 1.5f;
+    /// <summary>What each copy rides on, as an impact rides on the thing it struck; none when null.</summary>
+    public Transform? parent;
     private int _frames;
 
     protected override void OnFrame()
     {
         if (effect == null || _frames++ % Math.Max(1, everyFrames) != 0) return;
-        var copy = Runtime.Instantiate(effect, Transform.Position, Transform.Rotation);
+        var copy = parent is { } on && !on.Owner.IsDestroyed ? Runtime.Instantiate(effect, Transform.Position, Transform.Rotation, on) : Runtime.Instantiate(effect, Transform.Position, Transform.Rotation);
         // Effects that wait to be fired (a muzzle flash) are fired as their weapon would.
         foreach (var e in copy.GetComponentsInChildren<ParticleEmitter>())
             if (!e.PlayOnCreate) e.Play();

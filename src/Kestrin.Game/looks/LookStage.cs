@@ -53,13 +53,16 @@ public sealed class LookStage
     public void Settle(float seconds, float speed = 8f) =>
         Build.Add("LookSettle").AddComponent<LookSettle>(l => { l.seconds = seconds; l.speed = speed; });
 
-    /// <summary>Makes <paramref name="effect"/> again every <paramref name="everyFrames"/> frames at a place and facing, each copy kept <paramref name="keepSeconds"/>.</summary>
-    public SceneObject Repeat(Template effect, Vector3 position, Quaternion rotation, int everyFrames, float keepSeconds = 1.5f)
+    /// <summary>
+    /// Makes <paramref name="effect"/> again every <paramref name="everyFrames"/> frames at a place and facing, each copy kept
+    /// <paramref name="keepSeconds"/> and riding on <paramref name="on"/> if given (as a bullet's impact rides on what it struck).
+    /// </summary>
+    public SceneObject Repeat(Template effect, Vector3 position, Quaternion rotation, int everyFrames, float keepSeconds = 1.5f, SceneObject? on = null)
     {
         var o = Build.Add("Repeat_" + effect.Name);
         o.Transform.LocalPosition = position;
         o.Transform.LocalRotation = rotation;
-        o.AddComponent<LookRepeat>(r => { r.effect = effect; r.everyFrames = everyFrames; r.keepSeconds = keepSeconds; });
+        o.AddComponent<LookRepeat>(r => { r.effect = effect; r.everyFrames = everyFrames; r.keepSeconds = keepSeconds; r.parent = on?.Transform; });
         return o;
     }
 }

@@ -105,12 +105,12 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>A capsule along the local Y axis: total height includes both caps.</summary>
-    public MeshBuilder Capsule(Vector3 center, float radius, float height, int segments = 16, Quaternion? rotation = null)
+    /// <summary>A capsule along the local Y axis: total height includes both caps, each cap <paramref name="rings"/> rings round.</summary>
+    public MeshBuilder Capsule(Vector3 center, float radius, float height, int segments = 16, Quaternion? rotation = null, int rings = 8)
     {
         var q = rotation ?? Quaternion.Identity;
         float body = MathF.Max(0f, height - 2 * radius) / 2;
-        int rings = 8; // per hemisphere, plus the straight section
+        rings = Math.Max(1, rings); // per hemisphere, plus the straight section
         int start = _v.Count;
         int rows = 0;
         for (int half = 0; half < 2; half++)

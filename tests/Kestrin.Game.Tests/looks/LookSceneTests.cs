@@ -45,7 +45,9 @@ public sealed class LookSceneTests
     {
         var names = LookScenes.All.Select(l => l.Name).ToList();
         foreach (var wanted in new[] { "combat-hud", "soldier", "companion", "gun-pistol", "gun-submachine-gun", "gun-rifle", "gun-heavy-rifle",
-                     "sniper-rifle", "impact-dust", "impact-sparks", "impact-blood", "muzzle-flash" })
+                     "sniper-rifle", "impact-dust", "impact-sparks", "impact-blood", "muzzle-flash",
+                     "armoury-pistol", "armoury-heavy-rifle", "hands-pistol", "hands-rifle-side", "aimed-rifle", "firing-submachine-gun",
+                     "impact-brick", "impact-wood", "impact-grass", "impact-painted", "spent-cases", "tracers" })
             Assert.Contains(wanted, names);
         Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
         Assert.All(LookScenes.All, l => Assert.False(string.IsNullOrWhiteSpace(l.Summary)));

@@ -9,8 +9,9 @@ public sealed class RifleShapesTests
 {
     public static IEnumerable<object[]> Shapes()
     {
-        // A stepped, tapering turned part (closed both ends) and a stock piece with softened edges; each with a point inside.
+        // A stepped, tapering turned part (closed both ends), a bevelled block and a stock piece with softened edges; each with a point inside.
         yield return new object[] { "lathe", new RifleShapes().Lathe(new Vector3(0f, 0.06f, 0f), new[] { (-0.1f, 0f), (-0.1f, 0.02f), (-0.05f, 0.015f), (0.1f, 0.015f), (0.15f, 0.025f), (0.2f, 0.025f), (0.2f, 0f) }).Build("Lathe"), new Vector3(0f, 0.06f, 0.05f) };
+        yield return new object[] { "bevelled block", new RifleShapes().Block(new Vector3(0.01f, 0.02f, 0.03f), new Vector3(0.03f, 0.02f, 0.08f), 0.004f).Build("Block"), new Vector3(0.01f, 0.02f, 0.03f) };
         yield return new object[] { "slab", new RifleShapes().Slab(Vector3.Zero, new Vector2[] { new(-0.26f, 0.004f), new(-0.33f, 0.024f), new(-0.6f, 0.024f), new(-0.615f, -0.15f), new(-0.26f, -0.075f) }, 0.04f, 0.012f).Build("Slab"), new Vector3(0f, -0.05f, -0.4f) };
     }
 
