@@ -11,6 +11,10 @@ namespace Kestrin;
 /// </summary>
 public sealed class Powerups_Pickup : Component, IVolumeEvents
 {
+    /// <summary>Only the player takes it: the volume hears nothing else.</summary>
+    public IReadOnlyList<string>? VolumeTags => PlayerOnly;
+    private static readonly string[] PlayerOnly = { GameTags.Player };
+
     public PowerupType _PowerupType = PowerupType.Healthkit;
     public AudioClip? pickupSound;
     public Template? PickupTextPrefab;

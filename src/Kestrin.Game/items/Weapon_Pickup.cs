@@ -11,6 +11,10 @@ namespace Kestrin;
 /// </summary>
 public sealed class Weapon_Pickup : Component, IVolumeEvents
 {
+    /// <summary>Only the player takes it: the volume hears nothing else.</summary>
+    public IReadOnlyList<string>? VolumeTags => PlayerOnly;
+    private static readonly string[] PlayerOnly = { GameTags.Player };
+
     public AudioClip? pickupSound;
     /// <summary>The weapon on the player's rig this pickup grants.</summary>
     public Transform? WeaponObject;

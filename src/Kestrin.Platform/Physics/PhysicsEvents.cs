@@ -16,6 +16,12 @@ public interface IVolumeEvents
     void OnVolumeEnter(Collider other) { }
     void OnVolumeStay(Collider other) { }
     void OnVolumeExit(Collider other) { }
+
+    /// <summary>
+    /// When not null, only colliders whose object (or whose rigid body's object) carries one of these tags reach
+    /// this component's callbacks; everything else overlapping goes unreported to it. Null (the default) hears all.
+    /// </summary>
+    IReadOnlyList<string>? VolumeTags => null;
 }
 
 /// <summary>

@@ -421,6 +421,7 @@ public sealed partial class PhysicsWorld
         {
             var c = comps[i];
             if (c is not IVolumeEvents v || !c.IsActiveAndEnabled) continue;
+            if (v.VolumeTags is { } tags && !CarriesAny(other, tags)) continue;
             try
             {
                 switch (kind)
@@ -435,6 +436,15 @@ public sealed partial class PhysicsWorld
                 _runtime.ReportException(ex, c, kind == EventKind.VolumeEnter ? "OnVolumeEnter" : kind == EventKind.VolumeStay ? "OnVolumeStay" : "OnVolumeExit");
             }
         }
+    }
+
+    private static bool CarriesAny(Collider other, IReadOnlyList<string> tags)
+    {
+        var o = other.Owner;
+        var bo = other.Body?.Owner;
+        for (int i = 0; i < tags.Count; i++)
+            if ((o != null && o.Tag == tags[i]) || (bo != null && bo.Tag == tags[i])) return true;
+        return false;
     }
 
     private void DeliverContact(Collider self, Contact contact, EventKind kind)

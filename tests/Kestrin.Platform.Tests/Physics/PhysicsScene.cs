@@ -73,6 +73,10 @@ internal sealed class VolumeLog : Component, IVolumeEvents
     public void OnVolumeStay(Collider other) => Events.Add("stay " + other.Name);
     public void OnVolumeExit(Collider other) => Events.Add("exit " + other.Name);
 
+    /// <summary>The tags it listens to; null for every collider.</summary>
+    public string[]? Tags;
+    public IReadOnlyList<string>? VolumeTags => Tags;
+
     public int Count(string e) => Events.Count(x => x == e);
 
     /// <summary>The events since the last call.</summary>

@@ -44,6 +44,37 @@ public sealed class TriggerTests
     }
 
     [Theory]
+    // the tags the volume listens to, the visitor's tag, whether the volume hears it
+    [InlineData(null, "Untagged", true)]
+    [InlineData(new[] { "Player" }, "Player", true)]
+    [InlineData(new[] { "Player" }, "Enemy", false)]
+    [InlineData(new[] { "Enemy", "Player" }, "Player", true)]
+    [InlineData(new string[0], "Player", false)]
+    public void A_volume_with_a_tag_filter_hears_only_the_tags_it_names_every_step(string[]? tags, string visitorTag, bool heard)
+    {
+        var p = Overlapping();
+        p.VolumeLog.Tags = tags;
+        p.Visitor.Tag = visitorTag;
+        p.Scene.Step(3);
+        var expected = heard ? new[] { "enter Visitor", "stay Visitor", "stay Visitor" } : Array.Empty<string>();
+        Assert.Equal(expected, p.VolumeLog.Take());
+        Assert.Equal(3, p.VisitorLog.Take().Count); // the visitor, with no filter, hears the volume either way
+    }
+
+    [Fact]
+    public void A_visitor_that_takes_a_listened_tag_while_inside_is_heard_from_the_next_step()
+    {
+        var p = Overlapping();
+        p.VolumeLog.Tags = new[] { "Player" };
+        p.Visitor.Tag = "Enemy";
+        p.Scene.Step(2);
+        Assert.Empty(p.VolumeLog.Take());
+        p.Visitor.Tag = "Player";
+        p.Scene.Step();
+        Assert.Single(p.VolumeLog.Take());
+    }
+
+    [Theory]
     [InlineData("shrink the volume")]
     [InlineData("move the visitor out")]
     [InlineData("put the visitor on a layer the volume ignores")]
