@@ -11,8 +11,9 @@ using Raylib_cs;
 using Camera = Kestrin.Platform.Camera;
 
 // Usage: Kestrin.Bench.Draw WARMUP FRAMES ROUNDS
-// Prints "draw game R WALL CPU", "draw noshadow R WALL CPU" (the sun casting no shadow) and "draw direct R WALL CPU" (milliseconds per frame of round R: wall clock, and
-// this thread's CPU clock, which holds the drawing code and the GL driver but not the rasteriser's threads), then
+// Prints "draw game R WALL CPU ALL", "draw noshadow R WALL CPU ALL" (the sun casting no shadow) and "draw direct R WALL CPU ALL"
+// (milliseconds per frame of round R: wall clock; this thread's CPU clock, which holds the drawing code and the GL
+// driver but not the rasteriser's threads; and the whole process's CPU, the rasteriser's threads included), then
 // "draw done".
 int warmup = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 60;
 int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
@@ -79,8 +80,8 @@ void GameFrameNoShadows()
 
 void GameFrame()
 {
+    // As the game's window draws it: the renderer clears the window itself.
     Raylib.BeginDrawing();
-    Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
     world.Draw(runtime, Width, Height);
     Raylib.EndDrawing();
 }
@@ -112,11 +113,16 @@ void DirectFrame()
 
 string Time(Action frame, int count)
 {
+    using var process = Process.GetCurrentProcess();
+    var all = process.TotalProcessorTime;
     double cpu = CpuClock.NowMs();
     var clock = Stopwatch.StartNew();
     for (int i = 0; i < count; i++) frame();
     double wall = clock.Elapsed.TotalMilliseconds / count;
-    return string.Create(CultureInfo.InvariantCulture, $"{wall:0.0000} {(CpuClock.NowMs() - cpu) / count:0.0000}");
+    double main = (CpuClock.NowMs() - cpu) / count;
+    process.Refresh();
+    double total = (process.TotalProcessorTime - all).TotalMilliseconds / count;
+    return string.Create(CultureInfo.InvariantCulture, $"{wall:0.0000} {main:0.0000} {total:0.0000}");
 }
 
 Time(GameFrame, warmup);
@@ -125,6 +131,8 @@ Time(DirectFrame, warmup);
 if (args.Length > 3) Raylib.TakeScreenshot(args[3] + "-direct.png");
 GameFrame();
 if (args.Length > 3) Raylib.TakeScreenshot(args[3] + "-game.png");
+GameFrame();
+Console.WriteLine($"draw calls {world.LastFrameDraws.Shadow} {world.LastFrameDraws.Meshes} {world.LastFrameDraws.Batches}");
 for (int r = 1; r <= rounds; r++)
 {
     // Alternating, so a change in the machine's load falls on both alike.

@@ -89,14 +89,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _textures = textures;
         var vs = Path.Combine(shaderFolder, "world.vs");
         var fs = Path.Combine(shaderFolder, "world.fs");
+        var skyVs = Path.Combine(shaderFolder, "sky.vs");
         var skyFs = Path.Combine(shaderFolder, "sky.fs");
-        if (!File.Exists(vs) || !File.Exists(fs) || !File.Exists(skyFs))
+        if (!File.Exists(vs) || !File.Exists(fs) || !File.Exists(skyVs) || !File.Exists(skyFs))
         {
             Problem = $"the world shaders are missing from {shaderFolder}";
             return;
         }
         _surface = Raylib.LoadShader(vs, fs);
-        _sky = Raylib.LoadShader(null, skyFs);
+        _sky = Raylib.LoadShader(skyVs, skyFs);
         if (!Raylib.IsShaderValid(_surface) || _surface.Id == Rlgl.GetShaderIdDefault())
         {
             Problem = $"the world shader ({vs}, {fs}) did not compile";
@@ -104,7 +105,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         if (!Raylib.IsShaderValid(_sky) || _sky.Id == Rlgl.GetShaderIdDefault())
         {
-            Problem = $"the sky shader ({skyFs}) did not compile";
+            Problem = $"the sky shader ({skyVs}, {skyFs}) did not compile";
             return;
         }
         _su = new SurfaceUniforms(_surface);
@@ -265,7 +266,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawList(_unlit);
         if (camera.Clear == CameraClear.Sky)
         {
-            DrawSky(look, sun, viewProjection, eye, x0, y0, w, h);
+            DrawSky(look, sun, viewProjection, eye);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableBackfaceCulling();
@@ -290,17 +291,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawSky(RenderSettings look, Light? sun, Matrix4x4 viewProjection, Vector3 eye, int x, int y, int w, int h)
+    private void DrawSky(RenderSettings look, Light? sun, Matrix4x4 viewProjection, Vector3 eye)
     {
         if (_sky.Id == 0 || _sky.Id == Rlgl.GetShaderIdDefault()) return;
         if (!Matrix4x4.Invert(viewProjection, out var inverse)) return;
         SetMatrix(_sky, _ku.InverseViewProjection, inverse);
-        SetVec4(_sky, _ku.Viewport, new Vector4(x, y, w, h));
         SetVec3(_sky, _ku.ViewPosition, eye);
         SetVec3(_sky, _ku.SkyTop, Rgb(look.SkyTop));
         SetVec3(_sky, _ku.SkyHorizon, Rgb(look.SkyHorizon));
         SetVec3(_sky, _ku.SunDirection, sun != null ? SunDirection(sun) : -Vector3.UnitY);
-        SetVec3(_sky, _ku.SunColor, SunColor(sun));
+        SetVec3(_sky, _ku.SunTint, SunTint(sun));
 
         // One quad over the whole viewport, straight in clip space on the far plane: the depth test keeps it to
         // the pixels no surface covers, so the sky is only worked out where it shows.
@@ -330,6 +330,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static Vector3 SunColor(Light? sun) => sun != null ? Rgb(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero;
 
+    /// <summary>The sun's colour scaled so that its strongest part is no more than 1: the sky's glow around the sun.</summary>
+    private static Vector3 SunTint(Light? sun)
+    {
+        var c = SunColor(sun);
+        return c / MathF.Max(MathF.Max(c.X, c.Y), MathF.Max(c.Z, 1f));
+    }
+
+    /// <summary>How much the haze warms towards the sun at most.</summary>
+    private static Vector3 SunGlow(Light? sun) => SunTint(sun) * 0.18f;
+
     private bool? _multisample;
 
     /// <summary>Carries the quality switches over: the pictures' detail limit and anti-aliasing (the shadows are read as the frame draws).</summary>
@@ -347,7 +357,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void SetFrameUniforms(RenderSettings look, Light? sun, bool shadows)
     {
         SetVec3(_surface, _su.SunDirection, sun != null ? SunDirection(sun) : -Vector3.UnitY);
-        SetVec3(_surface, _su.SunColor, SunColor(sun));
+        SetVec3(_surface, _su.SunGlow, SunGlow(sun));
         SetVec3(_surface, _su.SunLight, sun != null ? Linear(Rgb(sun.Color)) * MathF.Max(0f, sun.Intensity) : Vector3.Zero);
         SetFloat(_surface, _su.Exposure, Exposure);
         var (skyAmbient, groundAmbient) = HemisphereAmbient(look);
@@ -355,7 +365,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetVec3(_surface, _su.GroundAmbient, groundAmbient);
         SetInt(_surface, _su.FogEnabled, look.Fog ? 1 : 0);
         SetVec3(_surface, _su.FogColor, Rgb(look.FogColor));
-        SetVec2(_surface, _su.FogRange, new Vector2(look.FogStart, look.FogEnd));
+        SetVec2(_surface, _su.FogRange, new Vector2(look.FogStart, 1f / MathF.Max(look.FogEnd - look.FogStart, 0.001f)));
         SetInt(_surface, _su.ShadowsOn, shadows ? 1 : 0);
         ref var slot = ref _material.Maps[(int)MaterialMapIndex.Metalness];
         if (shadows && _shadow != null)
@@ -435,9 +445,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
             else if (material.Unlit) _unlit.Add(item);
             else _opaque.Add(item);
         }
-        // Same picture, then same material, next to each other: the card switches as little as possible.
-        if (_opaque.Count > 1) _opaque.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
+        // Lit surfaces from near to far, so that what lies behind fails the depth test before it is shaded; within
+        // a band of depth, the same picture, then the same material, next to each other. Unlit ones by picture
+        // and material alone: the card switches as little as possible.
+        if (_opaque.Count > 1) _opaque.Sort(static (a, b) => NearFirst(a, b));
         if (_unlit.Count > 1) _unlit.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
+    }
+
+    /// <summary>How deep each band of the near-to-far order is, in metres.</summary>
+    internal const float DepthBand = 4f;
+
+    private static int NearFirst(in DrawItem a, in DrawItem b)
+    {
+        int band = ((int)(a.Distance / DepthBand)).CompareTo((int)(b.Distance / DepthBand));
+        return band != 0 ? band : a.SortKey.CompareTo(b.SortKey);
     }
 
     internal static (Vector3 Center, float Radius) Bounds(Kestrin.Platform.Mesh mesh, Matrix4x4 world)
@@ -644,7 +665,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Uniform locations of the world shader, looked up once.</summary>
     private readonly struct SurfaceUniforms
     {
-        public readonly int Unlit, Emission, TextureScale, SunDirection, SunColor, SunLight, Exposure, SkyAmbient, GroundAmbient, ViewPosition;
+        public readonly int Unlit, Emission, TextureScale, SunDirection, SunGlow, SunLight, Exposure, SkyAmbient, GroundAmbient, ViewPosition;
         public readonly int FogEnabled, FogColor, FogRange, ShadowMap, ShadowsOn, WorldToShadow, ShadowBias;
 
         public SurfaceUniforms(Shader s)
@@ -653,7 +674,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Emission = Raylib.GetShaderLocation(s, "emission");
             TextureScale = Raylib.GetShaderLocation(s, "textureScale");
             SunDirection = Raylib.GetShaderLocation(s, "sunDirection");
-            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            SunGlow = Raylib.GetShaderLocation(s, "sunGlow");
             SunLight = Raylib.GetShaderLocation(s, "sunLight");
             Exposure = Raylib.GetShaderLocation(s, "exposure");
             SkyAmbient = Raylib.GetShaderLocation(s, "skyAmbient");
@@ -671,17 +692,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly struct SkyUniforms
     {
-        public readonly int InverseViewProjection, Viewport, ViewPosition, SkyTop, SkyHorizon, SunDirection, SunColor;
+        public readonly int InverseViewProjection, ViewPosition, SkyTop, SkyHorizon, SunDirection, SunTint;
 
         public SkyUniforms(Shader s)
         {
             InverseViewProjection = Raylib.GetShaderLocation(s, "inverseViewProjection");
-            Viewport = Raylib.GetShaderLocation(s, "viewport");
             ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
             SkyTop = Raylib.GetShaderLocation(s, "skyTop");
             SkyHorizon = Raylib.GetShaderLocation(s, "skyHorizon");
             SunDirection = Raylib.GetShaderLocation(s, "sunDirection");
-            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            SunTint = Raylib.GetShaderLocation(s, "sunTint");
         }
     }
 
