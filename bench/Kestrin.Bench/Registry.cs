@@ -12,6 +12,7 @@ public static class Registry
         new MenuFrameMicro(),
         new MenuIdleWindowed(),
         new PhysicsBench(),
+        new PhysicsLayerCost(),
         new NavigationBench(),
         new SoldierCrowd(),
         new DrawLevel(),
