@@ -15,6 +15,9 @@ using Camera = Kestrin.Platform.Camera;
 // (milliseconds per frame of round R: wall clock; this thread's CPU clock, which holds the drawing code and the GL
 // driver but not the rasteriser's threads; and the whole process's CPU, the rasteriser's threads included), then
 // "draw done".
+//    or: Kestrin.Bench.Draw menu WARMUP FRAMES, the bare menu loop (see BareMenu).
+if (args.Length > 0 && args[0] == "menu")
+    return Kestrin.Bench.Draw.BareMenu.Run(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
 int warmup = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 60;
 int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
 int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;

@@ -11,6 +11,7 @@ public static class Registry
         new MenuIdleHeadless(),
         new MenuFrameMicro(),
         new MenuIdleWindowed(),
+        new MenuLayerCost(),
         new PhysicsBench(),
         new PhysicsLayerCost(),
         new NavigationBench(),
