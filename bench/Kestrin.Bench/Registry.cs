@@ -17,6 +17,7 @@ public static class Registry
         new NavigationBench(),
         new SoldierCrowd(),
         new DrawLevel(),
+        new LevelsWindowed(),
         new LevelSimulation(),
         new MemoryAfterPlay(),
     ];
