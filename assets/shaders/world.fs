@@ -22,6 +22,10 @@ uniform vec3 sunGlow;        // the haze's warming towards the sun at its strong
 uniform float exposure;
 
 uniform sampler2DShadow shadowMap;
+#ifdef MOVING_SHADOWS
+// The variant for frames with moving shadow casters: they have a map of their own in the same box.
+uniform sampler2DShadow movingShadowMap;
+#endif
 uniform int shadowsOn;
 
 uniform int fogEnabled;
@@ -39,7 +43,11 @@ float sunVisibility()
     vec2 edge = abs(shadowCoord.xy - 0.5) * 2.0;
     float fade = smoothstep(0.82, 0.98, max(edge.x, edge.y));
     if (fade >= 1.0 || shadowCoord.z >= 1.0) return 1.0;
-    return mix(texture(shadowMap, shadowCoord), 1.0, fade);
+    float lit = texture(shadowMap, shadowCoord);
+#ifdef MOVING_SHADOWS
+    lit = min(lit, texture(movingShadowMap, shadowCoord));
+#endif
+    return mix(lit, 1.0, fade);
 }
 
 // A soft shoulder: shade and mid tones stay almost as they are, bright sunlit faces roll off towards white

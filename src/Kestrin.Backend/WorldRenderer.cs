@@ -46,6 +46,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<Material, int> _materialIds = new(ReferenceEqualityComparer.Instance);
 
     private Shader _surface, _sky, _quadShader;
+    // The surface shader in two variants: reading the still shadow map alone, and reading the moving casters'
+    // map beside it. _surface and _su are whichever the frame uses.
+    private Shader _surfaceStill, _surfaceMoving;
+    private SurfaceUniforms _suStill, _suMoving;
     private RMaterial _material, _quadMaterial;
     private readonly bool _ready;
     private bool _depthClearWarned;
@@ -110,15 +114,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         _su = new SurfaceUniforms(_surface);
         _ku = new SkyUniforms(_sky);
-        // The shadow map sits in the material's second picture slot; its sampler is told so once, and always, so
-        // that it never shares a unit with the surface picture even when there is no map.
-        _surface.Locs[(int)ShaderLocationIndex.MapMetalness] = _su.ShadowMap;
-        if (_su.ShadowMap >= 0) Raylib.SetShaderValue(_surface, _su.ShadowMap, (int)MaterialMapIndex.Metalness, ShaderUniformDataType.Int);
+        BindShadowSlots(_surface, _su);
+        _surfaceStill = _surface;
+        _suStill = _su;
+        _surfaceMoving = LoadMovingVariant(vs, fs);
+        bool twoMaps = _surfaceMoving.Id != 0;
+        if (twoMaps)
+        {
+            _suMoving = new SurfaceUniforms(_surfaceMoving);
+            BindShadowSlots(_surfaceMoving, _suMoving);
+        }
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _surface;
         _ready = true;
 
-        _shadow = SunShadow.Create(shaderFolder, ShadowResolution);
+        _shadow = SunShadow.Create(shaderFolder, ShadowResolution, twoMaps);
 
         var qvs = Path.Combine(shaderFolder, "particle.vs");
         var qfs = Path.Combine(shaderFolder, "particle.fs");
@@ -137,12 +147,45 @@ internal sealed unsafe class WorldRenderer : IDisposable
         else Log.Write($"Particle shaders are missing from {shaderFolder}; particles and lines are not drawn.");
     }
 
+    /// <summary>
+    /// The shadow maps sit in the material's second and third picture slots; their samplers are told so once, and
+    /// always, so that they never share a unit with the surface picture even when there is no map.
+    /// </summary>
+    private static void BindShadowSlots(Shader shader, SurfaceUniforms u)
+    {
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = u.ShadowMap;
+        if (u.ShadowMap >= 0) Raylib.SetShaderValue(shader, u.ShadowMap, (int)MaterialMapIndex.Metalness, ShaderUniformDataType.Int);
+        shader.Locs[(int)ShaderLocationIndex.MapNormal] = u.MovingShadowMap;
+        if (u.MovingShadowMap >= 0) Raylib.SetShaderValue(shader, u.MovingShadowMap, (int)MaterialMapIndex.Normal, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>The surface shader that also reads the moving casters' shadow map; an empty shader when it will not compile (one map is then used for all).</summary>
+    private static Shader LoadMovingVariant(string vs, string fs)
+    {
+        try
+        {
+            var source = File.ReadAllText(fs);
+            int line = source.IndexOf('\n');
+            if (line < 0 || !source.StartsWith("#version", StringComparison.Ordinal)) return default;
+            var shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vs), source[..(line + 1)] + "#define MOVING_SHADOWS\n" + source[(line + 1)..]);
+            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
+            Log.Write("The world shader's variant for moving shadows did not compile; the shadow map is drawn whole whenever something in it moves.");
+        }
+        catch (IOException ex)
+        {
+            Log.Write($"The world shader's variant for moving shadows could not be read ({ex.Message}).");
+        }
+        return default;
+    }
+
     public void Dispose()
     {
         if (!_ready) return;
         _material.Shader = default;
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        Raylib.UnloadShader(_surface);
+        _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+        Raylib.UnloadShader(_surfaceStill);
+        if (_surfaceMoving.Id != 0) Raylib.UnloadShader(_surfaceMoving);
         if (_sky.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_sky);
         _shadow?.Dispose();
         _quadMesh?.Dispose();
@@ -356,6 +399,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The light that stays the same for every camera of the frame: the sun, the ambient, the fog and the shadow map.</summary>
     private void SetFrameUniforms(RenderSettings look, Light? sun, bool shadows)
     {
+        bool moving = shadows && _shadow is { HasMoving: true } && _surfaceMoving.Id != 0;
+        _surface = moving ? _surfaceMoving : _surfaceStill;
+        _su = moving ? _suMoving : _suStill;
+        _material.Shader = _surface;
         SetVec3(_surface, _su.SunDirection, sun != null ? SunDirection(sun) : -Vector3.UnitY);
         SetVec3(_surface, _su.SunGlow, SunGlow(sun));
         SetVec3(_surface, _su.SunLight, sun != null ? Linear(Rgb(sun.Color)) * MathF.Max(0f, sun.Intensity) : Vector3.Zero);
@@ -381,6 +428,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             SetMatrix(_surface, _su.WorldToShadow, Matrix4x4.Identity);
             slot.Texture = default;
         }
+        _material.Maps[(int)MaterialMapIndex.Normal].Texture = moving ? _shadow!.MovingTexture : default;
 
         if (_quadMesh != null)
         {
@@ -666,7 +714,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly struct SurfaceUniforms
     {
         public readonly int Unlit, Emission, TextureScale, SunDirection, SunGlow, SunLight, Exposure, SkyAmbient, GroundAmbient, ViewPosition;
-        public readonly int FogEnabled, FogColor, FogRange, ShadowMap, ShadowsOn, WorldToShadow, ShadowBias;
+        public readonly int FogEnabled, FogColor, FogRange, ShadowMap, MovingShadowMap, ShadowsOn, WorldToShadow, ShadowBias;
 
         public SurfaceUniforms(Shader s)
         {
@@ -684,6 +732,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             FogColor = Raylib.GetShaderLocation(s, "fogColor");
             FogRange = Raylib.GetShaderLocation(s, "fogRange");
             ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
+            MovingShadowMap = Raylib.GetShaderLocation(s, "movingShadowMap");
             ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
             WorldToShadow = Raylib.GetShaderLocation(s, "worldToShadow");
             ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
