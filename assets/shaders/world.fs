@@ -5,12 +5,10 @@
 // processor every pixel's work here is paid for on the CPU, so whatever is the same for the whole frame comes
 // in worked out (sunGlow), and what is smooth over a face comes from the vertices.
 
-in vec3 fromEye;
-in vec2 uv;
+in vec4 fromEyeFacing;       // the vector from the eye; how squarely the face turns to the sun
+in vec4 shadowCoordU;        // the place in the shadow map; the picture's u
+in vec4 ambientV;            // the sky-and-ground ambient; the picture's v
 in vec4 tint;
-in vec3 shadowCoord;
-in vec3 ambient;
-in float facing;
 
 uniform sampler2D texture0;
 uniform vec3 emission;
@@ -39,6 +37,7 @@ out vec4 finalColor;
 // too much on a software rasteriser.) Shadows fade out towards the map's edge.
 float sunVisibility()
 {
+    vec3 shadowCoord = shadowCoordU.xyz;
     if (shadowsOn == 0) return 1.0;
     vec2 edge = abs(shadowCoord.xy - 0.5) * 2.0;
     float fade = smoothstep(0.82, 0.98, max(edge.x, edge.y));
@@ -59,7 +58,10 @@ vec3 shoulder(vec3 x)
 
 void main()
 {
-    vec4 base = texture(texture0, uv) * tint;
+    vec4 base = texture(texture0, vec2(shadowCoordU.w, ambientV.w)) * tint;
+    float facing = fromEyeFacing.w;
+    vec3 ambient = ambientV.xyz;
+    vec3 fromEye = fromEyeFacing.xyz;
     vec3 color = base.rgb;
     if (unlit == 0)
     {

@@ -23,28 +23,27 @@ uniform vec3 skyAmbient;     // ambient light on faces turned to the sky (linear
 uniform vec3 groundAmbient;  // ambient light on faces turned to the ground (linear)
 uniform vec3 viewPosition;
 
-out vec3 fromEye;
-out vec2 uv;
+// Packed four to a slot: a software rasteriser sets up and blends every slot of every triangle.
+out vec4 fromEyeFacing;      // the vector from the eye; how squarely the face turns to the sun
+out vec4 shadowCoordU;       // the place in the shadow map; the picture's u
+out vec4 ambientV;           // the sky-and-ground ambient; the picture's v
 out vec4 tint;
-out vec3 shadowCoord;
-out vec3 ambient;
-out float facing;
 
 void main()
 {
     vec3 worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
     vec3 worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    fromEye = worldPosition - viewPosition;
-    uv = vertexTexCoord * textureScale;
+    vec2 uv = vertexTexCoord * textureScale;
     tint = vertexColor * colDiffuse;
-    facing = dot(worldNormal, -sunDirection);
-    ambient = mix(groundAmbient, skyAmbient, worldNormal.y * 0.5 + 0.5);
+    float facing = dot(worldNormal, -sunDirection);
+    fromEyeFacing = vec4(worldPosition - viewPosition, facing);
+    ambientV = vec4(mix(groundAmbient, skyAmbient, worldNormal.y * 0.5 + 0.5), uv.y);
 
     float toSun = clamp(facing, 0.0, 1.0);
     float grazing = sqrt(1.0 - toSun * toSun);
     vec3 offsetPosition = worldPosition + worldNormal * shadowBias.x * (0.5 + grazing);
     vec4 s = worldToShadow * vec4(offsetPosition, 1.0);
-    shadowCoord = vec3(s.xy, s.z - shadowBias.y);
+    shadowCoordU = vec4(s.xy, s.z - shadowBias.y, uv.x);
 
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -14,9 +14,10 @@ namespace Kestrin.Backend;
 /// <summary>
 /// Draws the world through every enabled camera, lowest depth first, with the game's own shaders. The sun is the
 /// first enabled directional light that casts shadows (or, failing that, the first directional light); its
-/// shadow map is drawn once a frame around the main camera and kept while nothing in it moves. Each camera then
-/// draws opaque lit surfaces (sorted by picture and material), unlit ones, see-through ones from far to near
-/// without writing depth, lines, and last the particles, alpha-blended then additive.
+/// shadow maps (still casters and moving ones apart) are fitted around the main camera and kept while nothing in
+/// them moves. Each camera then draws opaque lit surfaces (near to far, by picture and material within a band of
+/// depth), unlit ones, the sky where nothing was drawn, see-through ones from far to near without writing depth,
+/// lines, and last the particles, alpha-blended then additive.
 ///
 /// <para>The game's axes are +X right, +Y up, +Z forward. The card's eye space looks down -Z, so the view
 /// matrix mirrors Z; +X stays on the right of the screen. The mirror turns the game's clockwise front faces

@@ -37,7 +37,7 @@ public sealed class PhysicsLayerCost : Measurement
         int rounds = context.Count(15, 3), batch = context.Count(20, 5);
         var ourRays = new List<double>();
         var bareRays = new List<double>();
-        RunOurs(); RunBare(); // warm-up
+        for (int w = 0; w < 5; w++) { RunOurs(); RunBare(); } // warm-up: both paths compiled fully
         for (int r = 0; r < rounds; r++)
         {
             // In turns, and which goes first alternates, so a change in the machine's load falls on both alike.
