@@ -8,7 +8,7 @@ public sealed class LevelsWindowed : Measurement
 {
     public const int Levels = 10;
 
-    public override string Id => "levels-windowed";
+    public override string Id => "window-fps";
 
     public override string Description =>
         $"the Release build of the game in its 1280×720 window under `xvfb-run -a -s \"{GameProcess.ScreenArguments}\"` " +
