@@ -11,11 +11,15 @@ using Raylib_cs;
 using Camera = Kestrin.Platform.Camera;
 
 // Usage: Kestrin.Bench.Draw WARMUP FRAMES ROUNDS
-// Prints "draw game R WALL CPU", "draw noshadow R WALL CPU" (the sun casting no shadow), "draw minimap R WALL CPU" (the
-// game's frame with the minimap shown: the level drawn a second time from above into the map's picture, and the
-// picture put on the screen) and "draw direct R WALL CPU" (milliseconds per frame of round R: wall clock, and
-// this thread's CPU clock, which holds the drawing code and the GL driver but not the rasteriser's threads), then
+// Prints "draw game R WALL CPU ALL", "draw noshadow R WALL CPU ALL" (the sun casting no shadow), "draw minimap R WALL CPU ALL"
+// (the game's frame with the minimap shown: the level drawn a second time from above into the map's picture, and the
+// picture put on the screen) and "draw direct R WALL CPU ALL" (milliseconds per frame of round R: wall clock; this
+// thread's CPU clock, which holds the drawing code and the GL driver but not the rasteriser's threads; and the whole
+// process's CPU, the rasteriser's threads included), then
 // "draw done".
+//    or: Kestrin.Bench.Draw menu WARMUP FRAMES, the bare menu loop (see BareMenu).
+if (args.Length > 0 && args[0] == "menu")
+    return Kestrin.Bench.Draw.BareMenu.Run(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
 int warmup = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 60;
 int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
 int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
@@ -98,8 +102,8 @@ void MinimapFrame()
 
 void GameFrame()
 {
+    // As the game's window draws it: the renderer clears the window itself.
     Raylib.BeginDrawing();
-    Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)255));
     world.Draw(runtime, Width, Height);
     Raylib.EndDrawing();
 }
@@ -131,11 +135,16 @@ void DirectFrame()
 
 string Time(Action frame, int count)
 {
+    using var process = Process.GetCurrentProcess();
+    var all = process.TotalProcessorTime;
     double cpu = CpuClock.NowMs();
     var clock = Stopwatch.StartNew();
     for (int i = 0; i < count; i++) frame();
     double wall = clock.Elapsed.TotalMilliseconds / count;
-    return string.Create(CultureInfo.InvariantCulture, $"{wall:0.0000} {(CpuClock.NowMs() - cpu) / count:0.0000}");
+    double main = (CpuClock.NowMs() - cpu) / count;
+    process.Refresh();
+    double total = (process.TotalProcessorTime - all).TotalMilliseconds / count;
+    return string.Create(CultureInfo.InvariantCulture, $"{wall:0.0000} {main:0.0000} {total:0.0000}");
 }
 
 Time(GameFrame, warmup);
@@ -150,6 +159,8 @@ Time(DirectFrame, warmup);
 if (args.Length > 3) Raylib.TakeScreenshot(args[3] + "-direct.png");
 GameFrame();
 if (args.Length > 3) Raylib.TakeScreenshot(args[3] + "-game.png");
+GameFrame();
+Console.WriteLine($"draw calls {world.LastFrameDraws.Shadow} {world.LastFrameDraws.Meshes} {world.LastFrameDraws.Batches}");
 for (int r = 1; r <= rounds; r++)
 {
     // Alternating, so a change in the machine's load falls on both alike.

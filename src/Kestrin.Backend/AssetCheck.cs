@@ -5,7 +5,7 @@ internal static class AssetCheck
 {
     public static readonly string[] Required =
     {
-        "shaders/world.vs", "shaders/world.fs", "shaders/sky.fs",
+        "shaders/world.vs", "shaders/world.fs", "shaders/sky.vs", "shaders/sky.fs",
         "shaders/particle.vs", "shaders/particle.fs",
         "shaders/shadow.vs", "shaders/shadow.fs",
         "fonts/DejaVuSans.ttf", "fonts/DejaVuSans-Bold.ttf",

@@ -73,6 +73,8 @@ internal sealed class Painter
         ShapeGeometry.CornerAngles(shape, rect, radius, _corners);
         if (outlineWidth > 0f) ShapeGeometry.CornerAngles(shape, inner, innerRadius, _corners);
         ShapeGeometry.Angles(0f, sweep, ShapeGeometry.SegmentsFor(rect, sweep / ShapeGeometry.FullTurn), _corners, _angles);
+        // The even samples along straight edges add nothing to the shape but triangles: only the curves need them.
+        ShapeGeometry.DropStraightRuns(shape, _corners, outlineWidth > 0f, _angles);
 
         _outer.Clear();
         foreach (var a in _angles) _outer.Add(ShapeGeometry.Boundary(shape, rect, radius, a));

@@ -76,6 +76,39 @@ internal static class ShapeGeometry
             if (into[i] - into[i - 1] < 1e-5f) into.RemoveAt(i);
     }
 
+    /// <summary>
+    /// Leaves out of <paramref name="angles"/> those whose points would lie inside a straight edge of the shape
+    /// (of both outlines, with <paramref name="band"/>: the corner angles of the inner one follow the outer's in
+    /// <paramref name="corners"/>, as <see cref="CornerAngles"/> gave them). The ends and the corners stay, so the
+    /// outline drawn is the same with far fewer triangles. Circles have no straight edges.
+    /// </summary>
+    public static void DropStraightRuns(ImageShape shape, List<float> corners, bool band, List<float> angles)
+    {
+        if (shape == ImageShape.Circle || corners.Count < (band ? 16 : 8) || angles.Count < 3) return;
+        int kept = 1;
+        for (int i = 1; i < angles.Count - 1; i++)
+        {
+            float a = angles[i];
+            if (OnStraightRun(corners, 0, a) && (!band || OnStraightRun(corners, 8, a))) continue;
+            angles[kept++] = a;
+        }
+        angles[kept++] = angles[^1];
+        angles.RemoveRange(kept, angles.Count - kept);
+    }
+
+    // The corners come as the right edge's lower end, the bottom edge's right and left ends, the left edge's lower
+    // and upper ends, the top edge's left and right ends and the right edge's upper end: the straight runs lie
+    // between the 8th and 1st, the 2nd and 3rd, the 4th and 5th and the 6th and 7th (that one across the top, where
+    // the angle starts again from 0).
+    private static bool OnStraightRun(List<float> c, int at, float a) =>
+        Between(c[at + 7], c[at], a) || Between(c[at + 1], c[at + 2], a) || Between(c[at + 3], c[at + 4], a) || Between(c[at + 5], c[at + 6], a);
+
+    private static bool Between(float from, float to, float a)
+    {
+        a %= FullTurn;
+        return from <= to ? a > from && a < to : a > from || a < to;
+    }
+
     /// <summary>How many straight pieces make a smooth curve of this size.</summary>
     public static int SegmentsFor(Rect rect, float fraction)
     {

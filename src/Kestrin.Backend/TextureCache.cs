@@ -117,7 +117,11 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         bool mipmaps = data.Repeat && data.Smooth;
         if (mipmaps) Raylib.GenTextureMipmaps(ref e.Texture);
-        Raylib.SetTextureFilter(e.Texture, !data.Smooth ? TextureFilter.Point : mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(e.Texture, !data.Smooth ? TextureFilter.Point : TextureFilter.Bilinear);
+        // Mipmapped pictures are read smoothly from the nearest of their sizes rather than blending two: on a
+        // software rasteriser that halves the cost of every textured pixel, and the seams between sizes do not
+        // show on the world's pictures.
+        if (mipmaps) Rlgl.TextureParameters(e.Texture.Id, 0x2801 /* min filter */, 0x2701 /* linear, nearest mipmap */);
         Raylib.SetTextureWrap(e.Texture, data.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         e.Version = data.Version;
         e.Smooth = data.Smooth;

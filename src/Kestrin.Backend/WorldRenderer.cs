@@ -14,9 +14,10 @@ namespace Kestrin.Backend;
 /// <summary>
 /// Draws the world through every enabled camera, lowest depth first, with the game's own shaders. The sun is the
 /// first enabled directional light that casts shadows (or, failing that, the first directional light); its
-/// shadow map is drawn once a frame around the main camera and kept while nothing in it moves. Each camera then
-/// draws opaque lit surfaces (sorted by picture and material), unlit ones, see-through ones from far to near
-/// without writing depth, lines, and last the particles, alpha-blended then additive.
+/// shadow maps (still casters and moving ones apart) are fitted around the main camera and kept while nothing in
+/// them moves. Each camera then draws opaque lit surfaces (near to far, by picture and material within a band of
+/// depth), unlit ones, the sky where nothing was drawn, see-through ones from far to near without writing depth,
+/// lines, and last the particles, alpha-blended then additive.
 ///
 /// <para>The game's axes are +X right, +Y up, +Z forward. The card's eye space looks down -Z, so the view
 /// matrix mirrors Z; +X stays on the right of the screen. The mirror turns the game's clockwise front faces
@@ -46,6 +47,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<Material, int> _materialIds = new(ReferenceEqualityComparer.Instance);
 
     private Shader _surface, _sky, _quadShader;
+    // The surface shader in two variants: reading the still shadow map alone, and reading the moving casters'
+    // map beside it. _surface and _su are whichever the frame uses.
+    private Shader _surfaceStill, _surfaceMoving;
+    private SurfaceUniforms _suStill, _suMoving;
     private RMaterial _material, _quadMaterial;
     private readonly bool _ready;
     private bool _depthClearWarned;
@@ -92,14 +97,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _textures = textures;
         var vs = Path.Combine(shaderFolder, "world.vs");
         var fs = Path.Combine(shaderFolder, "world.fs");
+        var skyVs = Path.Combine(shaderFolder, "sky.vs");
         var skyFs = Path.Combine(shaderFolder, "sky.fs");
-        if (!File.Exists(vs) || !File.Exists(fs) || !File.Exists(skyFs))
+        if (!File.Exists(vs) || !File.Exists(fs) || !File.Exists(skyVs) || !File.Exists(skyFs))
         {
             Problem = $"the world shaders are missing from {shaderFolder}";
             return;
         }
         _surface = Raylib.LoadShader(vs, fs);
-        _sky = Raylib.LoadShader(null, skyFs);
+        _sky = Raylib.LoadShader(skyVs, skyFs);
         if (!Raylib.IsShaderValid(_surface) || _surface.Id == Rlgl.GetShaderIdDefault())
         {
             Problem = $"the world shader ({vs}, {fs}) did not compile";
@@ -107,20 +113,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         if (!Raylib.IsShaderValid(_sky) || _sky.Id == Rlgl.GetShaderIdDefault())
         {
-            Problem = $"the sky shader ({skyFs}) did not compile";
+            Problem = $"the sky shader ({skyVs}, {skyFs}) did not compile";
             return;
         }
         _su = new SurfaceUniforms(_surface);
         _ku = new SkyUniforms(_sky);
-        // The shadow map sits in the material's second picture slot; its sampler is told so once, and always, so
-        // that it never shares a unit with the surface picture even when there is no map.
-        _surface.Locs[(int)ShaderLocationIndex.MapMetalness] = _su.ShadowMap;
-        if (_su.ShadowMap >= 0) Raylib.SetShaderValue(_surface, _su.ShadowMap, (int)MaterialMapIndex.Metalness, ShaderUniformDataType.Int);
+        BindShadowSlots(_surface, _su);
+        _surfaceStill = _surface;
+        _suStill = _su;
+        _surfaceMoving = LoadMovingVariant(vs, fs);
+        bool twoMaps = _surfaceMoving.Id != 0;
+        if (twoMaps)
+        {
+            _suMoving = new SurfaceUniforms(_surfaceMoving);
+            BindShadowSlots(_surfaceMoving, _suMoving);
+        }
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _surface;
         _ready = true;
 
-        _shadow = SunShadow.Create(shaderFolder, ShadowResolution);
+        _shadow = SunShadow.Create(shaderFolder, ShadowResolution, twoMaps);
 
         var qvs = Path.Combine(shaderFolder, "particle.vs");
         var qfs = Path.Combine(shaderFolder, "particle.fs");
@@ -139,12 +151,45 @@ internal sealed unsafe class WorldRenderer : IDisposable
         else Log.Write($"Particle shaders are missing from {shaderFolder}; particles and lines are not drawn.");
     }
 
+    /// <summary>
+    /// The shadow maps sit in the material's second and third picture slots; their samplers are told so once, and
+    /// always, so that they never share a unit with the surface picture even when there is no map.
+    /// </summary>
+    private static void BindShadowSlots(Shader shader, SurfaceUniforms u)
+    {
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = u.ShadowMap;
+        if (u.ShadowMap >= 0) Raylib.SetShaderValue(shader, u.ShadowMap, (int)MaterialMapIndex.Metalness, ShaderUniformDataType.Int);
+        shader.Locs[(int)ShaderLocationIndex.MapNormal] = u.MovingShadowMap;
+        if (u.MovingShadowMap >= 0) Raylib.SetShaderValue(shader, u.MovingShadowMap, (int)MaterialMapIndex.Normal, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>The surface shader that also reads the moving casters' shadow map; an empty shader when it will not compile (one map is then used for all).</summary>
+    private static Shader LoadMovingVariant(string vs, string fs)
+    {
+        try
+        {
+            var source = File.ReadAllText(fs);
+            int line = source.IndexOf('\n');
+            if (line < 0 || !source.StartsWith("#version", StringComparison.Ordinal)) return default;
+            var shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vs), source[..(line + 1)] + "#define MOVING_SHADOWS\n" + source[(line + 1)..]);
+            if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
+            Log.Write("The world shader's variant for moving shadows did not compile; the shadow map is drawn whole whenever something in it moves.");
+        }
+        catch (IOException ex)
+        {
+            Log.Write($"The world shader's variant for moving shadows could not be read ({ex.Message}).");
+        }
+        return default;
+    }
+
     public void Dispose()
     {
         if (!_ready) return;
         _material.Shader = default;
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        Raylib.UnloadShader(_surface);
+        _material.Maps[(int)MaterialMapIndex.Normal].Texture = default;
+        Raylib.UnloadShader(_surfaceStill);
+        if (_surfaceMoving.Id != 0) Raylib.UnloadShader(_surfaceMoving);
         if (_sky.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_sky);
         _shadow?.Dispose();
         _quadMesh?.Dispose();
@@ -288,7 +333,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawList(_unlit);
         if (camera.Clear == CameraClear.Sky)
         {
-            DrawSky(look, sun, viewProjection, eye, x0, y0, w, h);
+            DrawSky(look, sun, viewProjection, eye);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableBackfaceCulling();
@@ -313,17 +358,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawSky(RenderSettings look, Light? sun, Matrix4x4 viewProjection, Vector3 eye, int x, int y, int w, int h)
+    private void DrawSky(RenderSettings look, Light? sun, Matrix4x4 viewProjection, Vector3 eye)
     {
         if (_sky.Id == 0 || _sky.Id == Rlgl.GetShaderIdDefault()) return;
         if (!Matrix4x4.Invert(viewProjection, out var inverse)) return;
         SetMatrix(_sky, _ku.InverseViewProjection, inverse);
-        SetVec4(_sky, _ku.Viewport, new Vector4(x, y, w, h));
         SetVec3(_sky, _ku.ViewPosition, eye);
         SetVec3(_sky, _ku.SkyTop, Rgb(look.SkyTop));
         SetVec3(_sky, _ku.SkyHorizon, Rgb(look.SkyHorizon));
         SetVec3(_sky, _ku.SunDirection, sun != null ? SunDirection(sun) : -Vector3.UnitY);
-        SetVec3(_sky, _ku.SunColor, SunColor(sun));
+        SetVec3(_sky, _ku.SunTint, SunTint(sun));
 
         // One quad over the whole viewport, straight in clip space on the far plane: the depth test keeps it to
         // the pixels no surface covers, so the sky is only worked out where it shows.
@@ -353,6 +397,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static Vector3 SunColor(Light? sun) => sun != null ? Rgb(sun.Color) * MathF.Max(0f, sun.Intensity) : Vector3.Zero;
 
+    /// <summary>The sun's colour scaled so that its strongest part is no more than 1: the sky's glow around the sun.</summary>
+    private static Vector3 SunTint(Light? sun)
+    {
+        var c = SunColor(sun);
+        return c / MathF.Max(MathF.Max(c.X, c.Y), MathF.Max(c.Z, 1f));
+    }
+
+    /// <summary>How much the haze warms towards the sun at most.</summary>
+    private static Vector3 SunGlow(Light? sun) => SunTint(sun) * 0.18f;
+
     private bool? _multisample;
 
     /// <summary>Carries the quality switches over: the pictures' detail limit and anti-aliasing (the shadows are read as the frame draws).</summary>
@@ -369,8 +423,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The light that stays the same for every camera of the frame: the sun, the ambient, the fog and the shadow map.</summary>
     private void SetFrameUniforms(RenderSettings look, Light? sun, bool shadows)
     {
+        bool moving = shadows && _shadow is { HasMoving: true } && _surfaceMoving.Id != 0;
+        _surface = moving ? _surfaceMoving : _surfaceStill;
+        _su = moving ? _suMoving : _suStill;
+        _material.Shader = _surface;
         SetVec3(_surface, _su.SunDirection, sun != null ? SunDirection(sun) : -Vector3.UnitY);
-        SetVec3(_surface, _su.SunColor, SunColor(sun));
+        SetVec3(_surface, _su.SunGlow, SunGlow(sun));
         SetVec3(_surface, _su.SunLight, sun != null ? Linear(Rgb(sun.Color)) * MathF.Max(0f, sun.Intensity) : Vector3.Zero);
         SetFloat(_surface, _su.Exposure, Exposure);
         var (skyAmbient, groundAmbient) = HemisphereAmbient(look);
@@ -378,7 +436,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetVec3(_surface, _su.GroundAmbient, groundAmbient);
         SetInt(_surface, _su.FogEnabled, look.Fog ? 1 : 0);
         SetVec3(_surface, _su.FogColor, Rgb(look.FogColor));
-        SetVec2(_surface, _su.FogRange, new Vector2(look.FogStart, look.FogEnd));
+        SetVec2(_surface, _su.FogRange, new Vector2(look.FogStart, 1f / MathF.Max(look.FogEnd - look.FogStart, 0.001f)));
         SetInt(_surface, _su.ShadowsOn, shadows ? 1 : 0);
         ref var slot = ref _material.Maps[(int)MaterialMapIndex.Metalness];
         if (shadows && _shadow != null)
@@ -394,6 +452,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             SetMatrix(_surface, _su.WorldToShadow, Matrix4x4.Identity);
             slot.Texture = default;
         }
+        _material.Maps[(int)MaterialMapIndex.Normal].Texture = moving ? _shadow!.MovingTexture : default;
 
         if (_quadMesh != null)
         {
@@ -458,9 +517,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
             else if (material.Unlit) _unlit.Add(item);
             else _opaque.Add(item);
         }
-        // Same picture, then same material, next to each other: the card switches as little as possible.
-        if (_opaque.Count > 1) _opaque.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
+        // Lit surfaces from near to far, so that what lies behind fails the depth test before it is shaded; within
+        // a band of depth, the same picture, then the same material, next to each other. Unlit ones by picture
+        // and material alone: the card switches as little as possible.
+        if (_opaque.Count > 1) _opaque.Sort(static (a, b) => NearFirst(a, b));
         if (_unlit.Count > 1) _unlit.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
+    }
+
+    /// <summary>How deep each band of the near-to-far order is, in metres.</summary>
+    internal const float DepthBand = 4f;
+
+    private static int NearFirst(in DrawItem a, in DrawItem b)
+    {
+        int band = ((int)(a.Distance / DepthBand)).CompareTo((int)(b.Distance / DepthBand));
+        return band != 0 ? band : a.SortKey.CompareTo(b.SortKey);
     }
 
     internal static (Vector3 Center, float Radius) Bounds(Kestrin.Platform.Mesh mesh, Matrix4x4 world)
@@ -667,8 +737,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Uniform locations of the world shader, looked up once.</summary>
     private readonly struct SurfaceUniforms
     {
-        public readonly int Unlit, Emission, TextureScale, SunDirection, SunColor, SunLight, Exposure, SkyAmbient, GroundAmbient, ViewPosition;
-        public readonly int FogEnabled, FogColor, FogRange, ShadowMap, ShadowsOn, WorldToShadow, ShadowBias;
+        public readonly int Unlit, Emission, TextureScale, SunDirection, SunGlow, SunLight, Exposure, SkyAmbient, GroundAmbient, ViewPosition;
+        public readonly int FogEnabled, FogColor, FogRange, ShadowMap, MovingShadowMap, ShadowsOn, WorldToShadow, ShadowBias;
 
         public SurfaceUniforms(Shader s)
         {
@@ -676,7 +746,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Emission = Raylib.GetShaderLocation(s, "emission");
             TextureScale = Raylib.GetShaderLocation(s, "textureScale");
             SunDirection = Raylib.GetShaderLocation(s, "sunDirection");
-            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            SunGlow = Raylib.GetShaderLocation(s, "sunGlow");
             SunLight = Raylib.GetShaderLocation(s, "sunLight");
             Exposure = Raylib.GetShaderLocation(s, "exposure");
             SkyAmbient = Raylib.GetShaderLocation(s, "skyAmbient");
@@ -686,6 +756,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             FogColor = Raylib.GetShaderLocation(s, "fogColor");
             FogRange = Raylib.GetShaderLocation(s, "fogRange");
             ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
+            MovingShadowMap = Raylib.GetShaderLocation(s, "movingShadowMap");
             ShadowsOn = Raylib.GetShaderLocation(s, "shadowsOn");
             WorldToShadow = Raylib.GetShaderLocation(s, "worldToShadow");
             ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
@@ -694,17 +765,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly struct SkyUniforms
     {
-        public readonly int InverseViewProjection, Viewport, ViewPosition, SkyTop, SkyHorizon, SunDirection, SunColor;
+        public readonly int InverseViewProjection, ViewPosition, SkyTop, SkyHorizon, SunDirection, SunTint;
 
         public SkyUniforms(Shader s)
         {
             InverseViewProjection = Raylib.GetShaderLocation(s, "inverseViewProjection");
-            Viewport = Raylib.GetShaderLocation(s, "viewport");
             ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
             SkyTop = Raylib.GetShaderLocation(s, "skyTop");
             SkyHorizon = Raylib.GetShaderLocation(s, "skyHorizon");
             SunDirection = Raylib.GetShaderLocation(s, "sunDirection");
-            SunColor = Raylib.GetShaderLocation(s, "sunColor");
+            SunTint = Raylib.GetShaderLocation(s, "sunTint");
         }
     }
 

@@ -21,9 +21,9 @@ public class BenchProgramTests
     public void No_samples_give_no_figure() => Assert.True(double.IsNaN(Stats.Percentile([], 50)));
 
     [Theory]
-    [InlineData("", "startup menu-headless menu-micro menu-windowed physics navigation soldiers turrets zombies draw levels grenades memory")]
+    [InlineData("", "startup menu-headless menu-micro menu-windowed menu-layer physics physics-layer navigation soldiers turrets zombies draw window-fps levels grenades memory")]
     [InlineData("startup", "startup")]
-    [InlineData("menu", "menu-headless menu-micro menu-windowed")]
+    [InlineData("menu", "menu-headless menu-micro menu-windowed menu-layer")]
     [InlineData("WINDOWED", "menu-windowed")]
     [InlineData("startup,micro", "startup menu-micro")]
     [InlineData("soldiers,levels", "soldiers levels")]

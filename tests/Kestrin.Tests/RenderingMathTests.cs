@@ -106,6 +106,46 @@ public class ShapeGeometryTests
             Assert.Equal(50f, Vector2.Distance(ShapeGeometry.Boundary(ImageShape.Circle, Box, 0f, a), Box.Center), 3);
     }
 
+    [Theory]
+    [InlineData(ImageShape.RoundedRectangle, 20f, 0f, 1f)]
+    [InlineData(ImageShape.RoundedRectangle, 20f, 4f, 1f)]   // an outline band: both outlines keep their shape
+    [InlineData(ImageShape.RoundedRectangle, 50f, 4f, 1f)]   // corners as round as the short side allows
+    [InlineData(ImageShape.Rectangle, 0f, 0f, 0.7f)]          // a radial fill part of the way round
+    public void Straight_runs_lose_their_samples_and_the_outline_stays_the_same(ImageShape shape, float radius, float outline, float amount)
+    {
+        var wide = new Rect(0, 0, 300, 50);
+        var inner = ShapeGeometry.Inset(wide, outline);
+        float innerRadius = MathF.Max(0f, radius - outline);
+        var corners = new List<float>();
+        ShapeGeometry.CornerAngles(shape, wide, radius, corners);
+        if (outline > 0f) ShapeGeometry.CornerAngles(shape, inner, innerRadius, corners);
+        var all = new List<float>();
+        float sweep = amount * ShapeGeometry.FullTurn;
+        ShapeGeometry.Angles(0f, sweep, ShapeGeometry.SegmentsFor(wide, amount), corners, all);
+        var kept = new List<float>(all);
+        ShapeGeometry.DropStraightRuns(shape, corners, outline > 0f, kept);
+
+        Assert.True(kept.Count < all.Count / 3, $"{kept.Count} of {all.Count} samples kept");
+        Assert.Equal(all[0], kept[0]);
+        Assert.Equal(all[^1], kept[^1]);
+        foreach (var c in corners.Where(c => c > 0f && c < sweep)) Assert.Contains(c, kept);
+        // Every sample left out lies on the straight line between the samples kept either side of it.
+        int k = 0;
+        foreach (var a in all)
+        {
+            while (k + 1 < kept.Count && kept[k + 1] <= a) k++;
+            if (kept[k] == a) continue;
+            foreach (var (rect, r) in outline > 0f ? new[] { (wide, radius), (inner, innerRadius) } : new[] { (wide, radius) })
+            {
+                var p0 = ShapeGeometry.Boundary(shape, rect, r, kept[k]);
+                var p1 = ShapeGeometry.Boundary(shape, rect, r, kept[k + 1]);
+                var p = ShapeGeometry.Boundary(shape, rect, r, a);
+                var along = Vector2.Normalize(p1 - p0);
+                Assert.True(MathF.Abs(along.X * (p.Y - p0.Y) - along.Y * (p.X - p0.X)) < 0.01f, $"the sample at {a} is off the line");
+            }
+        }
+    }
+
     [Fact]
     public void Sample_angles_are_sorted_and_include_the_corners_in_range()
     {

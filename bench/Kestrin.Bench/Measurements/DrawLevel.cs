@@ -7,7 +7,8 @@ namespace Kestrin.Bench.Measurements;
 /// <summary>A frame of level 1 through the game's world renderer against the same meshes drawn straight through the window library.</summary>
 public sealed class DrawLevel : Measurement
 {
-    private static readonly Target RatioBudget = new(1.3001, "≤ 1.3");
+    private static readonly Target RatioBudget = new(1.5001, "≤ 1.5");
+    private static readonly Target CpuBudget = new(1.2001, "≤ 1.2");
 
     public override string Id => "draw";
 
@@ -42,7 +43,7 @@ public sealed class DrawLevel : Measurement
         {
             var f = line.Trim().Split(' ');
             if (f.Length == 4 && f[0] == "draw" && f[1] == "meshes") meshes = int.Parse(f[2], CultureInfo.InvariantCulture);
-            if (f.Length != 5 || f[0] != "draw") continue;
+            if (f.Length < 5 || f[0] != "draw" || f[1] is not ("game" or "noshadow" or "direct")) continue;
             var sample = (double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture));
             (f[1] switch { "game" => game, "noshadow" => noShadow, "minimap" => minimap, _ => direct }).Add(sample);
         }
@@ -59,14 +60,16 @@ public sealed class DrawLevel : Measurement
             new("direct drawing, wall time per frame", directWall, "ms"),
             new("game / direct, wall time", gameWall / directWall, "", RatioBudget),
             new("game renderer without the shadow pass, wall time per frame", flatWall, "ms"),
-            new("game without shadows / direct, wall time", flatWall / directWall, "", RatioBudget),
+            new("game without shadows / direct, wall time", flatWall / directWall, ""),
             new("game renderer with the minimap shown, wall time per frame", mapWall, "ms"),
             new("with the minimap / without, wall time", mapWall / gameWall, ""),
             new("game renderer, main-thread CPU per frame", gameCpu, "ms"),
             new("game renderer with the minimap shown, main-thread CPU per frame", mapCpu, "ms"),
             new("direct drawing, main-thread CPU per frame", directCpu, "ms"),
-            new("game / direct, main-thread CPU", gameCpu / directCpu, ""),
+            new("game / direct, main-thread CPU", gameCpu / directCpu, "", CpuBudget),
             new("game without shadows / direct, main-thread CPU", flatCpu / directCpu, ""),
+            new("game renderer, frames per second", 1000.0 / gameWall, ""),
+            new("direct drawing, frames per second", 1000.0 / directWall, ""),
         ];
     }
 

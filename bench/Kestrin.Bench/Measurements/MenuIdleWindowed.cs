@@ -27,14 +27,7 @@ public sealed class MenuIdleWindowed : Measurement
         int warmup = context.Count(120, 30);
         int frames = context.Count(360, 60);
         var perRun = new List<Sample>();
-        var environment = new Dictionary<string, string> { ["KESTRIN_FRAME_MARKS"] = "1" };
-        if (!HasSoundCard())
-        {
-            var emptyAlsaConfig = Path.Combine(Path.GetTempPath(), "kestrin-bench-no-sound.conf");
-            File.WriteAllText(emptyAlsaConfig, "");
-            environment["ALSA_CONFIG_PATH"] = emptyAlsaConfig;
-            context.Progress.WriteLine("  no sound card here: the game runs without sound");
-        }
+        var environment = Environment(context);
         for (int i = 0; i < runs; i++)
         {
             var s = GameProcess.WithDisplayRetry(context, () => RunOnce(context, warmup, frames, environment));
@@ -55,7 +48,21 @@ public sealed class MenuIdleWindowed : Measurement
         ];
     }
 
-    private sealed record Sample(double ProcessMs, double MainMs, double RasteriserMs, double OtherMs, double DisplayServerMs, double AllocatedBytes, double FramesPerSecond);
+    /// <summary>The game's environment for these runs: frame marks on, and no sound where there is no sound card.</summary>
+    internal static Dictionary<string, string> Environment(BenchContext context)
+    {
+        var environment = new Dictionary<string, string> { ["KESTRIN_FRAME_MARKS"] = "1" };
+        if (!HasSoundCard())
+        {
+            var emptyAlsaConfig = Path.Combine(Path.GetTempPath(), "kestrin-bench-no-sound.conf");
+            File.WriteAllText(emptyAlsaConfig, "");
+            environment["ALSA_CONFIG_PATH"] = emptyAlsaConfig;
+            context.Progress.WriteLine("  no sound card here: the game runs without sound");
+        }
+        return environment;
+    }
+
+    internal sealed record Sample(double ProcessMs, double MainMs, double RasteriserMs, double OtherMs, double DisplayServerMs, double AllocatedBytes, double FramesPerSecond);
 
     private sealed record Snapshot(List<ThreadCpu> Game, double DisplayServerMs, FrameMark Mark);
 
@@ -68,7 +75,7 @@ public sealed class MenuIdleWindowed : Measurement
         catch (IOException) { return false; }
     }
 
-    private static Sample RunOnce(BenchContext context, int warmup, int frames, IReadOnlyDictionary<string, string> environment)
+    internal static Sample RunOnce(BenchContext context, int warmup, int frames, IReadOnlyDictionary<string, string> environment)
     {
         int first = warmup, last = warmup + frames;
         using var game = GameProcess.Start(context, ["--scene", "0", "--frames", (last + 30).ToString(CultureInfo.InvariantCulture)], environment);

@@ -51,34 +51,30 @@ public sealed class PhysicsBench : Measurement
     }
 
     /// <summary>One fresh world with <paramref name="bodies"/> boxes: the wall time of each step after the first five.</summary>
-    public static double[] StepRun(int bodies, int steps, out int awakeAtEnd, int seed = 7)
+    public static double[] StepRun(int bodies, int steps, out int awakeAtEnd, int seed = 7) => StepRun(bodies, steps, out awakeAtEnd, out _, seed);
+
+    /// <summary>The same, also giving the boxes as they were placed.</summary>
+    public static double[] StepRun(int bodies, int steps, out int awakeAtEnd, out List<Box> placed, int seed)
     {
+        placed = new List<Box>(bodies);
         var world = new LevelWorld(1, bake: false);
         var runtime = world.Runtime;
-        var random = new Random(seed);
         var list = new List<RigidBody>(bodies);
-        for (int i = 0; i < bodies; i++)
+        int i = 0;
+        foreach (var b in Boxes(runtime.Physics, bodies, seed))
         {
-            var x = -18f + 36f * random.NextSingle();
-            var z = -18f + 36f * random.NextSingle();
-            float ground = runtime.Physics.Raycast(new Vector3(x, 20f, z), -Vector3.UnitY, out var hit, 40f) ? hit.Point.Y : 0f;
-            float size = 0.3f + 0.5f * random.NextSingle();
-            bool tumbling = i % 2 == 1;
-            var box = new SceneObject("Box" + i);
-            box.AddComponent<BoxCollider>(c => c.Size = new Vector3(size));
-            var rb = box.AddComponent<RigidBody>(b => b.Mass = 5f * size);
-            float y = ground + size / 2f + (tumbling ? 2f + 6f * random.NextSingle() : 0.001f);
-            var turn = tumbling
-                ? MathUtil.Euler(360f * random.NextSingle(), 360f * random.NextSingle(), 360f * random.NextSingle())
-                : MathUtil.Euler(0, 360f * random.NextSingle(), 0);
-            runtime.Add(box, new Vector3(x, y, z), turn);
-            if (tumbling) rb.AngularVelocity = new Vector3(random.NextSingle() * 6f - 3f, random.NextSingle() * 6f - 3f, random.NextSingle() * 6f - 3f);
+            var box = new SceneObject("Box" + i++);
+            box.AddComponent<BoxCollider>(c => c.Size = new Vector3(b.Size));
+            var rb = box.AddComponent<RigidBody>(r => r.Mass = b.Mass);
+            runtime.Add(box, b.Position, b.Rotation);
+            if (b.Spin != Vector3.Zero) rb.AngularVelocity = b.Spin;
             list.Add(rb);
+            placed.Add(b);
         }
         const float dt = 1f / 60f;
-        for (int i = 0; i < 5; i++) runtime.Physics.Step(dt);
+        for (i = 0; i < 5; i++) runtime.Physics.Step(dt);
         var times = new double[steps];
-        for (int i = 0; i < steps; i++)
+        for (i = 0; i < steps; i++)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             runtime.Physics.Step(dt);
@@ -89,6 +85,33 @@ public sealed class PhysicsBench : Measurement
         awakeAtEnd = list.Count(b => !b.IsSleeping);
         runtime.Physics.Dispose();
         return times;
+    }
+
+    /// <summary>A box of the step measurement: where it starts, how big and heavy, and its spin (zero for one set down).</summary>
+    public readonly record struct Box(Vector3 Position, Quaternion Rotation, float Size, float Mass, Vector3 Spin);
+
+    /// <summary>
+    /// <paramref name="count"/> boxes over level 1's yard (seeded): half set down resting on whatever is under a random
+    /// point (the level, or a box placed before it: each is made as the one before is added), half dropped from 2 to
+    /// 8 m above it with a random turn and spin.
+    /// </summary>
+    public static IEnumerable<Box> Boxes(PhysicsWorld physics, int count, int seed)
+    {
+        var random = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            var x = -18f + 36f * random.NextSingle();
+            var z = -18f + 36f * random.NextSingle();
+            float ground = physics.Raycast(new Vector3(x, 20f, z), -Vector3.UnitY, out var hit, 40f) ? hit.Point.Y : 0f;
+            float size = 0.3f + 0.5f * random.NextSingle();
+            bool tumbling = i % 2 == 1;
+            float y = ground + size / 2f + (tumbling ? 2f + 6f * random.NextSingle() : 0.001f);
+            var turn = tumbling
+                ? MathUtil.Euler(360f * random.NextSingle(), 360f * random.NextSingle(), 360f * random.NextSingle())
+                : MathUtil.Euler(0, 360f * random.NextSingle(), 0);
+            var spin = tumbling ? new Vector3(random.NextSingle() * 6f - 3f, random.NextSingle() * 6f - 3f, random.NextSingle() * 6f - 3f) : Vector3.Zero;
+            yield return new Box(new Vector3(x, y, z), turn, size, 5f * size, spin);
+        }
     }
 }
 
@@ -104,18 +127,25 @@ public class RayBenchmarks
     public void Setup()
     {
         _world = new LevelWorld(1, bake: false);
-        var random = new Random(11);
-        _origins = new Vector3[1000];
-        _directions = new Vector3[1000];
-        for (int i = 0; i < 1000; i++)
+        (_origins, _directions) = Rays(1000, 11);
+        if (Rays1000() < 500) throw new InvalidOperationException("Fewer than half the rays hit the level: the level is not in the world.");
+    }
+
+    /// <summary><paramref name="count"/> rays from random points inside the yard (0.3 to 4 m up) in random directions (seeded).</summary>
+    public static (Vector3[] Origins, Vector3[] Directions) Rays(int count, int seed)
+    {
+        var random = new Random(seed);
+        var origins = new Vector3[count];
+        var directions = new Vector3[count];
+        for (int i = 0; i < count; i++)
         {
-            _origins[i] = new Vector3(-19f + 38f * random.NextSingle(), 0.3f + 3.7f * random.NextSingle(), -19f + 38f * random.NextSingle());
+            origins[i] = new Vector3(-19f + 38f * random.NextSingle(), 0.3f + 3.7f * random.NextSingle(), -19f + 38f * random.NextSingle());
             Vector3 d;
             do d = new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1);
             while (d.LengthSquared() is < 0.01f or > 1f);
-            _directions[i] = Vector3.Normalize(d);
+            directions[i] = Vector3.Normalize(d);
         }
-        if (Rays1000() < 500) throw new InvalidOperationException("Fewer than half the rays hit the level: the level is not in the world.");
+        return (origins, directions);
     }
 
     [Benchmark]

@@ -188,6 +188,8 @@ public sealed partial class PhysicsWorld
 
     private void DetectContacts()
     {
+        // With no pair followed and nothing that listens, there is nothing to look for.
+        if (_contactPairs.Count == 0 && !AnyoneHearsContacts()) return;
         int stamp = _stamp;
         foreach (var rb in _bodies)
         {
@@ -202,9 +204,16 @@ public sealed partial class PhysicsWorld
                 if (other.Tag is RigidBody orb && orb.JBody == other && orb.World == this && other.MotionType == MotionType.Dynamic && orb.Index < rb.Index) continue;
                 if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
                 if (c1.World != this || c2.World != this) continue;
+                // A pair nobody listens to is not followed at all: most of a pile of boxes, say. Should a listener
+                // come, its pair starts with an enter; should it go, the pair ends without an exit.
+                if (!HearsContacts(c1) && !HearsContacts(c2)) continue;
                 long key = PairKey(c1.Id, c2.Id);
                 ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, key, out bool known);
                 if (known && state.Stamp == stamp) continue; // seen from the other body already (or through another of its shapes)
+                // Order the event the way the pair is keyed (lower id first).
+                var lo = c1.Id < c2.Id ? c1 : c2;
+                var hi = lo == c1 ? c2 : c1;
+                state = new PairState { A = lo, B = hi, Stamp = stamp };
 
                 // The first live contact point of the pair.
                 ref var ct = ref cd.Contact0;
@@ -219,14 +228,10 @@ public sealed partial class PhysicsWorld
                 var n = Geometry.V(ct.Normal); // pushes body 2 along it
                 var v1 = PointVelocity(b1, point);
                 var v2 = PointVelocity(b2, point);
-                // Order the event the way the pair is keyed (lower id first).
-                var lo = c1.Id < c2.Id ? c1 : c2;
-                var hi = lo == c1 ? c2 : c1;
                 bool loIsBody1 = BodyOf(lo) == b1;
                 var vLo = loIsBody1 ? v1 : v2;
                 var vHi = loIsBody1 ? v2 : v1;
                 var nHi = loIsBody1 ? n : -n; // towards the higher-id side: the way it is pushed
-                state = new PairState { A = lo, B = hi, Stamp = stamp };
                 _events.Add(new PendingEvent
                 {
                     Kind = known ? EventKind.ContactStay : EventKind.ContactEnter,
@@ -243,6 +248,7 @@ public sealed partial class PhysicsWorld
         // substep, then parted. It is told as an enter now, and as an exit at the next step it is not touching.
         foreach (var (key, e) in _struck)
         {
+            if (!HearsContacts(e.A) && !HearsContacts(e.B)) continue; // its listener went since the substep
             ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactPairs, key, out bool known);
             if (known) { if (state.Stamp != stamp) state.Stamp = stamp; continue; }
             state = new PairState { A = e.A, B = e.B, Stamp = stamp };
@@ -272,6 +278,7 @@ public sealed partial class PhysicsWorld
                 else continue;
                 if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
                 if (c1.World != this || c2.World != this) continue;
+                if (!HearsContacts(c1) && !HearsContacts(c2)) continue; // as in DetectContacts: nobody to tell
                 long key = PairKey(c1.Id, c2.Id);
                 if (_struck.ContainsKey(key)) continue;
                 var b1 = a.Body1;
@@ -296,6 +303,23 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    private bool AnyoneHearsContacts()
+    {
+        foreach (var c in _colliders)
+            if (HearsContacts(c)) return true;
+        return false;
+    }
+
+    /// <summary>Whether a component on the collider's object, or on its rigid body's, takes contact events.</summary>
+    private static bool HearsContacts(Collider c)
+    {
+        var o = c.Owner;
+        var bo = c.Body?.Owner;
+        return HasContactEvents(o) || (bo != o && HasContactEvents(bo));
+    }
+
+    private static bool HasContactEvents(SceneObject? o) => o != null && o.ContactListeners > 0;
 
     private static Jitter2.Dynamics.RigidBody? BodyOf(Collider c) => c.Body?.JBody ?? c.Static.Body;
 
@@ -326,6 +350,7 @@ public sealed partial class PhysicsWorld
         {
             var st = pairs[k];
             pairs.Remove(k);
+            if (exit == EventKind.ContactExit && !HearsContacts(st.A) && !HearsContacts(st.B)) continue;
             _events.Add(new PendingEvent { Kind = exit, A = st.A, B = st.B });
         }
         _staleKeys.Clear();

@@ -97,6 +97,7 @@ public sealed class SceneObject
         if (component.Owner != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.Attach(this);
         _components.Add(component);
+        if (component is IContactEvents) ContactListeners++;
         Runtime?.ComponentAdded(component);
         return component;
     }
@@ -258,7 +259,13 @@ public sealed class SceneObject
         foreach (var c in _components) c.MarkDestroyed();
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c) && c is IContactEvents) ContactListeners--;
+    }
+
+    /// <summary>How many of the components take contact events (the physics step looks for contacts only where someone listens).</summary>
+    internal int ContactListeners { get; private set; }
 
     public override string ToString() => Name;
 }

@@ -179,6 +179,32 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_listener_that_comes_while_a_crate_rests_hears_an_enter_then_stays_and_one_that_goes_hears_no_more()
+    {
+        // Pairs nobody listens to are not followed, so a listener added to a resting crate starts from an enter.
+        var s = new PhysicsScene();
+        s.Floor();
+        var o = s.DynamicBox("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        s.Step(30);
+        var log = o.AddComponent<ContactLog>();
+        s.Step(3);
+        Assert.Equal(["enter", "stay", "stay"], log.Events.Select(e => e.Kind));
+        Assert.Equal("Floor", log.Events[0].Contact.Other.Name);
+
+        var second = o.AddComponent<ContactLog>();
+        s.Step(1);
+        Assert.Equal(["stay"], second.Events.Select(e => e.Kind));
+
+        s.Runtime.Destroy(log);
+        s.Runtime.Destroy(second);
+        s.Step(2);
+        var late = o.AddComponent<ContactLog>();
+        s.Step(1);
+        Assert.Equal(["enter"], late.Events.Select(e => e.Kind));
+        Assert.Empty(s.Exceptions);
+    }
+
+    [Fact]
     public void Setting_a_body_s_transform_moves_it_there_and_it_falls_from_there()
     {
         var s = new PhysicsScene();
