@@ -717,7 +717,7 @@ public static class Humanoid
 
             // Pelvis and seat, the belt round the waist with its buckle, pouches on the hips and a pack at the back.
             var hips = new MeshBuilder()
-                .WithColor(c.Uniform).Turned(Vector3.Zero, new[] { (0.10f, 0f), (0.10f, 0.14f), (0.04f, 0.155f), (-0.05f, 0.15f), (-0.10f, 0.12f), (-0.13f, 0.06f), (-0.135f, 0f) },
+                .WithColor(c.Uniform).Turned(Vector3.Zero, new[] { (0.10f, 0f), (0.10f, 0.14f), (0.04f, 0.155f), (-0.05f, 0.15f), (-0.085f, 0.128f), (-0.11f, 0.07f), (-0.12f, 0f) },
                     14, scale: new Vector3(1f, 1f, 0.68f))
                 .WithColor(c.Gear).Turned(Vector3.Zero, new[] { (0.098f, 0.146f), (0.098f, 0.164f), (0.046f, 0.166f), (0.046f, 0.152f) }, 14, scale: new Vector3(1f, 1f, 0.72f))
                 .WithColor(Color.Lerp(c.Gear, Color.White, 0.25f));
@@ -826,10 +826,10 @@ public static class Humanoid
 
             // A boot: the upper, the rounded toe, a sole with its heel.
             var foot = new MeshBuilder().WithColor(c.Boots).TaperedCapsule(new Vector3(0f, -0.02f, -0.005f), 0.056f, 0.05f, 0.1f, 10, rings: 2);
-            Bevelled(foot, new Vector3(0f, -0.036f, 0.04f), new Vector3(0.1f, 0.07f, 0.19f), 0.02f);
-            foot.Ellipsoid(new Vector3(0f, -0.045f, 0.125f), new Vector3(0.05f, 0.032f, 0.058f), 10, 5);
+            Bevelled(foot, new Vector3(0f, -0.032f, 0.035f), new Vector3(0.104f, 0.082f, 0.2f), 0.022f);
+            foot.Ellipsoid(new Vector3(0f, -0.04f, 0.12f), new Vector3(0.052f, 0.04f, 0.062f), 10, 5);
             foot.WithColor(sole);
-            Bevelled(foot, new Vector3(0f, -0.066f, 0.045f), new Vector3(0.11f, 0.018f, 0.28f), 0.006f);
+            Bevelled(foot, new Vector3(0f, -0.066f, 0.04f), new Vector3(0.112f, 0.018f, 0.26f), 0.006f);
             Bevelled(foot, new Vector3(0f, -0.06f, -0.05f), new Vector3(0.104f, 0.03f, 0.085f), 0.006f);
             Foot = foot.Build("humanoid_foot");
 
