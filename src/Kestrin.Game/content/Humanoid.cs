@@ -721,7 +721,7 @@ public static class Humanoid
                     14, scale: new Vector3(1f, 1f, 0.68f))
                 .WithColor(c.Gear).Turned(Vector3.Zero, new[] { (0.098f, 0.146f), (0.098f, 0.164f), (0.046f, 0.166f), (0.046f, 0.152f) }, 14, scale: new Vector3(1f, 1f, 0.72f))
                 .WithColor(Color.Lerp(c.Gear, Color.White, 0.25f));
-            Bevelled(hips, new Vector3(0f, 0.072f, 0.121f), new Vector3(0.05f, 0.036f, 0.012f), 0.004f);
+            hips.Box(new Vector3(0f, 0.072f, 0.121f), new Vector3(0.05f, 0.036f, 0.012f));
             hips.WithColor(pouch);
             foreach (var side in new[] { -1f, 1f })
                 Bevelled(hips, new Vector3(side * 0.115f, 0.05f, 0.094f), new Vector3(0.065f, 0.085f, 0.045f), 0.012f, TurnY(side * 0.7f));
@@ -753,7 +753,7 @@ public static class Humanoid
                 Bevelled(chest, new Vector3(k * 0.082f, -0.005f, 0.142f), new Vector3(0.074f, 0.12f, 0.045f), 0.01f);
             chest.WithColor(c.Gear);
             for (int k = -1; k <= 1; k++)
-                Bevelled(chest, new Vector3(k * 0.082f, 0.066f, 0.142f), new Vector3(0.05f, 0.03f, 0.028f), 0.005f);
+                chest.Box(new Vector3(k * 0.082f, 0.066f, 0.142f), new Vector3(0.05f, 0.03f, 0.028f));
             Bevelled(chest, new Vector3(-0.1f, 0.09f, -0.14f), new Vector3(0.07f, 0.15f, 0.045f), 0.012f);
             chest.Cylinder(new Vector3(-0.115f, 0.29f, -0.14f), 0.005f, 0.25f, 5);
             Chest = chest.Build("humanoid_chest");
@@ -772,7 +772,7 @@ public static class Humanoid
             head.WithColor(Shade(c.Skin, 0.12f));
             Bevelled(head, new Vector3(0f, 0.124f, 0.1f), new Vector3(0.1f, 0.02f, 0.022f), 0.007f);
             head.WithColor(Shade(c.Skin, 0.3f));
-            Bevelled(head, new Vector3(0f, 0.044f, 0.1f), new Vector3(0.036f, 0.008f, 0.008f), 0.002f);
+            head.Box(new Vector3(0f, 0.044f, 0.1f), new Vector3(0.036f, 0.008f, 0.008f));
             head.WithColor(Eyes);
             foreach (var side in new[] { -1f, 1f })
                 head.Ellipsoid(new Vector3(side * 0.033f, 0.104f, 0.1f), new Vector3(0.013f, 0.008f, 0.007f), 8, 4);
@@ -787,7 +787,7 @@ public static class Humanoid
             Bevelled(head, new Vector3(0f, 0.205f, 0.135f), new Vector3(0.04f, 0.032f, 0.02f), 0.006f, TurnX(-0.45f));
             foreach (var side in new[] { -1f, 1f })
                 Strap(head, new Vector3(side * 0.097f, 0.135f, 0.02f), new Vector3(side * 0.052f, -0.006f, 0.05f), 0.014f, 0.006f, new Vector3(side, 0f, 0.3f));
-            Bevelled(head, new Vector3(0f, -0.012f, 0.055f), new Vector3(0.075f, 0.01f, 0.03f), 0.003f);
+            head.Box(new Vector3(0f, -0.012f, 0.055f), new Vector3(0.075f, 0.01f, 0.03f));
             Head = head.Build("humanoid_head");
 
             LeftShoulder = Shoulder(c, -1f);
