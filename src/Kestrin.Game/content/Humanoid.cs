@@ -768,7 +768,7 @@ public static class Humanoid
                 .Ellipsoid(new Vector3(0f, 0.032f, 0.035f), new Vector3(0.074f, 0.045f, 0.07f), 10, 5);
             foreach (var side in new[] { -1f, 1f })
                 head.Ellipsoid(new Vector3(side * 0.088f, 0.098f, 0f), new Vector3(0.013f, 0.03f, 0.021f), 8, 4);
-            Bevelled(head, new Vector3(0f, 0.08f, 0.113f), new Vector3(0.024f, 0.048f, 0.03f), 0.008f, TurnX(-0.3f));
+            Bevelled(head, new Vector3(0f, 0.082f, 0.106f), new Vector3(0.02f, 0.04f, 0.026f), 0.007f, TurnX(-0.3f));
             head.WithColor(Shade(c.Skin, 0.12f));
             Bevelled(head, new Vector3(0f, 0.124f, 0.1f), new Vector3(0.1f, 0.02f, 0.022f), 0.007f);
             head.WithColor(Shade(c.Skin, 0.3f));
