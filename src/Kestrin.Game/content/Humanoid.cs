@@ -91,7 +91,7 @@ public sealed class SoldierRig
 }
 
 /// <summary>
-/// The soldier figure: a jointed body of simple meshes about 1.8 m tall, feet on the object's origin, facing +Z,
+/// The soldier figure: a jointed body of shaped parts (rounded limbs, helmet, webbing) about 1.8 m tall, feet on the object's origin, facing +Z,
 /// with a rifle held in both hands, its clips, and the soldier's state machine.
 ///
 /// <para>Bones: Hips, then Spine, Chest, Neck, Head; from Chest each LeftShoulder/RightShoulder, UpperArm,
