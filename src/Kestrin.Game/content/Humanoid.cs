@@ -91,7 +91,7 @@ public sealed class SoldierRig
 }
 
 /// <summary>
-/// The soldier figure: a jointed body of simple meshes about 1.8 m tall, feet on the object's origin, facing +Z,
+/// The soldier figure: a jointed body of shaped parts (rounded limbs, helmet, webbing) about 1.8 m tall, feet on the object's origin, facing +Z,
 /// with a rifle held in both hands, its clips, and the soldier's state machine.
 ///
 /// <para>Bones: Hips, then Spine, Chest, Neck, Head; from Chest each LeftShoulder/RightShoulder, UpperArm,
@@ -682,60 +682,157 @@ public static class Humanoid
 
     // ---- meshes --------------------------------------------------------------------------------
 
+    /// <summary>A box with chamfered, softened edges (pouches, plates, soles), placed and turned in a part being built.</summary>
+    internal static MeshBuilder Bevelled(MeshBuilder b, Vector3 center, Vector3 size, float bevel, Quaternion? rotation = null) =>
+        b.Add(new RifleShapes().Block(Vector3.Zero, size, bevel).Build("bevelled"),
+            Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(center));
+
+    /// <summary>A flat strap from <paramref name="from"/> to <paramref name="to"/>, its broad face turned towards <paramref name="facing"/>.</summary>
+    internal static MeshBuilder Strap(MeshBuilder b, Vector3 from, Vector3 to, float width, float thickness, Vector3 facing)
+    {
+        var along = Vector3.Normalize(to - from);
+        var across = Vector3.Normalize(Vector3.Cross(along, facing));
+        var face = Vector3.Cross(across, along);
+        var turn = Quaternion.CreateFromRotationMatrix(new Matrix4x4(
+            across.X, across.Y, across.Z, 0f, along.X, along.Y, along.Z, 0f, face.X, face.Y, face.Z, 0f, 0f, 0f, 0f, 1f));
+        return b.Box((from + to) / 2f, new Vector3(width, Vector3.Distance(from, to), thickness), turn);
+    }
+
+    private static Color Shade(Color c, float darker) => Color.Lerp(c, Color.Black, darker);
+
+    private static Quaternion TurnX(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, radians);
+    private static Quaternion TurnY(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
+
     /// <summary>One colour set's meshes, each in its bone's axes, shared by every figure in those colours.</summary>
     private sealed class BodyMeshes
     {
         public readonly Mesh Hips, Spine, Chest, Neck, Head, LeftShoulder, RightShoulder, UpperArm, LowerArm, Hand, UpperLeg, LowerLeg, Foot, Rifle, Magazine;
 
+        private static readonly Color Eyes = Color.Hex("#1b1612");
+
         public BodyMeshes(HumanoidColors c)
         {
-            Hips = new MeshBuilder()
-                .WithColor(c.Uniform).Box(new Vector3(0f, -0.02f, 0f), new Vector3(0.33f, 0.17f, 0.21f))
-                .WithColor(c.Gear).Box(new Vector3(0f, 0.06f, 0f), new Vector3(0.35f, 0.045f, 0.23f))
-                .WithColor(c.Vest).Box(new Vector3(0.13f, 0.0f, 0.06f), new Vector3(0.07f, 0.1f, 0.1f))
-                .Build("humanoid_hips");
+            var pouch = Shade(c.Vest, 0.1f);
+            var sole = Shade(c.Boots, 0.45f);
+
+            // Pelvis and seat, the belt round the waist with its buckle, pouches on the hips and a pack at the back.
+            var hips = new MeshBuilder()
+                .WithColor(c.Uniform).Turned(Vector3.Zero, new[] { (0.10f, 0f), (0.10f, 0.14f), (0.04f, 0.155f), (-0.05f, 0.15f), (-0.085f, 0.128f), (-0.11f, 0.07f), (-0.12f, 0f) },
+                    14, scale: new Vector3(1f, 1f, 0.68f))
+                .WithColor(c.Gear).Turned(Vector3.Zero, new[] { (0.098f, 0.146f), (0.098f, 0.164f), (0.046f, 0.166f), (0.046f, 0.152f) }, 14, scale: new Vector3(1f, 1f, 0.72f))
+                .WithColor(Color.Lerp(c.Gear, Color.White, 0.25f));
+            hips.Box(new Vector3(0f, 0.072f, 0.121f), new Vector3(0.05f, 0.036f, 0.012f));
+            hips.WithColor(pouch);
+            foreach (var side in new[] { -1f, 1f })
+                Bevelled(hips, new Vector3(side * 0.115f, 0.05f, 0.094f), new Vector3(0.065f, 0.085f, 0.045f), 0.012f, TurnY(side * 0.7f));
+            Bevelled(hips, new Vector3(0f, 0.045f, -0.118f), new Vector3(0.14f, 0.085f, 0.05f), 0.014f);
+            Bevelled(hips, new Vector3(-0.158f, 0.035f, -0.03f), new Vector3(0.05f, 0.1f, 0.085f), 0.014f);
+            Hips = hips.Build("humanoid_hips");
+
+            // The waist, narrower than the chest.
             Spine = new MeshBuilder()
-                .WithColor(c.Uniform).Box(new Vector3(0f, 0.1f, 0f), new Vector3(0.31f, 0.22f, 0.19f))
+                .WithColor(c.Uniform).Turned(Vector3.Zero, new[] { (0.22f, 0f), (0.22f, 0.15f), (0.12f, 0.143f), (0.03f, 0.138f), (-0.03f, 0.142f), (-0.03f, 0f) },
+                    14, scale: new Vector3(1f, 1f, 0.66f))
                 .Build("humanoid_spine");
-            Chest = new MeshBuilder()
-                .WithColor(c.Uniform).Box(new Vector3(0f, 0.1f, 0f), new Vector3(0.38f, 0.26f, 0.21f))
-                .WithColor(c.Vest).Box(new Vector3(0f, 0.06f, 0.005f), new Vector3(0.4f, 0.3f, 0.25f))
-                .WithColor(c.Gear).Box(new Vector3(-0.08f, 0.0f, 0.14f), new Vector3(0.08f, 0.11f, 0.05f))
-                .Box(new Vector3(0.0f, 0.0f, 0.14f), new Vector3(0.07f, 0.11f, 0.05f))
-                .Box(new Vector3(0.08f, 0.0f, 0.14f), new Vector3(0.08f, 0.11f, 0.05f))
-                .WithColor(c.Vest).Box(new Vector3(0f, 0.2f, -0.01f), new Vector3(0.2f, 0.06f, 0.2f))
-                .Build("humanoid_chest");
-            Neck = new MeshBuilder().WithColor(c.Skin).Cylinder(new Vector3(0f, 0.04f, 0f), 0.05f, 0.1f, 10).Build("humanoid_neck");
-            Head = new MeshBuilder()
-                .WithColor(c.Skin).Sphere(new Vector3(0f, 0.11f, 0.01f), 0.105f, 14, 10)
-                .Box(new Vector3(0f, 0.1f, 0.11f), new Vector3(0.03f, 0.04f, 0.03f))
-                .WithColor(c.Helmet).Sphere(new Vector3(0f, 0.165f, -0.005f), 0.12f, 14, 8)
-                .Cylinder(new Vector3(0f, 0.14f, -0.005f), 0.128f, 0.03f, 14)
-                .WithColor(c.Gear).Box(new Vector3(0f, 0.125f, 0.1f), new Vector3(0.15f, 0.03f, 0.03f))
-                .Build("humanoid_head");
+
+            // The chest with its shoulders, under a plate carrier: plates front and back, the band round the sides,
+            // straps over the shoulders, three magazine pouches on the front and a radio at the back.
+            var chest = new MeshBuilder()
+                .WithColor(c.Uniform).Turned(Vector3.Zero, new[] { (0.25f, 0f), (0.25f, 0.06f), (0.235f, 0.125f), (0.2f, 0.178f), (0.14f, 0.19f), (0.05f, 0.18f), (-0.04f, 0.155f), (-0.04f, 0f) },
+                    14, scale: new Vector3(1f, 1f, 0.6f))
+                .WithColor(c.Vest).Turned(new Vector3(0f, 0f, -0.004f), new[] { (0.07f, 0.172f), (0.07f, 0.19f), (-0.1f, 0.174f), (-0.1f, 0.156f) }, 14, scale: new Vector3(1f, 1f, 0.66f));
+            Bevelled(chest, new Vector3(0f, 0.06f, 0.1f), new Vector3(0.28f, 0.3f, 0.05f), 0.016f);
+            Bevelled(chest, new Vector3(0f, 0.07f, -0.1f), new Vector3(0.29f, 0.31f, 0.05f), 0.016f);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                Strap(chest, new Vector3(side * 0.1f, 0.2f, 0.115f), new Vector3(side * 0.1f, 0.235f, 0.0f), 0.06f, 0.022f, Vector3.UnitY);
+                Strap(chest, new Vector3(side * 0.1f, 0.235f, 0.0f), new Vector3(side * 0.1f, 0.215f, -0.115f), 0.06f, 0.022f, Vector3.UnitY);
+            }
+            chest.WithColor(pouch);
+            for (int k = -1; k <= 1; k++)
+                Bevelled(chest, new Vector3(k * 0.082f, -0.005f, 0.142f), new Vector3(0.074f, 0.12f, 0.045f), 0.01f);
+            chest.WithColor(c.Gear);
+            for (int k = -1; k <= 1; k++)
+                chest.Box(new Vector3(k * 0.082f, 0.066f, 0.142f), new Vector3(0.05f, 0.03f, 0.028f));
+            Bevelled(chest, new Vector3(-0.1f, 0.09f, -0.14f), new Vector3(0.07f, 0.15f, 0.045f), 0.012f);
+            chest.Cylinder(new Vector3(-0.115f, 0.29f, -0.14f), 0.005f, 0.25f, 5);
+            Chest = chest.Build("humanoid_chest");
+
+            Neck = new MeshBuilder()
+                .WithColor(c.Skin).Turned(Vector3.Zero, new[] { (0.1f, 0f), (0.1f, 0.046f), (0.04f, 0.049f), (-0.01f, 0.056f), (-0.035f, 0.066f), (-0.035f, 0f) }, 10)
+                .Build("humanoid_neck");
+
+            // The face under the helmet's brim: jaw, brow, eyes, nose, mouth and ears; the strap under the chin.
+            var head = new MeshBuilder()
+                .WithColor(c.Skin).Ellipsoid(new Vector3(0f, 0.1f, 0.01f), new Vector3(0.088f, 0.11f, 0.1f), 12, 8)
+                .Ellipsoid(new Vector3(0f, 0.032f, 0.035f), new Vector3(0.074f, 0.045f, 0.07f), 10, 5);
+            foreach (var side in new[] { -1f, 1f })
+                head.Ellipsoid(new Vector3(side * 0.088f, 0.098f, 0f), new Vector3(0.013f, 0.03f, 0.021f), 8, 4);
+            Bevelled(head, new Vector3(0f, 0.082f, 0.106f), new Vector3(0.02f, 0.04f, 0.026f), 0.007f, TurnX(-0.3f));
+            head.WithColor(Shade(c.Skin, 0.12f));
+            Bevelled(head, new Vector3(0f, 0.124f, 0.1f), new Vector3(0.1f, 0.02f, 0.022f), 0.007f);
+            head.WithColor(Shade(c.Skin, 0.3f));
+            head.Box(new Vector3(0f, 0.044f, 0.1f), new Vector3(0.036f, 0.008f, 0.008f));
+            head.WithColor(Eyes);
+            foreach (var side in new[] { -1f, 1f })
+                head.Ellipsoid(new Vector3(side * 0.033f, 0.104f, 0.1f), new Vector3(0.013f, 0.008f, 0.007f), 8, 4);
+            // The helmet: a dome with a flared brim, its band, a mount at the front.
+            head.WithColor(c.Helmet).Turned(new Vector3(0f, 0f, -0.005f), new[]
+                {
+                    (0.285f, 0f), (0.282f, 0.04f), (0.27f, 0.08f), (0.245f, 0.112f), (0.21f, 0.13f), (0.17f, 0.136f), (0.145f, 0.137f),
+                    (0.145f, 0.137f), (0.128f, 0.152f), (0.128f, 0.152f), (0.124f, 0.146f), (0.124f, 0.146f), (0.14f, 0.128f), (0.16f, 0f),
+                }, 16, scale: new Vector3(1f, 1f, 1.1f));
+            head.WithColor(c.Gear).Turned(new Vector3(0f, 0f, -0.005f), new[] { (0.182f, 0.1355f), (0.182f, 0.1395f), (0.162f, 0.1405f), (0.162f, 0.1375f) },
+                16, scale: new Vector3(1f, 1f, 1.1f));
+            Bevelled(head, new Vector3(0f, 0.205f, 0.135f), new Vector3(0.04f, 0.032f, 0.02f), 0.006f, TurnX(-0.45f));
+            foreach (var side in new[] { -1f, 1f })
+                Strap(head, new Vector3(side * 0.097f, 0.135f, 0.02f), new Vector3(side * 0.052f, -0.006f, 0.05f), 0.014f, 0.006f, new Vector3(side, 0f, 0.3f));
+            head.Box(new Vector3(0f, -0.012f, 0.055f), new Vector3(0.075f, 0.01f, 0.03f));
+            Head = head.Build("humanoid_head");
+
             LeftShoulder = Shoulder(c, -1f);
             RightShoulder = Shoulder(c, 1f);
+
+            // Arms: the sleeve tapers to the elbow with the armband round the upper arm, the forearm to the glove's cuff.
             UpperArm = new MeshBuilder()
-                .WithColor(c.Uniform).Capsule(new Vector3(0f, -UpperArmLength / 2f, 0f), 0.052f, UpperArmLength + 0.06f, 10)
-                .WithColor(c.Armband).Cylinder(new Vector3(0f, -0.08f, 0f), 0.058f, 0.06f, 10)
+                .WithColor(c.Uniform).TaperedCapsule(new Vector3(0f, -0.14f, 0f), 0.056f, 0.046f, 0.36f, 10)
+                .WithColor(c.Armband).Turned(Vector3.Zero, new[] { (-0.065f, 0.05f), (-0.065f, 0.0595f), (-0.115f, 0.0575f), (-0.115f, 0.048f) }, 10)
                 .Build("humanoid_upper_arm");
             LowerArm = new MeshBuilder()
-                .WithColor(c.Uniform).Capsule(new Vector3(0f, -LowerArmLength / 2f + 0.01f, 0f), 0.045f, LowerArmLength, 10)
-                .WithColor(c.Gloves).Cylinder(new Vector3(0f, -LowerArmLength + 0.03f, 0f), 0.042f, 0.05f, 10)
+                .WithColor(c.Uniform).TaperedCapsule(new Vector3(0f, -0.12f, 0f), 0.047f, 0.036f, 0.28f, 10)
+                .Turned(Vector3.Zero, new[] { (0.0f, 0.046f), (0.0f, 0.052f), (-0.03f, 0.05f), (-0.03f, 0.044f) }, 10)
+                .WithColor(c.Gloves).Turned(Vector3.Zero, new[] { (-0.2f, 0.036f), (-0.2f, 0.042f), (-0.275f, 0.039f), (-0.275f, 0f) }, 10)
                 .Build("humanoid_lower_arm");
-            Hand = new MeshBuilder().WithColor(c.Gloves).Box(new Vector3(0f, -0.05f, 0.01f), new Vector3(0.055f, 0.1f, 0.04f)).Build("humanoid_hand");
-            UpperLeg = new MeshBuilder()
-                .WithColor(c.Uniform).Capsule(new Vector3(0f, -UpperLegLength / 2f, 0f), 0.075f, UpperLegLength + 0.08f, 10)
-                .WithColor(c.Gear).Box(new Vector3(0f, -0.18f, 0.07f), new Vector3(0.08f, 0.1f, 0.04f))
-                .Build("humanoid_upper_leg");
+
+            // A gloved hand: palm, curled fingers, and the thumb along the front.
+            var hand = new MeshBuilder().WithColor(c.Gloves);
+            Bevelled(hand, new Vector3(0f, -0.04f, 0.008f), new Vector3(0.052f, 0.072f, 0.038f), 0.01f);
+            Bevelled(hand, new Vector3(0f, -0.088f, 0.016f), new Vector3(0.05f, 0.042f, 0.03f), 0.009f, TurnX(0.35f));
+            hand.TaperedCapsule(new Vector3(0f, -0.05f, 0.036f), 0.012f, 0.01f, 0.055f, 6, TurnX(0.55f), 2);
+            Hand = hand.Build("humanoid_hand");
+
+            // Legs: the thigh with a pocket on the front, the shin with its calf, a knee pad, the boot's shaft.
+            var upperLeg = new MeshBuilder()
+                .WithColor(c.Uniform).TaperedCapsule(new Vector3(0f, -0.2f, 0f), 0.086f, 0.062f, 0.52f, 10)
+                .WithColor(Shade(c.Uniform, 0.12f));
+            Bevelled(upperLeg, new Vector3(0f, -0.2f, 0.068f), new Vector3(0.09f, 0.11f, 0.035f), 0.01f, TurnX(-0.06f));
+            UpperLeg = upperLeg.Build("humanoid_upper_leg");
             LowerLeg = new MeshBuilder()
-                .WithColor(c.Uniform).Capsule(new Vector3(0f, -LowerLegLength / 2f + 0.02f, 0f), 0.062f, LowerLegLength, 10)
-                .WithColor(c.Vest).Box(new Vector3(0f, 0f, 0.05f), new Vector3(0.1f, 0.08f, 0.04f))
-                .WithColor(c.Boots).Cylinder(new Vector3(0f, -LowerLegLength + 0.09f, 0f), 0.066f, 0.16f, 10)
+                .WithColor(c.Uniform).Turned(Vector3.Zero, new[] { (0.05f, 0f), (0.045f, 0.05f), (0.0f, 0.062f), (-0.1f, 0.065f), (-0.2f, 0.055f), (-0.26f, 0.05f), (-0.26f, 0f) }, 10)
+                .WithColor(c.Boots).Turned(Vector3.Zero, new[] { (-0.215f, 0.05f), (-0.215f, 0.06f), (-0.24f, 0.059f), (-0.40f, 0.055f), (-0.43f, 0f) }, 10)
+                .WithColor(c.Gear).Ellipsoid(new Vector3(0f, -0.005f, 0.05f), new Vector3(0.054f, 0.062f, 0.03f), 10, 6)
+                .Turned(Vector3.Zero, new[] { (0.012f, 0.061f), (0.012f, 0.067f), (-0.012f, 0.067f), (-0.012f, 0.061f) }, 10)
                 .Build("humanoid_lower_leg");
-            Foot = new MeshBuilder()
-                .WithColor(c.Boots).Box(new Vector3(0f, -0.04f, 0.05f), new Vector3(0.11f, 0.08f, 0.27f))
-                .Build("humanoid_foot");
+
+            // A boot: the upper, the rounded toe, a sole with its heel.
+            var foot = new MeshBuilder().WithColor(c.Boots).TaperedCapsule(new Vector3(0f, -0.02f, -0.005f), 0.056f, 0.05f, 0.1f, 10, rings: 2);
+            Bevelled(foot, new Vector3(0f, -0.032f, 0.035f), new Vector3(0.104f, 0.082f, 0.2f), 0.022f);
+            foot.Ellipsoid(new Vector3(0f, -0.04f, 0.12f), new Vector3(0.052f, 0.04f, 0.062f), 10, 5);
+            foot.WithColor(sole);
+            Bevelled(foot, new Vector3(0f, -0.066f, 0.04f), new Vector3(0.112f, 0.018f, 0.26f), 0.006f);
+            Bevelled(foot, new Vector3(0f, -0.06f, -0.05f), new Vector3(0.104f, 0.03f, 0.085f), 0.006f);
+            Foot = foot.Build("humanoid_foot");
+
             Rifle = new MeshBuilder()
                 .WithColor(c.Gear).Box(new Vector3(0f, 0.02f, 0.06f), new Vector3(0.045f, 0.07f, 0.34f))
                 .Box(new Vector3(0f, 0.02f, 0.33f), new Vector3(0.05f, 0.055f, 0.22f))
@@ -749,9 +846,9 @@ public static class Humanoid
                 .Build("humanoid_magazine");
         }
 
+        // The shoulder's round: a deltoid under the sleeve.
         private static Mesh Shoulder(HumanoidColors c, float side) => new MeshBuilder()
-            .WithColor(c.Uniform).Sphere(new Vector3(side * 0.12f, -0.01f, 0f), 0.068f, 10, 8)
-            .WithColor(c.Vest).Box(new Vector3(side * 0.05f, 0.0f, 0f), new Vector3(0.12f, 0.06f, 0.16f))
+            .WithColor(c.Uniform).Ellipsoid(new Vector3(side * 0.125f, -0.02f, 0f), new Vector3(0.066f, 0.068f, 0.07f), 10, 6)
             .Build(side < 0 ? "humanoid_left_shoulder" : "humanoid_right_shoulder");
     }
 }

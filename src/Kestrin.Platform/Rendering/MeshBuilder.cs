@@ -133,6 +133,92 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// A solid turned about the local Y axis: <paramref name="outline"/> gives (y, radius) from the top down, starting
+    /// and ending on the axis for closed ends. Smooth round and along the outline, with a crease wherever a point is
+    /// given twice. <paramref name="scale"/> stretches it (a flattened or oval section), then
+    /// <paramref name="rotation"/> turns it.
+    /// </summary>
+    public MeshBuilder Turned(Vector3 center, (float Y, float R)[] outline, int segments = 16, Quaternion? rotation = null, Vector3? scale = null)
+    {
+        var q = rotation ?? Quaternion.Identity;
+        var k = scale ?? Vector3.One;
+        int n = outline.Length;
+        // Each outline stretch's outward normal in the (r, y) half plane (the outline runs down with the solid inside).
+        var side = new Vector2?[Math.Max(0, n - 1)];
+        for (int p = 0; p + 1 < n; p++)
+        {
+            var d = new Vector2(outline[p + 1].R - outline[p].R, outline[p + 1].Y - outline[p].Y);
+            side[p] = d.LengthSquared() < 1e-12f ? null : Vector2.Normalize(new Vector2(-d.Y, d.X));
+        }
+        int start = _v.Count;
+        for (int p = 0; p < n; p++)
+        {
+            var before = p > 0 ? side[p - 1] : null;
+            var after = p + 1 < n ? side[p] : null;
+            // A repeated point ends one stretch and starts the next: each copy keeps its own stretch's normal.
+            bool creaseAfter = p + 1 < n && side[p] == null, creaseBefore = p > 0 && side[p - 1] == null;
+            var m = creaseAfter ? before : creaseBefore ? after : (before ?? Vector2.Zero) + (after ?? Vector2.Zero);
+            var nr = m is { } mm && mm.LengthSquared() > 1e-12f ? Vector2.Normalize(mm) : Vector2.UnitY;
+            for (int s = 0; s <= segments; s++)
+            {
+                float theta = 2 * MathF.PI * s / segments;
+                float sin = MathF.Sin(theta), cos = MathF.Cos(theta);
+                var pos = new Vector3(sin * outline[p].R, outline[p].Y, cos * outline[p].R) * k;
+                var nrm = Vector3.Normalize(new Vector3(sin * nr.X, nr.Y, cos * nr.X) / k);
+                _v.Add(center + Vector3.Transform(pos, q)); _n.Add(Vector3.Transform(nrm, q));
+                _uv.Add(new Vector2((float)s / segments, (float)p / Math.Max(1, n - 1))); _c.Add(_color);
+            }
+        }
+        int stride = segments + 1;
+        for (int p = 0; p + 1 < n; p++)
+        {
+            if (side[p] == null) continue;
+            for (int s = 0; s < segments; s++)
+            {
+                int a = start + p * stride + s, b = a + stride, c = b + 1, d = a + 1;
+                if (outline[p].R > 0f) _i.AddRange(new[] { a, c, d });
+                if (outline[p + 1].R > 0f) _i.AddRange(new[] { a, b, c });
+            }
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// A capsule along the local Y axis that narrows from <paramref name="topRadius"/> to <paramref name="bottomRadius"/>;
+    /// <paramref name="height"/> includes both rounded ends, each <paramref name="rings"/> rings round.
+    /// </summary>
+    public MeshBuilder TaperedCapsule(Vector3 center, float topRadius, float bottomRadius, float height, int segments = 12,
+        Quaternion? rotation = null, int rings = 3, Vector3? scale = null)
+    {
+        rings = Math.Max(1, rings);
+        float top = height / 2 - topRadius, bottom = -height / 2 + bottomRadius;
+        var outline = new List<(float Y, float R)>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float a = MathF.PI / 2 * r / rings;
+            outline.Add((top + MathF.Cos(a) * topRadius, MathF.Sin(a) * topRadius));
+        }
+        for (int r = 0; r <= rings; r++)
+        {
+            float a = MathF.PI / 2 * r / rings;
+            outline.Add((bottom - MathF.Sin(a) * bottomRadius, MathF.Cos(a) * bottomRadius));
+        }
+        return Turned(center, outline.ToArray(), segments, rotation, scale);
+    }
+
+    /// <summary>An ellipsoid: a sphere of radius one stretched by <paramref name="radii"/>, then turned.</summary>
+    public MeshBuilder Ellipsoid(Vector3 center, Vector3 radii, int segments = 12, int rings = 6, Quaternion? rotation = null)
+    {
+        var outline = new (float Y, float R)[rings + 1];
+        for (int r = 0; r <= rings; r++)
+        {
+            float a = MathF.PI * r / rings;
+            outline[r] = (MathF.Cos(a), MathF.Sin(a));
+        }
+        return Turned(center, outline, segments, rotation, radii);
+    }
+
     /// <summary>Adds another mesh's triangles, placed by a matrix.</summary>
     public MeshBuilder Add(Mesh mesh, Matrix4x4 placement)
     {

@@ -79,6 +79,16 @@ public sealed class HumanoidTests
     }
 
     [Fact]
+    public void Figures_in_one_colour_set_share_meshes_small_enough_for_a_crowd()
+    {
+        var a = Humanoid.Build("a", HumanoidColors.Enemy).GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!).ToList();
+        var b = Humanoid.Build("b", HumanoidColors.Enemy).GetComponentsInChildren<MeshRenderer>().Select(r => r.Mesh!).ToList();
+
+        Assert.Equal(a, b);
+        Assert.InRange(a.Sum(m => m.Indices.Length / 3), 1, 6000);
+    }
+
+    [Fact]
     public void Each_colour_set_gets_its_own_meshes()
     {
         Color ArmbandOf(HumanoidColors c) =>

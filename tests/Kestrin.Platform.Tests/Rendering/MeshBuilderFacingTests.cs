@@ -9,7 +9,7 @@ namespace Kestrin.Platform.Tests.Rendering;
 /// </summary>
 public class MeshBuilderFacingTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "turned box", "sphere", "cylinder", "capsule", "turned cylinder" };
+    public static TheoryData<string> Shapes => new() { "box", "turned box", "sphere", "cylinder", "capsule", "turned cylinder", "tapered capsule", "oval turned solid", "creased turned solid", "ellipsoid" };
 
     private static Mesh Build(string shape) => shape switch
     {
@@ -19,6 +19,11 @@ public class MeshBuilderFacingTests
         "cylinder" => new MeshBuilder().Cylinder(Vector3.Zero, 0.5f, 2f).Build("c"),
         "capsule" => new MeshBuilder().Capsule(Vector3.Zero, 0.4f, 1.8f).Build("cap"),
         "turned cylinder" => new MeshBuilder().Cylinder(Vector3.Zero, 0.5f, 2f, rotation: MathUtil.Euler(90, 0, 0)).Build("c"),
+        "tapered capsule" => new MeshBuilder().TaperedCapsule(Vector3.Zero, 0.5f, 0.3f, 2f, 12, MathUtil.Euler(30, 0, 20)).Build("t"),
+        "oval turned solid" => new MeshBuilder().Turned(Vector3.Zero, new[] { (1f, 0f), (1f, 0.6f), (0f, 0.8f), (-1f, 0.5f), (-1f, 0f) }, 14,
+            MathUtil.Euler(0, 40, 0), new Vector3(1f, 1f, 0.6f)).Build("o"),
+        "creased turned solid" => new MeshBuilder().Turned(Vector3.Zero, new[] { (1f, 0f), (1f, 0.5f), (1f, 0.5f), (-1f, 0.5f), (-1f, 0.5f), (-1f, 0f) }, 10).Build("k"),
+        "ellipsoid" => new MeshBuilder().Ellipsoid(Vector3.Zero, new Vector3(0.3f, 0.5f, 0.8f), 12, 6, MathUtil.Euler(10, 20, 30)).Build("e"),
         _ => throw new ArgumentException(shape),
     };
 
