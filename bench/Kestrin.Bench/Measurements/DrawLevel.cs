@@ -43,7 +43,7 @@ public sealed class DrawLevel : Measurement
         {
             var f = line.Trim().Split(' ');
             if (f.Length == 4 && f[0] == "draw" && f[1] == "meshes") meshes = int.Parse(f[2], CultureInfo.InvariantCulture);
-            if (f.Length < 5 || f[0] != "draw" || f[1] is not ("game" or "noshadow" or "direct")) continue;
+            if (f.Length < 5 || f[0] != "draw" || f[1] is not ("game" or "noshadow" or "minimap" or "direct")) continue;
             var sample = (double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture));
             (f[1] switch { "game" => game, "noshadow" => noShadow, "minimap" => minimap, _ => direct }).Add(sample);
         }
