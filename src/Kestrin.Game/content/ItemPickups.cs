@@ -125,7 +125,7 @@ public static class ItemPickups
     /// <summary>The trigger, the glowing ring on the floor and the label over it.</summary>
     private static SceneObject Base(string name, Color tint)
     {
-        var root = new SceneObject(name) { Layer = GameLayers.IgnoreRaycast };
+        var root = new SceneObject(name) { Tag = GameTags.Pickup, Layer = GameLayers.IgnoreRaycast };
         root.AddComponent<SphereCollider>(c => { c.Radius = TriggerRadius; c.Center = new Vector3(0, 0.7f, 0); c.IsTrigger = true; });
         var ring = root.AddChild("Ring", new Vector3(0, 0.02f, 0));
         var rb = new MeshBuilder();
