@@ -32,6 +32,7 @@ public sealed class CombatBot : IInputDriver
     private readonly BotHands _hands = new();
     private readonly List<ShooterAIStateManager> _soldiers = new();
     private readonly List<Vorrak.VorrakZombieStateManager> _zombies = new();
+    private readonly List<Turret> _turrets = new();
     private readonly NavPath _path = new();
     private SceneRuntime? _runtime;
 
@@ -295,6 +296,19 @@ public sealed class CombatBot : IInputDriver
         // A soldier in sight is the bigger danger unless a zombie is nearly on the bot.
         if (seen != null && threatDistance > ZombieCloseRange) threat = null;
 
+        // A turret firing at the bot is shot back, before a soldier farther off than it; a biting zombie still comes first.
+        if (threat == null || threatDistance > ZombieCloseRange)
+        {
+            runtime.FindComponents(_turrets);
+            float turretDistance = MathF.Min(seenDistance, EngageRange);
+            foreach (var t in _turrets)
+            {
+                if (!t.IsActiveAndEnabled || !IsAfter(t, player.Transform) || t.TurretGun is not { } gun) continue;
+                float d = Vector3.Distance(gun.Position, eye);
+                if (d < turretDistance && CanSee(runtime, eye, t, gun.Position)) { threat = gun.Position; turretDistance = d; threatDistance = ZombieThreatRange; }
+            }
+        }
+
         if (seen != null || threat != null)
         {
             if (seen != null) _target = seen;
@@ -496,6 +510,10 @@ public sealed class CombatBot : IInputDriver
         }
         return true;
     }
+
+    /// <summary>Whether <paramref name="turret"/> is aiming or firing at <paramref name="player"/> (or at a part of it).</summary>
+    private static bool IsAfter(Turret turret, Transform player) =>
+        turret.Target is { } t && (t == player || t.IsChildOf(player)) || turret.cachedTarget is { } c && (c == player || c.IsChildOf(player));
 
     private static bool CanSee(SceneRuntime runtime, Vector3 eye, ShooterAIStateManager soldier) =>
         CanSee(runtime, eye, soldier, soldier.Transform.Position + new Vector3(0, 1.25f, 0));

@@ -27,7 +27,7 @@ public static class ItemPickups
     {
         c.Add(PowerupPickup, p => Powerup(p.Name, TypeOf(p.Settings), p.Settings), "Pickups");
         c.Add(WeaponPickup, p => Weapon(p.Name, p.Settings, p.Settings.Text("weapon")), "Pickups");
-        c.Add(LauncherPickup, p => Weapon(p.Name, p.Settings, LauncherObjectName, "Launcher"), "Pickups");
+        c.Add(LauncherPickup, p => Weapon(p.Name, p.Settings, LauncherObjectName, "Launcher", LauncherRounds), "Pickups");
         c.Add(MeleePickup, p => Weapon(p.Name, p.Settings, MeleeObjectName, "Knife"), "Pickups");
     }
 
@@ -89,7 +89,10 @@ public static class ItemPickups
         return root;
     }
 
-    public static SceneObject Weapon(string name, PlacementSettings s, string? weaponObject, string? shownName = null)
+    /// <summary>A launcher pickup's rockets unless its placement says otherwise: one in the tube and the carried launcher's reserve.</summary>
+    private static readonly (int Ammo, int Capacity) LauncherRounds = (8, 1);
+
+    public static SceneObject Weapon(string name, PlacementSettings s, string? weaponObject, string? shownName = null, (int Ammo, int Capacity)? rounds = null)
     {
         int gun = s.Has("gun") ? Math.Clamp(s.Whole("gun"), 0, GunCatalog.Guns.Count - 1) : -1;
         var root = Base(name, Color.Hex("#e0892b"));
@@ -115,8 +118,8 @@ public static class ItemPickups
             p.weaponObjectName = gun >= 0 ? WeaponTemplates.ObjectName(gun) : weaponObject ?? "";
             p.displayName = gun >= 0 ? GunCatalog.Guns[gun].Name : shownName ?? "";
             p.UIIcon = gun >= 0 ? GunCatalog.Icon(gun) : null;
-            p.Ammo = s.Whole("ammo", gun >= 0 ? GunCatalog.Handling[gun].Magazine * 2 : 1);
-            p.Capacity = s.Whole("capacity", gun >= 0 ? GunCatalog.Handling[gun].Magazine : 1);
+            p.Ammo = s.Whole("ammo", gun >= 0 ? GunCatalog.Handling[gun].Magazine * 2 : rounds?.Ammo ?? 1);
+            p.Capacity = s.Whole("capacity", gun >= 0 ? GunCatalog.Handling[gun].Magazine : rounds?.Capacity ?? 1);
             p.equipOnPickup = s.Flag("equip");
         });
         return root;
@@ -125,7 +128,7 @@ public static class ItemPickups
     /// <summary>The trigger, the glowing ring on the floor and the label over it.</summary>
     private static SceneObject Base(string name, Color tint)
     {
-        var root = new SceneObject(name) { Layer = GameLayers.IgnoreRaycast };
+        var root = new SceneObject(name) { Tag = GameTags.Pickup, Layer = GameLayers.IgnoreRaycast };
         root.AddComponent<SphereCollider>(c => { c.Radius = TriggerRadius; c.Center = new Vector3(0, 0.7f, 0); c.IsTrigger = true; });
         var ring = root.AddChild("Ring", new Vector3(0, 0.02f, 0));
         var rb = new MeshBuilder();

@@ -88,13 +88,12 @@ public static class PlayerTemplate
             weapon.Transform.LocalPosition = GunCatalog.Handling[gun].HipPosition;
             handler.Weapons.Add(WeaponTemplates.Record(gun, weapon));
         }
-        if (withLauncher)
-        {
-            var launcher = ArmouryTemplates.Launcher();
-            launcher.Transform.SetParent(weaponView.Transform, keepWorld: false);
-            launcher.Transform.LocalPosition = ArmouryTemplates.LauncherHip;
-            handler.Weapons.Add(ArmouryTemplates.LauncherRecord(launcher));
-        }
+        // Not carried, the launcher waits on the rig for its pickup, as the spare guns do.
+        var launcher = ArmouryTemplates.Launcher();
+        launcher.Transform.SetParent(weaponView.Transform, keepWorld: false);
+        launcher.Transform.LocalPosition = ArmouryTemplates.LauncherHip;
+        if (withLauncher) handler.Weapons.Add(ArmouryTemplates.LauncherRecord(launcher));
+        else launcher.AddComponent<PickupWeaponStandby>();
         if (withKnife)
         {
             var knife = ArmouryTemplates.Knife();

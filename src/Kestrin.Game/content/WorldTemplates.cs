@@ -284,24 +284,12 @@ public static class WorldTemplates
         return o;
     }
 
-    /// <summary>A white first-aid case with a red cross on its faces and a grey handle.</summary>
-    public static SceneObject BuildHealthKit(string name)
-    {
-        var (o, model) = PickupRoot(name, 1.0f);
-        var red = Color.Hex("#c8262b");
-        var b = new MeshBuilder()
-            .WithColor(Color.Hex("#eeeeea")).Box(Vector3.Zero, new Vector3(0.36f, 0.26f, 0.14f))
-            .WithColor(Color.Hex("#8d9196")).Box(new Vector3(0, 0.15f, 0), new Vector3(0.14f, 0.03f, 0.03f))
-            .WithColor(Color.Hex("#b9bcbf")).Box(new Vector3(0, 0, 0), new Vector3(0.37f, 0.015f, 0.145f));
-        foreach (float side in new[] { 1f, -1f })
-        {
-            b.WithColor(red).Box(new Vector3(0, 0, side * 0.071f), new Vector3(0.14f, 0.045f, 0.002f));
-            b.WithColor(red).Box(new Vector3(0, 0, side * 0.071f), new Vector3(0.045f, 0.14f, 0.002f));
-        }
-        model.AddComponent<MeshRenderer>(r => { r.Mesh = b.Build("HealthKit"); r.Material = PickupMaterial.Value; });
-        o.AddComponent<HealthPickup>(p => p.pickupSound = WorldSounds.ItemPickup);
-        return o;
-    }
+    /// <summary>A first-aid kit: the health kit pickup, taken into the inventory as one charge.</summary>
+    public static SceneObject BuildHealthKit(string name) => ItemPickups.Powerup(name, PowerupType.Healthkit);
+
+    /// <summary>What a zombie leaves where it fell: an ammunition can, and from a runner a first-aid kit too.</summary>
+    public static readonly Template AmmoBoxDrop = new(AmmoBox, () => BuildAmmoBox(AmmoBox));
+    public static readonly Template HealthKitDrop = new(HealthKit, () => BuildHealthKit(HealthKit));
 
     /// <summary>A brass key hanging in the air over a faint glow, spinning; it unlocks the doors named in "doors".</summary>
     public static SceneObject BuildKey(string name, IReadOnlyList<string> doors, bool autoPickup)

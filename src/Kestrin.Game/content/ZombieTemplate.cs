@@ -77,6 +77,7 @@ public static class ZombieTemplate
             m.Locomotion.mirrorLocomotion = o.Look == 1;
             m.idleBehaviour.idleAnimation = o.Look;
             m.sightBehaviour.Range = 14f;
+            m.dropItems = o.Runner ? new() { WorldTemplates.AmmoBoxDrop, WorldTemplates.HealthKitDrop } : new() { WorldTemplates.AmmoBoxDrop };
             m.sightBehaviour.Angle = 150f;
             m.sightBehaviour.targetMask = world | player | food;
             m.sightBehaviour.obstacleMask = world;

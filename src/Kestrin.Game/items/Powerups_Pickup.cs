@@ -26,6 +26,7 @@ public sealed class Powerups_Pickup : Component, IVolumeEvents
     public float DamageMultiplierDuration = 10f;
     public float InfiniteAmmoDuration = 10f;
     public Transform? PickupHUD;
+    private bool _taken;
     public SceneObject? PickupMessagesContainer;
 
     /// <summary>The label's text: "Pickup", a line break and the type's name.</summary>
@@ -67,11 +68,16 @@ public sealed class Powerups_Pickup : Component, IVolumeEvents
         }
     }
 
-    public void OnVolumeEnter(Collider other)
+    public void OnVolumeEnter(Collider other) => OnVolumeStay(other);
+
+    public void OnVolumeStay(Collider other)
     {
-        if (!other.Object.CompareTag(GameTags.Player)) return;
+        if (_taken || !other.Object.CompareTag(GameTags.Player)) return;
+        // Still growing out of a broken crate: not there to take yet.
+        if (Transform.LocalScale.X < 0.5f) return;
         var manager = Runtime.Instances.Get<PowerupsManager>();
         if (manager == null) return; // a level without the manager cannot take powerups
+        _taken = true;
         manager.InitializePowerup(_PowerupType, this);
         ShowPickupMessage();
         if (pickupSound != null) Runtime.Audio.PlayAt(pickupSound, Transform.Position);

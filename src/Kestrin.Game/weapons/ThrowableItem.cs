@@ -120,14 +120,13 @@ public sealed class ThrowableItem : Component, IContactEvents
     }
 
     /// <summary>
-    /// The call: a noise sphere of <see cref="affectRadius"/> that soldiers (and zombies) hear and come to search,
-    /// and the beeping.
+    /// The call: a zombie sound target of <see cref="affectRadius"/> on the item — a noise that soldiers and zombies
+    /// in reach hear and come to, which then stays as the spot where their search ends — and the beeping.
     /// </summary>
     private void MakeNoise()
     {
-        _noise = new SceneObject("AwarenessTrigger") { Tag = GameTags.AwarenessTrigger, Layer = NoiseLayer };
-        _noise.AddComponent<SphereCollider>(s => { s.Radius = affectRadius; s.IsTrigger = true; });
-        _noise.Transform.SetParent(Transform, keepWorld: false);
+        var target = Object.AddComponent<Vorrak.AudioTarget>(t => t.AudioRange = affectRadius); // the beeping below is its sound
+        _noise = target.EnableAudioTarget();
         if (AttractSoundSFX != null) CallRepeating(nameof(Beep), 0f, MathF.Max(0.2f, AttractSoundSFX.Length));
     }
 

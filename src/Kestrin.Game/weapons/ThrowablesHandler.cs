@@ -26,7 +26,7 @@ public sealed class Throwables
 /// the throw input, and the launch of the item from the view at the release moment of the throw. Pickups add to
 /// the stacks with a "Picked" message.
 /// </summary>
-public sealed class ThrowablesHandler : Component
+public sealed class ThrowablesHandler : Component, IThrowableStacks
 {
     public int _currentEquipped;
     public Template? PickupTextPrefab;
@@ -59,7 +59,7 @@ public sealed class ThrowablesHandler : Component
     protected override void OnCreate()
     {
         _currentEquipped = 0;
-        Runtime.Instances.Set(this);
+        Register();
         // An item in flight never meets the body of the player who threw it.
         Runtime.Physics.IgnoreLayerCollision(GameLayers.Thrown, GameLayers.Player);
         ThrowablesPool = new SceneObject("ThrowablesPool").Transform;
@@ -67,7 +67,21 @@ public sealed class ThrowablesHandler : Component
         FindHud();
     }
 
-    protected override void OnEnable() => Runtime.Instances.Set(this);
+    protected override void OnEnable() => Register();
+
+    /// <summary>On the runtime's instances as itself and as the stacks the inventory's throwables tab shows.</summary>
+    private void Register()
+    {
+        Runtime.Instances.Set(this);
+        Runtime.Instances.Set<IThrowableStacks>(this);
+    }
+
+    /// <summary>The carried kinds, in list order, with their counts.</summary>
+    public IReadOnlyList<ThrowableStack> Stacks =>
+        AllThrowables.Where(t => t.AddToInventory).Select(t => new ThrowableStack(t.ItemName, t._ItemIcon, t._ItemQuantity)).ToList();
+
+    /// <summary>The carried kind the throw input throws now, or null.</summary>
+    public string? SelectedItem => Selected is { AddToInventory: true } t ? t.ItemName : null;
 
     private void FindHud()
     {
@@ -80,6 +94,7 @@ public sealed class ThrowablesHandler : Component
     protected override void OnDestroyed()
     {
         if (Object.Runtime?.Instances.Get<ThrowablesHandler>() == this) Object.Runtime.Instances.Remove(this);
+        Object.Runtime?.Instances.Remove<IThrowableStacks>(this);
     }
 
     protected override void OnStart()

@@ -48,6 +48,9 @@ public sealed class DropItems : Component
                 if (c.Exists()) c.Transform.LocalScale = s;
             yield return null;
         }
+        var minimap = gc_Minimap.Of(runtime);
+        foreach (var c in copies)
+            if (c.Exists()) minimap?.AttachMinimapIconManually(c.Transform);
         runtime.Destroy(carrier);
     }
 

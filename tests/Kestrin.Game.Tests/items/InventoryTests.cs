@@ -269,3 +269,37 @@ public sealed class ThrowablesTabTests
         Assert.Equal("", inv._InventoryUI.EmptyNote!.Content);
     }
 }
+
+public sealed class CarriedThrowablesTabTests
+{
+    [Fact]
+    public void The_tab_lists_the_players_own_stacks_and_the_kind_chosen_there_is_the_one_thrown()
+    {
+        var f = new ArmouryFixture().Ready();
+        var inv = f.Runtime.Instances.Get<Inventory>()!;
+        Assert.Same(f.Throwables, f.Runtime.Instances.Get<IThrowableStacks>());
+        f.Hold(ButtonType.Inventory);
+        f.Step(2);
+        inv.OnCLick_Throwables();
+        f.Step();
+        var slots = inv._InventoryUI.allSlots_Throwables.Select(s => s.GetComponent<ItemIdentifier_Throwables>()!).ToList();
+        Assert.Equal(f.Throwables.AllThrowables.Where(t => t.AddToInventory).Select(t => t.ItemName), slots.Select(s => s.itemName));
+        Assert.NotEqual("none", inv._InventoryUI.EmptyNote!.Content);
+        var chosen = slots.Single(s => s.itemName == ArmouryTemplates.SoundAttractor);
+        int before = f.Throwables.AllThrowables.Single(t => t.ItemName == chosen.itemName)._ItemQuantity;
+        chosen.OnItemSelect();
+        f.Step();
+        Assert.Equal(chosen.itemName, f.Throwables.SelectedItem);
+        Assert.True(chosen.selectedMark!.ActiveSelf);
+        f.Release(ButtonType.Inventory);
+        f.Step(3);
+        f.Hold(ButtonType.ThrowItem);
+        f.Step(2);
+        f.Release(ButtonType.ThrowItem);
+        Assert.True(f.RunUntil(() => f.Throwables.Thrown == 1, 3f));
+        var thrown = f.Throwables.ThrowablesPool!.Children.Select(c => c.Owner.GetComponent<ThrowableItem>()).Single(t => t != null)!;
+        Assert.Equal(ArmouryTemplates.SoundAttractor, thrown.ItemName);
+        Assert.Equal(before - 1, f.Throwables.Stacks.Single(s => s.ItemName == chosen.itemName).Count);
+        Assert.Empty(f.Exceptions);
+    }
+}

@@ -1,6 +1,7 @@
 using Kestrin.Content;
 using Kestrin.Platform;
 using Kestrin.Platform.Diagnostics;
+using Kestrin.Tests.Support;
 using Kestrin.Tests.Weapons;
 
 namespace Kestrin.Tests.Items;
@@ -150,7 +151,8 @@ public sealed class WeaponPickupTests
     public void A_pickup_with_no_weapon_to_hand_over_says_so_and_still_goes()
     {
         var f = ItemsFixture.Make(0).Ready();
-        var o = ItemPickups.Weapon("Launcher", new PlacementSettings(), ItemPickups.LauncherObjectName, "Launcher");
+        // The bare rig carries no knife.
+        var o = ItemPickups.Weapon("Knife", new PlacementSettings(), ItemPickups.MeleeObjectName, "Knife");
         f.Runtime.Add(o, f.Player.Transform.Position + new System.Numerics.Vector3(0, 0, 6));
         f.Step();
         using var log = Log.BeginCapture();
@@ -158,6 +160,53 @@ public sealed class WeaponPickupTests
         Assert.Contains(log.Lines, l => l == "Please assign the weapon object");
         Assert.False(o.ActiveSelf);
         Assert.Single(f.Handler.Weapons);
-        Assert.Contains(Messages(f), m => m == "Picked Launcher");
+        Assert.Contains(Messages(f), m => m == "Picked Knife");
+    }
+}
+
+public sealed class LauncherPickupTests
+{
+    [Fact]
+    public void In_a_level_begun_without_the_launcher_its_pickup_hands_it_over_and_it_fires()
+    {
+        var g = new GameHarness();
+        g.Run.current_leevl = 1;
+        g.Open(GameScenes.Combat);
+        g.Step(60);
+        var player = KestrinFPSController.Instance!;
+        var handler = player.GetComponent<WeaponHandler>()!;
+        Assert.DoesNotContain(handler.Weapons, w => w.WeaponName == ArmouryTemplates.LauncherName);
+        int carried = handler.Weapons.Count;
+        var pickup = g.Runtime.Instantiate(TemplateCatalogue.Game.TemplateFor(ItemPickups.LauncherPickup)!, player.Transform.Position + new System.Numerics.Vector3(0, 0, 8f), System.Numerics.Quaternion.Identity);
+        g.Step(2);
+        pickup.Transform.Position = player.Transform.Position;
+        g.Step(5);
+        Assert.False(pickup.ActiveSelf);
+        Assert.Equal(carried + 1, handler.Weapons.Count);
+        var record = handler.Weapons.Single(w => w.WeaponName == ArmouryTemplates.LauncherName);
+        Assert.Equal(ItemPickups.LauncherObjectName, record.WeaponObject!.Owner.Name);
+
+        int index = handler.Weapons.IndexOf(record);
+        g.Runtime.Input.KeyDown(Key.Alpha1 + index);
+        g.Step();
+        g.Runtime.Input.KeyUp(Key.Alpha1 + index);
+        var ammo = gc_AmmoManager.Instance!;
+        Assert.True(Run(g, () => ammo._currentWeapon == record.WeaponObject && !ammo.isEquipping, 5f), "the launcher comes up");
+        g.Step(10);
+        var shooter = record.WeaponObject.Owner.GetComponent<WeaponShooter>()!;
+        int reserve = shooter.shooterProperties.totalAmmo;
+        Assert.Equal(1, shooter.shooterProperties.currentAmmo);
+        Assert.Equal(8, reserve);
+        player.Inputs.SetTouch(ButtonType.Shoot, true);
+        // The one rocket in the tube goes, and the tube is filled again from the reserve.
+        Assert.True(Run(g, () => shooter.shooterProperties.totalAmmo < reserve, 2f), "a rocket leaves");
+        player.Inputs.SetTouch(ButtonType.Shoot, false);
+        Assert.Empty(g.Exceptions);
+    }
+
+    private static bool Run(GameHarness g, Func<bool> until, float seconds)
+    {
+        for (int i = 0; i < seconds * 60 && !until(); i++) g.Step();
+        return until();
     }
 }

@@ -40,7 +40,11 @@ public sealed class Turret : Component, IDamageReceiver
 
     private TimedRoutine? _search;
 
-    protected override void OnCreate() => InitializeTurret();
+    protected override void OnCreate()
+    {
+        InitializeTurret();
+        gc_Minimap.Of(Runtime)?.AttachMinimapIconManually(Transform); // a turret that came after the map
+    }
 
     /// <summary>The tag, the shooting records, the gun for each record, and the health with its death effect.</summary>
     public void InitializeTurret()

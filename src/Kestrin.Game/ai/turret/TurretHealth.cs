@@ -53,6 +53,8 @@ public sealed class TurretHealth
         var t = turret;
         if (t == null || t.IsDestroyed) return;
         var runtime = t.Runtime;
+        gc_PlayerDialoguesManager.Of(runtime)?.PlayDialogueClip(gc_PlayerDialoguesManager.DialogueType.Kills);
+        if (gc_Minimap.Of(runtime) is { } minimap && minimap.IconOf(t.Object) is { } icon) minimap.RemoveMinimapIcon(icon);
         if (TurretGun.Exists()) TurretGun!.SetActive(false);
         if (deathFx.Exists())
             foreach (var e in deathFx!.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) e.Play();

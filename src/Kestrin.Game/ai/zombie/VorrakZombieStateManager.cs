@@ -89,6 +89,8 @@ public sealed class VorrakZombieStateManager : Component, IDamageReceiver
             if (body.GetComponent<Collider>() is { } c) c.Enabled = false;
         }
         AllColliders.AddRange(GetComponentsInChildren<Collider>(includeInactive: true).Where(c => c.Object != sensorTrigger));
+        // A zombie that came later than the map (a wave's) marks itself; one already marked keeps its icon.
+        gc_Minimap.Of(Runtime)?.AttachMinimapIconManually(Transform);
     }
 
     // ---- the physics step ----------------------------------------------------------------------
@@ -320,6 +322,8 @@ public sealed class VorrakZombieStateManager : Component, IDamageReceiver
         // The meal, the crossing and the barricade are let go while the zombie can still be told anything.
         if (eatingBehaviour.isEating) eatingBehaviour.ExitEatBehaviour();
         currentZombieState = ZombieStates.Die;
+        if (gc_PlayerDialoguesManager.Of(Runtime) is { enableDialogues: true } voice) voice.PlayKillsDialogue();
+        if (gc_Minimap.Of(Runtime) is { } minimap && minimap.IconOf(Object) is { } icon) minimap.RemoveMinimapIcon(icon);
         eatingBehaviour.ReleaseFood();
         eatingBehaviour.isEating = false;
         attackBehaviour.ClearTargets();

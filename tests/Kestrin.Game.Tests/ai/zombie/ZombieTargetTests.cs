@@ -193,3 +193,22 @@ public sealed class ZombieTargetTests
 
     private static float SoldierArenaFlat(Vector3 a, Vector3 b) => Kestrin.Tests.Soldiers.SoldierArena.Flat(a, b);
 }
+
+public sealed class ZombieHearsThrownNoiseTests
+{
+    [Fact]
+    public void A_landed_sound_attractor_draws_a_zombie_that_cannot_see_it_to_where_it_lies()
+    {
+        var a = new ZombieArena(withPlayer: false);
+        var z = a.Spawn(Vector3.Zero, 180f, configure: m => m.sightBehaviour.Angle = 0f);
+        a.Step(2);
+        var o = a.Runtime.Instantiate(ArmouryTemplates.Item(ArmouryTemplates.SoundAttractor), new Vector3(0, 1f, 6f), Quaternion.Identity);
+        var item = o.GetComponent<ThrowableItem>()!;
+        item.shouldDetonate = false;
+        Assert.True(a.RunUntil(() => item.hasMadeSound, 2f), "lands and calls");
+        Assert.True(a.RunUntil(() => z.currentZombieState == ZombieStates.Chasing, 2f), "hears it");
+        Assert.True(a.RunUntil(() => Kestrin.Tests.Soldiers.SoldierArena.Flat(z.Transform.Position, o.Transform.Position) < 2f, 10f), "walks to it");
+        Assert.True(a.RunUntil(() => z.currentZombieState == ZombieStates.Idle, 3f), "and idles there");
+        Assert.Empty(a.Exceptions);
+    }
+}
