@@ -30,7 +30,8 @@ public static class CombatHud
         BuildWeaponHud(hud);
 
         var hints = Label(hud, "Hints", "WASD move · Shift run · C crouch · Space jump · LMB fire · RMB aim · R reload · Q/E switch · Tab bag · Esc mouse",
-            new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(1100, 30), 20, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.8f), new Vector2(0.5f, 1));
+            // Right of the minimap in the top-left corner, so no word of it is hidden behind the map.
+            new Vector2(0.5f, 1), new Vector2(135, -84), new Vector2(1000, 30), 18, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.8f), new Vector2(0.5f, 1));
         hints.Shadow = true;
         hints.Object.AddComponent<Turnoff>();
 
