@@ -296,60 +296,7 @@ public static class ArmouryTemplates
     });
 
     /// <summary>A blast: a flash, a ball of fire, flying sparks and a rolling cloud of smoke.</summary>
-    public static readonly Template Explosion = new("Explosion", () =>
-    {
-        var o = new SceneObject("Explosion");
-        o.AddComponent<ParticleEmitter>(e =>
-        {
-            e.PlayOnCreate = true;
-            e.BurstCount = 40;
-            e.LifetimeMin = 0.25f; e.LifetimeMax = 0.6f;
-            e.SpeedMin = 2f; e.SpeedMax = 7f;
-            e.SpreadAngle = 180f;
-            e.SizeMin = 0.4f; e.SizeMax = 0.9f;
-            e.EndSizeFactor = 1.8f;
-            e.StartColor = new Color(1f, 0.85f, 0.45f);
-            e.EndColor = new Color(0.9f, 0.25f, 0.05f, 0f);
-            e.Drag = 4f;
-            e.Blend = ParticleBlend.Additive;
-            e.FlashSeconds = 0.15f;
-            e.FlashColor = new Color(1f, 0.75f, 0.4f);
-            e.MaxParticles = 40;
-        });
-        o.AddComponent<ParticleEmitter>(e =>
-        {
-            e.PlayOnCreate = true;
-            e.BurstCount = 30;
-            e.LifetimeMin = 0.4f; e.LifetimeMax = 1f;
-            e.SpeedMin = 8f; e.SpeedMax = 16f;
-            e.SpreadAngle = 180f;
-            e.SizeMin = 0.03f; e.SizeMax = 0.06f;
-            e.EndSizeFactor = 0.3f;
-            e.StartColor = new Color(1f, 0.9f, 0.6f);
-            e.EndColor = new Color(1f, 0.4f, 0.1f, 0f);
-            e.GravityFactor = 1f;
-            e.Drag = 1f;
-            e.Blend = ParticleBlend.Additive;
-            e.MaxParticles = 30;
-        });
-        o.AddComponent<ParticleEmitter>(e =>
-        {
-            e.PlayOnCreate = true;
-            e.BurstCount = 24;
-            e.LifetimeMin = 1f; e.LifetimeMax = 1.9f;
-            e.SpeedMin = 1f; e.SpeedMax = 3.5f;
-            e.SpreadAngle = 180f;
-            e.SizeMin = 0.7f; e.SizeMax = 1.3f;
-            e.EndSizeFactor = 2.5f;
-            e.StartColor = new Color(0.28f, 0.26f, 0.24f, 0.85f);
-            e.EndColor = new Color(0.45f, 0.44f, 0.42f, 0f);
-            e.GravityFactor = -0.15f;
-            e.Drag = 1.5f;
-            e.Blend = ParticleBlend.Alpha;
-            e.MaxParticles = 24;
-        });
-        return o;
-    });
+    public static readonly Template Explosion = new("Explosion", () => ImpactEffects.Explosion("Explosion", 1.8f, lingering: 0f, playOnCreate: true));
 
     // ---- throwables -----------------------------------------------------------------------------
 

@@ -242,4 +242,46 @@ public static class ImpactEffects
         a *= a;
         return new Color(1f, MathUtil.Lerp(0.55f, 1f, a), MathUtil.Lerp(0.2f, 0.9f, a * a), a);
     }));
+
+    /// <summary>
+    /// A blast of <paramref name="size"/> (1 a rocket's): a fireball with a flash, flying sparks, smoke that rolls up and
+    /// thins (and keeps rising for <paramref name="lingering"/> seconds), and above 1.2 torn plates thrown out. With
+    /// <paramref name="playOnCreate"/> it goes off as it is made; else whoever makes it plays it.
+    /// </summary>
+    public static SceneObject Explosion(string name, float size, float lingering, bool playOnCreate = false)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<ParticleEmitter>(e =>
+        {
+            e.BurstCount = (int)(26 * size); e.LifetimeMin = 0.2f; e.LifetimeMax = 0.55f; e.SpeedMin = 1f * size; e.SpeedMax = 4.5f * size;
+            e.SpreadAngle = 180f; e.SizeMin = 0.22f * size; e.SizeMax = 0.45f * size; e.EndSizeFactor = 2f;
+            e.StartColor = new Color(1f, 0.78f, 0.35f); e.EndColor = new Color(0.85f, 0.2f, 0.04f, 0f); e.Drag = 4f;
+            e.Blend = ParticleBlend.Additive; e.FlashSeconds = 0.15f; e.FlashColor = new Color(1f, 0.7f, 0.35f); e.MaxParticles = 48;
+        });
+        o.AddComponent<ParticleEmitter>(e =>
+        {
+            e.BurstCount = (int)(22 * size); e.LifetimeMin = 0.3f; e.LifetimeMax = 0.9f; e.SpeedMin = 4f * size; e.SpeedMax = 11f * size;
+            e.SpreadAngle = 180f; e.SizeMin = 0.015f; e.SizeMax = 0.035f; e.EndSizeFactor = 0.4f;
+            e.StartColor = new Color(1f, 0.9f, 0.55f); e.EndColor = new Color(1f, 0.4f, 0.05f, 0f); e.GravityFactor = 1.2f; e.Drag = 0.6f;
+            e.Blend = ParticleBlend.Additive; e.MaxParticles = 40;
+        });
+        o.AddComponent<ParticleEmitter>(e =>
+        {
+            e.BurstCount = (int)(14 * size); e.LifetimeMin = 1f; e.LifetimeMax = 2.2f; e.SpeedMin = 0.5f; e.SpeedMax = 1.8f * size;
+            e.SpreadAngle = 180f; e.SizeMin = 0.3f * size; e.SizeMax = 0.55f * size; e.EndSizeFactor = 2.8f;
+            e.StartColor = new Color(0.3f, 0.28f, 0.26f, 0.8f); e.EndColor = new Color(0.45f, 0.44f, 0.42f, 0f); e.GravityFactor = -0.12f; e.Drag = 1.6f;
+            e.Blend = ParticleBlend.Alpha; e.MaxParticles = 32;
+            if (lingering > 0f) { e.Rate = 9f; e.Duration = lingering; e.MaxParticles = 80; }
+        });
+        if (size > 1.2f)
+            o.AddComponent<ParticleEmitter>(e =>
+            {
+                // Torn plates thrown out and falling back.
+                e.BurstCount = 12; e.LifetimeMin = 0.8f; e.LifetimeMax = 1.5f; e.SpeedMin = 3f; e.SpeedMax = 6.5f; e.SpreadAngle = 180f;
+                e.SizeMin = 0.04f; e.SizeMax = 0.09f; e.EndSizeFactor = 1f; e.StartColor = new Color(0.12f, 0.12f, 0.11f);
+                e.EndColor = new Color(0.12f, 0.12f, 0.11f, 0f); e.GravityFactor = 1f; e.Drag = 0.3f; e.Blend = ParticleBlend.Alpha; e.MaxParticles = 12;
+            });
+        if (playOnCreate) foreach (var e in o.GetComponents<ParticleEmitter>()) e.PlayOnCreate = true;
+        return o;
+    }
 }
