@@ -363,7 +363,22 @@ public static class WorldTemplates
                 SwingLeaf(root, "Leaf", w, h, tint, -1f, w / 2f, locked);
                 break;
         }
+        if (locked) AddPassage(root);
         return root;
+    }
+
+    /// <summary>
+    /// The way through a locked door for the soldiers' ground: the closed leaf is wall to it, so a link across the
+    /// doorway stands in for the opening. It is shut while the door needs its key and opens with the lock, so after
+    /// the key is found soldiers follow the player through.
+    /// </summary>
+    private static void AddPassage(SceneObject root)
+    {
+        var front = root.AddChild("PassageFront", new Vector3(0, 0, -1.1f));
+        var back = root.AddChild("PassageBack", new Vector3(0, 0, 1.1f));
+        var link = root.AddComponent<OffMeshLink>(l => { l.Start = front.Transform; l.End = back.Transform; l.BiDirectional = true; });
+        link.Activated = false;
+        foreach (var door in root.GetComponentsInChildren<DoorAction>()) door.Passage = link;
     }
 
     /// <summary>One leaf hung at the <paramref name="side"/> (-1 left, +1 right) edge of the opening, swinging away through 100 degrees.</summary>

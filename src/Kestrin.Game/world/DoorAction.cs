@@ -38,6 +38,8 @@ public sealed class DoorAction : Component, IVolumeEvents
     public bool posesFromStart;
     public Vector3 openOffset;
     public float openYaw;
+    /// <summary>A locked door's way through for the soldiers' ground, open exactly while the door needs no key.</summary>
+    public OffMeshLink? Passage;
 
     public AudioSource? _source;
     public Transform? cam;
@@ -141,6 +143,7 @@ public sealed class DoorAction : Component, IVolumeEvents
 
     protected override void OnFrame()
     {
+        if (Passage.Exists()) Passage.Activated = !needsKey;
         // The input is a held state; the door acts on the press, so holding it does not swing the door back
         // and forth or repeat the locked sound.
         // The input of the player who came into reach: the look and the press are theirs.
