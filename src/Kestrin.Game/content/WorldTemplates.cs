@@ -346,7 +346,14 @@ public static class WorldTemplates
         bool locked = s.Flag("locked");
         var tint = s.Text("tint") is { Length: > 0 } hex ? Color.Hex(hex) : Color.Hex("#7a5636");
         var root = new SceneObject(name);
-        switch (s.Text("kind") ?? "swing")
+        var kind = s.Text("kind") ?? "swing";
+        // Leaves that move away from the opening reach the player from a volume that stays with the frame.
+        if (kind != "shutter")
+        {
+            root.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, h / 2f, 0); b.Size = new Vector3(w + 1.2f, h, 4f); });
+            root.AddComponent<DoorReach>();
+        }
+        switch (kind)
         {
             case "double":
                 var left = SwingLeaf(root, "LeftLeaf", w / 2f, h, tint, -1f, w / 2f, locked);
@@ -385,7 +392,6 @@ public static class WorldTemplates
     private static DoorAction SwingLeaf(SceneObject root, string name, float w, float h, Color tint, float side, float hingeX, bool locked)
     {
         var hinge = root.AddChild(name + "Hinge", new Vector3(side * hingeX, 0, 0));
-        hinge.AddComponent<BoxCollider>(b => { b.Center = new Vector3(-side * w / 2f, h / 2f, 0); b.Size = new Vector3(w + 1.2f, h, 4f); });
         var leaf = hinge.AddChild("Panel", new Vector3(-side * w / 2f, h / 2f, 0));
         leaf.AddComponent<MeshRenderer>(r => { r.Mesh = DoorPanel(w - 0.03f, h - 0.02f, tint, side); r.Material = DoorMaterial.Value; });
         // The collider closes the hair's-breadth gaps at the hinge and where two leaves meet, so a look
@@ -431,7 +437,6 @@ public static class WorldTemplates
     private static void SlideLeaf(SceneObject root, float w, float h, Color tint, bool locked)
     {
         var slider = root.AddChild("Slider", Vector3.Zero);
-        slider.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, h / 2f, 0); b.Size = new Vector3(w + 1.2f, h, 4f); });
         var leaf = slider.AddChild("Panel", new Vector3(0, h / 2f, 0));
         var steel = Color.Lerp(Color.Hex("#8a949b"), tint, 0.15f);
         var b = new MeshBuilder().WithColor(steel).Box(Vector3.Zero, new Vector3(w, h - 0.02f, 0.07f), uvPerMetre: 1f);
