@@ -62,7 +62,7 @@ public static class GraphicsPreferences
         if (w == unusable || h == unusable) return null;
         if (display.Modes.Count > 0 && !display.Modes.Any(m => m.Width == w && m.Height == h))
         {
-            Log.Write($"The stored screen size {w}×{h} is not one the monitor offers now; the window keeps its size {display.Width}×{display.Height}.");
+            Log.Write($"The stored screen size {w}×{h} ({WidthKey}, {HeightKey}) is not one the monitor offers now; the window keeps its size {display.Width}×{display.Height}.");
             return null;
         }
         return (w, h);
