@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kestrin.Platform;
 using Kestrin.Platform.Diagnostics;
 
@@ -7,7 +8,7 @@ namespace Kestrin;
 /// The graphics settings the options panel stores, read back safely and carried over to the renderer's quality
 /// switches and the window. A stored value the game cannot use (out of range, the wrong type, a size the monitor no
 /// longer offers) is logged and the setting's default is used instead; the stored value is left until the player
-/// steps the setting.
+/// steps the setting. Each such complaint is logged once per store, however often the settings are read.
 /// </summary>
 public static class GraphicsPreferences
 {
@@ -40,9 +41,9 @@ public static class GraphicsPreferences
     public static string StoredShadows(PreferenceStore prefs)
     {
         if (!prefs.HasKey(ShadowsKey)) return ShadowsAll;
-        var s = prefs.GetString(ShadowsKey, "\0");
+        var s = prefs.GetString(ShadowsKey, "\0"); // "\0" (never stored) when the key holds a number
         if (s is ShadowsOff or ShadowsHard or ShadowsAll) return s;
-        Log.Write(s == "\0"
+        Say(prefs, s == "\0"
             ? $"The stored setting {ShadowsKey} is not a text; shadows stay at \"{ShadowsAll}\"."
             : $"The stored setting {ShadowsKey} = \"{s}\" is not one of \"{ShadowsOff}\", \"{ShadowsHard}\", \"{ShadowsAll}\"; shadows stay at \"{ShadowsAll}\".");
         return ShadowsAll;
@@ -62,7 +63,7 @@ public static class GraphicsPreferences
         if (w == unusable || h == unusable) return null;
         if (display.Modes.Count > 0 && !display.Modes.Any(m => m.Width == w && m.Height == h))
         {
-            Log.Write($"The stored screen size {w}×{h} ({WidthKey}, {HeightKey}) is not one the monitor offers now; the window keeps its size {display.Width}×{display.Height}.");
+            Say(prefs, $"The stored screen size {w}×{h} ({WidthKey}, {HeightKey}) is not one the monitor offers now; the window keeps its size {display.Width}×{display.Height}.");
             return null;
         }
         return (w, h);
@@ -127,15 +128,26 @@ public static class GraphicsPreferences
     private static int ReadInt(PreferenceStore prefs, string key, int defaultValue, Func<int, bool> usable, int? whenUnusable = null)
     {
         if (!prefs.HasKey(key)) return defaultValue;
+        // A key holding an int reads the same whatever the default; one holding another type reads as the default.
         int a = prefs.GetInt(key, 0), b = prefs.GetInt(key, 1);
         int fallback = whenUnusable ?? defaultValue;
         if (a != b)
         {
-            Log.Write($"The stored setting {key} is not a whole number; it is left at its default.");
+            Say(prefs, $"The stored setting {key} is not a whole number; it is left at its default.");
             return fallback;
         }
         if (usable(a)) return a;
-        Log.Write($"The stored setting {key} = {a} is out of range; it is left at its default.");
+        Say(prefs, $"The stored setting {key} = {a} is out of range; it is left at its default.");
         return fallback;
+    }
+
+    private static readonly ConditionalWeakTable<PreferenceStore, HashSet<string>> Said = new();
+
+    private static void Say(PreferenceStore prefs, string line)
+    {
+        var said = Said.GetOrCreateValue(prefs);
+        lock (said)
+            if (!said.Add(line)) return;
+        Log.Write(line);
     }
 }

@@ -154,31 +154,32 @@ public sealed class OptionsMenuTests
         Assert.Equal("800 X 600", o.ResolutionValue.Content);
     }
 
-    public static TheoryData<string, Action<PreferenceStore>, int, string[]> Garbage => new()
+    public static TheoryData<string, Action<PreferenceStore>, int> Garbage => new()
     {
-        { "texture limit past the lowest", p => p.SetInt(GraphicsPreferences.TextureLimitKey, 7), 0, ["ULTRA", "Disabled", "Hard & Soft", "Disabled", "1280 X 720"] },
-        { "texture limit stored as text", p => p.SetString(GraphicsPreferences.TextureLimitKey, "LOW"), 0, ["ULTRA", "Disabled", "Hard & Soft", "Disabled", "1280 X 720"] },
-        { "a sample count the cycle does not have", p => p.SetInt(GraphicsPreferences.AntiAliasingKey, 3), 1, ["ULTRA", "Disabled", "Hard & Soft", "Disabled", "1280 X 720"] },
-        { "shadows by an unknown name", p => p.SetString(GraphicsPreferences.ShadowsKey, "Soft"), 2, ["ULTRA", "Disabled", "Hard & Soft", "Disabled", "1280 X 720"] },
-        { "shadows stored as a number", p => p.SetInt(GraphicsPreferences.ShadowsKey, 2), 2, ["ULTRA", "Disabled", "Hard & Soft", "Disabled", "1280 X 720"] },
-        { "a vertical sync count of 5", p => p.SetInt(GraphicsPreferences.VSyncKey, 5), 3, ["ULTRA", "Disabled", "Hard & Soft", "Disabled", "1280 X 720"] },
-        { "a size with no width", p => { p.SetInt(GraphicsPreferences.WidthKey, -5); p.SetInt(GraphicsPreferences.HeightKey, 600); }, 4, ["ULTRA", "Disabled", "Hard & Soft", "Disabled", "1280 X 720"] },
-        { "a width stored as text", p => { p.SetString(GraphicsPreferences.WidthKey, "wide"); p.SetInt(GraphicsPreferences.HeightKey, 600); }, 4, ["ULTRA", "Disabled", "Hard & Soft", "Disabled", "1280 X 720"] },
-        { "a size the monitor no longer has", p => { p.SetInt(GraphicsPreferences.WidthKey, 2560); p.SetInt(GraphicsPreferences.HeightKey, 1440); }, 4, ["ULTRA", "Disabled", "Hard & Soft", "Disabled", "1280 X 720"] },
+        { "texture limit past the lowest", p => p.SetInt(GraphicsPreferences.TextureLimitKey, 7), 0 },
+        { "texture limit stored as text", p => p.SetString(GraphicsPreferences.TextureLimitKey, "LOW"), 0 },
+        { "a sample count the cycle does not have", p => p.SetInt(GraphicsPreferences.AntiAliasingKey, 3), 1 },
+        { "shadows by an unknown name", p => p.SetString(GraphicsPreferences.ShadowsKey, "Soft"), 2 },
+        { "shadows stored as a number", p => p.SetInt(GraphicsPreferences.ShadowsKey, 2), 2 },
+        { "a vertical sync count of 5", p => p.SetInt(GraphicsPreferences.VSyncKey, 5), 3 },
+        { "a size with no width", p => { p.SetInt(GraphicsPreferences.WidthKey, -5); p.SetInt(GraphicsPreferences.HeightKey, 600); }, 4 },
+        { "a width stored as text", p => { p.SetString(GraphicsPreferences.WidthKey, "wide"); p.SetInt(GraphicsPreferences.HeightKey, 600); }, 4 },
+        { "a size the monitor no longer has", p => { p.SetInt(GraphicsPreferences.WidthKey, 2560); p.SetInt(GraphicsPreferences.HeightKey, 1440); }, 4 },
     };
 
     [Theory]
     [MemberData(nameof(Garbage))]
-    public void A_stored_value_the_game_cannot_use_is_logged_and_the_default_is_used(string what, Action<PreferenceStore> store, int row, string[] labels)
+    public void A_stored_value_the_game_cannot_use_is_logged_and_the_default_is_used(string what, Action<PreferenceStore> store, int row)
     {
-        _ = what;
         var prefs = PreferenceStore.InMemory();
         store(prefs);
         using var log = Log.BeginCapture();
         var (g, o) = Open(prefs);
 
-        Assert.Equal(labels, Labels(o)[..5]);
-        Assert.Contains(log.Lines, l => l.Contains("KFPS_", StringComparison.Ordinal));
+        string[] defaults = ["ULTRA", "Disabled", "Hard & Soft", "Disabled", "1280 X 720"];
+        Assert.True(defaults.SequenceEqual(Labels(o)[..5]), what);
+        // Said once, though the run's start and the panel's start both read it.
+        Assert.Single(log.Lines, l => l.Contains("KFPS_", StringComparison.Ordinal));
         var r = g.Runtime.Rendering;
         Assert.Equal((0, 0, ShadowQuality.All), (r.TextureLimit, r.AntiAliasingSamples, r.Shadows));
         Assert.False(g.Runtime.Display.VSync);
