@@ -98,7 +98,7 @@ public static class Program
         {
             var runtime = new SceneRuntime(store);
             runtime.Device.DataFolder = dataDir;
-            GameSetup.Configure(runtime, new GameOptions { StartLevel = options.Level });
+            GameSetup.Configure(runtime, new GameOptions { StartLevel = options.Level, KeepWindowSize = options.Width != null || options.Height != null });
             int scene = options.Scene ?? (options.Level != null ? GameScenes.Combat : GameScenes.Menu);
             if (options.Show is { } look)
             {
