@@ -36,6 +36,8 @@ public static class ShopScene
         });
         var models = build.Add("WeaponsMeshContainer");
 
+        MainMenuShopController? shop = null;
+        Action hover = () => shop?.OnButtonHover();
         var canvas = build.Add(Canvas("ShopCanvas"));
         Label(canvas, "Title", "SHOP", TopLeft, new Vector2(48, -30), new Vector2(620, 80), 64, TextAnchor.MiddleLeft);
         Label(canvas, "Subtitle", "Upgrade the weapons you carry into battle", TopLeft, new Vector2(52, -104), new Vector2(620, 32), 24, TextAnchor.MiddleLeft, MutedText);
@@ -49,8 +51,8 @@ public static class ShopScene
         stage.AddComponent<Image>(i => { i.Color = new Color(1, 1, 1, 0.12f); i.Shape = ImageShape.RoundedRectangle; i.OutlineWidth = 2f; i.RaycastTarget = false; });
         canvas.AddComponent<ViewportFromWidget>(v => { v.view = modelCamera; v.area = stage.GetComponent<WidgetRect>(); });
         float arrowY = StageAt.Y - StageSize.Y / 2 + 30;
-        var previous = MakeButton(canvas, PreviousButtonName, "<", TopLeft, new Vector2(StageAt.X + 8, arrowY), new Vector2(60, 60), () => { }, Secondary, 36);
-        var next = MakeButton(canvas, NextButtonName, ">", TopLeft, new Vector2(StageAt.X + StageSize.X - 68, arrowY), new Vector2(60, 60), () => { }, Secondary, 36);
+        var previous = ShopButton(canvas, PreviousButtonName, "<", TopLeft, new Vector2(StageAt.X + 8, arrowY), new Vector2(60, 60), Secondary, 36, hover);
+        var next = ShopButton(canvas, NextButtonName, ">", TopLeft, new Vector2(StageAt.X + StageSize.X - 68, arrowY), new Vector2(60, 60), Secondary, 36, hover);
         var nameCard = Panel(canvas, "NameCard", TopLeft, new Vector2(StageAt.X, StageAt.Y - StageSize.Y - 14), new Vector2(StageSize.X, 70), PanelColor).Object;
         var weaponName = Label(nameCard, "WeaponName", "", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(400, 48), 34, TextAnchor.MiddleLeft, TextColor, new Vector2(0, 0.5f));
         var level = Label(nameCard, "WeaponLevel", "", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(120, 48), 30, TextAnchor.MiddleRight, Primary, new Vector2(1, 0.5f));
@@ -62,11 +64,11 @@ public static class ShopScene
         var rows = Node(sheet, "AttributesContainer", TopLeft, new Vector2(20, -48), new Vector2(RowWidth, 5 * (RowHeight + 8)));
         rows.AddComponent<GridLayout>(g => { g.CellSize = new Vector2(RowWidth, RowHeight); g.Spacing = new Vector2(0, 8); g.Columns = 1; });
 
-        var upgrade = MakeButton(canvas, UpgradeButtonName, "Upgrade", TopRight, new Vector2(-48, -580), new Vector2(RowWidth + 40, 76), () => { }, Primary, 34);
-        var back = MakeButton(canvas, BackButtonName, "Back", BottomLeft, new Vector2(48, 34), new Vector2(170, 58), () => { }, Secondary, 28);
+        var upgrade = ShopButton(canvas, UpgradeButtonName, "Upgrade", TopRight, new Vector2(-48, -580), new Vector2(RowWidth + 40, 76), Primary, 34, hover);
+        var back = ShopButton(canvas, BackButtonName, "Back", BottomLeft, new Vector2(48, 34), new Vector2(170, 58), Secondary, 28, hover);
 
         var controllerObject = build.Add("ShopController");
-        var shop = controllerObject.AddComponent<MainMenuShopController>(s =>
+        shop = controllerObject.AddComponent<MainMenuShopController>(s =>
         {
             s.AttributePrefab = AttributeRow;
             s.WeaponNameText = weaponName;
@@ -79,8 +81,20 @@ public static class ShopScene
             s.WeaponsMeshContainer = models.Transform;
             s.attributesDefinitions = offers;
         });
-        _ = back;
-        _ = shop;
+        back.OnClick(shop.OpenMainMenu);
+    }
+
+    /// <summary>A button as the kit makes them that also says when the pointer comes over it.</summary>
+    private static Button ShopButton(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        Color color, float fontSize, Action onHover)
+    {
+        var o = Node(parent, name, anchor, position, size);
+        o.AddComponent<Image>(i => { i.Color = color; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 10f; });
+        // Before the button, so the pointer's coming reaches it first; it passes it on to the button.
+        o.AddComponent<MenuButtonHover>(h => h.OnHover = onHover);
+        var b = o.AddComponent<Button>();
+        FillLabel(o, text, fontSize);
+        return b;
     }
 
     /// <summary>One attribute row: its name, the value now and the next level's, and the value bar over the preview bar.</summary>

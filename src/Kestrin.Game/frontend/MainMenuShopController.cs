@@ -35,11 +35,16 @@ public sealed class MainMenuShopController : Component
     /// <summary>The level the button buys.</summary>
     public int currentSelectedUpgradeCount;
     public string currentSelectedWeaponName = "";
+    /// <summary>The widgets' event system; keyboard navigation starts on the upgrade button.</summary>
+    public WidgetSystem? eventSystem;
 
     private PreferenceStore Prefs => Runtime.Preferences;
 
     protected override void OnStart()
     {
+        FrontEndScreen.Begin(this);
+        eventSystem = Runtime.Widgets;
+        if (UpgradeWeaponBtn != null) eventSystem.Selected = UpgradeWeaponBtn.Object;
         SetCurrentValueAsDefaultValue();
         SetAttributesTypes();
         SpawnAllWeaponMeshes();
@@ -246,12 +251,21 @@ public sealed class MainMenuShopController : Component
 
     public void OnButtonHover() => PlayMenuSound(ButtonHoverSFX);
 
+    /// <summary>Fades out and opens the menu (a menu the game lacks is only logged, and the shop fades back in).</summary>
+    public void OpenMainMenu()
+    {
+        var fader = Runtime.Instances.Get<MainMenuFader>();
+        if (fader == null && Content.FrontEndResources.Load(Content.FrontEndResources.Fader) is { } template)
+            fader = Runtime.Instantiate(template).GetComponent<MainMenuFader>();
+        if (fader != null && fader.Object.ActiveInHierarchy) fader.StartRoutine(fader.FadeToScene(1f, MainMenuSceneName));
+        else Runtime.Scenes.Load(MainMenuSceneName);
+        PlayMenuSound(ButtonClickSFX);
+    }
+
     private void ShowCurrency()
     {
         if (InGameCurrencyText != null) InGameCurrencyText.Content = InGameCurrency.ToString(CultureInfo.InvariantCulture) + " $";
     }
 
-    private void PlayMenuSound(string clip)
-    {
-    }
+    private void PlayMenuSound(string clip) => Runtime.Instances.Get<MainMenuAudioManager>()?.PlayAudioClip(clip);
 }
