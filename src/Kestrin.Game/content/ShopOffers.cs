@@ -6,7 +6,7 @@ namespace Kestrin.Content;
 /// <summary>
 /// What the shop sells: every weapon a player carries into the combat levels (the four guns, the launcher, the
 /// knife), each with its attributes and its upgrade levels. An attribute starts at the weapon's own value, read
-/// from the weapon itself, so opening the shop changes no weapon; a damage starts at the middle of the weapon's
+/// from the weapon itself, so opening the shop changes no weapon; a damage shows the middle of the weapon's
 /// range, and a bought damage is dealt on every hit. A lower hearing range is the better one: shots carry less far.
 /// Each level is dearer than the one before it and the last one leaves every weapon in its own role.
 /// </summary>
@@ -96,18 +96,22 @@ public static class ShopOffers
 
     private static AttributesDefinition Offer(string name, Template model, int[] prices, params Row[] rows)
     {
-        var offer = new AttributesDefinition { WeaponName = name, WeaponMesh = model };
+        // A little larger than on the menu's stage, which is narrower.
+        var offer = new AttributesDefinition { WeaponName = name, WeaponMesh = model, WeaponMeshScale = new Vector3(1.25f) };
         foreach (var r in rows)
         {
-            // The bars run from nothing to a little past the best value, so each level's step shows.
+            // The bars run from nothing to a little past the best value, so each level's step shows. A hearing range
+            // is better the shorter it is, so its bar runs the other way and grows as the shots grow quieter.
+            bool shorterIsBetter = r.Kind == WeaponUpgradesTypes.HearRange;
             float top = MathF.Max(r.Own, r.Levels.Max());
             offer.AllAttributes.Add(new UnitAttribute
             {
                 AttributeName = r.Name,
                 weaponUpgradesTypes = r.Kind,
-                MinValue = 0f,
-                MaxValue = MathF.Ceiling(top * 1.15f),
-                CurrentValue = r.Own,
+                MinValue = shorterIsBetter ? MathF.Ceiling(r.Own * 1.3f) : 0f,
+                MaxValue = shorterIsBetter ? MathF.Floor(r.Levels.Min() * 0.6f) : MathF.Ceiling(top * 1.15f),
+                // A damage shows the middle of the weapon's range, to the nearest whole number.
+                CurrentValue = r.Kind == WeaponUpgradesTypes.Damage ? MathF.Floor(r.Own + 0.5f) : r.Own,
             });
         }
         for (int j = 0; j < prices.Length; j++)

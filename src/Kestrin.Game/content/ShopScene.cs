@@ -22,13 +22,14 @@ public static class ShopScene
 
     public static void Build(SceneBuild build) => Build(build, ShopOffers.All());
 
-    /// <summary>The shop selling <paramref name="offers"/>, in browsing order.</summary>
-    public static void Build(SceneBuild build, List<AttributesDefinition> offers)
+    /// <summary>The shop selling <paramref name="offers"/>, in browsing order, showing offer <paramref name="shown"/> first.</summary>
+    public static void Build(SceneBuild build, List<AttributesDefinition> offers, int shown = 0)
     {
         var backdrop = build.Add("BackdropCamera");
         backdrop.AddComponent<Camera>(c => { c.Clear = CameraClear.SolidColor; c.BackgroundColor = Color.Hex("#121a24"); c.Depth = -1; c.CullingMask = 0; });
         MainMenuScene.StageLight(build);
         var modelCameraObject = build.Add("ModelCamera");
+        modelCameraObject.Tag = GameTags.MainCamera;
         modelCameraObject.Transform.LocalPosition = MainMenuScene.StageCameraAt;
         var modelCamera = modelCameraObject.AddComponent<Camera>(c =>
         {
@@ -80,6 +81,7 @@ public static class ShopScene
             s.AttributesContainer = rows.Transform;
             s.WeaponsMeshContainer = models.Transform;
             s.attributesDefinitions = offers;
+            s.currentWpnIndex = shown;
         });
         back.OnClick(shop.OpenMainMenu);
     }

@@ -36,7 +36,7 @@ public sealed class ShopTests
         Assert.Equal(Pistol, TextOf(g, "WeaponName"));
         Assert.Equal("LV 0", TextOf(g, "WeaponLevel"));
         Assert.Equal("Upgrade [300]", Button(g));
-        Assert.Equal(("Damage", "17.5", "[20]"), Rows(g)[0]);
+        Assert.Equal(("Damage", "18", "[20]"), Rows(g)[0]);
         Assert.Equal(("Magazine", "12", "[14]"), Rows(g)[2]);
         Assert.Same(g.Object(ShopScene.UpgradeButtonName), g.Runtime.Widgets.Selected);
         Assert.Empty(g.Exceptions);
@@ -165,7 +165,8 @@ public sealed class ShopTests
                     ? values.Zip(values.Skip(1)).All(v => v.Second <= v.First)
                     : values.Zip(values.Skip(1)).All(v => v.Second >= v.First);
                 Assert.True(better && values[^1] != values[0], $"{offer.WeaponName} {a.AttributeName}: {string.Join(", ", values)}");
-                Assert.True(a.MaxValue >= values.Max(), $"{offer.WeaponName} {a.AttributeName} fits its bar");
+                float lo = MathF.Min(a.MinValue, a.MaxValue), hi = MathF.Max(a.MinValue, a.MaxValue);
+                Assert.True(values.All(v => v >= lo && v <= hi), $"{offer.WeaponName} {a.AttributeName} fits its bar");
             }
         }
     }
