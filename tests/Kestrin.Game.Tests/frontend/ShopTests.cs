@@ -127,6 +127,28 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void The_pointer_over_a_button_lights_it_with_the_hover_sound_and_a_click_sounds_only_when_it_does_something()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("InGameCurrency", 100);
+        var g = OpenShop(prefs);
+        var manager = g.Runtime.Instances.Get<MainMenuAudioManager>()!;
+        AudioSource Source(string clip) => manager.audioDatas.Single(d => d.ClipName == clip)._mySource!;
+
+        g.Runtime.Input.SetMousePosition(g.CentreOf(ShopScene.NextButtonName));
+        g.Step();
+        var next = g.Get<Button>(ShopScene.NextButtonName);
+        Assert.True(Source(FrontEndResources.ButtonHover).IsPlaying);
+        Assert.Equal(next.HoverTint, next.CurrentTint);
+
+        g.Click(ShopScene.UpgradeButtonName); // too dear: nothing happens, not even the click
+        Assert.False(Source(FrontEndResources.ButtonClick).IsPlaying);
+        g.Click(ShopScene.NextButtonName);
+        Assert.True(Source(FrontEndResources.ButtonClick).IsPlaying);
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Fact]
     public void Back_fades_out_to_the_menu_and_a_menu_the_game_lacks_is_only_logged()
     {
         var g = OpenShop(PreferenceStore.InMemory());
