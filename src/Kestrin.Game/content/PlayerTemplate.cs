@@ -80,6 +80,7 @@ public static class PlayerTemplate
         _ = camera;
 
         var handler = player.AddComponent<WeaponHandler>();
+        player.AddComponent<WeaponUpgradesHelper>();
         foreach (int gun in guns)
         {
             if (gun < 0 || gun >= GunCatalog.Guns.Count) continue;

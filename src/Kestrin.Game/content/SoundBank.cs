@@ -33,6 +33,98 @@ public static class SoundBank
     public static AudioClip Purchase => _purchase.Value;
     public static AudioClip Denied => _denied.Value;
 
+    // ---- the front end's menus ----------------------------------------------------------------
+
+    private static readonly Lazy<AudioClip> _buttonClick = new(() => AudioClip.Synthesize("menu_click", 0.11f, t =>
+    {
+        // A firm tick with a short wooden body under it.
+        float tick = MathF.Exp(-t * 160f) * Noise(t, 801) * 0.35f;
+        float body = MathF.Exp(-t * 38f) * (0.55f * MathF.Sin(2 * MathF.PI * 620f * t) + 0.2f * MathF.Sin(2 * MathF.PI * 1240f * t));
+        return tick + body;
+    }));
+
+    private static readonly Lazy<AudioClip> _buttonHover = new(() => AudioClip.Synthesize("menu_hover", 0.07f, t =>
+    {
+        // A soft, high blip that rises a little: quiet enough to run the pointer over a row of buttons.
+        float env = MathF.Sin(MathF.PI * MathUtil.Clamp01(t / 0.07f));
+        return 0.22f * env * MathF.Sin(2 * MathF.PI * (1900f + 900f * t) * t);
+    }));
+
+    private static readonly Lazy<AudioClip> _menuMusic = new(MenuMusicLoop);
+
+    /// <summary>The front end's buttons.</summary>
+    public static AudioClip ButtonClick => _buttonClick.Value;
+    public static AudioClip ButtonHover => _buttonHover.Value;
+    /// <summary>The front end's music: ten seconds in A minor that loop without a seam.</summary>
+    public static AudioClip MenuMusic => _menuMusic.Value;
+
+    /// <summary>
+    /// Four bars, Am, F, C, G at 96 beats a minute: a slow pad on the chords, a bass on the roots, a bell-like
+    /// arpeggio in eighths and a soft kick and brush. Every note is written into the loop from its own start, its
+    /// tail wrapping round to the beginning, so the last bar rings on into the first with no click.
+    /// </summary>
+    private static AudioClip MenuMusicLoop()
+    {
+        const int rate = 44100;
+        const float beat = 60f / 96f, bar = 4f * beat;
+        var chords = new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
+        int length = (int)(chords.Length * bar * rate);
+        var samples = new float[length];
+
+        static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+        void Note(float start, float seconds, Func<float, float> voice)
+        {
+            int from = (int)(start * rate), count = (int)(seconds * rate);
+            for (int i = 0; i < count; i++) samples[(from + i) % length] += voice(i / (float)rate);
+        }
+
+        for (int c = 0; c < chords.Length; c++)
+        {
+            float at = c * bar;
+            foreach (int note in chords[c])
+            {
+                // The pad: two slightly parted sines and an octave, swelling in and dying away past the bar.
+                float f = Hz(note);
+                Note(at, bar + 0.9f, u =>
+                {
+                    float env = MathUtil.Clamp01(u / 0.5f) * (u > bar ? MathF.Max(0f, 1f - (u - bar) / 0.9f) : 1f);
+                    float tone = MathF.Sin(2 * MathF.PI * f * u) + MathF.Sin(2 * MathF.PI * f * 1.004f * u) + 0.25f * MathF.Sin(2 * MathF.PI * f * 2f * u);
+                    return 0.045f * env * tone * (0.85f + 0.15f * MathF.Sin(2 * MathF.PI * 0.8f * u));
+                });
+            }
+            // The bass: the root on the one, the and of two, and the three.
+            float root = Hz(chords[c][0] - 24);
+            foreach (float b in new[] { 0f, 1.5f, 2f })
+                Note(at + b * beat, 1.2f, u => 0.22f * MathF.Exp(-u * 3.2f) * MathUtil.Clamp01(u / 0.01f)
+                    * (MathF.Sin(2 * MathF.PI * root * u) + 0.3f * MathF.Sin(2 * MathF.PI * root * 2f * u)));
+            // The arpeggio: up and down the chord an octave higher, a bell struck on each eighth.
+            var tones = chords[c];
+            var order = new[] { tones[0] + 12, tones[1] + 12, tones[2] + 12, tones[0] + 24, tones[2] + 12, tones[1] + 12, tones[2] + 12, tones[1] + 12 };
+            for (int e = 0; e < order.Length; e++)
+            {
+                float f = Hz(order[e]);
+                float loud = e % 2 == 0 ? 0.09f : 0.065f;
+                Note(at + e * beat / 2f, 0.9f, u => loud * MathF.Exp(-u * 5.5f) * MathUtil.Clamp01(u / 0.004f)
+                    * MathF.Sin(2 * MathF.PI * f * u + 1.2f * MathF.Exp(-u * 9f) * MathF.Sin(2 * MathF.PI * f * 2f * u)));
+            }
+            // The drums: a soft, low kick on one and three, a brush of noise on two and four.
+            for (int k = 0; k < 4; k++)
+            {
+                float start = at + k * beat;
+                if (k % 2 == 0)
+                    Note(start, 0.35f, u => 0.32f * MathF.Exp(-u * 11f) * MathF.Sin(2 * MathF.PI * (48f * u + 40f * (1f - MathF.Exp(-u * 30f)) / 30f)));
+                else
+                {
+                    float prev = 0f;
+                    int seed = 810 + c * 4 + k;
+                    Note(start, 0.22f, u => { prev = 0.6f * prev + 0.4f * Noise(u, seed); return 0.09f * MathF.Exp(-u * 18f) * prev; });
+                }
+            }
+        }
+        Normalize(samples, 0.8f);
+        return new AudioClip("menu_music", samples, rate);
+    }
+
     private static readonly Lazy<AudioClip[]> _stepsSlow = new(() => Enumerable.Range(0, 4).Select(i => Step("step_slow_" + i, 0.09f, 900f + i * 120f, 0.35f, 100 + i)).ToArray());
     private static readonly Lazy<AudioClip[]> _stepsFast = new(() => Enumerable.Range(0, 4).Select(i => Step("step_fast_" + i, 0.07f, 1300f + i * 150f, 0.5f, 200 + i)).ToArray());
     private static readonly Lazy<AudioClip> _jump = new(() => AudioClip.Synthesize("jump", 0.18f, t =>

@@ -34,6 +34,93 @@ public sealed class WidgetSystem
 
     internal WidgetSystem(SceneRuntime runtime) => _runtime = runtime;
 
+    private bool _enabled = true;
+    private SceneObject? _selected;
+
+    /// <summary>
+    /// Whether widgets take input at all (pointer events and keyboard navigation). Switching it off lets go of
+    /// whatever the pointers held or hovered, so nothing is left pressed or lit; drawing goes on either way.
+    /// </summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!value) ReleaseTracks();
+        }
+    }
+
+    /// <summary>
+    /// The widget keyboard navigation starts from: the arrow keys move it to the nearest button that way, Enter
+    /// (or Space) clicks it, and it is lit as a hovered button is. Null (or a destroyed object) for none; a scene
+    /// that sets none has no keyboard navigation.
+    /// </summary>
+    public SceneObject? Selected
+    {
+        get => _selected is { IsDestroyed: false } ? _selected : null;
+        set => _selected = value;
+    }
+
+    private void ReleaseTracks()
+    {
+        foreach (var track in _tracks.Values)
+        {
+            if (track.Held && track.Up is { } up && Alive(up)) Safe(up, static (h, e) => h.OnPointerUp(e));
+            if (track.Hover is IPointerExit exit && Alive(track.Hover)) Safe(exit, static (h, e) => h.OnPointerExit(e));
+        }
+        _tracks.Clear();
+    }
+
+    /// <summary>Moves the selection with the arrow keys and clicks it with Enter or Space.</summary>
+    private void Navigate()
+    {
+        if (Selected is not { } from) return;
+        var input = _runtime.Input;
+        if (from.ActiveInHierarchy && from.GetComponent<Button>() is { } pressed
+            && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space)))
+        {
+            try { pressed.Click(); }
+            catch (Exception ex) { _runtime.ReportException(ex, pressed, "navigation click"); }
+            return;
+        }
+        Vector2 way = input.GetKeyDown(Key.Up) ? Vector2.UnitY : input.GetKeyDown(Key.Down) ? -Vector2.UnitY
+            : input.GetKeyDown(Key.Left) ? -Vector2.UnitX : input.GetKeyDown(Key.Right) ? Vector2.UnitX : Vector2.Zero;
+        if (way == Vector2.Zero) return;
+        if (!from.ActiveInHierarchy) { Selected = FirstButton(); return; }
+        if (NearestButton(from, way) is { } next) Selected = next;
+    }
+
+    /// <summary>The live, interactable buttons on the active canvases.</summary>
+    private IEnumerable<Button> LiveButtons()
+    {
+        foreach (var canvas in Ordered(_hitOrder).ToArray())
+            foreach (var b in canvas.Object.GetComponentsInChildren<Button>())
+                if (b.IsActiveAndEnabled && b.IsInteractable()) yield return b;
+    }
+
+    private SceneObject? FirstButton() => LiveButtons().FirstOrDefault()?.Object;
+
+    /// <summary>The button nearest <paramref name="from"/> that lies towards <paramref name="way"/> (within about 60° of it; sideways distance counts double).</summary>
+    private SceneObject? NearestButton(SceneObject from, Vector2 way)
+    {
+        var at = from.GetComponent<WidgetRect>()?.ScreenRect().Center ?? Vector2.Zero;
+        SceneObject? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in LiveButtons())
+        {
+            if (b.Object == from || b.GetComponent<WidgetRect>() is not { } rect) continue;
+            var d = rect.ScreenRect().Center - at;
+            float along = Vector2.Dot(d, way);
+            float across = MathF.Abs(d.X * way.Y - d.Y * way.X);
+            if (along <= 1f || across > 2f * along) continue; // not that way, or far more aside than that way
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = b.Object; }
+        }
+        return best;
+    }
+
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
@@ -129,6 +216,8 @@ public sealed class WidgetSystem
 
     internal void ProcessPointers()
     {
+        if (!_enabled) return;
+        Navigate();
         var input = _runtime.Input;
         // A mouse press on a widget is the widget's, not the game's (a click on a menu button is no shot). While the
         // cursor is held for looking it stands at no real place on the screen, so nothing is claimed then.

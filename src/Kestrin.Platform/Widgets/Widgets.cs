@@ -81,7 +81,10 @@ public abstract class Selectable : Component
     }
 
     /// <summary>The tint the target image is drawn with now.</summary>
-    public Color CurrentTint => !IsInteractable() ? DisabledTint : Pressed ? PressedTint : Hovered ? HoverTint : NormalTint;
+    public Color CurrentTint => !IsInteractable() ? DisabledTint : Pressed ? PressedTint : Hovered || IsSelected ? HoverTint : NormalTint;
+
+    /// <summary>Whether keyboard navigation stands on this widget (see <see cref="WidgetSystem.Selected"/>).</summary>
+    public bool IsSelected => Object.Runtime is { } rt && rt.Widgets.Selected == Object;
 
     protected internal override void OnCreate() => TargetImage ??= GetComponent<Image>();
 }
