@@ -24,10 +24,10 @@ public static class SavePoints
     private static readonly Color GlowGreen = Color.Hex("#58f08a");
 
     private static readonly Lazy<Material> Body = new(() => new Material("SavePointBody", Color.White));
-    private static readonly Lazy<Material> Lit = new(() => new Material("SavePointGlow", Color.White) { Unlit = true, Emission = GlowGreen * 0.9f });
+    private static readonly Lazy<Material> Lit = new(() => new Material("SavePointGlow", Color.White) { Unlit = true });
     private static readonly Lazy<Mesh> RadioMesh = new(BuildRadio);
     private static readonly Lazy<Mesh> GlowMesh = new(() => new MeshBuilder()
-        .WithColor(GlowGreen).Box(new Vector3(0.06f, 0.86f + 0.19f, 0.151f), new Vector3(0.22f, 0.09f, 0.004f))
+        .WithColor(GlowGreen).Box(new Vector3(0.06f, 0.86f + 0.19f, 0.156f), new Vector3(0.22f, 0.09f, 0.004f))
         .WithColor(GlowGreen).Sphere(new Vector3(-0.2f, 0.86f + 0.25f, 0.152f), 0.016f, 8, 6)
         .WithColor(Color.Hex("#f2c14e")).Sphere(new Vector3(-0.2f, 0.86f + 0.2f, 0.152f), 0.014f, 8, 6)
         .WithColor(Color.Hex("#ff6b4a")).Sphere(new Vector3(0.27f, 0.86f + 0.35f + 0.86f, -0.1f), 0.018f, 8, 6)
@@ -67,6 +67,7 @@ public static class SavePoints
             l.Content = "SAVE POINT";
             l.Height = 0.15f;
             l.MaxDistance = 18f;
+            l.MaxFontSize = 30f;
             l.Color = Color.Hex("#b8ffd0");
             l.OcclusionMask = 1 << GameLayers.Default;
         });
