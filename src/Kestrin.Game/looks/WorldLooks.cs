@@ -76,6 +76,8 @@ public static class WorldLooks
             if (screen == Screen.Save) screens.OpenSaveUI();
             else screens.OpenPauseMenuUI();
             if (screen == Screen.Load) screens.OnClick_LoadGame();
+            // Shown, not paused: a look scene runs on at full speed.
+            act.Runtime.Time.Requests.Release(screens);
         };
     }
 

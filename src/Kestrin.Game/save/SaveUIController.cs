@@ -32,7 +32,7 @@ public sealed class SaveUIController : Component
     private CharacterCapsule? _stoppedCapsule;
     private HudState? _hud;
 
-    private readonly record struct HudState(float Alpha, bool Interactable, bool BlocksPointer);
+    private readonly record struct HudState(float Alpha, bool BlocksPointer);
 
     protected override void OnCreate() => Runtime.Instances.Set(this);
 
@@ -157,15 +157,14 @@ public sealed class SaveUIController : Component
         }
         if (!show)
         {
-            _hud ??= new HudState(group.Alpha, group.Interactable, group.BlocksPointer);
+            // Its interactable flag is left alone: the HUD's own pieces read it as the player's death.
+            _hud ??= new HudState(group.Alpha, group.BlocksPointer);
             group.Alpha = 0f;
-            group.Interactable = false;
             group.BlocksPointer = false;
         }
         else if (_hud is { } was)
         {
             group.Alpha = was.Alpha;
-            group.Interactable = was.Interactable;
             group.BlocksPointer = was.BlocksPointer;
             _hud = null;
         }
