@@ -132,6 +132,34 @@ public sealed class SaveScreenTests
         Assert.True(g.Prefs.HasKey("Slot1")); // the slot itself stays for its load button
     }
 
+    [Theory]
+    [InlineData(1, "YardGateSave")]
+    [InlineData(1, "YardHutSave")]
+    [InlineData(2, "BaySave")]
+    [InlineData(2, "OfficeSave")]
+    [InlineData(3, "SouthGateSave")]
+    [InlineData(3, "BarSave")]
+    [InlineData(5, "TrenchSave")]
+    [InlineData(5, "CourtyardSave")]
+    [InlineData(5, "MapRoomSave")]
+    public void Every_save_point_stands_clear_on_walkable_ground_and_opens_the_save_screen(int level, string savePoint)
+    {
+        var g = Level(level);
+        var feet = BesideRadio(g, savePoint);
+        Assert.True(g.Runtime.Navigation.SamplePosition(feet, out var ground, 0.5f), $"{savePoint}: no ground to stand on by the radio");
+        Assert.True(MathF.Abs(ground.Position.Y - feet.Y) < 0.3f);
+        Assert.False(g.Runtime.Physics.CheckCapsule(feet + new Vector3(0, 0.45f, 0), feet + new Vector3(0, 1.6f, 0), 0.35f, ~(1 << GameLayers.Player),
+            QueryTriggers.Ignore), $"{savePoint}: no room to stand by the radio");
+        // The radio on its table stands free: nothing solid but the floor within its reach.
+        var radio = g.Object(savePoint).FindDescendant("Radio")!;
+        var crowding = g.Runtime.Physics.OverlapSphere(radio.Transform.Position + new Vector3(0, 0.75f, 0), 0.45f, triggers: QueryTriggers.Ignore)
+            .Where(c => c.Object != radio).Select(c => c.Object.Name);
+        Assert.Empty(crowding);
+        StandAt(g, feet);
+        Press(g, Key.F);
+        Assert.True(g.Object("SaveUI").ActiveSelf);
+    }
+
     [Fact]
     public void A_load_slot_never_saved_does_nothing()
     {
