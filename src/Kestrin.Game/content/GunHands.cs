@@ -57,6 +57,19 @@ internal static class GunHands
         return b.Build("hands_" + index);
     }
 
+    /// <summary>
+    /// Hands round something else held: the firing hand round <paramref name="grip"/>, its index finger on
+    /// <paramref name="trigger"/> (or, without one, wrapped with the other fingers), and the other hand round
+    /// <paramref name="foreGrip"/> when there is one.
+    /// </summary>
+    public static Mesh Build(string name, GripFrame grip, Vector3? trigger, GripFrame? foreGrip = null)
+    {
+        var b = new MeshBuilder();
+        WrapHand(b, grip, left: false, spread: 0f, index: trigger);
+        if (foreGrip is { } fore) WrapHand(b, fore, left: true, spread: 0f, index: null);
+        return b.Build(name);
+    }
+
     // ---- shapes -------------------------------------------------------------------------------
 
     /// <summary>A rounded bone from one point to another: a capsule.</summary>

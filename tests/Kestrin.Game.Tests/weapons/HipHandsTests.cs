@@ -17,64 +17,107 @@ public sealed class HipHandsTests(ITestOutputHelper output)
     /// <summary>Pixels between the rays looked along round a hand on the screen (seven by seven of them).</summary>
     private const float Spread = 4f;
 
-    public static IEnumerable<object[]> Guns => Enumerable.Range(0, GunCatalog.Guns.Count).Select(g => new object[] { g });
-    public static IEnumerable<object[]> LongGuns => Enumerable.Range(1, GunCatalog.Guns.Count - 1).Select(g => new object[] { g });
+    /// <summary>What is held: each gun by its index, the launcher and the knife.</summary>
+    public static TheoryData<string> Held => new() { "0", "1", "2", "3", "launcher", "knife" };
+    /// <summary>What is held with a hand on the grip and one further along, at the hip.</summary>
+    public static TheoryData<string> HeldAtTheHip => new() { "1", "2", "3", "launcher", "knife" };
 
-    /// <summary>Where each hand holds gun <paramref name="gun"/>, in its axes: the grip, then the fore-end or fore-grip (none on a pistol).</summary>
-    private static IEnumerable<(string Hand, Vector3 At)> Holds(int gun)
+    private static string Name(string held) => int.TryParse(held, out int gun) ? GunCatalog.Guns[gun].Name : held;
+
+    /// <summary>Where each hand holds <paramref name="held"/>, in the axes of its hands' mesh: the grip, then the fore-end or fore-grip if there is one.</summary>
+    private static IEnumerable<(string Hand, Vector3 At)> Holds(string held)
     {
+        switch (held)
+        {
+            case "launcher":
+                yield return ("firing hand", ArmouryTemplates.LauncherGrip.Hold);
+                yield return ("support hand", ArmouryTemplates.LauncherForeGrip.Hold);
+                yield break;
+            case "knife":
+                yield return ("firing hand", ArmouryTemplates.KnifeGrip.Hold);
+                yield break;
+        }
+        int gun = int.Parse(held);
         yield return ("firing hand", GunModels.Grips[gun].Hold);
         if (gun == 1 && GunModels.ForeGrip is { } fore) yield return ("support hand", fore.Hold);
         else if (GunModels.ForeEnds[gun] is { } end) yield return ("support hand", end.Palm);
     }
 
-    [Theory]
-    [MemberData(nameof(Guns))]
-    public void Each_hand_closes_round_the_gun_where_it_holds_it(int gun)
+    /// <summary>The model and the hands' mesh of <paramref name="held"/>, in the same axes.</summary>
+    private static (Mesh Model, Mesh Hands) Meshes(string held)
     {
-        var name = GunCatalog.Guns[gun].Name;
-        var model = GunCatalog.BuildModel(gun);
-        var hands = WeaponTemplates.HandsMesh(gun);
-        foreach (var (hand, at) in Holds(gun))
+        if (int.TryParse(held, out int gun)) return (GunCatalog.BuildModel(gun), WeaponTemplates.HandsMesh(gun));
+        var weapon = held == "launcher" ? ArmouryTemplates.Launcher() : ArmouryTemplates.Knife();
+        var parts = weapon.GetComponentsInChildren<MeshRenderer>();
+        return (parts.First(r => r.Object.Name == "Model").Mesh!, parts.First(r => r.Object.Name == "Hands").Mesh!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Held))]
+    public void Each_hand_closes_round_what_it_holds_where_it_holds_it(string held)
+    {
+        var name = Name(held);
+        var (model, hands) = Meshes(held);
+        foreach (var (hand, at) in Holds(held))
         {
             // The point is on the gun: within the grip, or on the fore-end's surface.
             float fromGun = Distance(model, at);
-            Assert.True(fromGun < 0.02f, $"{name}: the {hand} holds {at}, {fromGun * 1000f:0} mm from the gun");
-            // The hand is there, on both sides of the gun: wrapped round it, not beside it or floating off it.
+            Assert.True(fromGun < 0.02f, $"{name}: the {hand} holds {at}, {fromGun * 1000f:0} mm from it");
+            // The hand is there, on both sides: wrapped round it, not beside it or floating off it.
             var near = hands.Vertices.Where(v => Vector3.Distance(v, at) < HandReach).ToList();
             Assert.True(near.Any(v => v.X < at.X - 0.01f) && near.Any(v => v.X > at.X + 0.01f),
-                $"{name}: the {hand} does not close round the gun at {at} ({near.Count} points of the hand near it)");
+                $"{name}: the {hand} does not close round it at {at} ({near.Count} points of the hand near it)");
         }
+        if (!int.TryParse(held, out int gun)) return;
         // The handling's support point is where the other hand is.
-        var support = Holds(gun).Skip(1).Select(h => (Vector3?)h.At).FirstOrDefault();
+        var support = Holds(held).Skip(1).Select(h => (Vector3?)h.At).FirstOrDefault();
         var said = GunCatalog.Handling[gun].SupportHand;
         Assert.Equal(support is null, said is null);
         if (support is { } s && said is { } p) Assert.True(Vector3.Distance(s, p) < 0.02f, $"{name}: the support hand is at {s}, its handling says {p}");
     }
 
-    [Theory]
-    [MemberData(nameof(LongGuns))]
-    public void At_the_hip_both_hands_are_in_view_and_not_hidden_behind_the_gun(int gun)
+    /// <summary>The player with <paramref name="held"/> up at the hip, settled, on a 1280x720 screen: the weapon camera and the weapon.</summary>
+    private static (Camera Camera, SceneObject Weapon, List<Exception> Exceptions) AtTheHip(string held)
     {
-        var f = new WeaponFixture(guns: new[] { gun }).Ready();
-        f.Runtime.Display.Width = Width;
-        f.Runtime.Display.Height = Height;
-        f.Step(2);
-        var shooter = f.Shooter(0);
-        Assert.False(shooter.IsAimed);
-        var camera = shooter.weaponCam!;
-        var weapon = f.Weapon(0);
-        var handsObject = weapon.Transform.Find("Hands")!;
-        var hands = handsObject.Owner.GetComponent<MeshRenderer>()!.Mesh!;
+        SceneRuntime runtime;
+        SceneObject player, weapon;
+        List<Exception> exceptions;
+        if (int.TryParse(held, out int gun))
+        {
+            var f = new WeaponFixture(guns: new[] { gun }).Ready();
+            (runtime, player, weapon, exceptions) = (f.Runtime, f.Player, f.Weapon(0), f.Exceptions);
+        }
+        else
+        {
+            var f = new ArmouryFixture(launcher: held == "launcher").Ready();
+            int index = held == "launcher" ? f.Handler.Weapons.FindIndex(w => w.WeaponObject!.Owner.GetComponent<WeaponShooter>() is { ShootingType: ShootingType.Projectile }) : f.IndexOf<WeaponMelee>();
+            f.Draw(index);
+            f.RunFor(0.5f);
+            (runtime, player, weapon, exceptions) = (f.Runtime, f.Player, f.Handler.Weapons[index].WeaponObject!.Owner, f.Exceptions);
+        }
+        runtime.Display.Width = Width;
+        runtime.Display.Height = Height;
+        runtime.Run(2, 0.02f);
+        return (player.FindDescendant("WeaponCamera")!.GetComponent<Camera>()!, weapon, exceptions);
+    }
+
+    [Theory]
+    [MemberData(nameof(HeldAtTheHip))]
+    public void At_the_hip_each_hand_is_in_view_and_not_hidden_behind_what_it_holds(string held)
+    {
+        var (camera, weapon, exceptions) = AtTheHip(held);
+        var name = Name(held);
+        var handsRenderer = weapon.GetComponentsInChildren<MeshRenderer>().First(r => r.Object.Name == "Hands");
+        var handsAt = handsRenderer.Transform;
+        var hands = handsRenderer.Mesh!;
         var triangles = Triangles(weapon);
-        var name = GunCatalog.Guns[gun].Name;
-        foreach (var (hand, at) in Holds(gun))
+        foreach (var (hand, at) in Holds(held))
         {
             // The hand there: the middle of the part of it round where it holds.
             var near = hands.Vertices.Where(v => Vector3.Distance(v, at) < HandReach).ToList();
             Assert.NotEmpty(near);
             var middle = near.Aggregate(Vector3.Zero, (sum, v) => sum + v) / near.Count;
-            var screen = Project(camera, handsObject.TransformPoint(middle));
+            var screen = Project(camera, handsAt.TransformPoint(middle));
             output.WriteLine($"{name} {hand}: at {screen}");
             Assert.True(screen.X is > 40f and < Width - 40f && screen.Y is > 40f and < Height - 40f,
                 $"{name}: at the hip the {hand} is at {screen} on a {Width}x{Height} screen, at or past its edge");
@@ -87,7 +130,7 @@ public sealed class HipHandsTests(ITestOutputHelper output)
             output.WriteLine($"{name} {hand}: {seen} of {rays} seen");
             Assert.True(seen >= rays / 3, $"{name}: at the hip the eye meets the {hand} on only {seen} of {rays} rays round it; the rest meet the gun or miss");
         }
-        Assert.Empty(f.Exceptions);
+        Assert.Empty(exceptions);
     }
 
     // ---- geometry ---------------------------------------------------------------------------
