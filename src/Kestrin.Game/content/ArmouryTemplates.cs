@@ -111,7 +111,7 @@ public static class ArmouryTemplates
         return weapon;
     }
 
-    public static readonly Vector3 KnifeHip = new(0.18f, -0.115f, 0.36f);
+    public static readonly Vector3 KnifeHip = new(0.17f, -0.105f, 0.36f);
     public static readonly Vector3 KnifeHipRotation = new(0f, -8f, 0f);
 
     public static WeaponClassification KnifeRecord(SceneObject weapon) => new()

@@ -106,7 +106,7 @@ public static class GunCatalog
         {
             FireRate = 4f, MinDamage = 34, MaxDamage = 50, Magazine = 20, Reserve = 80,
             RecoilBack = 0.06f, RecoilUp = 5.5f, RecoilReturn = 0.18f, SwayAmount = -0.9f, SwaySpeed = 4f,
-            HipPosition = new(0.165f, -0.165f, 0.41f), HipRotation = new(1f, -8f, -3f),
+            HipPosition = new(0.165f, -0.157f, 0.41f), HipRotation = new(1f, -8f, -3f),
             AimPosition = new(0f, -RifleSightLine, 0.24f), AimFieldOfView = 44f,
             RearSight = new(0f, RifleSightLine, RifleRearZ), FrontSight = new(0f, RifleSightLine, RifleFrontZ),
             ShakeAmount = 0.75f, Push = 140f, Range = 180f, HearRange = 26f,

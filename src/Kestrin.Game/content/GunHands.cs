@@ -181,8 +181,8 @@ internal static class GunHands
             // On a long gun the thumb reaches over the top of the grip and lies along the receiver's side, ahead.
             float side = MathF.Max(hw, g.Receiver) + 0.0105f;
             var ball = P(-hw - 0.008f, top - 0.012f, -hd * 0.4f);
-            Bone(b, Glove, root, ball, 0.012f, 10);
-            Finger(b, Glove, 0.0095f, ball, P(-side, top + 0.004f, hd * 0.3f), P(-side, top + 0.012f, hd + 0.006f), P(-side + 0.002f, top + 0.015f, hd + 0.02f));
+            Bone(b, Glove, root, ball, 0.0125f, 10);
+            Finger(b, Glove, 0.0108f, ball, P(-side, top + 0.004f, hd * 0.2f), P(-side, top + 0.01f, hd * 0.85f), P(-side + 0.002f, top + 0.013f, hd + 0.008f));
         }
         else
         {
