@@ -30,6 +30,8 @@ public static class ArmouryTemplates
     private static readonly Lazy<Mesh> _knife = new(ArmouryModels.Knife);
     private static readonly Lazy<Mesh> _launcher = new(ArmouryModels.Launcher);
     private static readonly Lazy<Mesh> _rocket = new(ArmouryModels.Rocket);
+    private static readonly Lazy<Mesh> _knifeHands = new(() => GunHands.Build("knife_hands", KnifeGrip, trigger: null));
+    private static readonly Lazy<Mesh> _launcherHands = new(() => GunHands.Build("launcher_hands", LauncherGrip, LauncherTrigger, LauncherForeGrip));
     private static readonly Lazy<Mesh>[] _items = { new(ArmouryModels.FragGrenade), new(ArmouryModels.StickyGrenade), new(ArmouryModels.SoundAttractor) };
     private static readonly Lazy<TextureData> _knifeIcon = new(() => GunIcon.SideView(_knife.Value, "knife_icon"));
     private static readonly Lazy<TextureData> _launcherIcon = new(() => GunIcon.SideView(_launcher.Value, "launcher_icon"));
@@ -71,7 +73,7 @@ public static class ArmouryTemplates
         hold.Layer = GameLayers.Weapon;
         hold.Transform.LocalRotation = MathUtil.Euler(-20f, -6f, -14f);
         Part(hold, "Model", KnifeMesh, Plain("knife"), GameLayers.Weapon);
-        Part(hold, "Hands", GunHands.Build("knife_hands", KnifeGrip, trigger: null), new Material("hands", Color.White), GameLayers.Weapon);
+        Part(hold, "Hands", _knifeHands.Value, new Material("hands", Color.White), GameLayers.Weapon);
 
         weapon.AddComponent<WeaponProceduralKestrin>(p =>
         {
@@ -186,7 +188,7 @@ public static class ArmouryTemplates
         var weapon = new SceneObject("Weapon_Launcher") { Layer = GameLayers.Weapon };
         weapon.Transform.LocalPosition = LauncherHip;
         Part(weapon, "Model", LauncherMesh, Plain("launcher"), GameLayers.Weapon);
-        Part(weapon, "Hands", GunHands.Build("launcher_hands", LauncherGrip, LauncherTrigger, LauncherForeGrip), new Material("hands", Color.White), GameLayers.Weapon);
+        Part(weapon, "Hands", _launcherHands.Value, new Material("hands", Color.White), GameLayers.Weapon);
         var muzzleAt = new Vector3(0f, 0.07f, 0.6f);
         var muzzle = weapon.AddChild("Muzzle", muzzleAt);
         muzzle.Layer = GameLayers.Weapon;

@@ -100,7 +100,7 @@ public static class GunCatalog
             RearSight = new(0f, CarbineSightLine, CarbineOpticRearZ), FrontSight = new(0f, CarbineSightLine, CarbineDotZ),
             ShakeAmount = 0.4f, Push = 80f, Range = 150f, HearRange = 22f,
             Muzzle = new(0f, 0.055f, 0.675f), FlashSize = 1.3f, ReloadBase = 0.6f, EquipSeconds = 0.4f,
-            SupportHand = new(-0.029f, 0.05f, 0.34f),
+            SupportHand = new(-0.029f, 0.054f, 0.34f),
         },
         new GunHandling // heavy rifle: slow, hard-hitting, a heavy shove
         {
@@ -111,7 +111,7 @@ public static class GunCatalog
             RearSight = new(0f, RifleSightLine, RifleRearZ), FrontSight = new(0f, RifleSightLine, RifleFrontZ),
             ShakeAmount = 0.75f, Push = 140f, Range = 180f, HearRange = 26f,
             Muzzle = new(0f, 0.06f, 0.79f), FlashSize = 1.6f, ReloadBase = 0.7f, EquipSeconds = 0.45f,
-            SupportHand = new(-0.031f, 0.029f, 0.37f),
+            SupportHand = new(-0.033f, 0.035f, 0.37f),
         },
     };
 

@@ -39,7 +39,7 @@ internal static class GunHands
     internal readonly record struct ForeEnd(Vector3 Axis, float Radius, float Turn = 0f)
     {
         /// <summary>Where the palm presses on the fore-end, in gun axes.</summary>
-        public Vector3 Palm => Axis + new Vector3(MathF.Sin(Turn * MathUtil.Deg2Rad), -MathF.Cos(Turn * MathUtil.Deg2Rad), 0f) * Radius;
+        public Vector3 Palm => Axis + new Vector3(MathF.Sin((Turn - 12f) * MathUtil.Deg2Rad), -MathF.Cos((Turn - 12f) * MathUtil.Deg2Rad), 0f) * Radius;
     }
 
     public static Mesh Build(int index)
