@@ -153,6 +153,7 @@ public sealed class PlayerSaver : Component, IVolumeEvents
             {
                 shooter.shooterProperties.totalAmmo = w.Ammo;
                 shooter.shooterProperties.currentAmmo = w.CurrentAmmo;
+                w.MagazineAsRecorded = true; // a magazine saved empty comes back empty
             }
             // The scene's own record of this weapon knows its icon and its pose in the hands.
             if (startedWith.FirstOrDefault(s => s.WeaponObject == found) is { } own)

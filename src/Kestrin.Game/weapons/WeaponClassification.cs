@@ -17,8 +17,13 @@ public sealed class WeaponClassification
     public int Ammo;
     /// <summary>Magazine size handed to the firearm.</summary>
     public int Capacity;
-    /// <summary>Cartridges in the magazine handed to the firearm; 0 means a full magazine.</summary>
+    /// <summary>Cartridges in the magazine handed to the firearm; 0 means a full magazine, unless <see cref="MagazineAsRecorded"/>.</summary>
     public int CurrentAmmo;
+    /// <summary>
+    /// The magazine count is one the player left it at (a saved game), so 0 is an empty magazine rather than a
+    /// fresh one. Not part of any stored record.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore] public bool MagazineAsRecorded;
     public string WeaponName = "";
     public TextureData? UIIcon;
     public int Weapon_ID;
@@ -98,6 +103,6 @@ public sealed class WeaponClassification
         var s = shooter.shooterProperties;
         s.totalAmmo = Ammo;
         s.ammoCapacity = Capacity;
-        s.currentAmmo = CurrentAmmo != 0 ? CurrentAmmo : Capacity;
+        s.currentAmmo = CurrentAmmo != 0 || MagazineAsRecorded ? CurrentAmmo : Capacity;
     }
 }

@@ -65,12 +65,14 @@ public sealed class SaveSlotTests
         Assert.Equal("The Yard: the guard hut", g.Object("SaveSlot2").FindDescendant("ProgressText")!.GetComponent<Text>()!.Content);
     }
 
-    [Fact]
-    public void A_restarted_level_resumes_from_the_save_with_the_magazine_reserve_health_and_place_and_the_hands_keep_their_pose()
+    [Theory]
+    [InlineData(7)]
+    [InlineData(0)] // saved empty, it comes back empty: no fresh magazine for a save
+    public void A_restarted_level_resumes_from_the_save_with_the_magazine_reserve_health_and_place_and_the_hands_keep_their_pose(int magazine)
     {
         var g = Level(1);
         var gun = FirstGun(g);
-        gun.shooterProperties.currentAmmo = 7;
+        gun.shooterProperties.currentAmmo = magazine;
         gun.shooterProperties.totalAmmo = 40;
         PlayerOf(g).Health.OnDamage(37);
         var handler = PlayerOf(g).GetComponent<WeaponHandler>()!;
@@ -90,11 +92,11 @@ public sealed class SaveSlotTests
         Assert.Equal(63, player.Health.currentHealth);
         Assert.Equal(63, g.Runtime.Instances.Get<gc_PlayerHealthManager>()!.currentHealth);
         var back = player.GetComponent<WeaponHandler>()!.Weapons.First(w => w.WeaponName == gunName).WeaponObject!.Owner.GetComponent<WeaponShooter>()!;
-        Assert.Equal(7, back.shooterProperties.currentAmmo);
+        Assert.Equal(magazine, back.shooterProperties.currentAmmo);
         Assert.Equal(40, back.shooterProperties.totalAmmo);
         var ammo = g.Runtime.Instances.Get<gc_AmmoManager>()!;
         Assert.Equal(back.Transform, ammo._currentWeapon);
-        Assert.Equal(7, ammo.currentWeaponCurrentAmmo);
+        Assert.Equal(magazine, ammo.currentWeaponCurrentAmmo);
         Assert.NotEqual(System.Numerics.Vector3.Zero, player.GetComponent<WeaponHandler>()!.Weapons[0].originalWeaponPosition);
         Assert.Empty(g.Exceptions);
     }
