@@ -46,6 +46,20 @@ public sealed class PlayerSaver : Component, IVolumeEvents
         SetPlayerData();
     }
 
+    /// <summary>
+    /// Turns the player to look the way the slot was saved looking. The view takes its start from where it stands
+    /// when its own start runs, which comes after this.
+    /// </summary>
+    private void FaceAsSaved(PreferenceStore prefs)
+    {
+        var key = SaveKeys.Facing(SlotKey);
+        if (!prefs.HasKey(key) || GetComponentInChildren<CameraController>() is not { } view) return;
+        float yaw = prefs.GetFloat(key);
+        if (!float.IsFinite(yaw)) return;
+        float turn = (yaw - view.Transform.EulerAngles.Y) * MathF.PI / 180f;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * Transform.Rotation;
+    }
+
     /// <summary>Saves the player into slot <paramref name="_sKey"/>, and makes it the slot the next start of the level resumes from.</summary>
     public void SavePlayerData(string _sKey)
     {
@@ -61,6 +75,8 @@ public sealed class PlayerSaver : Component, IVolumeEvents
         prefs.SetString(SaveKeys.LoadedScene(_sKey), Runtime.Scenes.Active?.Name ?? "");
         prefs.SetInt(SaveKeys.Level(_sKey), GameRun.Of(Runtime).current_leevl);
         prefs.SetString(SaveKeys.SavedAt(_sKey), DateTime.Now.ToString(SaveKeys.SavedAtFormat, CultureInfo.InvariantCulture));
+        if (GetComponentInChildren<CameraController>() is { } view) prefs.SetFloat(SaveKeys.Facing(_sKey), view.Transform.EulerAngles.Y);
+        else prefs.DeleteKey(SaveKeys.Facing(_sKey));
         prefs.Flush();
         Log.Write("Data Saved with key : " + _sKey);
     }
@@ -111,6 +127,7 @@ public sealed class PlayerSaver : Component, IVolumeEvents
 
         if (GetComponent<CharacterCapsule>() is { } capsule) capsule.Teleport(PlayerPosition);
         else Transform.Position = PlayerPosition;
+        FaceAsSaved(prefs);
         if (GetComponent<WeaponHandler>() is { } handler)
         {
             var weapons = RetrieveWeaponsFromHelper();

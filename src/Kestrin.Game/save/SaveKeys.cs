@@ -20,11 +20,14 @@ public static class SaveKeys
     public const string SavedAtSuffix = "_SavedAt";
 
     public const string SavedAtFormat = "yyyy-MM-dd HH:mm";
+    /// <summary>Which way the player looked (the view's turn about the vertical, in degrees), so a resumed game faces the same way.</summary>
+    public const string FacingSuffix = "_Facing";
 
     public static string LoadedScene(string slot) => slot + LoadedSceneSuffix;
     public static string ProgressMessage(string slot) => slot + ProgressMessageSuffix;
     public static string Level(string slot) => slot + LevelSuffix;
     public static string SavedAt(string slot) => slot + SavedAtSuffix;
+    public static string Facing(string slot) => slot + FacingSuffix;
 
     /// <summary>
     /// Whether the slot was saved in the scene now being played, and there in the same combat level. A slot saved in

@@ -72,6 +72,10 @@ public sealed class SaveSlotTests
     {
         var g = Level(1);
         var gun = FirstGun(g);
+        var look = PlayerOf(g).GetComponentInChildren<CameraController>()!;
+        look.yRot += 75f;
+        g.Step(60);
+        float facing = look.Transform.EulerAngles.Y;
         gun.shooterProperties.currentAmmo = magazine;
         gun.shooterProperties.totalAmmo = 40;
         PlayerOf(g).Health.OnDamage(37);
@@ -90,6 +94,8 @@ public sealed class SaveSlotTests
         var player = PlayerOf(g);
         Assert.True(Vector3.Distance(saved, player.Transform.Position) < 0.3f);
         Assert.Equal(63, player.Health.currentHealth);
+        float facingBack = player.GetComponentInChildren<CameraController>()!.Transform.EulerAngles.Y;
+        Assert.True(MathF.Abs(MathF.IEEERemainder(facingBack - facing, 360f)) < 1f, $"saved facing {facing:0.0}°, back facing {facingBack:0.0}°");
         Assert.Equal(63, g.Runtime.Instances.Get<gc_PlayerHealthManager>()!.currentHealth);
         var back = player.GetComponent<WeaponHandler>()!.Weapons.First(w => w.WeaponName == gunName).WeaponObject!.Owner.GetComponent<WeaponShooter>()!;
         Assert.Equal(magazine, back.shooterProperties.currentAmmo);
