@@ -30,5 +30,7 @@ public static class GameSetup
         runtime.Scenes.Register(GameScenes.Menu, "MainMenu", MainMenuScene.Build);
         runtime.Scenes.Register(GameScenes.Combat, "Combat", CombatScene.Build);
         runtime.Scenes.Register(GameScenes.Sniper, "Sniper", SniperScene.Build);
+        runtime.Scenes.Register(GameScenes.FrontEnd, GameScenes.FrontEndName, FrontEndScene.Build);
+        runtime.Scenes.Register(GameScenes.SceneSelect, GameScenes.SceneSelectName, SceneSelectScene.Build);
     }
 }

@@ -137,6 +137,14 @@ public sealed class main_menuController : Component
         Runtime.Scenes.Load(GameScenes.Combat);
     }
 
+    /// <summary>Back: to the title screen.</summary>
+    public void BackToTitle()
+    {
+        if (Runtime.Scenes.IsLoading) return;
+        PlayClick();
+        Runtime.Scenes.Load(GameScenes.FrontEnd);
+    }
+
     public void Sniper()
     {
         if (Runtime.Scenes.IsLoading) return;
