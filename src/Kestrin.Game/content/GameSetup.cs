@@ -22,6 +22,12 @@ public static class GameSetup
     /// <summary>The options of the current runtime's run (see <see cref="GameRun.Current"/>); the defaults with none.</summary>
     public static GameOptions Options => GameRun.Current?.Options ?? new GameOptions();
 
+    /// <summary>
+    /// The scene the host opens first: the one asked for with --scene, else the combat levels when a level was asked
+    /// for with --level, else the title screen.
+    /// </summary>
+    public static int FirstScene(int? scene, int? level) => scene ?? (level != null ? GameScenes.Combat : GameScenes.FrontEnd);
+
     /// <summary>Gives the runtime its run (the options, and the level asked for) and registers the scenes and input bindings. The host then loads the first scene.</summary>
     public static void Configure(SceneRuntime runtime, GameOptions? options = null)
     {

@@ -14,7 +14,10 @@ public static class SceneSelectScene
     public const float TileGap = 34f;
     public const string TilesName = "Tiles";
 
-    public static void Build(SceneBuild build)
+    public static void Build(SceneBuild build) => Build(build, Levels());
+
+    /// <summary>The tiles screen offering <paramref name="levels"/>, in order.</summary>
+    public static void Build(SceneBuild build, IEnumerable<MainMenuSceneObject> levels)
     {
         var backdrop = build.Add("BackdropCamera");
         backdrop.AddComponent<Camera>(c => { c.Clear = CameraClear.SolidColor; c.BackgroundColor = Color.Hex("#0f161e"); c.CullingMask = 0; });
@@ -48,7 +51,7 @@ public static class SceneSelectScene
             s.MainMenuSceneName = GameScenes.FrontEndName;
             s.notice = notice;
             s.PageText = page;
-            s.MainMenuSceneObject.AddRange(Levels());
+            s.MainMenuSceneObject.AddRange(levels);
         });
         var back = MakeButton(canvas, "Back", "BACK", BottomLeft, new Vector2(60, 36), new Vector2(180, 54), selection.OnMainMenuClick, Secondary, 26);
         back.OnHover(selection.OnButtonHover);
