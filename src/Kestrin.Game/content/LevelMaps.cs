@@ -32,8 +32,9 @@ public static class LevelMaps
             for (int x = 0; x < Width; x++)
                 pixels[y * Width + x] = x % 20 == 0 || y % 20 == 0 ? GridLine : Paper;
 
-        // The play area fitted inside a margin, the same scale both ways.
-        var area = layout.Area;
+        // The play area fitted inside a margin, the same scale both ways; the sniper range's map is the town and
+        // the slope below the vantage point, not the whole valley.
+        var area = layout.KillTarget == null ? Around(layout) : layout.Area;
         const float margin = 12f;
         float scale = MathF.Min((Width - 2 * margin) / area.Width, (Height - 2 * margin) / area.Depth);
         var centre = new Vector2((area.MinX + area.MaxX) / 2f, (area.MinZ + area.MaxZ) / 2f);
@@ -73,6 +74,16 @@ public static class LevelMaps
                 texture.SetPixel(x, y, new Color(c.R * vignette, c.G * vignette, c.B * vignette, 1f));
             }
         return texture;
+    }
+
+    /// <summary>What a map without walls shows: its buildings, its walkers' spawners and the player's start, with room round them.</summary>
+    private static PlayArea Around(LevelLayout layout)
+    {
+        var points = layout.Placements.Where(p => p.Template is TemplateCatalogue.House or TemplateCatalogue.WalkerSpawner or TemplateCatalogue.PracticeTarget)
+            .Select(p => p.Position).Append(layout.PlayerStart).ToList();
+        float minX = points.Min(p => p.X), maxX = points.Max(p => p.X), minZ = points.Min(p => p.Z), maxZ = points.Max(p => p.Z);
+        float pad = 0.08f * MathF.Max(maxX - minX, maxZ - minZ) + 10f;
+        return new PlayArea(minX - pad, minZ - pad, maxX + pad, maxZ + pad);
     }
 
     /// <summary>A box's colour on the map: the ground dark, higher things lighter, each surface with its own tint.</summary>

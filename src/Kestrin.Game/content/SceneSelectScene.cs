@@ -70,7 +70,7 @@ public static class SceneSelectScene
                 SceneNameInBuildSettings = "Combat",
                 SceneImage = LevelMaps.For(n),
                 Level = n,
-                Brief = kills == 1 ? "Kill 1 soldier to win" : $"Kill {kills} soldiers to win",
+                Brief = (kills == 1 ? "Kill 1 soldier to win" : $"Kill {kills} soldiers to win") + "\n" + WhatIsThere(layout),
             };
         }
         yield return new MainMenuSceneObject
@@ -79,8 +79,22 @@ public static class SceneSelectScene
             SceneNameInBuildSettings = "Sniper",
             SceneImage = LevelMaps.For(0),
             Level = 0,
-            Brief = "Long shots for a high score",
+            Brief = "Long shots for a high score\nTargets from 50 to 500 m",
         };
+    }
+
+    /// <summary>What the player meets in a level: its soldiers, and its turrets and zombies where it has them.</summary>
+    public static string WhatIsThere(LevelLayout layout)
+    {
+        int soldiers = layout.Placed(TemplateCatalogue.Soldier).Count();
+        int turrets = layout.Placed(TemplateCatalogue.RayTurret, TemplateCatalogue.RocketTurret).Count();
+        bool zombies = layout.Placed(TemplateCatalogue.Zombie).Any();
+        bool waves = layout.Placed(TemplateCatalogue.WaveSpawner).Any();
+        var parts = new List<string> { soldiers == 1 ? "1 soldier" : $"{soldiers} soldiers" };
+        if (turrets > 0) parts.Add(turrets == 1 ? "1 turret" : $"{turrets} turrets");
+        if (waves) parts.Add("zombie waves");
+        else if (zombies) parts.Add("zombies");
+        return string.Join(" · ", parts);
     }
 
     /// <summary>A level tile: the map, a number badge, the name and the brief, and a padlock cover while locked.</summary>
@@ -106,7 +120,7 @@ public static class SceneSelectScene
         float below = -14 - (TileSize.X - 28) * LevelMaps.Height / LevelMaps.Width;
         var name = Label(tile, "Name", "", TopLeft, new Vector2(20, below - 18), new Vector2(TileSize.X - 40, 44), 32, TextAnchor.MiddleLeft);
         name.Bold = true;
-        var brief = Label(tile, "Brief", "", TopLeft, new Vector2(20, below - 64), new Vector2(TileSize.X - 40, 30), 21, TextAnchor.MiddleLeft, MutedText);
+        var brief = Label(tile, "Brief", "", TopLeft, new Vector2(20, below - 66), new Vector2(TileSize.X - 40, 64), 21, TextAnchor.UpperLeft, MutedText);
         var playRow = Node(tile, "Play", BottomLeft, new Vector2(20, 20), new Vector2(TileSize.X - 40, 50));
         playRow.AddComponent<Image>(i => { i.Color = Primary; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 10f; i.RaycastTarget = false; });
         FillLabel(playRow, "PLAY", 24).Bold = true;

@@ -50,7 +50,6 @@ public sealed class MainMenuController : Component
     protected override void OnCreate()
     {
         // The title is worked with the pointer whatever the scene before did with it; the sound setting holds here too.
-        Runtime.Time.Requests.Clear();
         Runtime.Display.CursorLocked = false;
         var prefs = Runtime.Preferences;
         Runtime.Audio.MasterVolume = prefs.GetInt(ProgressKeys.Sound) != 0 ? 0f : 1f;

@@ -111,6 +111,10 @@ public sealed class MainMenuSceneSelection : Component
         int pages = Math.Max(1, (AllSceneObjects.Count + MaxAllowedSceneObjects - 1) / Math.Max(1, MaxAllowedSceneObjects));
         int page = shownFirst < 0 ? 1 : shownFirst / Math.Max(1, MaxAllowedSceneObjects) + 1;
         if (PageText != null) PageText.Content = $"Page {page} / {pages}";
+        // An arrow with no page that way is dimmed (its click would leave the page as it is).
+        int shownLast = AllSceneObjects.FindLastIndex(t => t.ActiveSelf);
+        if (PreviousButton != null) PreviousButton.Interactable = shownFirst > 0;
+        if (NextButton != null) NextButton.Interactable = shownLast >= 0 && shownLast < AllSceneObjects.Count - 1;
         // Keyboard navigation keeps to the page shown.
         if (eventSystem is { } events && (events.Selected == null || !events.Selected.ActiveInHierarchy) && shownFirst >= 0)
             events.Selected = AllSceneObjects[shownFirst];

@@ -30,21 +30,28 @@ public sealed class SceneSelectionTests
     {
         var g = Tiles(7);
         Assert.Equal(7, Selection(g).AllSceneObjects.Count);
-        var steps = new (string Button, string[] Shown)[]
+        var s = Selection(g);
+        // The arrows are clicked; past either end, where an arrow is dimmed, the paging itself is called.
+        var steps = new (string Step, string[] Shown)[]
         {
             ("", new[] { "1", "2", "3" }),
-            ("Previous", new[] { "1", "2", "3" }),
+            ("back", new[] { "1", "2", "3" }),
             ("Next", new[] { "4", "5", "6" }),
             ("Next", new[] { "7" }),
-            ("Next", new[] { "7" }),
+            ("forward", new[] { "7" }),
             ("Previous", new[] { "4", "5", "6" }),
             ("Previous", new[] { "1", "2", "3" }),
             ("Next", new[] { "4", "5", "6" }),
         };
-        foreach (var (button, shown) in steps)
+        foreach (var (step, shown) in steps)
         {
-            if (button != "") g.Click(button);
+            if (step == "back") s.EnableSceneObjects_Backward();
+            else if (step == "forward") s.EnableSceneObjects_Forward();
+            else if (step != "") g.Click(step);
             Assert.Equal(shown, ShownNumbers(g));
+            bool first = shown[0] == "1", last = shown[^1] == "7";
+            Assert.Equal(!first, s.PreviousButton!.Interactable);
+            Assert.Equal(!last, s.NextButton!.Interactable);
         }
         Assert.Equal("Page 2 / 3", g.Get<Text>("PageText").Content);
     }
