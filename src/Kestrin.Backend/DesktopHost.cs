@@ -56,6 +56,7 @@ public sealed unsafe class DesktopHost
     private bool _fullScreen, _cursorLocked, _cursorHidden, _vsync = true;
     private (int Width, int Height)? _wantedSize;
     private int _targetFps = -1;
+    private int _monitor = -1;
     private string? _deviceCaptureFolder;
     private bool _finalWritten;
     private readonly bool _frameMarks = Environment.GetEnvironmentVariable(FrameMarksVariable) == "1";
@@ -278,6 +279,16 @@ public sealed unsafe class DesktopHost
     private void ApplyDisplay(SceneRuntime runtime)
     {
         var d = runtime.Display;
+        if (Raylib.GetCurrentMonitor() != _monitor)
+        {
+            var modes = MonitorModes.OfCurrentMonitor(out _monitor);
+            d.ReportModes(modes);
+            if (modes.Count > 0)
+            {
+                int hz = modes[^1].RefreshRate;
+                Log.Write($"The monitor offers {string.Join(", ", modes.Select(m => $"{m.Width}×{m.Height}"))}{(hz > 0 ? $" at {hz} Hz" : "")}.");
+            }
+        }
         if (d.TakeSizeRequest() is { } size) _wantedSize = size;
         if (d.FullScreen != _fullScreen)
         {

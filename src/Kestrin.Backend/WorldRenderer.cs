@@ -408,6 +408,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static Vector3 SunGlow(Light? sun) => SunTint(sun) * 0.18f;
 
     private bool? _multisample;
+    private int _samplesAsked = RenderSettings.DefaultAntiAliasingSamples;
+
+    /// <summary>The samples per pixel the window is opened with (see the desktop host's window flags).</summary>
+    internal const int WindowSamples = 4;
 
     /// <summary>Carries the quality switches over: the pictures' detail limit and anti-aliasing (the shadows are read as the frame draws).</summary>
     private void ApplyQuality(RenderSettings quality)
@@ -417,6 +421,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             DirectGl.SetMultisample(quality.AntiAliasing);
             _multisample = quality.AntiAliasing;
+        }
+        // The window's samples are fixed when it opens; another count asked for draws with those.
+        int samples = quality.AntiAliasingSamples;
+        if (samples != _samplesAsked)
+        {
+            if (samples > 0 && samples != WindowSamples)
+                Log.Write($"Anti-aliasing {samples}X was asked for; the window draws with its {WindowSamples} samples.");
+            _samplesAsked = samples;
         }
     }
 

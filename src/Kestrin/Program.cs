@@ -98,7 +98,7 @@ public static class Program
         {
             var runtime = new SceneRuntime(store);
             runtime.Device.DataFolder = dataDir;
-            GameSetup.Configure(runtime, new GameOptions { StartLevel = options.Level });
+            GameSetup.Configure(runtime, new GameOptions { StartLevel = options.Level, KeepWindowSize = options.Width != null || options.Height != null });
             int scene = GameSetup.FirstScene(options.Scene, options.Level);
             if (options.Show is { } look)
             {

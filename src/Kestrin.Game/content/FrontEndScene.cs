@@ -223,13 +223,15 @@ public static class FrontEndScene
     }
 
     /// <summary>
-    /// The options rows go here, under <paramref name="rows"/>, with their controller on the menu's controller object
-    /// (<c>OptionsPanel.Build(rows, controllerObject)</c>). Until they are part of the game the panel says so.
+    /// The options rows under <paramref name="rows"/>, with their controller on the menu's controller object, beside
+    /// the title's. Their clicks sound through the menu audio, as the title's buttons do.
     /// </summary>
     private static void OptionsRows(SceneObject rows, SceneObject controllerObject)
     {
-        _ = controllerObject;
-        Label(rows, "OptionsComing", "The graphics settings will be set here.", TopLeft, Vector2.Zero, new Vector2(PanelSize.X - 60, 40), 22, TextAnchor.MiddleLeft, MutedText);
+        var options = OptionsPanel.Build(rows, controllerObject);
+        options.clickSound = null;
+        foreach (var button in rows.GetComponentsInChildren<Button>(includeInactive: true))
+            button.OnClick(() => MainMenuAudioManager.Play(FrontEndResources.ButtonClick));
     }
 
     /// <summary>

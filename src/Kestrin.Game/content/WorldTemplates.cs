@@ -346,7 +346,14 @@ public static class WorldTemplates
         bool locked = s.Flag("locked");
         var tint = s.Text("tint") is { Length: > 0 } hex ? Color.Hex(hex) : Color.Hex("#7a5636");
         var root = new SceneObject(name);
-        switch (s.Text("kind") ?? "swing")
+        var kind = s.Text("kind") ?? "swing";
+        // Leaves that move away from the opening reach the player from a volume that stays with the frame.
+        if (kind != "shutter")
+        {
+            root.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, h / 2f, 0); b.Size = new Vector3(w + 1.2f, h, 4f); });
+            root.AddComponent<DoorReach>();
+        }
+        switch (kind)
         {
             case "double":
                 var left = SwingLeaf(root, "LeftLeaf", w / 2f, h, tint, -1f, w / 2f, locked);
@@ -363,14 +370,28 @@ public static class WorldTemplates
                 SwingLeaf(root, "Leaf", w, h, tint, -1f, w / 2f, locked);
                 break;
         }
+        if (locked) AddPassage(root);
         return root;
+    }
+
+    /// <summary>
+    /// The way through a locked door for the soldiers' ground: the closed leaf is wall to it, so a link across the
+    /// doorway stands in for the opening. It is shut while the door needs its key and opens with the lock, so after
+    /// the key is found soldiers follow the player through.
+    /// </summary>
+    private static void AddPassage(SceneObject root)
+    {
+        var front = root.AddChild("PassageFront", new Vector3(0, 0, -1.1f));
+        var back = root.AddChild("PassageBack", new Vector3(0, 0, 1.1f));
+        var link = root.AddComponent<OffMeshLink>(l => { l.Start = front.Transform; l.End = back.Transform; l.BiDirectional = true; });
+        link.Activated = false;
+        foreach (var door in root.GetComponentsInChildren<DoorAction>()) door.Passage = link;
     }
 
     /// <summary>One leaf hung at the <paramref name="side"/> (-1 left, +1 right) edge of the opening, swinging away through 100 degrees.</summary>
     private static DoorAction SwingLeaf(SceneObject root, string name, float w, float h, Color tint, float side, float hingeX, bool locked)
     {
         var hinge = root.AddChild(name + "Hinge", new Vector3(side * hingeX, 0, 0));
-        hinge.AddComponent<BoxCollider>(b => { b.Center = new Vector3(-side * w / 2f, h / 2f, 0); b.Size = new Vector3(w + 1.2f, h, 4f); });
         var leaf = hinge.AddChild("Panel", new Vector3(-side * w / 2f, h / 2f, 0));
         leaf.AddComponent<MeshRenderer>(r => { r.Mesh = DoorPanel(w - 0.03f, h - 0.02f, tint, side); r.Material = DoorMaterial.Value; });
         // The collider closes the hair's-breadth gaps at the hinge and where two leaves meet, so a look
@@ -416,7 +437,6 @@ public static class WorldTemplates
     private static void SlideLeaf(SceneObject root, float w, float h, Color tint, bool locked)
     {
         var slider = root.AddChild("Slider", Vector3.Zero);
-        slider.AddComponent<BoxCollider>(b => { b.Center = new Vector3(0, h / 2f, 0); b.Size = new Vector3(w + 1.2f, h, 4f); });
         var leaf = slider.AddChild("Panel", new Vector3(0, h / 2f, 0));
         var steel = Color.Lerp(Color.Hex("#8a949b"), tint, 0.15f);
         var b = new MeshBuilder().WithColor(steel).Box(Vector3.Zero, new Vector3(w, h - 0.02f, 0.07f), uvPerMetre: 1f);

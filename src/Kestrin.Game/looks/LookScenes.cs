@@ -9,7 +9,7 @@ namespace Kestrin.Looks;
 public sealed record LookScene(string Name, string Summary, Action<LookStage> Build);
 
 /// <summary>
-/// Every look scene by name. Each area of the game lists its own in one place (<see cref="CombatLooks"/>, <see cref="ItemLooks"/>, <see cref="QualityLooks"/>,
+/// Every look scene by name. Each area of the game lists its own in one place (<see cref="CombatLooks"/>, <see cref="ItemLooks"/>, <see cref="QualityLooks"/>, <see cref="FrontendLooks"/>,
 /// <see cref="SniperLooks"/>); a new area adds its list here.
 /// </summary>
 public static class LookScenes
@@ -19,7 +19,7 @@ public static class LookScenes
 
     private static readonly Lazy<IReadOnlyList<LookScene>> _all = new(() =>
     {
-        LookScene[] all = [.. CombatLooks.Scenes, .. ArmouryLooks.Scenes, .. ItemLooks.Scenes, .. ZombieLooks.Scenes, .. SniperLooks.Scenes, .. QualityLooks.Scenes, .. WorldLooks.Scenes];
+        LookScene[] all = [.. CombatLooks.Scenes, .. ArmouryLooks.Scenes, .. ItemLooks.Scenes, .. ZombieLooks.Scenes, .. SniperLooks.Scenes, .. QualityLooks.Scenes, .. WorldLooks.Scenes, .. FrontendLooks.Scenes];
         var twice = all.GroupBy(l => l.Name, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
         if (twice != null) throw new InvalidOperationException($"Two look scenes are called '{twice.Key}'.");
         return all;

@@ -38,6 +38,8 @@ public sealed class DoorAction : Component, IVolumeEvents
     public bool posesFromStart;
     public Vector3 openOffset;
     public float openYaw;
+    /// <summary>A locked door's way through for the soldiers' ground, open exactly while the door needs no key.</summary>
+    public OffMeshLink? Passage;
 
     public AudioSource? _source;
     public Transform? cam;
@@ -50,6 +52,10 @@ public sealed class DoorAction : Component, IVolumeEvents
     private Transform? _player;
     private KestrinFPSController? _controller;
     private bool _interactHeld;
+    // Where the door stands closed: looking through the open doorway reaches the door, so a leaf that has slid
+    // into the wall or swung flat against it is as easy to close as it was to open.
+    private Bounds _opening;
+    private bool _hasOpening;
     private TimedRoutine? _positionMove, _rotationMove;
 
     protected override void OnCreate() => Initialize();
@@ -71,6 +77,20 @@ public sealed class DoorAction : Component, IVolumeEvents
         if (GetComponent<Collider>() is { } own) own.IsTrigger = true;
         DoorAnimation ??= GetComponent<ClipPlayer>();
         UpdateCorrespondingSwitches();
+    }
+
+    private void MeasureOpening()
+    {
+        _hasOpening = false;
+        foreach (var t in allTransforms)
+            foreach (var c in t.Owner.GetComponents<Collider>())
+            {
+                if (c.IsTrigger) continue;
+                var b = c.Bounds;
+                if (b.Extents == Vector3.Zero) continue;
+                if (!_hasOpening) { _opening = b; _hasOpening = true; }
+                else { _opening.Encapsulate(b.Min); _opening.Encapsulate(b.Max); }
+            }
     }
 
     private static void CollectBelow(Transform t, List<Transform> into)
@@ -118,7 +138,8 @@ public sealed class DoorAction : Component, IVolumeEvents
         if (other.IsDestroyed || !other.CompareTag(GameTags.Player) || cam == null || cam.Owner.IsDestroyed) return;
         bool looking = Runtime.Physics.Raycast(cam.Position, cam.Forward, out var hit, lookDistance, -1, QueryTriggers.Ignore, _player);
         if (looking) hitInfo = hit;
-        canInteract = looking && allTransforms.Contains(hit.Collider.Transform);
+        canInteract = looking && allTransforms.Contains(hit.Collider.Transform)
+            || isOpen && _hasOpening && _opening.IntersectRay(cam.Position, cam.Forward, lookDistance, out float through) && (!looking || through <= hit.Distance);
         ToggleInteractionText(canInteract);
     }
 
@@ -141,6 +162,7 @@ public sealed class DoorAction : Component, IVolumeEvents
 
     protected override void OnFrame()
     {
+        if (Passage.Exists()) Passage.Activated = !needsKey;
         // The input is a held state; the door acts on the press, so holding it does not swing the door back
         // and forth or repeat the locked sound.
         // The input of the player who came into reach: the look and the press are theirs.
@@ -149,6 +171,7 @@ public sealed class DoorAction : Component, IVolumeEvents
         _interactHeld = held;
         // The move's flag is kept true to the clip every frame, looked at or not.
         bool moving = Moving();
+        if (!_hasOpening && !isOpen && !moving) MeasureOpening();
         if (!canInteract || moving) return;
         if (pressed) CheckDoorStatus();
     }

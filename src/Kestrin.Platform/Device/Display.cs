@@ -1,5 +1,8 @@
 namespace Kestrin.Platform;
 
+/// <summary>One size the monitor can show, in pixels, at a refresh rate in hertz (0 when the monitor does not say).</summary>
+public readonly record struct DisplayMode(int Width, int Height, int RefreshRate);
+
 /// <summary>The window as the game sees it. The host keeps the size current and applies the requests.</summary>
 public sealed class Display
 {
@@ -8,6 +11,7 @@ public sealed class Display
     /// <summary>Height of the drawing area in pixels.</summary>
     public int Height { get; set; } = 720;
     public bool FullScreen { get; set; }
+    /// <summary>Frames wait for the monitor's refresh (vertical sync).</summary>
     public bool VSync { get; set; } = true;
     /// <summary>The cursor is hidden and held in the window; mouse motion still arrives.</summary>
     public bool CursorLocked { get; set; }
@@ -35,6 +39,18 @@ public sealed class Display
 
     /// <summary>Asks for full screen (or windowed again), keeping the size.</summary>
     public void RequestFullScreen(bool on = true) => FullScreen = on;
+
+    private DisplayMode[] _modes = [];
+
+    /// <summary>
+    /// The sizes the monitor offers, in the host's order (smallest first on the desktop); the same size may come
+    /// once for each refresh rate. Empty until the host reports them (and always without a monitor).
+    /// </summary>
+    public IReadOnlyList<DisplayMode> Modes => _modes;
+
+    /// <summary>The host's report of the monitor's sizes (see <see cref="Modes"/>); sizes outside 1 to <see cref="MaxSide"/> are left out.</summary>
+    internal void ReportModes(IEnumerable<DisplayMode> modes) =>
+        _modes = modes.Where(m => m.Width is >= 1 and <= MaxSide && m.Height is >= 1 and <= MaxSide).ToArray();
 
     /// <summary>The size request waiting to be carried out, cleared as it is taken; the host's call.</summary>
     internal (int Width, int Height)? TakeSizeRequest()

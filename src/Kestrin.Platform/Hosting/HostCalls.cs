@@ -52,6 +52,8 @@ public static class HostCalls
     {
         /// <summary>The size request waiting to be carried out (see <see cref="Display.RequestSize"/>), cleared as it is taken.</summary>
         public (int Width, int Height)? TakeSizeRequest() => display.TakeSizeRequest();
+        /// <summary>Tells the game which sizes the monitor offers (see <see cref="Display.Modes"/>).</summary>
+        public void ReportModes(IEnumerable<DisplayMode> modes) => display.ReportModes(modes);
     }
 
     extension(AudioService audio)

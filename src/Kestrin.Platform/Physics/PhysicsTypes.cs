@@ -180,6 +180,16 @@ public struct Bounds : IEquatable<Bounds>
 
     public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
 
+    /// <summary>
+    /// Whether a ray from <paramref name="origin"/> along <paramref name="direction"/> (unit length) meets the box
+    /// within <paramref name="maxDistance"/>, and how far along it enters; a ray that starts inside meets it at 0.
+    /// </summary>
+    public readonly bool IntersectRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance)
+    {
+        if (Contains(origin)) { distance = 0f; return true; }
+        return Geometry.RayBox(origin, direction, Center, Quaternion.Identity, Extents, maxDistance, out distance, out _);
+    }
+
     /// <summary>Grows the box to take in a point.</summary>
     public void Encapsulate(Vector3 p)
     {

@@ -149,8 +149,31 @@ public sealed class RenderSettings
         set => _textureLimit = Math.Clamp(value, 0, MaxTextureLimit);
     }
 
-    /// <summary>Smoothed edges (multisampling, where the window has it); on by default.</summary>
-    public bool AntiAliasing { get; set; } = true;
+    /// <summary>The most samples <see cref="AntiAliasingSamples"/> can ask for.</summary>
+    public const int MaxAntiAliasingSamples = 8;
+
+    /// <summary>The samples a pixel takes when anti-aliasing is switched on without a count.</summary>
+    public const int DefaultAntiAliasingSamples = 4;
+
+    private int _samples = DefaultAntiAliasingSamples;
+
+    /// <summary>
+    /// Multisamples per pixel asked for: 0 is off, 2, 4 or 8 smooth the edges (clamped to 0 to
+    /// <see cref="MaxAntiAliasingSamples"/>). The window draws with the samples it was opened with (4 on the
+    /// desktop), so every count above 0 switches them on.
+    /// </summary>
+    public int AntiAliasingSamples
+    {
+        get => _samples;
+        set => _samples = Math.Clamp(value, 0, MaxAntiAliasingSamples);
+    }
+
+    /// <summary>Smoothed edges (multisampling, where the window has it); on by default. Switching it on keeps a count already asked for.</summary>
+    public bool AntiAliasing
+    {
+        get => _samples > 0;
+        set => _samples = value ? (_samples > 0 ? _samples : DefaultAntiAliasingSamples) : 0;
+    }
 
     public Color Ambient { get; set; } = new(0.35f, 0.37f, 0.42f);
     public bool Fog { get; set; }

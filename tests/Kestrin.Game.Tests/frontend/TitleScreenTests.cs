@@ -173,7 +173,9 @@ public sealed class TitleScreenTests
         g.Step(30);
         Assert.Equal(1f, options.Openness);
         Assert.True(options.rect.ScreenRect().XMax <= 1280, "the open panel is on the screen");
-        Assert.NotNull(g.Object(FrontEndScene.OptionsPanelName).Transform.Find(FrontEndScene.OptionsRowsName));
+        Assert.NotNull(g.Object(FrontEndScene.OptionsPanelName).Transform.Find(FrontEndScene.OptionsRowsName + "/Texture Quality Row"));
+        Hover(g, "Shadows"); // an options row's button names its help as the title's buttons do
+        Assert.Equal("Shadows from the sun: none, hard or soft.", g.Get<Text>("ButtonInfo").Content);
 
         g.Click("Load");
         g.Step(30);

@@ -27,4 +27,29 @@ public sealed class DoorNavigationTests
         if (expected == NavPathStatus.Complete) Assert.Equal(NavPathStatus.Complete, path.Status);
         else Assert.NotEqual(NavPathStatus.Complete, path.Status);
     }
+
+    [Theory]
+    [InlineData(17f, 5f)] // from the barracks, through the north door
+    [InlineData(4f, 17f)] // from the command room, through the west door
+    public void Once_the_key_opens_the_map_room_soldiers_plan_into_it(float x0, float z0)
+    {
+        var runtime = new SceneRuntime(PreferenceStore.InMemory());
+        GameLayers.Define();
+        runtime.Add(LevelBuilder.Build(CombatScene.LayoutFor(5)));
+        runtime.Navigation.BakeFromScene(LevelBuilder.Navigation);
+        runtime.Run(2, 1f / 60f);
+        Assert.True(runtime.Navigation.SamplePosition(new Vector3(x0, 0, z0), out var from, 2f));
+        var path = new NavPath();
+        var mapRoom = new Vector3(17f, 0, 17f);
+        runtime.Navigation.CalculatePath(from.Position, mapRoom, path);
+        Assert.NotEqual(NavPathStatus.Complete, path.Status);
+
+        var locked = runtime.FindComponents<DoorAction>().Where(d => d.needsKey).ToList();
+        Assert.NotEmpty(locked);
+        Assert.All(locked, d => Assert.True(d.Passage.Exists() && d.Passage.IsConnected, "every locked door has its way through joined to the ground"));
+        foreach (var door in locked) door.needsKey = false;
+        runtime.Run(2, 1f / 60f);
+        runtime.Navigation.CalculatePath(from.Position, mapRoom, path);
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+    }
 }

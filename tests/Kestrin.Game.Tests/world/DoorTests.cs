@@ -116,8 +116,10 @@ public sealed class DoorTests
         Assert.Empty(lockedVoices);
         Assert.True(door.isOpen);
         Assert.True(Moved(closed, Hall.Pose(door)));
-        // Open, the door offers to close (where the player can still see a part of it).
-        door.ToggleInteractionText(true);
+        // Open, the player looking through the doorway is offered to close it, however little of the leaf still
+        // shows (a sliding leaf is nearly all in the wall, a swung one flat beside the opening).
+        h.Arena.Step(2);
+        Assert.Contains(h.Door.GetComponentsInChildren<DoorAction>(), d => d.canInteract);
         Assert.Equal("Close Door", h.Prompt.Showing);
         // Every switch of a pair opened at once and has finished its own move: none is left waiting.
         foreach (var d in h.Door.GetComponentsInChildren<DoorAction>().Concat(h.OtherAction is { } x ? [x] : []))
@@ -135,9 +137,8 @@ public sealed class DoorTests
             Assert.False(door.isOpen);
             return;
         }
-        // Used again it shuts, back where it was, and the player looking at it is offered to open it.
-        door.CheckDoorStatus();
-        h.Arena.RunFor(2.5f);
+        // F again shuts it, back where it was, and the player looking at it is offered to open it.
+        h.Hold(Key.F, 2.5f);
         Assert.False(door.isOpen);
         Assert.False(Moved(closed, Hall.Pose(door)));
         Assert.Equal("Open Door", h.Prompt.Showing);

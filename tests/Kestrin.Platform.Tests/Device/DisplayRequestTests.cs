@@ -1,3 +1,5 @@
+using Kestrin.Platform.Hosting;
+
 namespace Kestrin.Platform.Tests.Device;
 
 /// <summary>The game asks for a window size or full screen; the host takes the request once and carries it out.</summary>
@@ -32,5 +34,14 @@ public class DisplayRequestTests
         display.RequestFullScreen(false);
         Assert.False(display.FullScreen);
         Assert.Equal((1024, 768), display.TakeSizeRequest());
+    }
+
+    [Fact]
+    public void The_monitor_s_sizes_are_what_the_host_reports_without_impossible_ones()
+    {
+        var display = new Display();
+        Assert.Empty(display.Modes);
+        display.ReportModes([new(800, 600, 60), new(0, 600, 60), new(1920, 1080, 60), new(1920, 1080, 144), new(Display.MaxSide + 1, 900, 60)]);
+        Assert.Equal([new DisplayMode(800, 600, 60), new DisplayMode(1920, 1080, 60), new DisplayMode(1920, 1080, 144)], display.Modes);
     }
 }

@@ -334,4 +334,16 @@ public sealed class QueryOnlyColliderTests
         Assert.Same(plate, moved.Object);
         Assert.Empty(s.Exceptions);
     }
+    [Theory]
+    [InlineData(0f, 0f, -5f, 0f, 0f, 1f, 10f, true, 4f)]   // straight in through the near face
+    [InlineData(0f, 0f, -5f, 0f, 0f, 1f, 3f, false, 0f)]   // the box lies beyond the reach
+    [InlineData(0f, 0f, -5f, 0f, 0f, -1f, 10f, false, 0f)] // looking away
+    [InlineData(0f, 3f, -5f, 0f, 0f, 1f, 10f, false, 0f)]  // passing over it
+    [InlineData(0.5f, 0.5f, 0.5f, 1f, 0f, 0f, 10f, true, 0f)] // starting inside counts at once
+    public void A_ray_meets_a_box_where_it_enters_it(float ox, float oy, float oz, float dx, float dy, float dz, float reach, bool meets, float at)
+    {
+        var box = new Bounds(Vector3.Zero, new Vector3(2f, 2f, 2f));
+        Assert.Equal(meets, box.IntersectRay(new Vector3(ox, oy, oz), Vector3.Normalize(new Vector3(dx, dy, dz)), reach, out float d));
+        if (meets) Assert.Equal(at, d, 3);
+    }
 }

@@ -22,4 +22,29 @@ public class RenderSettingsTests
         var r = new RenderSettings { TextureLimit = asked };
         Assert.Equal(kept, r.TextureLimit);
     }
+
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(2, 2, true)]
+    [InlineData(8, 8, true)]
+    [InlineData(16, 8, true)]
+    [InlineData(-3, 0, false)]
+    public void The_anti_aliasing_count_keeps_to_its_range_and_any_count_switches_it_on(int asked, int kept, bool on)
+    {
+        var r = new RenderSettings { AntiAliasingSamples = asked };
+        Assert.Equal(kept, r.AntiAliasingSamples);
+        Assert.Equal(on, r.AntiAliasing);
+    }
+
+    [Fact]
+    public void Switching_anti_aliasing_on_keeps_the_count_asked_for_and_off_clears_it()
+    {
+        var r = new RenderSettings { AntiAliasingSamples = 8 };
+        r.AntiAliasing = true;
+        Assert.Equal(8, r.AntiAliasingSamples);
+        r.AntiAliasing = false;
+        Assert.Equal(0, r.AntiAliasingSamples);
+        r.AntiAliasing = true;
+        Assert.Equal(RenderSettings.DefaultAntiAliasingSamples, r.AntiAliasingSamples);
+    }
 }
