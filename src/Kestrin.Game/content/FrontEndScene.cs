@@ -57,7 +57,7 @@ public static class FrontEndScene
             m.LoadSlotBtnHoverText = "Resume this save.";
             m.TextureQualityText = "Sharper textures cost memory.";
             m.AntiAliasingText = "Smooths jagged edges, at some cost in speed.";
-            m.ShadowsText = "Shadows from the sun: none, hard or soft.";
+            m.ShadowsText = "Shadows from the sun: off, hard, or hard and soft.";
             m.VSyncText = "Waits for the screen: no tearing, a little more delay.";
             m.ResolutionText = "The size of the picture; Apply to use it.";
         });
@@ -235,8 +235,9 @@ public static class FrontEndScene
     }
 
     /// <summary>
-    /// The save-slot buttons go here, under <paramref name="slots"/> (one per saved game, each resuming its level).
-    /// Until saved games are part of the game the panel says there are none.
+    /// The save-slot buttons go here, under <paramref name="slots"/>: one per saved game, each resuming its level (the
+    /// menu music ends by itself when the level loads). A hovered slot button named "Load Slot" gets its help line
+    /// from <see cref="HoverHelp"/>. Until saved games are part of the game the panel says there are none.
     /// </summary>
     private static void LoadSlots(SceneObject slots, MainMenuController menu)
     {

@@ -175,7 +175,7 @@ public sealed class TitleScreenTests
         Assert.True(options.rect.ScreenRect().XMax <= 1280, "the open panel is on the screen");
         Assert.NotNull(g.Object(FrontEndScene.OptionsPanelName).Transform.Find(FrontEndScene.OptionsRowsName + "/Texture Quality Row"));
         Hover(g, "Shadows"); // an options row's button names its help as the title's buttons do
-        Assert.Equal("Shadows from the sun: none, hard or soft.", g.Get<Text>("ButtonInfo").Content);
+        Assert.Equal("Shadows from the sun: off, hard, or hard and soft.", g.Get<Text>("ButtonInfo").Content);
 
         g.Click("Load");
         g.Step(30);
