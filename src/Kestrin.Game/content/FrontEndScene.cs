@@ -22,6 +22,9 @@ public static class FrontEndScene
     /// <summary>The shop's scene, loaded by name (a scene the game lacks is only logged, and the title comes back).</summary>
     public const string ShopSceneName = "Shop";
 
+    /// <summary>How a front-end button is lit under the pointer or the keys: brighter, so the keys' place is plain to see.</summary>
+    public static readonly Color LitTint = new(1.25f, 1.25f, 1.25f);
+
     public const float PanelOpenSeconds = 0.35f, PanelCloseSeconds = 0.28f;
     private static readonly Vector2 PanelSize = new(680, 500);
 
@@ -162,7 +165,7 @@ public static class FrontEndScene
         {
             var (name, text, click, colour) = entries[i];
             var button = MakeButton(column, name, text, TopLeft, new Vector2(0, -i * 64), new Vector2(340, 54), click, colour, 28);
-            button.HoverTint = new Color(1.25f, 1.25f, 1.25f); // lit under the pointer or the keys
+            button.HoverTint = LitTint;
             button.GetComponentInChildren<Text>()!.Bold = true;
             string hovered = name;
             var buttonObject = button.Object;
@@ -217,7 +220,7 @@ public static class FrontEndScene
         bar.AddComponent<Image>(i => { i.Color = Primary; i.Shape = ImageShape.Rectangle; i.RaycastTarget = false; });
         var title = Label(panel, "Heading", heading, TopLeft, new Vector2(32, -18), new Vector2(420, 52), 34, TextAnchor.MiddleLeft);
         title.Bold = true;
-        MakeButton(panel, "Close", "CLOSE", TopRight, new Vector2(-22, -22), new Vector2(120, 44), close, Secondary, 22);
+        MakeButton(panel, "Close", "CLOSE", TopRight, new Vector2(-22, -22), new Vector2(120, 44), close, Secondary, 22).HoverTint = LitTint;
         Node(panel, name == OptionsPanelName ? OptionsRowsName : LoadSlotsName, TopLeft, new Vector2(32, -92), new Vector2(PanelSize.X - 60, PanelSize.Y - 116));
         return panel;
     }
@@ -231,7 +234,10 @@ public static class FrontEndScene
         var options = OptionsPanel.Build(rows, controllerObject);
         options.clickSound = null;
         foreach (var button in rows.GetComponentsInChildren<Button>(includeInactive: true))
+        {
             button.OnClick(() => MainMenuAudioManager.Play(FrontEndResources.ButtonClick));
+            button.HoverTint = LitTint;
+        }
     }
 
     /// <summary>

@@ -55,6 +55,13 @@ public static class SceneSelectScene
         });
         var back = MakeButton(canvas, "Back", "BACK", BottomLeft, new Vector2(60, 36), new Vector2(180, 54), selection.OnMainMenuClick, Secondary, 26);
         back.OnHover(selection.OnButtonHover);
+        // The pointer lights what it is over, as the keys do.
+        foreach (var b in new[] { previous, next, back })
+        {
+            var o = b.Object;
+            b.HoverTint = FrontEndScene.LitTint;
+            b.OnHover(() => o.Runtime?.Widgets.Selected = o);
+        }
     }
 
     /// <summary>The ten combat levels in order, then the sniper range.</summary>

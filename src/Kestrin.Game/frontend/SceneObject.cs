@@ -78,5 +78,10 @@ public sealed class SceneObject : Component
         MainMenuAudioManager.Instance?.DestroyAudioManager();
     }
 
-    public void OnSceneObjectHover() => MainMenuAudioManager.Play(Selection?.ButtonHoverSFX ?? "Button Hover");
+    public void OnSceneObjectHover()
+    {
+        MainMenuAudioManager.Play(Selection?.ButtonHoverSFX ?? "Button Hover");
+        // The pointer and the keys share one selection, so only one tile is ever lit.
+        Runtime.Widgets.Selected = Object;
+    }
 }
