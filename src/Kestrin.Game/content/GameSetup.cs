@@ -43,11 +43,11 @@ public static class GameSetup
         runtime.RunState.Set(new GameRun(options));
         ApplyStoredGraphics(runtime);
         InputSetup.Bind(runtime.Input.Bindings);
+        runtime.Scenes.Register(GameScenes.FrontEnd, GameScenes.FrontEndName, FrontEndScene.Build);
+        runtime.Scenes.Register(GameScenes.SceneSelect, GameScenes.SceneSelectName, SceneSelectScene.Build);
         runtime.Scenes.Register(GameScenes.Menu, "MainMenu", MainMenuScene.Build);
         runtime.Scenes.Register(GameScenes.Combat, "Combat", CombatScene.Build);
         runtime.Scenes.Register(GameScenes.Sniper, "Sniper", SniperScene.Build);
-        runtime.Scenes.Register(GameScenes.FrontEnd, GameScenes.FrontEndName, FrontEndScene.Build);
-        runtime.Scenes.Register(GameScenes.SceneSelect, GameScenes.SceneSelectName, SceneSelectScene.Build);
     }
 
     /// <summary>

@@ -3,12 +3,6 @@ namespace Kestrin;
 /// <summary>The game's scenes by index.</summary>
 public static class GameScenes
 {
-    /// <summary>The game's own menu, the armoury: missions, guns and coins.</summary>
-    public const int Menu = 0;
-    /// <summary>All ten combat levels; the level controller activates the chosen one.</summary>
-    public const int Combat = 1;
-    /// <summary>The sniper mode.</summary>
-    public const int Sniper = 2;
     /// <summary>The title screen, opened at launch.</summary>
     public const int FrontEnd = 3;
     /// <summary>The level tiles.</summary>
@@ -18,4 +12,11 @@ public static class GameScenes
     public const string MenuName = "MainMenu";
     public const string FrontEndName = "Main Menu";
     public const string SceneSelectName = "Scene Select";
+
+    /// <summary>The game's own menu, the armoury: missions, guns and coins.</summary>
+    public const int Menu = 0;
+    /// <summary>All ten combat levels; the level controller activates the chosen one.</summary>
+    public const int Combat = 1;
+    /// <summary>The sniper mode.</summary>
+    public const int Sniper = 2;
 }
