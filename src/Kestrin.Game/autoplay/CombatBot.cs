@@ -242,6 +242,14 @@ public sealed class CombatBot : IInputDriver
             _pauseFrames = 30 + _rng.Next(60);
         }
         if (--_pauseFrames > 0) return;
+        // A save or load screen (a save point met on the way) takes no pause key: its own button closes it.
+        if (SaveUIController.Of(runtime) is { ScreenOverPause: true } screens)
+        {
+            string close = screens.SaveUI is { ActiveSelf: true } ? "CloseSave" : "CloseLoad";
+            if (BotHands.WidgetCentre(runtime, close) is { } closeAt) _hands.Click(closeAt);
+            _pauseFrames = 60;
+            return;
+        }
         if (_pauseAction == PauseAction.ResumeByKey || runtime.Display.CursorLocked)
         {
             _hands.Tap(_pauseKey);

@@ -23,13 +23,15 @@ public static class ArmouryTemplates
     public const string KnifeName = "Combat Knife";
     public const string LauncherName = "RL-4 Launcher";
 
-    private static readonly Color Glove = Color.Hex("#2f3134");
+    private static readonly Color Glove = Color.Hex("#5b4a38");
     private static readonly Color Sleeve = Color.Hex("#4f5a3c");
     private static readonly Color Cuff = Color.Hex("#3c4530");
 
     private static readonly Lazy<Mesh> _knife = new(ArmouryModels.Knife);
     private static readonly Lazy<Mesh> _launcher = new(ArmouryModels.Launcher);
     private static readonly Lazy<Mesh> _rocket = new(ArmouryModels.Rocket);
+    private static readonly Lazy<Mesh> _knifeHands = new(() => GunHands.Build("knife_hands", KnifeGrip, trigger: null));
+    private static readonly Lazy<Mesh> _launcherHands = new(() => GunHands.Build("launcher_hands", LauncherGrip, LauncherTrigger, LauncherForeGrip));
     private static readonly Lazy<Mesh>[] _items = { new(ArmouryModels.FragGrenade), new(ArmouryModels.StickyGrenade), new(ArmouryModels.SoundAttractor) };
     private static readonly Lazy<TextureData> _knifeIcon = new(() => GunIcon.SideView(_knife.Value, "knife_icon"));
     private static readonly Lazy<TextureData> _launcherIcon = new(() => GunIcon.SideView(_launcher.Value, "launcher_icon"));
@@ -71,7 +73,7 @@ public static class ArmouryTemplates
         hold.Layer = GameLayers.Weapon;
         hold.Transform.LocalRotation = MathUtil.Euler(-20f, -6f, -14f);
         Part(hold, "Model", KnifeMesh, Plain("knife"), GameLayers.Weapon);
-        Part(hold, "Hands", FistMesh(new Vector3(0f, -0.004f, -0.055f)), new Material("hands", Color.White), GameLayers.Weapon);
+        Part(hold, "Hands", _knifeHands.Value, new Material("hands", Color.White), GameLayers.Weapon);
 
         weapon.AddComponent<WeaponProceduralKestrin>(p =>
         {
@@ -111,7 +113,7 @@ public static class ArmouryTemplates
         return weapon;
     }
 
-    public static readonly Vector3 KnifeHip = new(0.19f, -0.13f, 0.34f);
+    public static readonly Vector3 KnifeHip = new(0.17f, -0.105f, 0.36f);
     public static readonly Vector3 KnifeHipRotation = new(0f, -8f, 0f);
 
     public static WeaponClassification KnifeRecord(SceneObject weapon) => new()
@@ -170,7 +172,15 @@ public static class ArmouryTemplates
 
     // ---- the launcher and its rockets -------------------------------------------------------------
 
-    public static readonly Vector3 LauncherHip = new(0.25f, -0.22f, 0.3f);
+    public static readonly Vector3 LauncherHip = new(0.2f, -0.15f, 0.4f);
+
+    /// <summary>The launcher's pistol grip and its trigger, and the fore grip the other hand holds (its model's axes).</summary>
+    internal static readonly GunHands.GripFrame LauncherGrip = new(new Vector3(0f, -0.035f, -0.006f), 12f, 0.11f, 0.044f, 0.032f);
+    internal static readonly Vector3 LauncherTrigger = new(0f, -0.006f, 0.037f);
+    internal static readonly GunHands.GripFrame LauncherForeGrip = new(new Vector3(0f, -0.015f, 0.26f), 8f, 0.08f, 0.035f, 0.03f);
+
+    /// <summary>The knife's handle as the fist closes round it: up the handle towards the blade, the edge where the fingers are.</summary>
+    internal static readonly GunHands.GripFrame KnifeGrip = new(new Vector3(0f, -0.004f, -0.058f), 90f, 0.1f, 0.03f, 0.028f);
 
     /// <summary>The launcher on the right shoulder, firing rockets from the pool "Bullet".</summary>
     public static SceneObject Launcher()
@@ -178,11 +188,7 @@ public static class ArmouryTemplates
         var weapon = new SceneObject("Weapon_Launcher") { Layer = GameLayers.Weapon };
         weapon.Transform.LocalPosition = LauncherHip;
         Part(weapon, "Model", LauncherMesh, Plain("launcher"), GameLayers.Weapon);
-        var hands = new MeshBuilder();
-        hands.Add(FistMesh(new Vector3(0f, -0.03f, -0.02f)), Matrix4x4.Identity);
-        hands.WithColor(Glove).Box(new Vector3(0f, -0.05f, 0.26f), new Vector3(0.05f, 0.06f, 0.07f));
-        Limb(hands.WithColor(Sleeve), new Vector3(-0.02f, -0.08f, 0.23f), new Vector3(-0.25f, -0.25f, -0.2f), 0.08f);
-        Part(weapon, "Hands", hands.Build("launcher_hands"), new Material("hands", Color.White), GameLayers.Weapon);
+        Part(weapon, "Hands", _launcherHands.Value, new Material("hands", Color.White), GameLayers.Weapon);
         var muzzleAt = new Vector3(0f, 0.07f, 0.6f);
         var muzzle = weapon.AddChild("Muzzle", muzzleAt);
         muzzle.Layer = GameLayers.Weapon;

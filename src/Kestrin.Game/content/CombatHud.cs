@@ -76,10 +76,10 @@ public static class CombatHud
         kills.AddComponent<KillCounter>(k => { k.killcount = killText; k.coins = coinText; k.wonBanner = won; });
     }
 
-    /// <summary>The pause, win and game-over panels, each over the whole screen.</summary>
+    /// <summary>The pause (with its load button), win and game-over panels, each over the whole screen.</summary>
     public static (SceneObject Pause, SceneObject Win, SceneObject GameOverPanel) BuildPanels(SceneObject canvas)
     {
-        var pause = BuildPausePanel(canvas, "The level is on hold.");
+        var pause = BuildPausePanel(canvas, "The level is on hold.", withLoadGame: true);
 
         var win = OverlayPanel(canvas, Center, "WinPanel", "LEVEL COMPLETE", $"+{Uicontrols.WinCoins} coins. The next level is open.");
         PanelButtons(win, ("NextLevel", "NEXT LEVEL", () => Uicontrols.Instance?.nextlevel(), Primary), ("WinRestart", "RESTART", () => Uicontrols.Instance?.Restart(), Secondary),
@@ -95,21 +95,35 @@ public static class CombatHud
         return (pause, win, over);
     }
 
-    /// <summary>The pause panel (resume, restart, main menu), hidden; its buttons work the scene's <see cref="Uicontrols"/>.</summary>
-    public static SceneObject BuildPausePanel(SceneObject canvas, string subtitle)
+    /// <summary>
+    /// The pause panel (resume, restart, main menu), hidden; its buttons work the scene's <see cref="Uicontrols"/>.
+    /// With <paramref name="withLoadGame"/> it leads to the level's load screen too, and its main-menu button leaves
+    /// through the save screens, so the next level started is a fresh one.
+    /// </summary>
+    public static SceneObject BuildPausePanel(SceneObject canvas, string subtitle, bool withLoadGame = false)
     {
-        var pause = OverlayPanel(canvas, Center, "PausePanel", "PAUSED", subtitle);
-        PanelButtons(pause, ("Resume", "RESUME", () => Uicontrols.Instance?.resume(), Primary), ("Restart", "RESTART", () => Uicontrols.Instance?.Restart(), Secondary),
-            ("Menu", "MAIN MENU", () => Uicontrols.Instance?.mainmenu(), Secondary));
+        var pause = OverlayPanel(canvas, Center, "PausePanel", "PAUSED", subtitle, withLoadGame ? 498 : 420);
+        var resume = ("Resume", "RESUME", (Action)(() => Uicontrols.Instance?.resume()), Primary);
+        var restart = ("Restart", "RESTART", (Action)(() => Uicontrols.Instance?.Restart()), Secondary);
+        if (withLoadGame)
+            PanelButtons(pause, resume, ("LoadGame", "LOAD GAME", () => SaveUIController.Instance?.OnClick_LoadGame(), Secondary), restart,
+                ("Menu", "MAIN MENU", MainMenuFromPause, Secondary));
+        else PanelButtons(pause, resume, restart, ("Menu", "MAIN MENU", () => Uicontrols.Instance?.mainmenu(), Secondary));
         pause.SetActive(false);
         return pause;
     }
 
-    private static SceneObject OverlayPanel(SceneObject canvas, Vector2 anchor, string name, string title, string subtitle)
+    private static void MainMenuFromPause()
+    {
+        if (SaveUIController.Instance is { } screens) screens.OnClick_MainMenu();
+        else Uicontrols.Instance?.mainmenu();
+    }
+
+    private static SceneObject OverlayPanel(SceneObject canvas, Vector2 anchor, string name, string title, string subtitle, float height = 420)
     {
         var shade = Stretched(canvas, name);
         shade.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
-        var box = Panel(shade, "Box", anchor, Vector2.Zero, new Vector2(520, 420), PanelColor).Object;
+        var box = Panel(shade, "Box", anchor, Vector2.Zero, new Vector2(520, height), PanelColor).Object;
         Label(box, "Title", title, TopLeft with { X = 0.5f }, new Vector2(0, -30), new Vector2(480, 70), 48, TextAnchor.MiddleCenter, TextColor, new Vector2(0.5f, 1));
         Label(box, "Subtitle", subtitle, TopLeft with { X = 0.5f }, new Vector2(0, -100), new Vector2(480, 36), 22, TextAnchor.MiddleCenter, MutedText, new Vector2(0.5f, 1));
         return shade;

@@ -96,6 +96,16 @@ public static class CombatScene
         var (pause, win, _) = CombatHud.BuildPanels(panels);
         ui.pausepanel = pause;
         ui.winpanel = win;
+        // The save and load screens over the same panels; the pause panel is their pause menu.
+        var saveScreen = SaveScreens.BuildSaveScreen(panels);
+        var loadScreen = SaveScreens.BuildLoadScreen(panels);
+        managers.AddComponent<SaveUIController>(s =>
+        {
+            s.KestrinFPSUI = hud;
+            s.PauseMenuUI = pause;
+            s.SaveUI = saveScreen;
+            s.LoadUI = loadScreen;
+        });
         var screens = build.Add("Screens");
         screens.AddComponent<gc_PlayerHealthManager>();
         screens.AddComponent<GameOver>();

@@ -17,7 +17,7 @@ public static class FrontEndScene
     public const string LoadOpen = "LoadMenu_Open", LoadClose = "LoadMenu_Close";
     /// <summary>The places inside the panels where the options rows and the save-slot buttons are built.</summary>
     public const string OptionsRowsName = "OptionsRows";
-    public const string LoadSlotsName = "LoadSlots";
+    public const string LoadSlotsName = "SlotsArea";
 
     /// <summary>The shop's scene, loaded by name (a scene the game lacks is only logged, and the title comes back).</summary>
     public const string ShopSceneName = "Shop";
@@ -80,11 +80,13 @@ public static class FrontEndScene
         var coinText = Label(coins, "CoinText", "0", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(150, 44), 28, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f));
         coins.AddComponent<CoinsLabel>(c => { c.label = coinText; c.prefix = "Coins  "; });
 
-        var options = Panel(canvas, OptionsPanelName, "OPTIONS", () => { menu.ToggleOptionsMenu(false); menu.SetInputButton(canvas.Transform.Find("Buttons/Options")?.Owner); });
+        var options = SidePanel(canvas, OptionsPanelName, "OPTIONS", () => { menu.ToggleOptionsMenu(false); menu.SetInputButton(canvas.Transform.Find("Buttons/Options")?.Owner); });
         OptionsRows(options.Transform.Find(OptionsRowsName)!.Owner, controllerObject);
-        var load = Panel(canvas, LoadPanelName, "LOAD GAME", () => { menu.ToggleLoadMenu(false); menu.SetInputButton(canvas.Transform.Find("Buttons/Load")?.Owner); });
-        LoadSlots(load.Transform.Find(LoadSlotsName)!.Owner, menu);
+        var load = LoadPanel(canvas, () => { menu.ToggleLoadMenu(false); menu.SetInputButton(canvas.Transform.Find("Buttons/Load")?.Owner); });
+        LoadSlots(load.Transform.Find("Box/" + LoadSlotsName)!.Owner);
         HoverHelp(canvas, menu);
+        // The help line comes last, so it also shows over the load panel's shade.
+        menu.ButtonInfoText = Label(canvas, "ButtonInfo", menu.StartBtnHoverText, TopLeft, new Vector2(62, -632), new Vector2(620, 34), 22, TextAnchor.MiddleLeft, MutedText);
     }
 
     // ---- the stage ------------------------------------------------------------------------------
@@ -147,7 +149,7 @@ public static class FrontEndScene
         Label(canvas, "Tagline", "Ten missions. One valley to watch over.", TopLeft, new Vector2(64, -180), new Vector2(640, 34), 24, TextAnchor.MiddleLeft, MutedText);
     }
 
-    /// <summary>The title's buttons by name, in order from the top, and the help line under them. Returns the first.</summary>
+    /// <summary>The title's buttons by name, in order from the top. Returns the first.</summary>
     private static SceneObject Buttons(SceneObject canvas, MainMenuController menu)
     {
         var column = Node(canvas, "Buttons", TopLeft, new Vector2(60, -240), new Vector2(340, 420));
@@ -173,8 +175,6 @@ public static class FrontEndScene
             button.OnHover(() => { menu.OnHoverChangeText(hovered); menu.Runtime.Widgets.Selected = buttonObject; });
             first ??= button.Object;
         }
-        var info = Label(canvas, "ButtonInfo", menu.StartBtnHoverText, TopLeft, new Vector2(62, -632), new Vector2(620, 34), 22, TextAnchor.MiddleLeft, MutedText);
-        menu.ButtonInfoText = info;
         return first!;
     }
 
@@ -194,11 +194,11 @@ public static class FrontEndScene
             menu.ToggleOptionsMenu(true);
         }
         // The keys go on in the panel.
-        menu.SetInputButton(canvas?.Transform.Find((load ? LoadPanelName : OptionsPanelName) + "/Close")?.Owner);
+        menu.SetInputButton(canvas?.Transform.Find(load ? LoadPanelName + "/Box/Close" : OptionsPanelName + "/Close")?.Owner);
     }
 
     /// <summary>A panel that slides in from the right edge over the soldier: a header, a close button and its contents' place.</summary>
-    private static SceneObject Panel(SceneObject canvas, string name, string heading, Action close)
+    private static SceneObject SidePanel(SceneObject canvas, string name, string heading, Action close)
     {
         var panel = canvas.AddChild(name);
         var rect = panel.AddComponent<WidgetRect>(r =>
@@ -221,38 +221,62 @@ public static class FrontEndScene
         var title = Label(panel, "Heading", heading, TopLeft, new Vector2(32, -18), new Vector2(420, 52), 34, TextAnchor.MiddleLeft);
         title.Bold = true;
         MakeButton(panel, "Close", "CLOSE", TopRight, new Vector2(-22, -22), new Vector2(120, 44), close, Secondary, 22).HoverTint = LitTint;
-        Node(panel, name == OptionsPanelName ? OptionsRowsName : LoadSlotsName, TopLeft, new Vector2(32, -92), new Vector2(PanelSize.X - 60, PanelSize.Y - 116));
+        Node(panel, OptionsRowsName, TopLeft, new Vector2(32, -92), new Vector2(PanelSize.X - 60, PanelSize.Y - 116));
         return panel;
     }
 
     /// <summary>
-    /// The options rows under <paramref name="rows"/>, with their controller on the menu's controller object, beside
-    /// the title's. Their clicks sound through the menu audio, as the title's buttons do.
+    /// The load panel: the row of save slots is wider than the side panel, so it rises from below to the middle of
+    /// the screen over a shade that dims (and holds the pointer off) the title behind it.
     /// </summary>
-    private static void OptionsRows(SceneObject rows, SceneObject controllerObject)
+    private static SceneObject LoadPanel(SceneObject canvas, Action close)
     {
-        var options = OptionsPanel.Build(rows, controllerObject);
-        options.clickSound = null;
-        foreach (var button in rows.GetComponentsInChildren<Button>(includeInactive: true))
+        var size = new Vector2(SaveScreens.RowWidth + 64, 340);
+        var panel = canvas.AddChild(LoadPanelName);
+        var rect = panel.AddComponent<WidgetRect>(r => { r.AnchorMin = r.AnchorMax = Center; r.Pivot = Center; r.SizeDelta = size; });
+        var group = panel.AddComponent<CanvasGroup>(g => { g.Alpha = 0f; g.Interactable = false; g.BlocksPointer = false; });
+        panel.AddComponent<MenuPanelSlide>(s =>
         {
-            button.OnClick(() => MainMenuAudioManager.Play(FrontEndResources.ButtonClick));
-            button.HoverTint = LitTint;
-        }
+            s.rect = rect;
+            s.group = group;
+            s.OpenPosition = new Vector2(0, 30);
+            s.ClosedPosition = new Vector2(0, -(720 + size.Y) / 2 - 40);
+        });
+        var shade = Node(panel, "Shade", Center, Vector2.Zero, new Vector2(6000, 6000));
+        shade.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.6f); i.Shape = ImageShape.Rectangle; });
+        var box = Stretched(panel, "Box");
+        box.AddComponent<Image>(i => { i.Color = new Color(0.05f, 0.08f, 0.11f, 0.97f); i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 14f; });
+        var bar = Node(box, "Accent", TopLeft, Vector2.Zero, new Vector2(size.X, 6));
+        bar.AddComponent<Image>(i => { i.Color = Primary; i.Shape = ImageShape.Rectangle; i.RaycastTarget = false; });
+        var title = Label(box, "Heading", "LOAD GAME", TopLeft, new Vector2(32, -22), new Vector2(500, 52), 34, TextAnchor.MiddleLeft);
+        title.Bold = true;
+        Label(box, "Subtitle", "Pick up where a save point left you.", TopLeft, new Vector2(34, -74), new Vector2(600, 30), 21, TextAnchor.MiddleLeft, MutedText);
+        MakeButton(box, "Close", "CLOSE", TopRight, new Vector2(-22, -24), new Vector2(120, 44), close, Secondary, 22).HoverTint = LitTint;
+        Node(box, LoadSlotsName, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(SaveScreens.RowWidth, SaveScreens.SlotSize.Y), new Vector2(0.5f, 0));
+        return panel;
     }
 
     /// <summary>
-    /// The save-slot buttons go here, under <paramref name="slots"/>: one per saved game, each resuming its level (the
-    /// menu music ends by itself when the level loads). A hovered slot button named "Load Slot" gets its help line
-    /// from <see cref="HoverHelp"/>. Until saved games are part of the game the panel says there are none.
+    /// The options rows under <paramref name="rows"/>, with their controller on the menu's controller object beside
+    /// the title's (its clicks sound through the menu audio, as the title's buttons do).
     /// </summary>
-    private static void LoadSlots(SceneObject slots, MainMenuController menu)
+    private static void OptionsRows(SceneObject rows, SceneObject controllerObject)
     {
-        _ = menu;
-        Label(slots, "NoSaves", "No saved games yet. Save points in the levels will keep your place.", TopLeft, Vector2.Zero,
-            new Vector2(PanelSize.X - 60, 64), 22, TextAnchor.UpperLeft, MutedText);
+        OptionsPanel.Build(rows, controllerObject);
+        foreach (var button in rows.GetComponentsInChildren<Button>(includeInactive: true)) button.HoverTint = LitTint;
     }
 
-    /// <summary>Every button in the panels named as the help line knows it ("Texture Quality", "Load Slot" …) sets the help line when hovered.</summary>
+    /// <summary>
+    /// The save slots, under <paramref name="slots"/>: one button per slot, each resuming the level it was saved in
+    /// (the menu music ends by itself when the level loads); an empty slot cannot be pressed.
+    /// </summary>
+    private static void LoadSlots(SceneObject slots)
+    {
+        foreach (var slot in SaveScreens.BuildLoadSlots(slots))
+            if (slot.Object.GetComponent<Button>() is { } button) button.HoverTint = LitTint;
+    }
+
+    /// <summary>Every button in the panels named as the help line knows it ("Texture Quality", a load slot …) sets the help line when hovered.</summary>
     private static void HoverHelp(SceneObject canvas, MainMenuController menu)
     {
         foreach (var panel in new[] { OptionsPanelName, LoadPanelName })
@@ -261,8 +285,9 @@ public static class FrontEndScene
             if (root == null) continue;
             foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))
             {
-                string name = button.Object.Name;
-                button.OnHover(() => menu.OnHoverChangeText(name));
+                string name = button.Object.Name.StartsWith("LoadSlot", StringComparison.Ordinal) ? "Load Slot" : button.Object.Name;
+                var buttonObject = button.Object;
+                button.OnHover(() => { menu.OnHoverChangeText(name); menu.Runtime.Widgets.Selected = buttonObject; });
             }
         }
     }

@@ -48,6 +48,7 @@ public static class GameSetup
         runtime.Scenes.Register(GameScenes.Menu, "MainMenu", MainMenuScene.Build);
         runtime.Scenes.Register(GameScenes.Combat, "Combat", CombatScene.Build);
         runtime.Scenes.Register(GameScenes.Sniper, "Sniper", SniperScene.Build);
+        runtime.Scenes.Register(GameScenes.Shop, "Shop", ShopScene.Build);
     }
 
     /// <summary>

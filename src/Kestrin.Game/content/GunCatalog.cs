@@ -84,34 +84,34 @@ public static class GunCatalog
         {
             FireRate = 12.5f, MinDamage = 8, MaxDamage = 13, Magazine = 30, Reserve = 150,
             RecoilBack = 0.018f, RecoilUp = 1.6f, RecoilReturn = 0.07f, SwayAmount = -0.7f, SwaySpeed = 5f,
-            HipPosition = new(0.2f, -0.205f, 0.46f), HipRotation = new(3f, -2f, 0f),
+            HipPosition = new(0.16f, -0.16f, 0.44f), HipRotation = new(1f, -8f, -3f),
             AimPosition = new(0f, -SmgSightLine, 0.26f), AimFieldOfView = 52f,
             RearSight = new(0f, SmgSightLine, SmgRearZ), FrontSight = new(0f, SmgSightLine, SmgFrontZ),
             ShakeAmount = 0.25f, Push = 40f, Range = 70f, HearRange = 20f,
             Muzzle = new(0f, 0.055f, 0.335f), FlashSize = 1.1f, ReloadBase = 0.5f, EquipSeconds = 0.35f,
-            SupportHand = new(0f, -0.005f, 0.2f),
+            SupportHand = new(0f, -0.019f, 0.214f),
         },
         new GunHandling // rifle: steady, accurate, a magnified sight
         {
             FireRate = 8f, MinDamage = 18, MaxDamage = 28, Magazine = 30, Reserve = 120,
             RecoilBack = 0.028f, RecoilUp = 2.4f, RecoilReturn = 0.1f, SwayAmount = -0.8f, SwaySpeed = 4.5f,
-            HipPosition = new(0.2f, -0.21f, 0.42f), HipRotation = new(3f, -2f, 0f),
+            HipPosition = new(0.16f, -0.16f, 0.42f), HipRotation = new(1f, -8f, -3f),
             AimPosition = new(0f, -CarbineSightLine, 0.16f), AimFieldOfView = 38f,
             RearSight = new(0f, CarbineSightLine, CarbineOpticRearZ), FrontSight = new(0f, CarbineSightLine, CarbineDotZ),
             ShakeAmount = 0.4f, Push = 80f, Range = 150f, HearRange = 22f,
             Muzzle = new(0f, 0.055f, 0.675f), FlashSize = 1.3f, ReloadBase = 0.6f, EquipSeconds = 0.4f,
-            SupportHand = new(0f, 0f, 0.38f),
+            SupportHand = new(-0.029f, 0.054f, 0.34f),
         },
         new GunHandling // heavy rifle: slow, hard-hitting, a heavy shove
         {
             FireRate = 4f, MinDamage = 34, MaxDamage = 50, Magazine = 20, Reserve = 80,
             RecoilBack = 0.06f, RecoilUp = 5.5f, RecoilReturn = 0.18f, SwayAmount = -0.9f, SwaySpeed = 4f,
-            HipPosition = new(0.205f, -0.215f, 0.4f), HipRotation = new(3f, -2f, 0f),
+            HipPosition = new(0.165f, -0.157f, 0.41f), HipRotation = new(1f, -8f, -3f),
             AimPosition = new(0f, -RifleSightLine, 0.24f), AimFieldOfView = 44f,
             RearSight = new(0f, RifleSightLine, RifleRearZ), FrontSight = new(0f, RifleSightLine, RifleFrontZ),
             ShakeAmount = 0.75f, Push = 140f, Range = 180f, HearRange = 26f,
             Muzzle = new(0f, 0.06f, 0.79f), FlashSize = 1.6f, ReloadBase = 0.7f, EquipSeconds = 0.45f,
-            SupportHand = new(0f, -0.005f, 0.4f),
+            SupportHand = new(-0.033f, 0.035f, 0.37f),
         },
     };
 

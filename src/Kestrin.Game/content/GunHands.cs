@@ -11,22 +11,36 @@ namespace Kestrin.Content;
 /// </summary>
 internal static class GunHands
 {
-    private static readonly Color Glove = Color.Hex("#2f3134");
-    private static readonly Color GloveDark = Color.Hex("#1f2022");
-    private static readonly Color Palm = Color.Hex("#3e3b37");
-    private static readonly Color Knuckle = Color.Hex("#3f4348");
+    private static readonly Color Glove = Color.Hex("#5b4a38");
+    private static readonly Color GloveDark = Color.Hex("#3f3327");
+    private static readonly Color Palm = Color.Hex("#6a5844");
+    private static readonly Color Knuckle = Color.Hex("#2e3033");
     private static readonly Color Sleeve = Color.Hex("#4f5a3c");
     private static readonly Color SleeveDark = Color.Hex("#3c4530");
 
-    /// <summary>A grip in gun axes: its centre, its tilt (degrees about X, negative leaning back), height, depth and width.</summary>
-    internal readonly record struct GripFrame(Vector3 Center, float Tilt, float Height, float Depth, float Width)
+    /// <summary>
+    /// A grip in gun axes: its centre, its tilt (degrees about X, positive leaning back), height, depth and width, and
+    /// for a long gun the half-width of the receiver over the grip, whose side the firing hand's thumb lies along.
+    /// </summary>
+    internal readonly record struct GripFrame(Vector3 Center, float Tilt, float Height, float Depth, float Width, float Receiver = 0f)
     {
+        /// <summary>Where the firing hand closes round the grip: its upper part, under the knuckles of the top fingers.</summary>
+        public Vector3 Hold => Point(0f, Height * 0.3f, 0f);
+
         public Matrix4x4 Matrix => Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitX, Tilt * MathUtil.Deg2Rad)) * Matrix4x4.CreateTranslation(Center);
         public Vector3 Point(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), Matrix);
     }
 
-    /// <summary>A cylindrical fore-end in gun axes: the hand's middle under it and the fore-end's radius there.</summary>
-    internal readonly record struct ForeEnd(Vector3 Axis, float Radius);
+    /// <summary>
+    /// A cylindrical fore-end in gun axes: the hand's middle on its axis, the fore-end's radius there, and how far
+    /// (degrees) the hand is turned round it from cradling it square underneath; negative turns it up the left side,
+    /// the side towards the eye, so the thumb lies along the top.
+    /// </summary>
+    internal readonly record struct ForeEnd(Vector3 Axis, float Radius, float Turn = 0f)
+    {
+        /// <summary>Where the palm presses on the fore-end, in gun axes.</summary>
+        public Vector3 Palm => Axis + new Vector3(MathF.Sin((Turn - 12f) * MathUtil.Deg2Rad), -MathF.Cos((Turn - 12f) * MathUtil.Deg2Rad), 0f) * Radius;
+    }
 
     public static Mesh Build(int index)
     {
@@ -41,6 +55,19 @@ internal static class GunHands
         else
             CuppingHand(b, grip);
         return b.Build("hands_" + index);
+    }
+
+    /// <summary>
+    /// Hands round something else held: the firing hand round <paramref name="grip"/>, its index finger on
+    /// <paramref name="trigger"/> (or, without one, wrapped with the other fingers), and the other hand round
+    /// <paramref name="foreGrip"/> when there is one.
+    /// </summary>
+    public static Mesh Build(string name, GripFrame grip, Vector3? trigger, GripFrame? foreGrip = null)
+    {
+        var b = new MeshBuilder();
+        WrapHand(b, grip, left: false, spread: 0f, index: trigger);
+        if (foreGrip is { } fore) WrapHand(b, fore, left: true, spread: 0f, index: null);
+        return b.Build(name);
     }
 
     // ---- shapes -------------------------------------------------------------------------------
@@ -91,10 +118,10 @@ internal static class GunHands
         var way = Vector3.Normalize(elbow - wrist);
         Tube(b, GloveDark, wrist - way * 0.012f, wrist + way * 0.035f, 0.024f, 0.027f);
         Tube(b, SleeveDark, wrist + way * 0.03f, wrist + way * 0.07f, 0.036f, 0.037f);
-        Tube(b, Sleeve, wrist + way * 0.065f, elbow, 0.035f, 0.042f);
+        Tube(b, Sleeve, wrist + way * 0.065f, elbow, 0.035f, 0.05f);
         // The seam along the sleeve.
         var side = Vector3.Normalize(Vector3.Cross(way, Vector3.UnitY));
-        Bone(b, SleeveDark, wrist + way * 0.08f + side * 0.036f, elbow + side * 0.041f, 0.003f, 6);
+        Bone(b, SleeveDark, wrist + way * 0.08f + side * 0.036f, elbow + side * 0.049f, 0.003f, 6);
     }
 
     // ---- the hands ----------------------------------------------------------------------------
@@ -149,8 +176,19 @@ internal static class GunHands
 
         // The thumb: from the ball of the thumb behind the grip along the far side, its tip ahead.
         var root = P(-hw * 0.4f, top - 0.028f, -hd - 0.004f);
-        Bone(b, Glove, root, P(-hw - 0.008f, top - 0.018f, -hd * 0.3f), 0.012f, 10);
-        Finger(b, Glove, 0.0095f, P(-hw - 0.008f, top - 0.018f, -hd * 0.3f), P(-hw - 0.006f, top - 0.012f, hd * 0.45f), P(-hw - 0.004f, top - 0.009f, hd + 0.012f));
+        if (g.Receiver > 0f)
+        {
+            // On a long gun the thumb reaches over the top of the grip and lies along the receiver's side, ahead.
+            float side = MathF.Max(hw, g.Receiver) + 0.0105f;
+            var ball = P(-hw - 0.008f, top - 0.012f, -hd * 0.4f);
+            Bone(b, Glove, root, ball, 0.0125f, 10);
+            Finger(b, Glove, 0.0108f, ball, P(-side, top + 0.004f, hd * 0.2f), P(-side, top + 0.01f, hd * 0.85f), P(-side + 0.002f, top + 0.013f, hd + 0.008f));
+        }
+        else
+        {
+            Bone(b, Glove, root, P(-hw - 0.008f, top - 0.018f, -hd * 0.3f), 0.012f, 10);
+            Finger(b, Glove, 0.0095f, P(-hw - 0.008f, top - 0.018f, -hd * 0.3f), P(-hw - 0.006f, top - 0.012f, hd * 0.45f), P(-hw - 0.004f, top - 0.009f, hd + 0.012f));
+        }
 
         // The wrist under the back strap and the forearm running back, down and out of view.
         var wrist = P(hw * 0.3f, top - 0.075f, -hd - 0.02f);
@@ -183,11 +221,15 @@ internal static class GunHands
         Forearm(b, wrist, wrist + new Vector3(-0.2f, -0.2f, -0.4f));
     }
 
-    /// <summary>The left hand under a fore-end: the palm cradling it, the fingers curled up its right side, the thumb along its left.</summary>
+    /// <summary>
+    /// The left hand on a fore-end: the palm cradling it, the fingers curled up its right side, the thumb along its
+    /// left, all turned round the fore-end by its <see cref="ForeEnd.Turn"/>; the forearm reaches in from the lower left.
+    /// </summary>
     private static void ForeEndHand(MeshBuilder b, ForeEnd f)
     {
         float r = f.Radius;
         var c = f.Axis;
+        var h = new MeshBuilder();
         Vector3 Around(float angleDeg, float dr, float dz)
         {
             float a = angleDeg * MathUtil.Deg2Rad; // 0 straight down, positive round to the right
@@ -198,24 +240,30 @@ internal static class GunHands
         // along the line where the fingers start.
         var palm = new RifleShapes().Block(Vector3.Zero, new Vector3(0.058f, 0.024f, 0.082f), 0.01f).Build("palm");
         var cradle = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.45f);
-        b.WithColor(Glove).Add(palm, Matrix4x4.CreateFromQuaternion(cradle) * Matrix4x4.CreateTranslation(Around(-12f, 0.013f, 0f)));
+        h.WithColor(Glove).Add(palm, Matrix4x4.CreateFromQuaternion(cradle) * Matrix4x4.CreateTranslation(Around(-12f, 0.013f, 0f)));
         var heel = new RifleShapes().Block(Vector3.Zero, new Vector3(0.05f, 0.03f, 0.03f), 0.011f).Build("heel");
-        b.WithColor(Palm).Add(heel, Matrix4x4.CreateFromQuaternion(cradle) * Matrix4x4.CreateTranslation(Around(-15f, 0.02f, -0.04f)));
+        h.WithColor(Palm).Add(heel, Matrix4x4.CreateFromQuaternion(cradle) * Matrix4x4.CreateTranslation(Around(-15f, 0.02f, -0.04f)));
         var guard = new RifleShapes().Block(Vector3.Zero, new Vector3(0.008f, 0.018f, 0.07f), 0.003f).Build("guard");
-        b.WithColor(Knuckle).Add(guard, Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f)) * Matrix4x4.CreateTranslation(Around(30f, 0.02f, 0f)));
+        h.WithColor(Knuckle).Add(guard, Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f)) * Matrix4x4.CreateTranslation(Around(30f, 0.02f, 0f)));
         for (int k = 0; k < 4; k++)
         {
             float z = 0.027f - k * 0.019f;
             var knuckle = Around(35f, 0.012f, z);
-            Bone(b, Knuckle, knuckle, knuckle, 0.0068f, 8);
-            Finger(b, Glove, finger * (k == 3 ? 0.85f : 1f), knuckle, Around(70f, 0.009f, z + 0.002f), Around(105f, 0.008f, z + 0.004f), Around(128f, 0.008f, z + 0.005f));
+            Bone(h, Knuckle, knuckle, knuckle, 0.0068f, 8);
+            Finger(h, Glove, finger * (k == 3 ? 0.85f : 1f), knuckle, Around(70f, 0.009f, z + 0.002f), Around(105f, 0.008f, z + 0.004f), Around(128f, 0.008f, z + 0.005f));
         }
-        // The thumb up the left side, pointing ahead.
-        var thumbRoot = Around(-60f, 0.014f, -0.03f);
-        Finger(b, Glove, 0.0098f, thumbRoot, Around(-80f, 0.009f, 0.0f), Around(-92f, 0.008f, 0.03f), Around(-96f, 0.008f, 0.052f));
-        // The wrist under the palm and the arm reaching in from the lower left.
-        var wrist = Around(-20f, 0.03f, -0.07f);
-        Bone(b, Glove, Around(-15f, 0.022f, -0.035f), wrist, 0.022f, 12);
-        Forearm(b, wrist, wrist + new Vector3(-0.22f, -0.22f, -0.4f));
+        // The thumb up the left side, pointing ahead; turned far round, it lies along the top's left edge, clear of
+        // whatever runs along the top.
+        float T(float a) => MathF.Max(a, -150f - f.Turn);
+        var thumbRoot = Around(T(-60f), 0.014f, -0.03f);
+        Finger(h, Glove, 0.0098f, thumbRoot, Around(T(-80f), 0.009f, 0.0f), Around(T(-92f), 0.008f, 0.03f), Around(T(-96f), 0.008f, 0.052f));
+        // The wrist under the palm, bent so the forearm leaves it sideways rather than from straight behind.
+        var wrist = Around(-5f, 0.034f, -0.05f);
+        Bone(h, Glove, Around(-10f, 0.022f, -0.025f), wrist, 0.022f, 12);
+        // Turned round the fore-end as a whole; the forearm then runs from the turned wrist down to the lower left.
+        var turn = Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateRotationZ(f.Turn * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(c);
+        b.Add(h.Build("support"), turn);
+        wrist = Vector3.Transform(wrist, turn);
+        Forearm(b, wrist, wrist + new Vector3(-0.2f, -0.3f, -0.12f));
     }
 }

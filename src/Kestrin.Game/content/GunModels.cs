@@ -31,9 +31,9 @@ internal static class GunModels
     internal static readonly GunHands.GripFrame[] Grips =
     {
         new(new Vector3(0f, -0.028f, -0.022f), 12f, 0.112f, 0.046f, 0.03f),
-        new(new Vector3(0f, -0.032f, -0.04f), 15f, 0.1f, 0.046f, 0.032f),
-        new(new Vector3(0f, -0.04f, -0.035f), 18f, 0.1f, 0.042f, 0.032f),
-        new(new Vector3(0f, -0.035f, -0.035f), 18f, 0.1f, 0.05f, 0.036f),
+        new(new Vector3(0f, -0.032f, -0.04f), 15f, 0.1f, 0.046f, 0.032f, Receiver: 0.019f),
+        new(new Vector3(0f, -0.04f, -0.035f), 18f, 0.1f, 0.042f, 0.032f, Receiver: 0.021f),
+        new(new Vector3(0f, -0.035f, -0.035f), 18f, 0.1f, 0.05f, 0.036f, Receiver: 0.026f),
     };
 
     /// <summary>Where the index finger meets each trigger's face.</summary>
@@ -48,7 +48,7 @@ internal static class GunModels
     /// <summary>The long guns' fore-ends where the other hand cradles them: the axis under the hand and the radius there.</summary>
     internal static readonly GunHands.ForeEnd?[] ForeEnds =
     {
-        null, null, new(new Vector3(0f, 0.055f, 0.375f), 0.029f), new(new Vector3(0f, 0.04f, 0.4f), 0.033f),
+        null, null, new(new Vector3(0f, 0.055f, 0.34f), 0.029f, -80f), new(new Vector3(0f, 0.04f, 0.37f), 0.033f, -70f),
     };
 
     /// <summary>Each gun's ejection port, on its right side (model axes).</summary>

@@ -80,6 +80,7 @@ public static class PlayerTemplate
         _ = camera;
 
         var handler = player.AddComponent<WeaponHandler>();
+        player.AddComponent<WeaponUpgradesHelper>();
         foreach (int gun in guns)
         {
             if (gun < 0 || gun >= GunCatalog.Guns.Count) continue;
@@ -107,6 +108,7 @@ public static class PlayerTemplate
             t.AllThrowables.AddRange(ArmouryTemplates.StartingStacks(weaponView.Transform));
         });
         // The guns not carried wait on the rig, out of sight, for a pickup to hand them over.
+        var icons = new Dictionary<string, TextureData>(StringComparer.Ordinal);
         for (int gun = 0; gun < GunCatalog.Guns.Count; gun++)
         {
             if (guns.Contains(gun)) continue;
@@ -115,7 +117,20 @@ public static class PlayerTemplate
             spare.Transform.LocalPosition = GunCatalog.Handling[gun].HipPosition;
             foreach (var r in spare.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
             spare.AddComponent<PickupWeaponStandby>();
+            icons[GunCatalog.Guns[gun].Name] = GunCatalog.Icon(gun);
         }
+        // A save finds the weapons and throw models on this rig again by their names.
+        foreach (var w in handler.Weapons)
+            if (w.UIIcon != null && w.WeaponName.Length > 0) icons[w.WeaponName] = w.UIIcon;
+        if (!withLauncher) icons[launcher.GetComponent<WeaponShooter>()?.WeaponName ?? ""] = ArmouryTemplates.LauncherRecord(launcher).UIIcon!;
+        player.AddComponent<SaveComponentsHelper>(h =>
+        {
+            h.ShooterWeapons.AddRange(weaponView.GetComponentsInChildren<WeaponShooter>(includeInactive: true));
+            h.MeleeWeapons.AddRange(weaponView.GetComponentsInChildren<WeaponMelee>(includeInactive: true));
+            h.ThrowableItems.AddRange(weaponView.GetComponentsInChildren<WeaponThrowable>(includeInactive: true));
+            foreach (var (name, icon) in icons) if (name.Length > 0) h.WeaponIcons[name] = icon;
+        });
+        player.AddComponent<PlayerSaver>();
         return player;
     }
 }

@@ -41,6 +41,7 @@ public sealed class TemplateCatalogue
     public const string WaveSpawner = "WaveSpawner";
     public const string Barricade = "Barricade";
     public const string OffMeshLink = "OffMeshLink";
+    public const string SavePoint = "SavePoint";
 
     private readonly Dictionary<string, PlaceableTemplate> _templates = new(StringComparer.Ordinal);
 
@@ -93,6 +94,9 @@ public sealed class TemplateCatalogue
         c.Add(WaveSpawner, ZombieWorld.Spawner, "Zombies");
         c.Add(Barricade, ZombieWorld.Barricade);
         c.Add(OffMeshLink, ZombieWorld.Link);
+
+        // Save points: a radio where the player saves, and what a resumed player finds done there.
+        c.Add(SavePoint, p => SavePoints.Build(p.Name, p.Settings), "SavePoints");
 
         // The sniper map: the ground and its roads, houses and cover, the vantage point, the bullet stop at the edge,
         // the walkers and the spawners that keep them coming, and the practice targets.

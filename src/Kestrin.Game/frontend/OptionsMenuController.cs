@@ -28,6 +28,8 @@ public sealed class OptionsMenuController : Component
 
     /// <summary>The menu's click.</summary>
     public AudioClip? clickSound;
+    /// <summary>The menu audio manager's name for the click.</summary>
+    public string ButtonClickSFX = "Button Click";
     public float clickVolume = 0.8f;
 
     protected override void OnStart() => InitializeOptionsMenu();
@@ -208,5 +210,10 @@ public sealed class OptionsMenuController : Component
     }
 
     /// <summary>Every step's click, played from this one place.</summary>
-    private void PlayClick() => Runtime.Audio.PlayOneShot(clickSound, clickVolume);
+    /// <summary>The menu's click: through the menu audio manager where the front end has one, else the panel's own.</summary>
+    private void PlayClick()
+    {
+        if (MainMenuAudioManager.Instance is { } menuAudio) menuAudio.PlayAudioClip(ButtonClickSFX);
+        else Runtime.Audio.PlayOneShot(clickSound, clickVolume);
+    }
 }

@@ -24,9 +24,6 @@ public sealed class SceneObject : Component
     /// <summary>The screen the tile belongs to, for its click and hover sounds.</summary>
     public MainMenuSceneSelection? Selection;
 
-    /// <summary>The key that makes a level resume from its last save; a level started from its tile starts afresh.</summary>
-    public const string LastSavedKey = "LastSavedKey";
-
     private Button? _button;
 
     /// <summary>Shows a level: its picture, its name, its number (<paramref name="Count"/> + 1, tiles count from 1), and binds the button.</summary>
@@ -70,7 +67,7 @@ public sealed class SceneObject : Component
         }
         if (Runtime.Scenes.IsLoading || (Selection != null && Selection.Starting)) return;
         if (Selection != null) Selection.Starting = true;
-        Runtime.Preferences.DeleteKey(LastSavedKey);
+        Runtime.Preferences.DeleteKey(SaveKeys.LastSavedKey);
         if (Level >= 1) GameRun.Of(Runtime).current_leevl = Level;
         if (MainMenuFader.Instance is { } fader && fader.Object.ActiveInHierarchy) fader.StartRoutine(fader.FadeToScene(1f, SceneToLoad));
         else Runtime.Scenes.Load(SceneToLoad);

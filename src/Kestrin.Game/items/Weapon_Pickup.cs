@@ -120,10 +120,10 @@ public sealed class Weapon_Pickup : Component, IVolumeEvents
                 w.Capacity = Capacity;
                 w.Ammo = Ammo;
                 w.CurrentAmmo = 0;
+                // Upgrades bought for this weapon hold for a picked-up one too, its magazine included.
+                Runtime.Instances.Get<IWeaponUpgrades>()?.ApplyTo(w);
                 w.SetAmmo();
             }
-            // Upgrades bought for this weapon hold for a picked-up one too.
-            Runtime.Instances.Get<IWeaponUpgrades>()?.ApplyTo(record);
             Inventory.Instance?.AddInventorySlot_Weapons(shooter.Weapon_ID, UIIcon, name);
             if (handler.Weapons.Count == 1)
             {

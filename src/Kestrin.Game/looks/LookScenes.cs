@@ -19,7 +19,7 @@ public static class LookScenes
 
     private static readonly Lazy<IReadOnlyList<LookScene>> _all = new(() =>
     {
-        LookScene[] all = [.. CombatLooks.Scenes, .. ArmouryLooks.Scenes, .. ItemLooks.Scenes, .. ZombieLooks.Scenes, .. SniperLooks.Scenes, .. QualityLooks.Scenes, .. WorldLooks.Scenes, .. FrontendLooks.Scenes];
+        LookScene[] all = [.. CombatLooks.Scenes, .. ArmouryLooks.Scenes, .. ItemLooks.Scenes, .. ZombieLooks.Scenes, .. SniperLooks.Scenes, .. QualityLooks.Scenes, .. WorldLooks.Scenes, .. FrontendLooks.Scenes, .. ShopLooks.Scenes];
         var twice = all.GroupBy(l => l.Name, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
         if (twice != null) throw new InvalidOperationException($"Two look scenes are called '{twice.Key}'.");
         return all;

@@ -17,8 +17,68 @@ public static class WorldLooks
             yield return new LookScene("door", "a wall with a swing door opening and a sliding steel door shut", DoorLook);
             yield return new LookScene("door-locked", "the player at a locked door: the prompt in the crosshair's place", LockedDoorLook);
             yield return new LookScene("key", "a door key spinning over its glow, beside an ammunition can and a first-aid kit", KeyLook);
+            yield return new LookScene("save-point", "a save point: the field radio on its table, glowing over its ring", SavePointLook);
+            yield return new LookScene("save-point-level", "the player at the gate's save point of level 1, the prompt in the crosshair's place", SavePointInLevelLook);
+            yield return new LookScene("save-screen", "level 1 behind the save screen, two of its three slots saved", s => SaveScreenLook(s, Screen.Save));
+            yield return new LookScene("load-screen", "level 1 behind the load screen reached from the pause panel", s => SaveScreenLook(s, Screen.Load));
+            yield return new LookScene("pause-panel", "level 1 behind its pause panel, with the load button", s => SaveScreenLook(s, Screen.Pause));
             yield return new LookScene("minimap-hud", "the combat HUD with the minimap over a yard of soldiers and pickups", MinimapLook);
         }
+    }
+
+    private static void SavePointLook(LookStage s)
+    {
+        s.Daylight();
+        s.Floor();
+        s.Add(SavePoints.Build("SavePoint", new PlacementSettings { { "message", "A look" } }), Vector3.Zero, 200f);
+        s.Camera(new Vector3(1.2f, 1.7f, -2.2f), new Vector3(0f, 0.9f, 0f), fieldOfView: 45f);
+    }
+
+    private static void SavePointInLevelLook(LookStage s)
+    {
+        GameRun.Of(s.Runtime).current_leevl = 1;
+        CombatScene.Build(s.Build);
+        var act = s.Build.Add("Stand").AddComponent<LookAct>();
+        act.after = 0.3f;
+        act.act = () =>
+        {
+            if (act.Runtime.Instances.Get<KestrinFPSController>() is not { } player) return;
+            player.GetComponent<CharacterCapsule>()?.Teleport(new Vector3(-4.8f, 0.05f, -14.6f));
+            if (player.camController is { } view)
+            {
+                view.yRot = view.currentYRot = 255f;
+                view.xRot = view.currentXRot = 18f;
+            }
+        };
+    }
+
+    private enum Screen { Save, Load, Pause }
+
+    /// <summary>The real combat scene of level 1 with the save, load or pause screen open over it.</summary>
+    private static void SaveScreenLook(LookStage s, Screen screen)
+    {
+        var prefs = s.Runtime.Preferences;
+        foreach (var (slot, message, level) in new[] { ("Slot1", "The Yard: the gate", 1), ("Slot2", "The Bunker: the map room", 5) })
+        {
+            prefs.SetString(slot, "{}");
+            prefs.SetString(SaveKeys.LoadedScene(slot), "Combat");
+            prefs.SetString(SaveKeys.ProgressMessage(slot), message);
+            prefs.SetInt(SaveKeys.Level(slot), level);
+            prefs.SetString(SaveKeys.SavedAt(slot), "2026-12-25 16:40");
+        }
+        GameRun.Of(s.Runtime).current_leevl = 1;
+        CombatScene.Build(s.Build);
+        var act = s.Build.Add("Open").AddComponent<LookAct>();
+        act.after = 0.5f;
+        act.act = () =>
+        {
+            if (SaveUIController.Of(act.Runtime) is not { } screens) return;
+            if (screen == Screen.Save) screens.OpenSaveUI();
+            else screens.OpenPauseMenuUI();
+            if (screen == Screen.Load) screens.OnClick_LoadGame();
+            // Shown, not paused: a look scene runs on at full speed.
+            act.Runtime.Time.Requests.Release(screens);
+        };
     }
 
     private static void PropsLook(LookStage s)

@@ -147,7 +147,8 @@ public sealed class CameraController : Component
     public IEnumerator ShakeCamera(float shakeDuration, float shakeAmount, float decreaseFactor)
     {
         float remaining = shakeDuration;
-        var random = Random.Shared;
+        // The game's own dice, so a seeded run shakes the same way every time.
+        var random = Runtime.Random;
         while (remaining > 0f)
         {
             if (this.Exists() && Object.ActiveInHierarchy)

@@ -19,4 +19,6 @@ public static class GameScenes
     public const int Combat = 1;
     /// <summary>The sniper mode.</summary>
     public const int Sniper = 2;
+    /// <summary>The shop, where weapon upgrades are bought.</summary>
+    public const int Shop = 5;
 }

@@ -40,7 +40,15 @@ public sealed class Uicontrols : Component
     /// <summary>Key that saves a screenshot of the level.</summary>
     public Key screenshotKey = Key.F12;
 
-    public bool IsPaused { get; private set; }
+    /// <summary>Paused: behind the pause panel, or on a save or load screen where the level has them.</summary>
+    public bool IsPaused => Screens is { } screens ? screens.isOpen : _paused;
+    private bool _paused;
+
+    /// <summary>
+    /// The level's save screens when they run its pause panel: the pause input, the pause and the resume are theirs
+    /// then, so one press opens one screen.
+    /// </summary>
+    private SaveUIController? Screens => pausepanel != null && SaveUIController.Of(Runtime) is { } s && s.PauseMenuUI == pausepanel ? s : null;
 
     /// <summary>Whether the level has been won in this run (from the winning kill on, panel or not).</summary>
     public bool LevelWon { get; private set; }
@@ -96,7 +104,7 @@ public sealed class Uicontrols : Component
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(screenshotKey)) TakeScreenshot();
-        if (Input.GetButtonDown("Pause") && !Runtime.Scenes.IsLoading && !(Runtime.Instances.Get<GameOver>()?.isGameOver ?? false))
+        if (Screens == null && Input.GetButtonDown("Pause") && !Runtime.Scenes.IsLoading && !(Runtime.Instances.Get<GameOver>()?.isGameOver ?? false))
         {
             if (IsPaused) resume();
             else Onpause();
@@ -105,18 +113,37 @@ public sealed class Uicontrols : Component
 
     public void Onpause()
     {
+        if (Screens is { } screens)
+        {
+            screens.OpenPauseMenuUI();
+            return;
+        }
         Time.Requests.Set(this, PausedTimeScale);
-        IsPaused = true;
+        _paused = true;
         pausepanel?.SetActive(true);
-        adcall?.LevelCompleteAdCall();
+        AfterPause();
     }
 
     public void resume()
     {
+        if (Screens is { } screens)
+        {
+            screens.CloseGameplayUI();
+            return;
+        }
         // Back to what the others still hold (slow motion if still aimed); a resume without a pause changes nothing.
         Time.Requests.Release(this);
-        IsPaused = false;
+        _paused = false;
         pausepanel?.SetActive(false);
+        AfterResume();
+    }
+
+    /// <summary>What a pause brings besides the panel, whoever shows it.</summary>
+    public void AfterPause() => adcall?.LevelCompleteAdCall();
+
+    /// <summary>What play again brings, whoever closed the panel: the banner away, and mouse look back.</summary>
+    public void AfterResume()
+    {
         nativead?.HideBanner();
         // Back to mouse look, unless the level is won: the win panel keeps the pointer for its buttons.
         if (winpanel is not { ActiveSelf: true }) Runtime.Instances.Get<KestrinFPSController>()?.camController?.CaptureCursor();

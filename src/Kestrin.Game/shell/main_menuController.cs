@@ -124,6 +124,7 @@ public sealed class main_menuController : Component
         if (Runtime.Scenes.IsLoading) return;
         GameRun.Of(Runtime).current_leevl = val;
         PlayClick();
+        StartFresh();
         Runtime.Scenes.Load(GameScenes.Combat);
     }
 
@@ -134,6 +135,7 @@ public sealed class main_menuController : Component
         var run = GameRun.Of(Runtime);
         if (run.current_leevl < 1 || run.current_leevl > LevelCount) run.current_leevl = HighestUnlockedLevel(Runtime.Preferences);
         PlayClick();
+        StartFresh();
         Runtime.Scenes.Load(GameScenes.Combat);
     }
 
@@ -144,6 +146,9 @@ public sealed class main_menuController : Component
         PlayClick();
         Runtime.Scenes.Load(GameScenes.FrontEnd);
     }
+
+    /// <summary>A level started from the menu begins as designed: no save is resumed (a saved game loads from its slot).</summary>
+    private void StartFresh() => Runtime.Preferences.DeleteKey(SaveKeys.LastSavedKey);
 
     public void Sniper()
     {

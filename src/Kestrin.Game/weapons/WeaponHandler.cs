@@ -55,6 +55,8 @@ public sealed class WeaponHandler : Component
                 continue;
             }
             Identify(w, i);
+            // Upgrades bought for the weapon, before its magazine is handed over.
+            Runtime.Instances.Get<IWeaponUpgrades>()?.ApplyTo(w);
             w.SetAmmo();
             if (w.originalWeaponPosition == Vector3.Zero) w.InitializeOriginalValues();
             w.SetWeaponTransform();

@@ -66,6 +66,8 @@ public sealed class gc_AmmoManager : Component
         _currentShooter = shooter;
         var s = shooter.shooterProperties;
         currentWeaponShooterProperties = s;
+        // Shots are heard as far as the gun in the hands carries, upgrades included.
+        if (Runtime.Instances.Get<gc_StateManager>() is { } state) state.radiusWhileShooting = s.HearRange;
         currentWeaponTotalAmmo = s.totalAmmo;
         currentWeaponCapacity = s.ammoCapacity;
         currentWeaponCurrentAmmo = s.currentAmmo;

@@ -97,7 +97,7 @@ public sealed class SceneSelectionTests
     public void Choosing_a_level_starts_it_fresh_and_stops_the_menu_music_at_once(int tile, int scene, int level)
     {
         var prefs = PreferenceStore.InMemory();
-        prefs.SetString(Tile.LastSavedKey, "Slot 1");
+        prefs.SetString(SaveKeys.LastSavedKey, "Slot 1");
         var g = Tiles(11, prefs);
         var audio = MainMenuAudioManager.Instance!;
         var music = audio.audioDatas.Single(d => d.ClipName == "Main Menu")._mySource!;
@@ -106,7 +106,7 @@ public sealed class SceneSelectionTests
         for (int i = 0; i < tile / 3; i++) g.Click("Next");
 
         g.ClickAt(s.AllSceneObjects[tile].GetComponent<WidgetRect>()!.ScreenRect().Center);
-        Assert.False(prefs.HasKey(Tile.LastSavedKey));
+        Assert.False(prefs.HasKey(SaveKeys.LastSavedKey));
         Assert.True(audio.IsDestroyed);
         Assert.Null(MainMenuAudioManager.Instance);
         Assert.DoesNotContain(g.Runtime.Audio.Voices, v => v.Clip == SoundBank.MenuMusic && !v.Stopped);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrin.Content;
 using Kestrin.Platform;
-using Kestrin.Platform.Diagnostics;
 using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.FrontEnd;
@@ -135,16 +134,15 @@ public sealed class TitleScreenTests
     }
 
     [Fact]
-    public void Shop_before_the_shop_is_in_the_game_is_logged_and_the_title_comes_back()
+    public void Shop_fades_out_to_the_shop_with_the_music_playing_on()
     {
         var g = Title();
-        using var log = Log.BeginCapture();
+        var audio = MainMenuAudioManager.Instance!;
         g.Click("Shop");
-        g.Step(150);
-        Assert.Equal(GameScenes.FrontEnd, g.Runtime.Scenes.Active!.Index);
-        Assert.Contains(log.Lines, l => l.Contains("'Shop'"));
-        Assert.True(g.Runtime.Widgets.Enabled);
-        Assert.False(MainMenuFader.Instance!.BlackFader!.Object.ActiveInHierarchy);
+        g.Step(64);
+        Assert.Equal(FrontEndScene.ShopSceneName, g.Runtime.Scenes.Active!.Name);
+        Assert.Same(audio, MainMenuAudioManager.Instance);
+        Assert.Empty(g.Exceptions);
     }
 
     [Fact]
@@ -181,13 +179,39 @@ public sealed class TitleScreenTests
         g.Step(30);
         Assert.True(load.IsOpen);
         Assert.False(options.IsOpen);
-        var close = g.Object(FrontEndScene.LoadPanelName).Transform.Find("Close")!.Owner;
+        var close = g.Object(FrontEndScene.LoadPanelName).Transform.Find("Box/Close")!.Owner;
         Assert.Same(close, g.Runtime.Widgets.Selected); // the keys go on in the panel
-        Assert.NotNull(g.Object(FrontEndScene.LoadPanelName).Transform.Find(FrontEndScene.LoadSlotsName));
+        Assert.Equal(3, g.Object(FrontEndScene.LoadPanelName).GetComponentsInChildren<LoadSlotsHelper>().Count);
 
         g.ClickAt(close.GetComponent<WidgetRect>()!.ScreenRect().Center);
         g.Step(30);
         Assert.Equal(0f, load.Openness);
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Fact]
+    public void A_saved_slot_in_the_load_panel_resumes_its_level_and_an_empty_one_cannot_be_pressed()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetString(SaveKeys.LoadedScene("Slot2"), "Combat");
+        prefs.SetInt(SaveKeys.Level("Slot2"), 3);
+        prefs.SetString(SaveKeys.ProgressMessage("Slot2"), "The street's cafe");
+        var g = Title(prefs);
+        g.Click("Load");
+        g.Step(30);
+        var slots = g.Object(FrontEndScene.LoadPanelName).GetComponentsInChildren<LoadSlotsHelper>();
+        Assert.False(slots[0]._SlotButton!.Interactable);
+        Assert.Equal("The street's cafe", slots[1].ProgressText!.Content);
+        Hover(g, "LoadSlot2");
+        Assert.Equal("Resume this save.", g.Get<Text>("ButtonInfo").Content);
+
+        g.Click("LoadSlot1");
+        Assert.Equal(GameScenes.FrontEnd, g.Runtime.Scenes.Active!.Index);
+        g.Click("LoadSlot2");
+        Assert.Equal(GameScenes.Combat, g.Runtime.Scenes.Active!.Index);
+        Assert.Equal(3, g.Run.current_leevl);
+        Assert.Equal("Slot2", prefs.GetString(SaveKeys.LastSavedKey));
+        Assert.Null(MainMenuAudioManager.Instance); // the menu music ended with the title
         Assert.Empty(g.Exceptions);
     }
 

@@ -91,7 +91,8 @@ public sealed class LevelPlayTests
     {
         var g = Level(1);
         g.Click("PauseButton");
-        Assert.Equal(Uicontrols.PausedTimeScale, g.Runtime.Time.TimeScale);
+        // The level's pause panel is the save screens' pause menu, and pauses as they do.
+        Assert.Equal(SaveUIController.PausedTimeScale, g.Runtime.Time.TimeScale);
         Assert.True(g.Object("PausePanel").ActiveSelf);
         Assert.False(g.Runtime.Display.CursorLocked);
         g.Click("Resume");

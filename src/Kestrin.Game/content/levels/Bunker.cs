@@ -171,6 +171,12 @@ public static class Bunker
         k.Throwable("SoundAttractorPickup", 0.00f, 0, -16.30f, ArmouryTemplates.SoundAttractor);
         k.LooseCrate("LooseCrate1", 2.23f, 0, -17.75f, 0.6f);
         k.LooseCrate("LooseCrate2", 2.90f, 0, -16.30f, 0.5f);
+        // Save points: in the trench, in the courtyard, and in the map room, which a resumed player finds unlocked
+        // and open, its key gone from the radio room.
+        k.SavePoint("TrenchSave", 2.6f, 0, -21f, 270f, "The Bunker: the trench");
+        k.SavePoint("CourtyardSave", -8.4f, 0, -5.2f, 90f, "The Bunker: the courtyard", previous: "TrenchSave");
+        k.SavePoint("MapRoomSave", 20.5f, 0, 22.8f, 180f, "The Bunker: the map room", previous: "TrenchSave,CourtyardSave",
+            opens: "MapRoomDoorNorth", takes: "MapRoomKey");
         return l;
     }
 

@@ -220,6 +220,25 @@ public sealed class LevelKit
     public void Throwable(string name, float x, float y, float z, string kind) =>
         Layout.Place(TemplateCatalogue.ThrowablePickup, new Vector3(x, y, z), 0f, name, new PlacementSettings { { "item", kind } });
 
+    /// <summary>
+    /// A save point at (x, y, z), the radio facing <paramref name="yaw"/>, saving with <paramref name="message"/>. A
+    /// resumed player coming back to it replays the save points named in <paramref name="previous"/> first, then
+    /// finds the doors in <paramref name="opens"/> open, those in <paramref name="unlocks"/> unlocked and the keys in
+    /// <paramref name="takes"/> taken (each a comma-separated list of names). <paramref name="reach"/> is the side of
+    /// its volume (the template's own when 0).
+    /// </summary>
+    public void SavePoint(string name, float x, float y, float z, float yaw, string message, string? previous = null, string? opens = null,
+        string? unlocks = null, string? takes = null, float reach = 0f)
+    {
+        var s = new PlacementSettings { { "message", message } };
+        if (reach > 0f) s.Add("reach", reach);
+        if (previous != null) s.Add("previous", previous);
+        if (opens != null) s.Add("opens", opens);
+        if (unlocks != null) s.Add("unlocks", unlocks);
+        if (takes != null) s.Add("takes", takes);
+        Layout.Place(TemplateCatalogue.SavePoint, new Vector3(x, y, z), yaw, name, s);
+    }
+
     /// <summary>A loose crate of side <paramref name="size"/> standing on <paramref name="y"/>; blasts throw it about.</summary>
     public void LooseCrate(string name, float x, float y, float z, float size) =>
         Layout.Place(TemplateCatalogue.LooseCrate, new Vector3(x, y + size / 2f, z), 0f, name, new PlacementSettings { { "size", size } });

@@ -134,6 +134,9 @@ public static class Street
         k.Throwable("GrenadePickup", 0.70f, 0, -33.40f, ArmouryTemplates.Grenade);
         k.LooseCrate("LooseCrate1", 2.20f, 0, -32.90f, 0.6f);
         k.LooseCrate("LooseCrate2", 2.60f, 0, -32.20f, 0.5f);
+        // Save points: at the south gate, and at the back of the bar.
+        k.SavePoint("SouthGateSave", 3.0f, 0, -36.5f, 270f, "The Street: the south gate");
+        k.SavePoint("BarSave", 11f, 0, 16.8f, 180f, "The Street: the bar", previous: "SouthGateSave", opens: "BarDoor", reach: 2f);
         return l;
     }
 

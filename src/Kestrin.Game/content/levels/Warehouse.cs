@@ -127,6 +127,9 @@ public static class Warehouse
         k.Throwable("SoundAttractorPickup", -15.70f, 0, -12.60f, ArmouryTemplates.SoundAttractor);
         k.LooseCrate("LooseCrate1", -13.95f, 0, -12.37f, 0.6f);
         k.LooseCrate("LooseCrate2", -13.15f, 0, -12.40f, 0.5f);
+        // Save points: in the loading bay, and in the office behind its door.
+        k.SavePoint("BaySave", -16.5f, 0, -16.6f, 270f, "The Warehouse: the loading bay");
+        k.SavePoint("OfficeSave", 16.2f, 0, 16.8f, 90f, "The Warehouse: the office", previous: "BaySave", opens: "OfficeDoor", reach: 2f);
         return l;
     }
 

@@ -103,6 +103,9 @@ public static class Yard
         k.Throwable("StickyGrenadePickup", 1.30f, 0, -11.40f, ArmouryTemplates.StickyGrenade);
         k.LooseCrate("LooseCrate1", 2.60f, 0, -10.60f, 0.6f);
         k.LooseCrate("LooseCrate2", 2.90f, 0, -9.80f, 0.5f);
+        // Save points: by the way in, and in the guard hut (whose door a resumed player finds open).
+        k.SavePoint("YardGateSave", -6.0f, 0, -15.5f, 90f, "The Yard: the gate");
+        k.SavePoint("YardHutSave", 5.6f, 0, 11.2f, 180f, "The Yard: the guard hut", previous: "YardGateSave", opens: "HutDoor", reach: 2f);
         return l;
     }
 }
