@@ -37,7 +37,7 @@ public sealed record LaunchOptions
         """
         Usage: Kestrin [options]
 
-          --scene N          open scene N directly (0 the armoury menu, 3 the title, 4 the level tiles)
+          --scene N          open scene N directly (0 the armoury menu, 3 the title, 4 the level tiles, 5 the shop)
           --show NAME        show one piece of the game alone (--show list shows them)
           --level N          start combat level N (1 to 10), as its button in the menu does
           --frames N         quit after N frames

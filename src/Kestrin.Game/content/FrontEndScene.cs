@@ -246,7 +246,7 @@ public static class FrontEndScene
         shade.AddComponent<Image>(i => { i.Color = new Color(0, 0, 0, 0.6f); i.Shape = ImageShape.Rectangle; });
         var box = Stretched(panel, "Box");
         box.AddComponent<Image>(i => { i.Color = new Color(0.05f, 0.08f, 0.11f, 0.97f); i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 14f; });
-        var bar = Node(box, "Accent", TopLeft, Vector2.Zero, new Vector2(size.X, 6));
+        var bar = Node(box, "Accent", TopLeft, new Vector2(14, 0), new Vector2(size.X - 28, 5));
         bar.AddComponent<Image>(i => { i.Color = Primary; i.Shape = ImageShape.Rectangle; i.RaycastTarget = false; });
         var title = Label(box, "Heading", "LOAD GAME", TopLeft, new Vector2(32, -22), new Vector2(500, 52), 34, TextAnchor.MiddleLeft);
         title.Bold = true;
