@@ -11,7 +11,7 @@ public sealed record LaunchOptions
     public const int MinWindowHeight = 200;
     public const int MaxWindowSide = 16384;
 
-    /// <summary>Open this scene instead of the menu.</summary>
+    /// <summary>Open this scene instead of the title.</summary>
     public int? Scene { get; init; }
     /// <summary>Start this combat level (1 to 10), as its button in the menu would.</summary>
     public int? Level { get; init; }
@@ -37,7 +37,7 @@ public sealed record LaunchOptions
         """
         Usage: Kestrin [options]
 
-          --scene N          open scene N directly (0 is the main menu)
+          --scene N          open scene N directly (0 the armoury menu, 3 the title, 4 the level tiles, 5 the shop)
           --show NAME        show one piece of the game alone (--show list shows them)
           --level N          start combat level N (1 to 10), as its button in the menu does
           --frames N         quit after N frames

@@ -99,7 +99,7 @@ public static class Program
             var runtime = new SceneRuntime(store);
             runtime.Device.DataFolder = dataDir;
             GameSetup.Configure(runtime, new GameOptions { StartLevel = options.Level, KeepWindowSize = options.Width != null || options.Height != null });
-            int scene = options.Scene ?? (options.Level != null ? GameScenes.Combat : GameScenes.Menu);
+            int scene = GameSetup.FirstScene(options.Scene, options.Level);
             if (options.Show is { } look)
             {
                 LookScenes.Open(runtime, look);

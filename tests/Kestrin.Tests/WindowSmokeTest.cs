@@ -247,13 +247,14 @@ public class WindowSmokeTest
     }
 
     /// <summary>
-    /// The combat bot clicks its way from the menu into a level in a window as it does headless: the idle mouse and
-    /// keyboard of the window do not undo its clicks.
+    /// The combat bot clicks its way from the title through the armoury menu into a level in a window as it does
+    /// headless: the idle mouse and keyboard of the window do not undo its clicks. (The title and the armoury each
+    /// fade or wait a little before their click, hence the frames.)
     /// </summary>
     [WindowFact]
     public void The_combat_bot_gets_from_the_menu_into_a_combat_level_in_a_window()
     {
-        RunInWindow(["--autoplay", "combat", "--seed", "1", "--frames", "300"], 960, 540, (png, log, data) =>
+        RunInWindow(["--autoplay", "combat", "--seed", "1", "--frames", "480"], 960, 540, (png, log, data) =>
         {
             Assert.Contains("The bot 'combat' is playing", log);
             Assert.Contains("Level ground for soldiers worked out", log); // only a combat level works it out
@@ -324,7 +325,8 @@ public class WindowSmokeTest
     [WindowFact]
     public void On_the_ridge_Escape_pauses_Resume_and_P_give_the_game_back_Q_switches_rifles_and_MENU_opens_the_menu_without_a_shot()
     {
-        RunInWindow(["--autoplay", "sniper-desk", "--frames", "600"], 640, 360, (png, log, data) =>
+        // The bot starts on the title, goes through the armoury menu to the ridge, and the desk checks take the rest.
+        RunInWindow(["--autoplay", "sniper-desk", "--frames", "780"], 640, 360, (png, log, data) =>
         {
             string[] expected =
             [

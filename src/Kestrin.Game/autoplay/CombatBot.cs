@@ -111,6 +111,7 @@ public sealed class CombatBot : IInputDriver
         }
         switch (scene.Index)
         {
+            case GameScenes.FrontEnd: Title(runtime); break;
             case GameScenes.Menu: Menu(runtime); break;
             case GameScenes.Combat: Combat(runtime); break;
             default: _hands.ReleaseAll(); break;
@@ -134,6 +135,16 @@ public sealed class CombatBot : IInputDriver
     }
 
     // ---- the menu ---------------------------------------------------------------------------
+
+    /// <summary>The title: on to the armoury menu, where the missions are chosen.</summary>
+    private void Title(SceneRuntime runtime)
+    {
+        _hands.ReleaseAll();
+        // The fade-in holds the widgets' input for a second: the click waits for it.
+        if (_sceneFrames < _waitFrames || _hands.Clicking || !runtime.Widgets.Enabled) return;
+        if (BotHands.WidgetCentre(runtime, "Armoury") is { } centre) _hands.Click(centre);
+        _waitFrames = _sceneFrames + 60; // if the click did not take, try again in a second
+    }
 
     private void Menu(SceneRuntime runtime)
     {

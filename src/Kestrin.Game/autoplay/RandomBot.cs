@@ -37,6 +37,8 @@ public sealed class RandomBot : IInputDriver
         if (_keys.Length > 0 && _rng.NextDouble() < 0.08)
         {
             var key = _keys[_rng.Next(_keys.Length)];
+            // With the keys' selection on Quit, the keys that click it are kept off.
+            if (IsQuit(runtime.Widgets.Selected) && key is Key.Enter or Key.KeypadEnter or Key.Space) key = Key.Up;
             if (_rng.NextDouble() < 0.3) _hands.Tap(key);
             else _hands.Hold(key, !_hands.IsHeld(key));
         }
@@ -86,10 +88,12 @@ public sealed class RandomBot : IInputDriver
     /// <summary>The Quit button's rectangle while the menu shows it.</summary>
     private static Rect? QuitButton(SceneRuntime runtime)
     {
-        if (runtime.Scenes.Active?.Index != GameScenes.Menu) return null;
+        if (runtime.Scenes.Active?.Index is not (GameScenes.Menu or GameScenes.FrontEnd)) return null;
         var o = runtime.Find("Quit");
         return o?.GetComponent<WidgetRect>()?.ScreenRect();
     }
+
+    private static bool IsQuit(SceneObject? o) => o is { Name: "Quit" };
 
     private void KeepOffQuit(SceneRuntime runtime, InputWriter input, Rect? quit)
     {

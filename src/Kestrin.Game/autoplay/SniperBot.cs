@@ -71,6 +71,8 @@ public sealed class SniperBot : IInputDriver
 
         var scene = runtime.Scenes.Active;
         if (scene == null) return;
+        // From the title to the armoury menu, and from there to the sniper mode.
+        if (scene.Index == GameScenes.FrontEnd) { State = Phase.Menu; ClickButton(runtime, "Armoury", () => { }); return; }
         if (scene.Index == GameScenes.Menu) { State = Phase.Menu; ClickButton(runtime, "Sniper", () => MenuClicks++); return; }
         if (scene.Index != GameScenes.Sniper) return;
 

@@ -40,6 +40,13 @@ public sealed class SniperDeskBot : IInputDriver
             Say($"MENU pressed: chambered {rifle.AmmoIn}, {(rifle.gunState == 0 ? "ready" : "cycling")}, magazine {rifle.Clip} / {rifle.ClipSize}");
         if (runtime.Scenes.IsLoading || scene == null) return;
         if (_wait > 0) { _wait--; return; }
+        if (scene.Index == GameScenes.FrontEnd)
+        {
+            // The title: on to the armoury menu (tried again until the fade-in lets the click through).
+            if (BotHands.WidgetCentre(runtime, "Armoury") is { } armoury) _hands.Click(armoury);
+            _wait = 30;
+            return;
+        }
         if (scene.Index == GameScenes.Menu)
         {
             if (_step == 0) Click(runtime, "Sniper");

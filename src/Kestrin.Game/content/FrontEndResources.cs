@@ -54,6 +54,7 @@ public static class FrontEndResources
         root.AddComponent<MainMenuAudioManager>(m =>
         {
             m.MainMenuAudioClip = MenuMusic;
+            m.MenuScenes.AddRange(new[] { GameScenes.FrontEndName, GameScenes.SceneSelectName, FrontEndScene.ShopSceneName, GameScenes.MenuName });
             m.audioDatas.Add(new AudioData { ClipName = MenuMusic, AudioClip = SoundBank.MenuMusic, Volume = 0.5f, minPitch = 1f, maxPitch = 1f });
             m.audioDatas.Add(new AudioData { ClipName = ButtonClick, AudioClip = SoundBank.ButtonClick, Volume = 0.8f, minPitch = 0.95f, maxPitch = 1.05f });
             m.audioDatas.Add(new AudioData { ClipName = ButtonHover, AudioClip = SoundBank.ButtonHover, Volume = 0.5f, minPitch = 0.97f, maxPitch = 1.08f });

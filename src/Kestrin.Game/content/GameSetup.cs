@@ -29,6 +29,12 @@ public static class GameSetup
     public static GameOptions Options => GameRun.Current?.Options ?? new GameOptions();
 
     /// <summary>
+    /// The scene the host opens first: the one asked for with --scene, else the combat levels when a level was asked
+    /// for with --level, else the title screen.
+    /// </summary>
+    public static int FirstScene(int? scene, int? level) => scene ?? (level != null ? GameScenes.Combat : GameScenes.FrontEnd);
+
+    /// <summary>
     /// Gives the runtime its run (the options, and the level asked for), applies the stored graphics settings and
     /// registers the scenes and input bindings. The host then loads the first scene.
     /// </summary>
@@ -37,6 +43,8 @@ public static class GameSetup
         runtime.RunState.Set(new GameRun(options));
         ApplyStoredGraphics(runtime);
         InputSetup.Bind(runtime.Input.Bindings);
+        runtime.Scenes.Register(GameScenes.FrontEnd, GameScenes.FrontEndName, FrontEndScene.Build);
+        runtime.Scenes.Register(GameScenes.SceneSelect, GameScenes.SceneSelectName, SceneSelectScene.Build);
         runtime.Scenes.Register(GameScenes.Menu, "MainMenu", MainMenuScene.Build);
         runtime.Scenes.Register(GameScenes.Combat, "Combat", CombatScene.Build);
         runtime.Scenes.Register(GameScenes.Sniper, "Sniper", SniperScene.Build);

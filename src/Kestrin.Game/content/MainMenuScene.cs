@@ -79,6 +79,8 @@ public static class MainMenuScene
         noticeText.Shadow = true;
         menu.notice = canvas.AddComponent<MenuNotice>(n => n.label = noticeText);
 
+        MakeButton(canvas, "Back", "BACK", TopRight, new Vector2(-284, -36), new Vector2(130, 52), menu.BackToTitle, Secondary, 24);
+
         var coins = Node(canvas, "Coins", TopRight, new Vector2(-48, -36), new Vector2(220, 52));
         coins.AddComponent<Image>(i => { i.Color = PanelColor; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
         var coinIcon = Node(coins, "CoinIcon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(30, 30), new Vector2(0, 0.5f));

@@ -65,7 +65,7 @@ public static class SoundBank
     /// </summary>
     private static AudioClip MenuMusicLoop()
     {
-        const int rate = 44100;
+        const int rate = 22050; // soft tones and a bell: half the usual rate holds them all, at half the work
         const float beat = 60f / 96f, bar = 4f * beat;
         var chords = new[] { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
         int length = (int)(chords.Length * bar * rate);
@@ -88,15 +88,15 @@ public static class SoundBank
                 Note(at, bar + 0.9f, u =>
                 {
                     float env = MathUtil.Clamp01(u / 0.5f) * (u > bar ? MathF.Max(0f, 1f - (u - bar) / 0.9f) : 1f);
-                    float tone = MathF.Sin(2 * MathF.PI * f * u) + MathF.Sin(2 * MathF.PI * f * 1.004f * u) + 0.25f * MathF.Sin(2 * MathF.PI * f * 2f * u);
-                    return 0.045f * env * tone * (0.85f + 0.15f * MathF.Sin(2 * MathF.PI * 0.8f * u));
+                    float tone = Sine(f * u) + Sine(f * 1.004f * u) + 0.25f * Sine(f * 2f * u);
+                    return 0.045f * env * tone * (0.85f + 0.15f * Sine(0.8f * u));
                 });
             }
             // The bass: the root on the one, the and of two, and the three.
             float root = Hz(chords[c][0] - 24);
             foreach (float b in new[] { 0f, 1.5f, 2f })
                 Note(at + b * beat, 1.2f, u => 0.22f * MathF.Exp(-u * 3.2f) * MathUtil.Clamp01(u / 0.01f)
-                    * (MathF.Sin(2 * MathF.PI * root * u) + 0.3f * MathF.Sin(2 * MathF.PI * root * 2f * u)));
+                    * (Sine(root * u) + 0.3f * Sine(root * 2f * u)));
             // The arpeggio: up and down the chord an octave higher, a bell struck on each eighth.
             var tones = chords[c];
             var order = new[] { tones[0] + 12, tones[1] + 12, tones[2] + 12, tones[0] + 24, tones[2] + 12, tones[1] + 12, tones[2] + 12, tones[1] + 12 };
@@ -105,14 +105,14 @@ public static class SoundBank
                 float f = Hz(order[e]);
                 float loud = e % 2 == 0 ? 0.09f : 0.065f;
                 Note(at + e * beat / 2f, 0.9f, u => loud * MathF.Exp(-u * 5.5f) * MathUtil.Clamp01(u / 0.004f)
-                    * MathF.Sin(2 * MathF.PI * f * u + 1.2f * MathF.Exp(-u * 9f) * MathF.Sin(2 * MathF.PI * f * 2f * u)));
+                    * Sine(f * u + 0.19f * MathF.Exp(-u * 9f) * Sine(f * 2f * u)));
             }
             // The drums: a soft, low kick on one and three, a brush of noise on two and four.
             for (int k = 0; k < 4; k++)
             {
                 float start = at + k * beat;
                 if (k % 2 == 0)
-                    Note(start, 0.35f, u => 0.32f * MathF.Exp(-u * 11f) * MathF.Sin(2 * MathF.PI * (48f * u + 40f * (1f - MathF.Exp(-u * 30f)) / 30f)));
+                    Note(start, 0.35f, u => 0.32f * MathF.Exp(-u * 11f) * Sine(48f * u + 40f * (1f - MathF.Exp(-u * 30f)) / 30f));
                 else
                 {
                     float prev = 0f;
@@ -123,6 +123,17 @@ public static class SoundBank
         }
         Normalize(samples, 0.8f);
         return new AudioClip("menu_music", samples, rate);
+    }
+
+    // A sine by table, in cycles rather than radians: the loop's millions of samples are made in a blink at start.
+    private const int SineSteps = 4096;
+    private static readonly float[] SineTable = Enumerable.Range(0, SineSteps + 1).Select(i => MathF.Sin(2 * MathF.PI * i / SineSteps)).ToArray();
+
+    private static float Sine(float cycles)
+    {
+        float x = (cycles - MathF.Floor(cycles)) * SineSteps;
+        int i = (int)x;
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * (x - i);
     }
 
     private static readonly Lazy<AudioClip[]> _stepsSlow = new(() => Enumerable.Range(0, 4).Select(i => Step("step_slow_" + i, 0.09f, 900f + i * 120f, 0.35f, 100 + i)).ToArray());

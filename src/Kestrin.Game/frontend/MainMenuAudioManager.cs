@@ -15,6 +15,11 @@ public sealed class MainMenuAudioManager : Component
     /// <summary>The sound looped as the menu music; "" for none.</summary>
     public string MainMenuAudioClip = "Main Menu";
     public List<AudioData> audioDatas = new();
+    /// <summary>
+    /// The menu scenes the music plays on through; a scene loaded that is none of them (a level, however it was
+    /// reached: a tile, a saved game, the armoury menu's buttons) takes the manager away. Empty: every scene.
+    /// </summary>
+    public List<string> MenuScenes = new();
 
     protected override void OnCreate()
     {
@@ -26,6 +31,7 @@ public sealed class MainMenuAudioManager : Component
         }
         Runtime.Instances.Set(this);
         Runtime.KeepAcrossLoads(Object);
+        Runtime.Scenes.Loaded += OnSceneLoaded;
 
         foreach (var data in audioDatas) data.AddAudioSource(Object);
 
@@ -55,5 +61,15 @@ public sealed class MainMenuAudioManager : Component
     /// <summary>Plays a menu sound if there is a manager (every screen's clicks and hovers go through here).</summary>
     public static void Play(string clipName) => Instance?.PlayAudioClip(clipName);
 
-    protected override void OnDestroyed() => Runtime.Instances.Remove(this);
+    private void OnSceneLoaded(SceneInfo scene)
+    {
+        if (IsDestroyed || MenuScenes.Count == 0 || MenuScenes.Contains(scene.Name)) return;
+        DestroyAudioManager();
+    }
+
+    protected override void OnDestroyed()
+    {
+        Runtime.Scenes.Loaded -= OnSceneLoaded;
+        Runtime.Instances.Remove(this);
+    }
 }

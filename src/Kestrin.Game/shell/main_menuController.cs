@@ -139,6 +139,14 @@ public sealed class main_menuController : Component
         Runtime.Scenes.Load(GameScenes.Combat);
     }
 
+    /// <summary>Back: to the title screen.</summary>
+    public void BackToTitle()
+    {
+        if (Runtime.Scenes.IsLoading) return;
+        PlayClick();
+        Runtime.Scenes.Load(GameScenes.FrontEnd);
+    }
+
     /// <summary>A level started from the menu begins as designed: no save is resumed (a saved game loads from its slot).</summary>
     private void StartFresh() => Runtime.Preferences.DeleteKey(SaveKeys.LastSavedKey);
 

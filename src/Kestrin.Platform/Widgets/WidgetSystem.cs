@@ -88,8 +88,14 @@ public sealed class WidgetSystem
         Vector2 way = input.GetKeyDown(Key.Up) ? Vector2.UnitY : input.GetKeyDown(Key.Down) ? -Vector2.UnitY
             : input.GetKeyDown(Key.Left) ? -Vector2.UnitX : input.GetKeyDown(Key.Right) ? Vector2.UnitX : Vector2.Zero;
         if (way == Vector2.Zero) return;
-        if (!from.ActiveInHierarchy) { Selected = FirstButton(); return; }
-        if (NearestButton(from, way) is { } next) Selected = next;
+        if (!from.ActiveInHierarchy) { Selected = FirstButton(); return; } // what was selected has gone: start again
+        if (NearestButton(from, way) is not { } next) return;
+        Selected = next;
+        if (next.GetComponent<Button>() is { } b)
+        {
+            try { b.RaiseHover(); }
+            catch (Exception ex) { _runtime.ReportException(ex, b, "navigation hover"); }
+        }
     }
 
     /// <summary>The live, interactable buttons on the active canvases.</summary>

@@ -93,6 +93,7 @@ public abstract class Selectable : Component
 public sealed class Button : Selectable, IPointerDown, IPointerUp, IPointerClick, IPointerEnter, IPointerExit
 {
     private readonly List<Action> _onClick = new();
+    private readonly List<Action> _onHover = new();
 
     /// <summary>Adds a click handler; bind an argument by capturing it: <c>button.OnClick(() => menu.selectlevelbtn(3))</c>.</summary>
     public Button OnClick(Action handler)
@@ -102,6 +103,18 @@ public sealed class Button : Selectable, IPointerDown, IPointerUp, IPointerClick
     }
 
     public void RemoveAllClickHandlers() => _onClick.Clear();
+
+    /// <summary>Adds a handler run when the pointer comes over the button, or keyboard navigation moves onto it.</summary>
+    public Button OnHover(Action handler)
+    {
+        _onHover.Add(handler);
+        return this;
+    }
+
+    internal void RaiseHover()
+    {
+        foreach (var h in _onHover.ToArray()) h();
+    }
 
     /// <summary>Presses the button as a click would (does nothing when not interactable).</summary>
     public void Click()
@@ -113,7 +126,7 @@ public sealed class Button : Selectable, IPointerDown, IPointerUp, IPointerClick
     void IPointerDown.OnPointerDown(PointerEvent e) => Pressed = true;
     void IPointerUp.OnPointerUp(PointerEvent e) => Pressed = false;
     void IPointerClick.OnPointerClick(PointerEvent e) => Click();
-    void IPointerEnter.OnPointerEnter(PointerEvent e) => Hovered = true;
+    void IPointerEnter.OnPointerEnter(PointerEvent e) { Hovered = true; RaiseHover(); }
     void IPointerExit.OnPointerExit(PointerEvent e) => Hovered = false;
 }
 

@@ -104,7 +104,7 @@ public sealed class FaderAndMenuAudioTests
     private static AudioSource SourceOf(MainMenuAudioManager m, string name) => m.audioDatas.Single(d => d.ClipName == name)._mySource!;
 
     [Fact]
-    public void The_audio_manager_loops_the_menu_music_survives_scene_loads_and_a_second_one_removes_itself()
+    public void The_audio_manager_loops_the_menu_music_survives_menu_scene_loads_and_a_second_one_removes_itself()
     {
         var (g, _, _) = FaderOverAButton();
         var first = MakeAudioManager(g);
@@ -118,10 +118,15 @@ public sealed class FaderAndMenuAudioTests
         Assert.Same(first, MainMenuAudioManager.Instance);
         Assert.Single(g.Runtime.Audio.Voices, v => v.Clip == SoundBank.MenuMusic); // the music is not started twice
 
-        g.Runtime.Scenes.LoadNow("Elsewhere");
+        g.Runtime.Scenes.LoadNow(GameScenes.SceneSelectName); // another menu screen: the music plays on
         g.Step(3);
         Assert.Same(first, MainMenuAudioManager.Instance);
         Assert.True(music.IsPlaying);
+        Assert.Single(g.Runtime.FindComponents<MainMenuAudioManager>());
+
+        g.Runtime.Scenes.LoadNow("Elsewhere"); // not a menu screen: the manager goes
+        Assert.True(first.IsDestroyed);
+        Assert.Null(MainMenuAudioManager.Instance);
         Assert.Empty(g.Exceptions);
     }
 

@@ -1,6 +1,5 @@
 using Kestrin.Content;
 using Kestrin.Platform;
-using Kestrin.Platform.Diagnostics;
 using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.FrontEnd;
@@ -149,20 +148,14 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void Back_fades_out_to_the_menu_and_a_menu_the_game_lacks_is_only_logged()
+    public void Back_fades_out_to_the_title()
     {
+        // (A scene the game lacks is only logged and the screen comes back: the fader's tests show it.)
         var g = OpenShop(PreferenceStore.InMemory());
-        using var log = Log.BeginCapture();
         g.Click(ShopScene.BackButtonName);
-        g.Step(90);
-        Assert.Equal("Shop", g.Runtime.Scenes.Active!.Name);
-        Assert.Contains(log.Lines, l => l.Contains("'Main Menu'"));
-        Assert.Empty(g.Exceptions);
-
-        g.Runtime.Scenes.Register(60, "Main Menu", b => b.Add("TitleRoot"));
-        g.Step(60); // the shop has faded back in
-        g.Click(ShopScene.BackButtonName);
-        g.Step(90);
+        g.Step(30);
+        Assert.Equal("Shop", g.Runtime.Scenes.Active!.Name); // still fading out
+        g.Step(60);
         Assert.Equal("Main Menu", g.Runtime.Scenes.Active!.Name);
         Assert.Empty(g.Exceptions);
     }

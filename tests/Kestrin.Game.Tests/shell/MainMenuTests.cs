@@ -44,7 +44,7 @@ public sealed class MainMenuTests
     public void Every_control_lies_inside_the_window_and_the_missions_do_not_overlap_the_armoury(int width, int height)
     {
         var g = Menu(width: width, height: height);
-        string[] controls = { "Level1", "Level10", "Play", "Sniper", "SoundOn", "Sensitivity", "SensitivityValue", "Privacy", "Quit", "Previous", "Next", "Select", "GunStage", "Coins", "Title", "MenuNotice" };
+        string[] controls = { "Level1", "Level10", "Play", "Sniper", "SoundOn", "Sensitivity", "SensitivityValue", "Privacy", "Quit", "Previous", "Next", "Select", "GunStage", "Coins", "Title", "MenuNotice", "Back" };
         foreach (var name in controls)
         {
             var r = g.Get<WidgetRect>(name).ScreenRect();
@@ -56,6 +56,9 @@ public sealed class MainMenuTests
         Assert.True(missions.XMax < previous.X && missions.XMax < stage.X, "the level grid runs into the gun carousel");
         var readout = g.Get<WidgetRect>("SensitivityValue").ScreenRect();
         Assert.True(readout.XMax <= g.Get<WidgetRect>("Privacy").ScreenRect().X, "the settings bar overlaps itself");
+        var back = g.Get<WidgetRect>("Back").ScreenRect();
+        Assert.True(back.XMax <= g.Get<WidgetRect>("Coins").ScreenRect().X && back.X >= g.Get<WidgetRect>("Title").ScreenRect().XMax,
+            "the Back button runs into the title or the coins");
     }
 
     [Theory]

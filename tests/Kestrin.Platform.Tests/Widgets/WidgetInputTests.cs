@@ -19,7 +19,7 @@ public class WidgetInputTests
             o.AddComponent<WidgetRect>(r => { r.Anchor(Vector2.Zero); r.AnchoredPosition = new Vector2(x, y); r.SizeDelta = new Vector2(120, 60); });
             o.AddComponent<Image>();
             string label = name;
-            buttons[name] = o.AddComponent<Button>().OnClick(() => clicks.Add(label));
+            buttons[name] = o.AddComponent<Button>().OnClick(() => clicks.Add(label)).OnHover(() => clicks.Add(label + " hover"));
         }
         rt.Add(canvas);
         rt.Step(Fixture.Dt);
@@ -64,8 +64,9 @@ public class WidgetInputTests
         rt.Step(Fixture.Dt);
         rt.Widgets.Enabled = true;
         rt.Step(Fixture.Dt);
-        Assert.Empty(clicks);
+        Assert.DoesNotContain("Top", clicks); // the press was let go with the input, so its release is no click
 
+        clicks.Clear();
         ClickAt(rt, top);
         Assert.Equal(new[] { "Top" }, clicks);
     }
@@ -94,11 +95,12 @@ public class WidgetInputTests
 
         Tap(rt, Key.Enter);
         Tap(rt, Key.Space);
-        Assert.Equal(new[] { "Middle", "Middle" }, clicks);
+        Assert.Equal(new[] { "Middle hover", "Side hover", "Middle hover", "Middle", "Middle" }, clicks);
+        clicks.Clear();
 
         rt.Widgets.Enabled = false;
         Tap(rt, Key.Enter);
-        Assert.Equal(2, clicks.Count);
+        Assert.Empty(clicks);
 
         rt.Destroy(buttons["Middle"].Object);
         Assert.Null(rt.Widgets.Selected);
