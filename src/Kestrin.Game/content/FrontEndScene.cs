@@ -123,10 +123,10 @@ public static class FrontEndScene
         build.Add(LevelBuilder.BlockObject(new Block("Plinth", SoldierAt + new Vector3(0, 0.04f, 0), new Vector3(1.5f, 0.08f, 1.5f), Surface.Metal, Tint: new Color(0.4f, 0.43f, 0.48f))));
     }
 
-    /// <summary>The menu soldier: the humanoid kit's figure in the player's colours, rifle at the low ready, turned to the camera.</summary>
+    /// <summary>The menu soldier: the humanoid kit's figure in slate-grey fatigues, rifle at the low ready, turned to the camera.</summary>
     private static MainMenuCharIK Soldier(SceneBuild build)
     {
-        var figure = Humanoid.Build("MenuSoldier", HumanoidColors.Companion, withRifle: true);
+        var figure = Humanoid.Build("MenuSoldier", HumanoidColors.Hero, withRifle: true);
         figure.Transform.LocalPosition = SoldierAt + new Vector3(0, 0.08f, 0);
         figure.Transform.LocalRotation = MathUtil.Euler(0f, SoldierYaw, 0f);
         var rig = Humanoid.AddSoldierAnimator(figure);

@@ -16,6 +16,11 @@ public sealed record HumanoidColors(Color Uniform, Color Vest, Color Helmet, Col
     public static readonly HumanoidColors Companion = new(
         Color.Hex("#b59b6c"), Color.Hex("#7c6846"), Color.Hex("#8b7750"), Color.Hex("#4a3a2a"),
         Color.Hex("#c9a183"), Color.Hex("#3a3026"), Color.Hex("#2f6fd6"), Color.Hex("#2a2e33"));
+
+    /// <summary>The title screen's soldier: slate-grey fatigues under a dark carrier, so the cloth never reads as skin under the stage lights.</summary>
+    public static readonly HumanoidColors Hero = new(
+        Color.Hex("#4f5a66"), Color.Hex("#2b3139"), Color.Hex("#3b434c"), Color.Hex("#1d1b19"),
+        Color.Hex("#c9a183"), Color.Hex("#23211e"), Color.Hex("#2f6fd6"), Color.Hex("#25292e"));
 }
 
 /// <summary>
