@@ -73,12 +73,7 @@ public static class FrontEndScene
         drag.AddComponent<MainMenuCharDrag>(d => d.character = character);
         Label(canvas, "DragHint", "Drag to turn", BottomRight, new Vector2(-220, 28), new Vector2(160, 28), 18, TextAnchor.MiddleCenter, MutedText);
 
-        var coins = Node(canvas, "Coins", TopRight, new Vector2(-48, -36), new Vector2(220, 52));
-        coins.AddComponent<Image>(i => { i.Color = PanelColor; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
-        var coinIcon = Node(coins, "CoinIcon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(30, 30), new Vector2(0, 0.5f));
-        coinIcon.AddComponent<Image>(i => { i.Color = Gold; i.Shape = ImageShape.Circle; i.RaycastTarget = false; });
-        var coinText = Label(coins, "CoinText", "0", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(150, 44), 28, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f));
-        coins.AddComponent<CoinsLabel>(c => { c.label = coinText; c.prefix = "Coins  "; });
+        CoinsBadge(canvas);
 
         var options = SidePanel(canvas, OptionsPanelName, "OPTIONS", () => { menu.ToggleOptionsMenu(false); menu.SetInputButton(canvas.Transform.Find("Buttons/Options")?.Owner); });
         OptionsRows(options.Transform.Find(OptionsRowsName)!.Owner, controllerObject);

@@ -81,12 +81,7 @@ public static class MainMenuScene
 
         MakeButton(canvas, "Back", "BACK", TopRight, new Vector2(-284, -36), new Vector2(130, 52), menu.BackToTitle, Secondary, 24);
 
-        var coins = Node(canvas, "Coins", TopRight, new Vector2(-48, -36), new Vector2(220, 52));
-        coins.AddComponent<Image>(i => { i.Color = PanelColor; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
-        var coinIcon = Node(coins, "CoinIcon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(30, 30), new Vector2(0, 0.5f));
-        coinIcon.AddComponent<Image>(i => { i.Color = Gold; i.Shape = ImageShape.Circle; i.RaycastTarget = false; });
-        var coinText = Label(coins, "CoinText", "0", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(150, 44), 28, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f));
-        coins.AddComponent<CoinsLabel>(c => { c.label = coinText; c.prefix = "Coins  "; });
+        CoinsBadge(canvas);
     }
 
     private static void SetLock(main_menuController menu, int level, SceneObject lockObject)

@@ -99,4 +99,15 @@ public static class UiKit
         var body = Node(parent, "Body", Center, new Vector2(0, -size * 0.12f), new Vector2(size * 0.78f, size * 0.56f));
         body.AddComponent<Image>(i => { i.Color = color; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = size * 0.08f; i.RaycastTarget = false; });
     }
+
+    /// <summary>The player's coins in the top-right corner of a menu screen, kept up to date by <see cref="CoinsLabel"/>.</summary>
+    public static void CoinsBadge(SceneObject canvas)
+    {
+        var coins = Node(canvas, "Coins", TopRight, new Vector2(-48, -36), new Vector2(220, 52));
+        coins.AddComponent<Image>(i => { i.Color = PanelColor; i.Shape = ImageShape.RoundedRectangle; i.RaycastTarget = false; });
+        var coinIcon = Node(coins, "CoinIcon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(30, 30), new Vector2(0, 0.5f));
+        coinIcon.AddComponent<Image>(i => { i.Color = Gold; i.Shape = ImageShape.Circle; i.RaycastTarget = false; });
+        var coinText = Label(coins, "CoinText", "0", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(150, 44), 28, TextAnchor.MiddleLeft, Gold, new Vector2(0, 0.5f));
+        coins.AddComponent<CoinsLabel>(c => { c.label = coinText; c.prefix = "Coins  "; });
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrin.Content;
 using Kestrin.Platform;
+using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Weapons;
 
@@ -61,29 +62,13 @@ public sealed class SightPictureTests
             var v = mesh.Vertices;
             var ix = mesh.Indices;
             for (int i = 0; i + 2 < ix.Length; i += 3)
-                if (Intersect(from, way, Vector3.Transform(v[ix[i]], m), Vector3.Transform(v[ix[i + 1]], m), Vector3.Transform(v[ix[i + 2]], m)) is { } t
+                if (TriangleMath.Ray(from, way, Vector3.Transform(v[ix[i]], m), Vector3.Transform(v[ix[i + 1]], m), Vector3.Transform(v[ix[i + 2]], m)) is { } t
                     && (best == null || t < best))
                     best = t;
         }
         return best;
     }
 
-    private static float? Intersect(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c)
-    {
-        var e1 = b - a;
-        var e2 = c - a;
-        var p = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return null;
-        var s = o - a;
-        float u = Vector3.Dot(s, p) / det;
-        if (u < 0f || u > 1f) return null;
-        var q = Vector3.Cross(s, e1);
-        float w = Vector3.Dot(d, q) / det;
-        if (w < 0f || u + w > 1f) return null;
-        float t = Vector3.Dot(e2, q) / det;
-        return t > 0f ? t : null;
-    }
 
     [Theory]
     [MemberData(nameof(Guns))]
