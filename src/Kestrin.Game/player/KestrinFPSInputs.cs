@@ -5,7 +5,7 @@ namespace Kestrin;
 
 /// <summary>
 /// The player's input record: plain flags and values that the rest of the game polls. Keyboard and mouse, the
-/// on-screen controls and a touch screen all feed it at once: a flag is on while any source holds it, and the
+/// gamepad (through the named bindings), the on-screen controls and a touch screen all feed it at once: a flag is on while any source holds it, and the
 /// movement vector adds the joystick to the keys (never longer than 1).
 /// </summary>
 public sealed class KestrinFPSInputs
@@ -113,7 +113,10 @@ public sealed class KestrinFPSInputs
         if (!jumpInput && input != null)
             jumpInput = jumpButton.Length > 0 ? input.GetButtonDown(jumpButton) : jumpKey != Key.None && input.GetKeyDown(jumpKey);
 
-        runInput = Held(runButton, runKey) || TouchHeld(ButtonType.Run);
+        // A click of the run button on the gamepad (the left stick pressed in) runs until the stick comes back.
+        if (input != null && runButton.Length > 0 && input.GetButtonDown(runButton) && input.Gamepad.LeftStick != Vector2.Zero) _stickRun = true;
+        if (input == null || input.Gamepad.LeftStick.LengthSquared() < 0.09f || (crouchButton.Length > 0 && input.GetButtonDown(crouchButton))) _stickRun = false;
+        runInput = Held(runButton, runKey) || TouchHeld(ButtonType.Run) || _stickRun;
         crouchInput = Held(crouchButton, crouchKey) || TouchHeld(ButtonType.Crouch);
         bool onControl = pointerOnWidget?.Invoke() ?? false;
         ironsightInput = (!onControl && Held(ironSightButton, ironSightInputKey)) || TouchHeld(ButtonType.Ironsight);
@@ -143,10 +146,13 @@ public sealed class KestrinFPSInputs
         Array.Clear(_touch);
         inputVector = Vector2.Zero;
         horizontal = vertical = 0f;
+        _stickRun = false;
         jumpInput = runInput = crouchInput = shootInput = ironsightInput = reloadInput = false;
         nextWeaponInput = previousWeaponInput = inventoryInput = interactionInput = pauseInput = false;
         throwItemInput = zoomInInput = zoomOutInput = false;
     }
+
+    private bool _stickRun;
 
     private bool Held(string button, Key key)
     {

@@ -4,13 +4,15 @@ using Kestrin.Platform.Diagnostics;
 
 namespace Kestrin.Sniper;
 
-/// <summary>Keyboard and mouse for the sniper player.</summary>
+/// <summary>Keyboard, mouse and gamepad for the sniper player.</summary>
 public sealed class FPSInputController : Component
 {
     public GunHanddle? gunHanddle;
     public FPSController? FPSmotor;
     public Slider? slid;
     public bool crouch;
+    /// <summary>The right stick's turn of the view, in the combat look's degrees (the scope scales it as it does the mouse).</summary>
+    public StickLook stickLook = new();
 
     protected override void OnCreate()
     {
@@ -66,7 +68,9 @@ public sealed class FPSInputController : Component
         bool looking = MouseLock.MouseLocked;
 
         // The pointer's travel to the Resume button is no turn of the view.
-        FPSmotor.mouseDirection = looking && !resumed ? new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")) : Vector2.Zero;
+        FPSmotor.mouseDirection = looking && !resumed
+            ? new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")) + stickLook.Turn(input, Time.UnscaledDeltaTime) / CameraController.DefaultLookSensitivity
+            : Vector2.Zero;
         FPSmotor.Move(new Vector3(input.GetAxis("Horizontal"), 0f, input.GetAxis("Vertical")));
         var motor = FPSmotor.motor;
         if (motor != null) motor.inputJump = input.GetButton("Jump");
