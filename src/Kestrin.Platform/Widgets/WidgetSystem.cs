@@ -99,7 +99,17 @@ public sealed class WidgetSystem
         var pad = input.Gamepad;
         bool padNav = pad.Connected && !_runtime.Display.CursorLocked;
         Vector2 padWay = padNav ? PadWay(pad) : Vector2.Zero;
-        if (padNav && input.GamepadInUse && !Usable(Selected)) Selected = FirstSelectable();
+        if (padNav && input.GamepadInUse && !Usable(Selected))
+        {
+            // The screen's first widget; the press that took up the pad (or a panel's opening) only selects it.
+            Selected = FirstSelectable();
+            if (Selected != null)
+            {
+                pad.Claim(PadButton.A);
+                pad.Claim(PadButton.B);
+                return;
+            }
+        }
         if (padNav && pad.GetButtonDown(PadButton.B) && CancelButton() is { } cancel)
         {
             pad.Claim(PadButton.B);
