@@ -187,11 +187,14 @@ public sealed class WidgetSystem
                 if (s is Button or Slider && s.IsActiveAndEnabled && s.IsInteractable() && Reachable(s)) yield return s;
     }
 
-    /// <summary>Whether the pointer could reach the widget: what lies on top at its middle is the widget or a part of it.</summary>
+    /// <summary>Whether the pointer could reach the widget: its middle is on the screen and what lies on top there is the widget or a part of it.</summary>
     private bool Reachable(Selectable s)
     {
         if (s.GetComponent<WidgetRect>() is not { } rect) return false;
-        for (var t = HitTest(rect.ScreenRect().Center)?.Transform; t != null; t = t.Parent)
+        var at = rect.ScreenRect().Center;
+        var display = _runtime.Display;
+        if (at.X < 0f || at.Y < 0f || at.X > display.Width || at.Y > display.Height) return false; // slid off the screen
+        for (var t = HitTest(at)?.Transform; t != null; t = t.Parent)
             if (t.Owner == s.Object) return true;
         return false;
     }
