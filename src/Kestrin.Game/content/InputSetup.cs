@@ -57,7 +57,9 @@ public static class InputSetup
         b.Button("Inventory", PadButton.Back);
         b.Button("Pause", PadButton.Start);
         b.Button("Fire1", PadButton.RightTrigger);
-        b.Button("Fire2", PadButton.LeftTrigger);
+        b.Button("ZoomStep", PadButton.LeftTrigger);
+        b.Button("ScopeIn", PadButton.RightBumper);
+        b.Button("ScopeOut", PadButton.LeftBumper);
         b.Button("HoldBreath", PadButton.LeftStick);
         b.Button("SwitchGun", PadButton.Y);
         b.Button("ActionPreset", PadButton.DpadUp);

@@ -92,6 +92,9 @@ public sealed class FPSInputController : Component
         if (gunHanddle == null || !looking) return;
         if (!_pressSpent && input.GetButton("Fire1")) gunHanddle.Shoot();
         if (input.GetButtonDown("Fire2")) gunHanddle.Zoom();
+        if (input.GetButtonDown("ZoomStep")) StepZoom();
+        if (input.GetButtonDown("ScopeIn")) gunHanddle.ZoomAdjust(1);
+        if (input.GetButtonDown("ScopeOut")) gunHanddle.ZoomAdjust(-1);
         float wheel = input.GetAxis("Mouse ScrollWheel");
         if (wheel < 0f) gunHanddle.ZoomAdjust(-1);
         else if (wheel > 0f) gunHanddle.ZoomAdjust(1);
@@ -115,6 +118,15 @@ public sealed class FPSInputController : Component
     private bool PointerOnControls() =>
         Input.MouseOnWidgets || Runtime.Widgets.IsPointerOverWidget()
         || (Input.MouseActsAsTouch && GetComponent<FPSInputControllerMobile>() is { Enabled: true } touch && touch.HoldsPointer(Input.MousePosition));
+
+    /// <summary>The gamepad's zoom: into the scope at its widest, one step closer each time, and out after the closest.</summary>
+    private void StepZoom()
+    {
+        if (gunHanddle?.CurrentGun is not { } gun) return;
+        if (!gun.Zooming) gun.ZoomTo(0);
+        else if (gun.IndexZoom < gun.ZoomFOVLists.Length - 1) gun.ZoomDelta(1);
+        else gun.ZoomTo(-1);
+    }
 
     // Widget button handlers.
     public void fire() { gunHanddle?.CurrentGun?.Shoot(); }
