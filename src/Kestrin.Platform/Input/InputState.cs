@@ -36,7 +36,7 @@ public sealed class InputState
     /// </summary>
     public bool GamepadInUse { get; private set; }
 
-    /// <summary>The mouse moved further than this in a frame counts as the player taking it up.</summary>
+    /// <summary>The mouse moved further than this in a frame counts as the player taking it up (judged as the frame ends).</summary>
     private const float MouseTakenUp = 3f;
 
     /// <summary>When on, the left mouse button held reads as touch 0 if the device reports no real touch.</summary>
@@ -74,21 +74,13 @@ public sealed class InputState
 
     internal void SetMousePosition(Vector2 position)
     {
-        if (_mousePositionKnown)
-        {
-            _mouseDelta += position - _mousePosition;
-            if (Vector2.DistanceSquared(position, _mousePosition) > MouseTakenUp * MouseTakenUp) GamepadInUse = false;
-        }
+        if (_mousePositionKnown) _mouseDelta += position - _mousePosition;
         _mousePosition = position;
         _mousePositionKnown = true;
     }
 
     /// <summary>Adds raw motion without moving the pointer (a captured cursor).</summary>
-    internal void AddMouseMotion(Vector2 delta)
-    {
-        _mouseDelta += delta;
-        if (delta.LengthSquared() > MouseTakenUp * MouseTakenUp) GamepadInUse = false;
-    }
+    internal void AddMouseMotion(Vector2 delta) => _mouseDelta += delta;
 
     internal void AddWheel(float amount) => MouseWheel += amount;
 
@@ -124,6 +116,8 @@ public sealed class InputState
         _pressed.Clear();
         _released.Clear();
         Gamepad.EndFrame();
+        // The frame's whole motion, so a pointer placed without motion (its jump taken back) is no mouse taken up.
+        if (_mouseDelta.LengthSquared() > MouseTakenUp * MouseTakenUp) GamepadInUse = false;
         _mouseDelta = Vector2.Zero;
         MouseWheel = 0f;
         _realTouches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);

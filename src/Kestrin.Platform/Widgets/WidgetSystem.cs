@@ -78,7 +78,7 @@ public sealed class WidgetSystem
     /// <summary>Seconds between the steps of a held gamepad direction once it repeats.</summary>
     public float PadRepeatInterval { get; set; } = 0.12f;
     /// <summary>The ring drawn round the selected widget while the gamepad is in use, so the player sees where they stand.</summary>
-    public Color SelectionRingColor { get; set; } = new(1f, 0.82f, 0.25f);
+    public Color SelectionRingColor { get; set; } = new(0.98f, 0.96f, 0.9f);
     /// <summary>The ring's width in canvas units.</summary>
     public float SelectionRingWidth { get; set; } = 4f;
 

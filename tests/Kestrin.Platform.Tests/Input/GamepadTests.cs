@@ -146,8 +146,14 @@ public class GamepadTests
         rt.Input.SetGamepadButton(PadButton.Start, true);
         Assert.True(rt.Input.GamepadInUse);
         rt.Input.AddMouseMotion(new Vector2(1, 0)); // a nudge of the desk
+        rt.Step(Fixture.Dt);
+        Assert.True(rt.Input.GamepadInUse);
+        rt.Input.SetMousePosition(new Vector2(600, 300)); // the pointer placed, its jump taken back: no motion
+        rt.Input.AddMouseMotion(-rt.Input.MouseDelta);
+        rt.Step(Fixture.Dt);
         Assert.True(rt.Input.GamepadInUse);
         rt.Input.AddMouseMotion(new Vector2(20, 0));
+        rt.Step(Fixture.Dt);
         Assert.False(rt.Input.GamepadInUse);
     }
 
