@@ -6,7 +6,7 @@ namespace Kestrin.Content;
 /// The game's named axes and buttons on keyboard and mouse, and on the gamepad beside them: the left stick moves,
 /// the right stick looks ("Look X", "Look Y"), the right trigger fires and the left one aims, A jumps, B crouches,
 /// X reloads, Y and the D-pad's left and right change weapon, the right bumper throws and the left one picks the next
-/// throwable, the D-pad's up uses, Back holds the inventory and Start pauses.
+/// throwable, the D-pad's up uses, Back opens and closes the inventory and Start pauses.
 /// </summary>
 public static class InputSetup
 {
@@ -54,7 +54,7 @@ public static class InputSetup
         b.Button("ThrowItem", PadButton.RightBumper);
         b.Button("NextThrowable", PadButton.LeftBumper);
         b.Button("Interaction", PadButton.DpadUp);
-        b.Button("Inventory", PadButton.Back);
+        b.Button("InventoryToggle", PadButton.Back);
         b.Button("Pause", PadButton.Start);
         b.Button("Fire1", PadButton.RightTrigger);
         b.Button("ZoomStep", PadButton.LeftTrigger);

@@ -51,6 +51,8 @@ public sealed class KestrinFPSInputs
 
     public Key InventoryKey = Key.None;
     public string InventoryButton = "Inventory";
+    /// <summary>Opens the inventory with one press and closes it with the next (the gamepad's, where holding a button while working the slots cannot be done).</summary>
+    public string InventoryToggleButton = "InventoryToggle";
     public bool inventoryInput;
 
     public Key InteractionKey = Key.None;
@@ -130,7 +132,8 @@ public sealed class KestrinFPSInputs
         if (!previous && !nextWeaponInput && input != null && PreviousWeaponButton.Length > 0) previous = input.GetAxis(PreviousWeaponButton) != 0f;
         previousWeaponInput = previous;
 
-        inventoryInput = Held(InventoryButton, InventoryKey) || TouchHeld(ButtonType.Inventory);
+        if (input != null && InventoryToggleButton.Length > 0 && input.GetButtonDown(InventoryToggleButton)) _inventoryToggled = !_inventoryToggled;
+        inventoryInput = Held(InventoryButton, InventoryKey) || TouchHeld(ButtonType.Inventory) || _inventoryToggled;
         camController?.ToggleCursor(inventoryInput ? false : camController.hideCursor);
 
         interactionInput = Held(InteractionButton, InteractionKey) || TouchHeld(ButtonType.Interaction);
@@ -146,13 +149,14 @@ public sealed class KestrinFPSInputs
         Array.Clear(_touch);
         inputVector = Vector2.Zero;
         horizontal = vertical = 0f;
-        _stickRun = false;
+        _stickRun = _inventoryToggled = false;
         jumpInput = runInput = crouchInput = shootInput = ironsightInput = reloadInput = false;
         nextWeaponInput = previousWeaponInput = inventoryInput = interactionInput = pauseInput = false;
         throwItemInput = zoomInInput = zoomOutInput = false;
     }
 
     private bool _stickRun;
+    private bool _inventoryToggled;
 
     private bool Held(string button, Key key)
     {

@@ -170,6 +170,26 @@ public sealed class GamepadPlayTests
     }
 
     [Fact]
+    public void Back_opens_the_inventory_for_the_dpad_and_A_and_Back_again_closes_it()
+    {
+        var g = Level1();
+        g.Pad(PadButton.Back);
+        g.Step(2);
+        Assert.True(Inventory.IsOpen(g.Runtime));
+        Assert.False(g.Runtime.Display.CursorLocked);
+        var lit = g.Runtime.Widgets.Selected;
+        Assert.NotNull(lit);
+        Assert.True(lit!.Transform.IsChildOf(g.Object("Inventory").Transform), $"lit: {lit.Name}"); // the overlay's first, not a HUD button under it
+        g.Pad(PadButton.DpadRight);
+        Assert.NotNull(g.Runtime.Widgets.Selected);
+        g.Pad(PadButton.Back);
+        g.Step(2);
+        Assert.False(Inventory.IsOpen(g.Runtime));
+        Assert.True(g.Runtime.Display.CursorLocked);
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Fact]
     public void In_the_sniper_mode_the_left_trigger_steps_the_zoom_and_the_right_one_fires()
     {
         var g = new GameHarness().Open(GameScenes.Sniper);
