@@ -190,6 +190,34 @@ public sealed class GamepadPlayTests
     }
 
     [Fact]
+    public void The_win_panel_opens_with_NEXT_LEVEL_lit_and_A_plays_it()
+    {
+        var g = Level1();
+        g.Pad(PadButton.X); // playing with the pad
+        Uicontrols.Instance!.Gamewin();
+        g.Step(150); // the panel comes two seconds after the winning kill
+        Assert.Equal("NextLevel", g.Runtime.Widgets.Selected?.Name);
+        g.Pad(PadButton.A);
+        g.Step(60);
+        Assert.Equal(2, g.Run.current_leevl);
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Fact]
+    public void After_death_any_pad_button_tries_again()
+    {
+        var g = Level1();
+        var over = g.Runtime.Instances.Get<GameOver>()!;
+        over.EnableGameOver();
+        g.Step(300); // till the restart line shows
+        Assert.True(over.canRestart);
+        g.Pad(PadButton.X);
+        g.Step(30);
+        Assert.NotSame(over, g.Runtime.Instances.Get<GameOver>());
+        Assert.Empty(g.Exceptions);
+    }
+
+    [Fact]
     public void In_the_sniper_mode_the_left_trigger_steps_the_zoom_and_the_right_one_fires()
     {
         var g = new GameHarness().Open(GameScenes.Sniper);
