@@ -135,7 +135,7 @@ public static class CombatHud
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, label, click, color) = buttons[i];
-            // The first button is the panel's way back to the game (RESUME, NEXT LEVEL): the gamepad's B presses the pause panel's.
+            // RESUME is the pause panel's way back to the game: the gamepad's B presses it.
             MakeButton(box, name, label, new Vector2(0.5f, 1), new Vector2(0, -160 - i * 78), new Vector2(360, 62), click, color, 28, new Vector2(0.5f, 1),
                 isCancel: name == "Resume");
         }

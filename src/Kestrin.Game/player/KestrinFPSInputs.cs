@@ -5,8 +5,8 @@ namespace Kestrin;
 
 /// <summary>
 /// The player's input record: plain flags and values that the rest of the game polls. Keyboard and mouse, the
-/// gamepad (through the named bindings), the on-screen controls and a touch screen all feed it at once: a flag is on while any source holds it, and the
-/// movement vector adds the joystick to the keys (never longer than 1).
+/// gamepad (through the named bindings), the on-screen controls and a touch screen all feed it at once: a flag is
+/// on while any source holds it, and the movement vector adds the joystick to the keys (never longer than 1).
 /// </summary>
 public sealed class KestrinFPSInputs
 {
@@ -51,7 +51,10 @@ public sealed class KestrinFPSInputs
 
     public Key InventoryKey = Key.None;
     public string InventoryButton = "Inventory";
-    /// <summary>Opens the inventory with one press and closes it with the next (the gamepad's, where holding a button while working the slots cannot be done).</summary>
+    /// <summary>
+    /// Opens the inventory with one press and closes it with the next: the gamepad's, on which a button cannot be
+    /// held while the D-pad works the slots.
+    /// </summary>
     public string InventoryToggleButton = "InventoryToggle";
     public bool inventoryInput;
 
