@@ -8,6 +8,7 @@ namespace Kestrin.Backend;
 internal sealed class DesktopInput
 {
     private readonly TouchTracker _touches = new();
+    private readonly GamepadReader _gamepad = new();
     private readonly List<Key> _queue = new();
     private readonly List<(int, Vector2)> _fingers = new();
     private static readonly Key[] WatchedKeys = KeyMap.Keyboard.Select(k => k.Game).ToArray();
@@ -28,6 +29,7 @@ internal sealed class DesktopInput
             {
                 input.ReleaseAll();
                 _deviceDown.Clear();
+                _gamepad.Forget();
                 input.SetTouches(_touches.CancelAll());
             }
             _focused = false;
@@ -69,6 +71,7 @@ internal sealed class DesktopInput
         if (wheel != 0f) input.AddWheel(wheel);
 
         ReadTouches(input, screenHeight);
+        _gamepad.Read(input);
     }
 
     private void ReadTouches(InputState input, int screenHeight)

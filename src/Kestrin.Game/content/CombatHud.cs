@@ -90,7 +90,7 @@ public static class CombatHud
         over.AddComponent<CanvasGroup>();
         over.AddComponent<Image>(i => i.Color = new Color(0.25f, 0.02f, 0.02f, 0.55f));
         Label(over, "GameOverTitle", "YOU DIED", Center, new Vector2(0, 60), new Vector2(900, 110), 84, TextAnchor.MiddleCenter, TextColor).Shadow = true;
-        var restart = Label(over, "RestartText", "Press any key or click to try again", Center, new Vector2(0, -40), new Vector2(900, 50), 30, TextAnchor.MiddleCenter, TextColor);
+        var restart = Label(over, "RestartText", "Press any key or button, or click, to try again", Center, new Vector2(0, -40), new Vector2(900, 50), 30, TextAnchor.MiddleCenter, TextColor);
         restart.Shadow = true;
         return (pause, win, over);
     }
@@ -135,7 +135,9 @@ public static class CombatHud
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, label, click, color) = buttons[i];
-            MakeButton(box, name, label, new Vector2(0.5f, 1), new Vector2(0, -160 - i * 78), new Vector2(360, 62), click, color, 28, new Vector2(0.5f, 1));
+            // RESUME is the pause panel's way back to the game: the gamepad's B presses it.
+            MakeButton(box, name, label, new Vector2(0.5f, 1), new Vector2(0, -160 - i * 78), new Vector2(360, 62), click, color, 28, new Vector2(0.5f, 1),
+                isCancel: name == "Resume");
         }
     }
 

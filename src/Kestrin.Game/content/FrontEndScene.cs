@@ -215,7 +215,7 @@ public static class FrontEndScene
         bar.AddComponent<Image>(i => { i.Color = Primary; i.Shape = ImageShape.Rectangle; i.RaycastTarget = false; });
         var title = Label(panel, "Heading", heading, TopLeft, new Vector2(32, -18), new Vector2(420, 52), 34, TextAnchor.MiddleLeft);
         title.Bold = true;
-        MakeButton(panel, "Close", "CLOSE", TopRight, new Vector2(-22, -22), new Vector2(120, 44), close, Secondary, 22).HoverTint = LitTint;
+        MakeButton(panel, "Close", "CLOSE", TopRight, new Vector2(-22, -22), new Vector2(120, 44), close, Secondary, 22, isCancel: true).HoverTint = LitTint;
         Node(panel, OptionsRowsName, TopLeft, new Vector2(32, -92), new Vector2(PanelSize.X - 60, PanelSize.Y - 116));
         return panel;
     }
@@ -246,7 +246,7 @@ public static class FrontEndScene
         var title = Label(box, "Heading", "LOAD GAME", TopLeft, new Vector2(32, -22), new Vector2(500, 52), 34, TextAnchor.MiddleLeft);
         title.Bold = true;
         Label(box, "Subtitle", "Pick up where a save point left you.", TopLeft, new Vector2(34, -74), new Vector2(600, 30), 21, TextAnchor.MiddleLeft, MutedText);
-        MakeButton(box, "Close", "CLOSE", TopRight, new Vector2(-22, -24), new Vector2(120, 44), close, Secondary, 22).HoverTint = LitTint;
+        MakeButton(box, "Close", "CLOSE", TopRight, new Vector2(-22, -24), new Vector2(120, 44), close, Secondary, 22, isCancel: true).HoverTint = LitTint;
         Node(box, LoadSlotsName, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(SaveScreens.RowWidth, SaveScreens.SlotSize.Y), new Vector2(0.5f, 0));
         return panel;
     }

@@ -79,7 +79,7 @@ public static class MainMenuScene
         noticeText.Shadow = true;
         menu.notice = canvas.AddComponent<MenuNotice>(n => n.label = noticeText);
 
-        MakeButton(canvas, "Back", "BACK", TopRight, new Vector2(-284, -36), new Vector2(130, 52), menu.BackToTitle, Secondary, 24);
+        MakeButton(canvas, "Back", "BACK", TopRight, new Vector2(-284, -36), new Vector2(130, 52), menu.BackToTitle, Secondary, 24, isCancel: true);
 
         CoinsBadge(canvas);
     }

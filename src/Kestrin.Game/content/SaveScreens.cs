@@ -32,7 +32,7 @@ public static class SaveScreens
             slot.AddComponent<SaveSlotsHelper>(h => { h.SlotKey = SlotKeys[i]; h.ProgressText = progress; h.DetailText = detail; });
         }
         MakeButton(box, "CloseSave", "CLOSE", new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(300, 60),
-            () => SaveUIController.Instance?.CloseGameplayUI(), Primary, 28, new Vector2(0.5f, 0));
+            () => SaveUIController.Instance?.CloseGameplayUI(), Primary, 28, new Vector2(0.5f, 0), isCancel: true);
         screen.SetActive(false);
         return screen;
     }
@@ -43,7 +43,7 @@ public static class SaveScreens
         var (screen, box) = Screen(canvas, "LoadUI", "LOAD GAME", "Pick a saved game. Play goes on from where it was saved.");
         LoadSlotsInto(Row(box, "LoadSlots"), null);
         MakeButton(box, "CloseLoad", "BACK", new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(300, 60),
-            () => SaveUIController.Instance?.OnClick_CloseLoadGame(), Secondary, 28, new Vector2(0.5f, 0));
+            () => SaveUIController.Instance?.OnClick_CloseLoadGame(), Secondary, 28, new Vector2(0.5f, 0), isCancel: true);
         screen.SetActive(false);
         return screen;
     }

@@ -53,7 +53,7 @@ public static class SceneSelectScene
             s.PageText = page;
             s.MainMenuSceneObject.AddRange(levels);
         });
-        var back = MakeButton(canvas, "Back", "BACK", BottomLeft, new Vector2(60, 36), new Vector2(180, 54), selection.OnMainMenuClick, Secondary, 26);
+        var back = MakeButton(canvas, "Back", "BACK", BottomLeft, new Vector2(60, 36), new Vector2(180, 54), selection.OnMainMenuClick, Secondary, 26, isCancel: true);
         back.OnHover(selection.OnButtonHover);
         // The pointer lights what it is over, as the keys do.
         foreach (var b in new[] { previous, next, back })

@@ -67,6 +67,7 @@ public static class ShopScene
 
         var upgrade = ShopButton(canvas, UpgradeButtonName, "Upgrade", TopRight, new Vector2(-48, -580), new Vector2(RowWidth + 40, 76), Primary, 34, hover);
         var back = ShopButton(canvas, BackButtonName, "Back", BottomLeft, new Vector2(48, 34), new Vector2(170, 58), Secondary, 28, hover);
+        back.IsCancel = true; // the gamepad's B leaves the shop
 
         var controllerObject = build.Add("ShopController");
         shop = controllerObject.AddComponent<MainMenuShopController>(s =>

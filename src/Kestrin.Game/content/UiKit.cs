@@ -81,11 +81,12 @@ public static class UiKit
     }
 
     public static Button MakeButton(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
-        Action onClick, Color? color = null, float fontSize = 28f, Vector2? pivot = null)
+        Action onClick, Color? color = null, float fontSize = 28f, Vector2? pivot = null, bool isCancel = false)
     {
         var o = Node(parent, name, anchor, position, size, pivot);
         o.AddComponent<Image>(i => { i.Color = color ?? Secondary; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 10f; });
         var b = o.AddComponent<Button>();
+        b.IsCancel = isCancel; // the gamepad's B presses it
         b.OnClick(onClick);
         if (text.Length > 0) FillLabel(o, text, fontSize);
         return b;

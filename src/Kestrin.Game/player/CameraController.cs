@@ -5,7 +5,8 @@ using Kestrin.Platform;
 namespace Kestrin;
 
 /// <summary>
-/// The player's view: turns with the mouse and the look pad (both at once) within the pitch limits, smoothed;
+/// The player's view: turns with the mouse, the gamepad's right stick and the look pad (all at once) within the
+/// pitch limits, smoothed;
 /// gives the weapon camera the same rotation; bobs with the player's gait; shakes on hits and shots.
 /// Escape frees a captured cursor for the on-screen controls and captures it again.
 /// </summary>
@@ -26,10 +27,13 @@ public sealed class CameraController : Component
     public Vector3 camPos;
     /// <summary>Mouse look follows the menu's sensitivity too, relative to the default of 0.9.</summary>
     public bool mouseFollowsSensitivity = true;
+    /// <summary>The right stick's turn; it follows the menu's sensitivity as the mouse does.</summary>
+    public StickLook stickLook = new();
 
     private CharacterCapsule? _capsule;
     private bool _cursorReleased;
     private float _mouseSensitivityScale = 1f;
+    private float _stickSensitivityScale = 1f;
 
     protected override void OnStart()
     {
@@ -41,6 +45,7 @@ public sealed class CameraController : Component
         yRot = currentYRot = e.Y;
         xRot = currentXRot = Signed(e.X);
         if (mouseFollowsSensitivity) _mouseSensitivityScale = SensitivityScale(Runtime.Preferences);
+        _stickSensitivityScale = SensitivityScale(Runtime.Preferences);
         ToggleCursor(hideCursor);
     }
 
@@ -88,6 +93,9 @@ public sealed class CameraController : Component
         {
             yRot += Input.GetAxis("Mouse X") * lookSensitivity * _mouseSensitivityScale;
             xRot -= Input.GetAxis("Mouse Y") * lookSensitivity * _mouseSensitivityScale;
+            var turn = stickLook.Turn(Input, Time.UnscaledDeltaTime) * (lookSensitivity / DefaultLookSensitivity) * _stickSensitivityScale;
+            yRot += turn.X;
+            xRot -= turn.Y;
         }
         xRot = MathUtil.Clamp(xRot, MinMaxAngle.X, MinMaxAngle.Y);
         float dt = Time.DeltaTime;

@@ -57,7 +57,7 @@ public sealed class GameOver : Component
 
     protected override void OnFrame()
     {
-        if (canRestart && (Input.AnyKeyPressed || Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began))
+        if (canRestart && (Input.AnyKeyPressed || Input.Gamepad.AnyButtonPressed || Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began))
             RestartThisScene();
     }
 

@@ -5,8 +5,8 @@ namespace Kestrin;
 
 /// <summary>
 /// The player's input record: plain flags and values that the rest of the game polls. Keyboard and mouse, the
-/// on-screen controls and a touch screen all feed it at once: a flag is on while any source holds it, and the
-/// movement vector adds the joystick to the keys (never longer than 1).
+/// gamepad (through the named bindings), the on-screen controls and a touch screen all feed it at once: a flag is
+/// on while any source holds it, and the movement vector adds the joystick to the keys (never longer than 1).
 /// </summary>
 public sealed class KestrinFPSInputs
 {
@@ -51,6 +51,11 @@ public sealed class KestrinFPSInputs
 
     public Key InventoryKey = Key.None;
     public string InventoryButton = "Inventory";
+    /// <summary>
+    /// Opens the inventory with one press and closes it with the next: the gamepad's, on which a button cannot be
+    /// held while the D-pad works the slots.
+    /// </summary>
+    public string InventoryToggleButton = "InventoryToggle";
     public bool inventoryInput;
 
     public Key InteractionKey = Key.None;
@@ -113,7 +118,10 @@ public sealed class KestrinFPSInputs
         if (!jumpInput && input != null)
             jumpInput = jumpButton.Length > 0 ? input.GetButtonDown(jumpButton) : jumpKey != Key.None && input.GetKeyDown(jumpKey);
 
-        runInput = Held(runButton, runKey) || TouchHeld(ButtonType.Run);
+        // A click of the run button on the gamepad (the left stick pressed in) runs until the stick comes back.
+        if (input != null && runButton.Length > 0 && input.GetButtonDown(runButton) && input.Gamepad.LeftStick != Vector2.Zero) _stickRun = true;
+        if (input == null || input.Gamepad.LeftStick.LengthSquared() < 0.09f || (crouchButton.Length > 0 && input.GetButtonDown(crouchButton))) _stickRun = false;
+        runInput = Held(runButton, runKey) || TouchHeld(ButtonType.Run) || _stickRun;
         crouchInput = Held(crouchButton, crouchKey) || TouchHeld(ButtonType.Crouch);
         bool onControl = pointerOnWidget?.Invoke() ?? false;
         ironsightInput = (!onControl && Held(ironSightButton, ironSightInputKey)) || TouchHeld(ButtonType.Ironsight);
@@ -127,7 +135,8 @@ public sealed class KestrinFPSInputs
         if (!previous && !nextWeaponInput && input != null && PreviousWeaponButton.Length > 0) previous = input.GetAxis(PreviousWeaponButton) != 0f;
         previousWeaponInput = previous;
 
-        inventoryInput = Held(InventoryButton, InventoryKey) || TouchHeld(ButtonType.Inventory);
+        if (input != null && InventoryToggleButton.Length > 0 && input.GetButtonDown(InventoryToggleButton)) _inventoryToggled = !_inventoryToggled;
+        inventoryInput = Held(InventoryButton, InventoryKey) || TouchHeld(ButtonType.Inventory) || _inventoryToggled;
         camController?.ToggleCursor(inventoryInput ? false : camController.hideCursor);
 
         interactionInput = Held(InteractionButton, InteractionKey) || TouchHeld(ButtonType.Interaction);
@@ -143,10 +152,14 @@ public sealed class KestrinFPSInputs
         Array.Clear(_touch);
         inputVector = Vector2.Zero;
         horizontal = vertical = 0f;
+        _stickRun = _inventoryToggled = false;
         jumpInput = runInput = crouchInput = shootInput = ironsightInput = reloadInput = false;
         nextWeaponInput = previousWeaponInput = inventoryInput = interactionInput = pauseInput = false;
         throwItemInput = zoomInInput = zoomOutInput = false;
     }
+
+    private bool _stickRun;
+    private bool _inventoryToggled;
 
     private bool Held(string button, Key key)
     {

@@ -15,7 +15,7 @@ public enum TouchControlsMode
 /// Keeps the on-screen controls out of a keyboard-and-mouse player's way: in the automatic mode they come up when a
 /// finger touches the screen, or the mouse presses one of them, and go again after <see cref="hideAfter"/> seconds
 /// without either. Hidden, they neither draw nor take the pointer. Whatever the mode, they are never shown while
-/// a panel is up (pause, win, game over).
+/// a panel is up (pause, win, game over), nor while the player plays with the gamepad.
 /// </summary>
 public sealed class TouchControlsVisibility : Component
 {
@@ -50,7 +50,8 @@ public sealed class TouchControlsVisibility : Component
     {
         // The HUD fading out at death decides then.
         if (group == null || _hud is { Interactable: false }) return;
-        if (Input.RealTouchCount > 0 || ClickedOnControl()) _sinceTouch = 0f;
+        if (Input.GamepadInUse) _sinceTouch = float.PositiveInfinity; // a touch from here on shows them again
+        else if (Input.RealTouchCount > 0 || ClickedOnControl()) _sinceTouch = 0f;
         else _sinceTouch += Time.UnscaledDeltaTime;
 
         bool wanted = Mode switch
@@ -59,7 +60,7 @@ public sealed class TouchControlsVisibility : Component
             TouchControlsMode.Never => false,
             _ => _sinceTouch < hideAfter,
         };
-        Apply(wanted && !UnderPanel(), instantly: false);
+        Apply(wanted && !UnderPanel() && !Input.GamepadInUse, instantly: false);
     }
 
     private void Apply(bool shown, bool instantly)

@@ -4,13 +4,15 @@ using Kestrin.Platform.Diagnostics;
 
 namespace Kestrin.Sniper;
 
-/// <summary>Keyboard and mouse for the sniper player.</summary>
+/// <summary>Keyboard, mouse and gamepad for the sniper player.</summary>
 public sealed class FPSInputController : Component
 {
     public GunHanddle? gunHanddle;
     public FPSController? FPSmotor;
     public Slider? slid;
     public bool crouch;
+    /// <summary>The right stick's turn of the view, in the combat look's degrees (the scope scales it as it does the mouse).</summary>
+    public StickLook stickLook = new();
 
     protected override void OnCreate()
     {
@@ -66,7 +68,9 @@ public sealed class FPSInputController : Component
         bool looking = MouseLock.MouseLocked;
 
         // The pointer's travel to the Resume button is no turn of the view.
-        FPSmotor.mouseDirection = looking && !resumed ? new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")) : Vector2.Zero;
+        FPSmotor.mouseDirection = looking && !resumed
+            ? new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")) + stickLook.Turn(input, Time.UnscaledDeltaTime) / CameraController.DefaultLookSensitivity
+            : Vector2.Zero;
         FPSmotor.Move(new Vector3(input.GetAxis("Horizontal"), 0f, input.GetAxis("Vertical")));
         var motor = FPSmotor.motor;
         if (motor != null) motor.inputJump = input.GetButton("Jump");
@@ -88,6 +92,9 @@ public sealed class FPSInputController : Component
         if (gunHanddle == null || !looking) return;
         if (!_pressSpent && input.GetButton("Fire1")) gunHanddle.Shoot();
         if (input.GetButtonDown("Fire2")) gunHanddle.Zoom();
+        if (input.GetButtonDown("ZoomStep")) StepZoom();
+        if (input.GetButtonDown("ScopeIn")) gunHanddle.ZoomAdjust(1);
+        if (input.GetButtonDown("ScopeOut")) gunHanddle.ZoomAdjust(-1);
         float wheel = input.GetAxis("Mouse ScrollWheel");
         if (wheel < 0f) gunHanddle.ZoomAdjust(-1);
         else if (wheel > 0f) gunHanddle.ZoomAdjust(1);
@@ -111,6 +118,15 @@ public sealed class FPSInputController : Component
     private bool PointerOnControls() =>
         Input.MouseOnWidgets || Runtime.Widgets.IsPointerOverWidget()
         || (Input.MouseActsAsTouch && GetComponent<FPSInputControllerMobile>() is { Enabled: true } touch && touch.HoldsPointer(Input.MousePosition));
+
+    /// <summary>The gamepad's zoom: into the scope at its widest, one step closer each time, and out after the closest.</summary>
+    private void StepZoom()
+    {
+        if (gunHanddle?.CurrentGun is not { } gun) return;
+        if (!gun.Zooming) gun.ZoomTo(0);
+        else if (gun.IndexZoom < gun.ZoomFOVLists.Length - 1) gun.ZoomDelta(1);
+        else gun.ZoomTo(-1);
+    }
 
     // Widget button handlers.
     public void fire() { gunHanddle?.CurrentGun?.Shoot(); }

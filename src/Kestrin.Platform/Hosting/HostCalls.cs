@@ -40,6 +40,12 @@ public static class HostCalls
         public void SetTouches(IEnumerable<Touch> touches) => input.SetTouches(touches);
         /// <summary>Releases everything held (the window lost focus).</summary>
         public void ReleaseAll() => input.ReleaseAll();
+        /// <summary>A gamepad came or went; one that goes lets go of all it held on this frame.</summary>
+        public void SetGamepadConnected(bool connected, string name = "") => input.Gamepad.SetConnected(connected, name);
+        /// <summary>A gamepad button is down or up now (ignored while no pad is connected).</summary>
+        public void SetGamepadButton(PadButton button, bool down) => input.Gamepad.SetButton(button, down);
+        /// <summary>A gamepad axis now: sticks -1 to 1 with Y up, triggers 0 (released) to 1 (ignored while no pad is connected).</summary>
+        public void SetGamepadAxis(PadAxis axis, float value) => input.Gamepad.SetAxis(axis, value);
     }
 
     extension(WidgetSystem widgets)

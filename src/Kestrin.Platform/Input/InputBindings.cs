@@ -6,7 +6,8 @@ internal enum ButtonQuery { Held, Pressed, Released }
 public enum MouseAxis { X, Y, ScrollWheel }
 
 /// <summary>
-/// Named virtual buttons (any of several keys) and axes (a positive and a negative key, or a mouse axis).
+/// Named virtual buttons (any of several keys and gamepad buttons) and axes (a positive and a negative key, gamepad
+/// axes, a mouse axis).
 /// Asking for a name that was never bound logs once and reads as released / zero.
 /// </summary>
 public sealed class InputBindings
@@ -14,11 +15,13 @@ public sealed class InputBindings
     private sealed class AxisBinding
     {
         public readonly List<(Key Positive, Key Negative)> Keys = new();
+        public readonly List<(PadAxis Axis, float Scale)> Pad = new();
         public MouseAxis? Mouse;
         public float MouseScale = 1f;
     }
 
     private readonly Dictionary<string, List<Key>> _buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<PadButton>> _padButtons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
@@ -27,6 +30,22 @@ public sealed class InputBindings
     {
         if (!_buttons.TryGetValue(name, out var list)) _buttons[name] = list = new List<Key>();
         list.AddRange(keys);
+        return this;
+    }
+
+    /// <summary>Binds gamepad buttons to a virtual button, beside its keys.</summary>
+    public InputBindings Button(string name, params PadButton[] buttons)
+    {
+        if (!_buttons.ContainsKey(name)) _buttons[name] = new List<Key>();
+        if (!_padButtons.TryGetValue(name, out var list)) _padButtons[name] = list = new List<PadButton>();
+        list.AddRange(buttons);
+        return this;
+    }
+
+    /// <summary>Binds a gamepad axis to an axis, beside its keys: it adds its reading times <paramref name="scale"/>.</summary>
+    public InputBindings Axis(string name, PadAxis axis, float scale = 1f)
+    {
+        AxisFor(name).Pad.Add((axis, scale));
         return this;
     }
 
@@ -58,6 +77,7 @@ public sealed class InputBindings
     public void Clear()
     {
         _buttons.Clear();
+        _padButtons.Clear();
         _axes.Clear();
     }
 
@@ -87,6 +107,21 @@ public sealed class InputBindings
             };
             if (hit) return true;
         }
+        if (_padButtons.TryGetValue(name, out var pads))
+        {
+            var pad = input.Gamepad;
+            foreach (var p in pads)
+            {
+                if (pad.IsClaimed(p)) continue; // a press that worked a widget
+                bool hit = query switch
+                {
+                    ButtonQuery.Held => pad.GetButton(p),
+                    ButtonQuery.Pressed => pad.GetButtonDown(p),
+                    _ => pad.GetButtonUp(p),
+                };
+                if (hit) return true;
+            }
+        }
         return false;
     }
 
@@ -103,6 +138,11 @@ public sealed class InputBindings
         {
             if (pos != Key.None && input.GetKey(pos)) v += 1f;
             if (neg != Key.None && input.GetKey(neg)) v -= 1f;
+        }
+        if (a.Pad.Count > 0)
+        {
+            v = Math.Clamp(v, -1f, 1f);
+            foreach (var (axis, scale) in a.Pad) v += input.Gamepad.GetAxis(axis) * scale;
         }
         v = Math.Clamp(v, -1f, 1f);
         if (a.Mouse is { } m)

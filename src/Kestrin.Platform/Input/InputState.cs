@@ -25,6 +25,20 @@ public sealed class InputState
 
     public InputBindings Bindings { get; } = new();
 
+    public InputState() => Gamepad.Used += () => GamepadInUse = true;
+
+    /// <summary>The player's gamepad (the first one connected), as the host wrote it.</summary>
+    public Gamepad Gamepad { get; } = new();
+
+    /// <summary>
+    /// True from a gamepad button press or a stick pushed well over until a key, a mouse button, the mouse moved
+    /// or a finger says the player went back to those: what the widgets light and the on-screen controls go by.
+    /// </summary>
+    public bool GamepadInUse { get; private set; }
+
+    /// <summary>The mouse moved further than this in a frame counts as the player taking it up (judged as the frame ends).</summary>
+    private const float MouseTakenUp = 3f;
+
     /// <summary>When on, the left mouse button held reads as touch 0 if the device reports no real touch.</summary>
     public bool MouseActsAsTouch { get; set; } = true;
 
@@ -41,6 +55,7 @@ public sealed class InputState
     internal void KeyDown(Key key)
     {
         if (_held.Add(key)) _pressed.Add(key);
+        GamepadInUse = false;
     }
 
     internal void KeyUp(Key key)
@@ -54,6 +69,7 @@ public sealed class InputState
         _pressed.Add(key);
         _released.Add(key);
         _held.Remove(key);
+        GamepadInUse = false;
     }
 
     internal void SetMousePosition(Vector2 position)
@@ -74,6 +90,8 @@ public sealed class InputState
         _realTouches.Clear();
         _realTouches.AddRange(touches);
         if (_realTouches.Count > 0) TouchScreenUsed = true;
+        foreach (var t in _realTouches)
+            if (t.Phase == TouchPhase.Began) GamepadInUse = false;
     }
 
     /// <summary>How many real fingers the device reports this frame (the mouse acting as one not counted).</summary>
@@ -88,6 +106,7 @@ public sealed class InputState
         foreach (var k in _held) _released.Add(k);
         _held.Clear();
         _realTouches.Clear();
+        Gamepad.LetGo();
     }
 
     internal void EndFrame()
@@ -96,6 +115,9 @@ public sealed class InputState
             MouseOnWidgets = false;
         _pressed.Clear();
         _released.Clear();
+        Gamepad.EndFrame();
+        // The frame's whole motion, so a pointer placed without motion (its jump taken back) is no mouse taken up.
+        if (_mouseDelta.LengthSquared() > MouseTakenUp * MouseTakenUp) GamepadInUse = false;
         _mouseDelta = Vector2.Zero;
         MouseWheel = 0f;
         _realTouches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
@@ -118,10 +140,18 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => _pressed.Contains(key);
     public bool GetKeyUp(Key key) => _released.Contains(key);
 
+    /// <summary>Whether a gamepad button is held; false without a pad.</summary>
+    public bool GetButton(PadButton button) => Gamepad.GetButton(button);
+    public bool GetButtonDown(PadButton button) => Gamepad.GetButtonDown(button);
+    public bool GetButtonUp(PadButton button) => Gamepad.GetButtonUp(button);
+
     public bool GetButton(string name) => Bindings.Button(name, this, ButtonQuery.Held);
     public bool GetButtonDown(string name) => Bindings.Button(name, this, ButtonQuery.Pressed);
     public bool GetButtonUp(string name) => Bindings.Button(name, this, ButtonQuery.Released);
-    /// <summary>A named axis: keys give -1, 0 or 1; mouse axes give this frame's movement times their scale.</summary>
+    /// <summary>
+    /// A named axis: keys give -1, 0 or 1, gamepad axes their reading (keys and pad together never past ±1); mouse
+    /// axes add this frame's movement times their scale.
+    /// </summary>
     public float GetAxis(string name) => Bindings.Axis(name, this);
     public float GetAxisRaw(string name) => Bindings.Axis(name, this);
 

@@ -22,6 +22,9 @@ public sealed class InputWriter
     public void AddWheel(float amount) => State.AddWheel(amount);
     /// <summary>Replaces the touches for this frame.</summary>
     public void SetTouches(IEnumerable<Touch> touches) => State.SetTouches(touches);
+    public void SetGamepadConnected(bool connected, string name = "") => State.Gamepad.SetConnected(connected, name);
+    public void SetGamepadButton(PadButton button, bool down) => State.Gamepad.SetButton(button, down);
+    public void SetGamepadAxis(PadAxis axis, float value) => State.Gamepad.SetAxis(axis, value);
     /// <summary>Lets go of everything held.</summary>
     public void ReleaseAll() => State.ReleaseAll();
 }

@@ -73,23 +73,71 @@ public sealed class WidgetSystem
         _tracks.Clear();
     }
 
-    /// <summary>Moves the selection with the arrow keys and clicks it with Enter or Space.</summary>
+    /// <summary>Seconds a gamepad direction is held before the selection starts to step on by itself.</summary>
+    public float PadRepeatDelay { get; set; } = 0.4f;
+    /// <summary>Seconds between the steps of a held gamepad direction once it repeats.</summary>
+    public float PadRepeatInterval { get; set; } = 0.12f;
+    /// <summary>The ring drawn round the selected widget while the gamepad is in use, so the player sees where they stand.</summary>
+    public Color SelectionRingColor { get; set; } = new(0.98f, 0.96f, 0.9f);
+    /// <summary>The ring's width in canvas units.</summary>
+    public float SelectionRingWidth { get; set; } = 4f;
+
+    private Vector2 _padWay;
+    private float _padRepeatIn;
+
+    /// <summary>
+    /// Keyboard and gamepad navigation. The arrow keys (the D-pad or the left stick, which repeat when held) move
+    /// the selection to the nearest widget that way, or step a selected slider left and right; Enter, Space or the
+    /// pad's A press the selected button; the pad's B presses the back or close button (<see cref="Button.IsCancel"/>)
+    /// of the panel on top. While the pad is in use a screen with nothing usable selected gets its first widget
+    /// selected. The pad works the widgets only while the cursor is free: with the cursor held for looking it plays.
+    /// Only widgets the pointer could reach are stepped onto (not those under a panel's shade).
+    /// </summary>
     private void Navigate()
     {
-        if (Selected is not { } from) return;
         var input = _runtime.Input;
+        var pad = input.Gamepad;
+        bool padNav = pad.Connected && !_runtime.Display.CursorLocked;
+        Vector2 padWay = padNav ? PadWay(pad) : Vector2.Zero;
+        if (padNav && input.GamepadInUse && !Usable(Selected))
+        {
+            // The screen's first widget; the press that took up the pad (or a panel's opening) only selects it.
+            Selected = FirstSelectable();
+            if (Selected != null)
+            {
+                pad.Claim(PadButton.A);
+                pad.Claim(PadButton.B);
+                return;
+            }
+        }
+        if (padNav && pad.GetButtonDown(PadButton.B) && CancelButton() is { } cancel)
+        {
+            pad.Claim(PadButton.B);
+            try { cancel.Click(); }
+            catch (Exception ex) { _runtime.ReportException(ex, cancel, "navigation back"); }
+            return;
+        }
+        if (Selected is not { } from) return;
+        bool padPress = padNav && pad.GetButtonDown(PadButton.A);
+        if (padPress) pad.Claim(PadButton.A);
         if (from.ActiveInHierarchy && from.GetComponent<Button>() is { } pressed
-            && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space)))
+            && (padPress || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space)))
         {
             try { pressed.Click(); }
             catch (Exception ex) { _runtime.ReportException(ex, pressed, "navigation click"); }
             return;
         }
         Vector2 way = input.GetKeyDown(Key.Up) ? Vector2.UnitY : input.GetKeyDown(Key.Down) ? -Vector2.UnitY
-            : input.GetKeyDown(Key.Left) ? -Vector2.UnitX : input.GetKeyDown(Key.Right) ? Vector2.UnitX : Vector2.Zero;
+            : input.GetKeyDown(Key.Left) ? -Vector2.UnitX : input.GetKeyDown(Key.Right) ? Vector2.UnitX : padWay;
         if (way == Vector2.Zero) return;
-        if (!from.ActiveInHierarchy) { Selected = FirstButton(); return; } // what was selected has gone: start again
-        if (NearestButton(from, way) is not { } next) return;
+        if (!from.ActiveInHierarchy) { Selected = FirstSelectable(); return; } // what was selected has gone: start again
+        if (way.Y == 0f && from.GetComponent<Slider>() is { } slider && slider.IsActiveAndEnabled && slider.IsInteractable())
+        {
+            try { slider.Step(MathF.Sign(way.X)); }
+            catch (Exception ex) { _runtime.ReportException(ex, slider, "navigation step"); }
+            return;
+        }
+        if (NearestSelectable(from, way) is not { } next) return;
         Selected = next;
         if (next.GetComponent<Button>() is { } b)
         {
@@ -98,23 +146,81 @@ public sealed class WidgetSystem
         }
     }
 
-    /// <summary>The live, interactable buttons on the active canvases.</summary>
-    private IEnumerable<Button> LiveButtons()
+    /// <summary>This frame's step from the D-pad or the left stick: once when pushed, then again and again while held.</summary>
+    private Vector2 PadWay(Gamepad pad)
     {
-        foreach (var canvas in Ordered(_hitOrder).ToArray())
-            foreach (var b in canvas.Object.GetComponentsInChildren<Button>())
-                if (b.IsActiveAndEnabled && b.IsInteractable()) yield return b;
+        Vector2 held = Vector2.Zero;
+        if (pad.GetButton(PadButton.DpadUp)) held = Vector2.UnitY;
+        else if (pad.GetButton(PadButton.DpadDown)) held = -Vector2.UnitY;
+        else if (pad.GetButton(PadButton.DpadLeft)) held = -Vector2.UnitX;
+        else if (pad.GetButton(PadButton.DpadRight)) held = Vector2.UnitX;
+        else
+        {
+            var stick = pad.LeftStick;
+            if (stick.LengthSquared() >= 0.25f)
+                held = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
+        }
+        if (held == Vector2.Zero)
+        {
+            _padWay = Vector2.Zero;
+            return Vector2.Zero;
+        }
+        if (held != _padWay)
+        {
+            _padWay = held;
+            _padRepeatIn = PadRepeatDelay;
+            return held;
+        }
+        _padRepeatIn -= _runtime.Time.UnscaledDeltaTime;
+        if (_padRepeatIn > 0f) return Vector2.Zero;
+        _padRepeatIn += MathF.Max(0.01f, PadRepeatInterval);
+        if (_padRepeatIn <= 0f) _padRepeatIn = PadRepeatInterval; // a long frame does not queue steps up
+        return held;
     }
 
-    private SceneObject? FirstButton() => LiveButtons().FirstOrDefault()?.Object;
+    /// <summary>The live, interactable buttons and sliders on the active canvases, the topmost canvas first.</summary>
+    private IEnumerable<Selectable> LiveSelectables()
+    {
+        var canvases = Ordered(_hitOrder).ToArray();
+        for (int c = canvases.Length - 1; c >= 0; c--)
+            foreach (var s in canvases[c].Object.GetComponentsInChildren<Selectable>())
+                if (s is Button or Slider && s.IsActiveAndEnabled && s.IsInteractable() && Reachable(s)) yield return s;
+    }
 
-    /// <summary>The button nearest <paramref name="from"/> that lies towards <paramref name="way"/> (within about 60° of it; sideways distance counts double).</summary>
-    private SceneObject? NearestButton(SceneObject from, Vector2 way)
+    /// <summary>Whether the pointer could reach the widget: its middle is on the screen and what lies on top there is the widget or a part of it.</summary>
+    private bool Reachable(Selectable s)
+    {
+        if (s.GetComponent<WidgetRect>() is not { } rect) return false;
+        var at = rect.ScreenRect().Center;
+        var display = _runtime.Display;
+        if (at.X < 0f || at.Y < 0f || at.X > display.Width || at.Y > display.Height) return false; // slid off the screen
+        for (var t = HitTest(at)?.Transform; t != null; t = t.Parent)
+            if (t.Owner == s.Object) return true;
+        return false;
+    }
+
+    /// <summary>Whether a selection can be worked now: there, interactable and not under a panel.</summary>
+    private bool Usable(SceneObject? o) =>
+        o is { ActiveInHierarchy: true } && o.GetComponent<Selectable>() is { } s && s is Button or Slider
+        && s.IsActiveAndEnabled && s.IsInteractable() && Reachable(s);
+
+    private SceneObject? FirstSelectable() => LiveSelectables().FirstOrDefault()?.Object;
+
+    /// <summary>The back or close button of the panel on top, if the player can reach one.</summary>
+    private Button? CancelButton()
+    {
+        foreach (var s in LiveSelectables())
+            if (s is Button { IsCancel: true } b) return b;
+        return null;
+    }
+
+    /// <summary>The widget nearest <paramref name="from"/> that lies towards <paramref name="way"/> (within about 60° of it; sideways distance counts double).</summary>
+    private SceneObject? NearestSelectable(SceneObject from, Vector2 way)
     {
         var at = from.GetComponent<WidgetRect>()?.ScreenRect().Center ?? Vector2.Zero;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
-        foreach (var b in LiveButtons())
+        foreach (var b in LiveSelectables())
         {
             if (b.Object == from || b.GetComponent<WidgetRect>() is not { } rect) continue;
             var d = rect.ScreenRect().Center - at;
@@ -303,14 +409,30 @@ public sealed class WidgetSystem
     /// <summary>Everything the canvases draw this frame, bottom first.</summary>
     internal void CollectDrawItems(List<WidgetDrawItem> into)
     {
+        var ringed = _runtime.Input.GamepadInUse && _enabled && !_runtime.Display.CursorLocked ? Selected : null;
         foreach (var canvas in Ordered(_drawOrder))
         {
             float scale = canvas.ScaleFactor;
-            CollectDraw(canvas.Object, 1f, scale, null, LayoutScope.Above(canvas), into);
+            CollectDraw(canvas.Object, 1f, scale, null, LayoutScope.Above(canvas), into, ringed, this);
         }
     }
 
-    private static void CollectDraw(SceneObject o, float alpha, float scale, Rect? clip, in LayoutScope parent, List<WidgetDrawItem> into)
+    private readonly Image _ring = new() { Shape = ImageShape.RoundedRectangle, RaycastTarget = false };
+
+    /// <summary>The ring round the selected widget's image, just outside it.</summary>
+    private void AddRing(Image around, Rect rect, float scale, float alpha, Rect? clip, List<WidgetDrawItem> into)
+    {
+        float gap = (SelectionRingWidth + 2f) * scale;
+        _ring.Shape = around.Shape == ImageShape.Circle ? ImageShape.Circle : ImageShape.RoundedRectangle;
+        _ring.CornerRadius = (around.Shape == ImageShape.Rectangle ? 0f : around.CornerRadius) + SelectionRingWidth + 2f;
+        _ring.OutlineWidth = SelectionRingWidth;
+        var r = new Rect(rect.X - gap, rect.Y - gap, rect.Width + 2f * gap, rect.Height + 2f * gap);
+        var color = SelectionRingColor with { A = SelectionRingColor.A * alpha };
+        if (color.A > 0.001f) into.Add(new WidgetDrawItem(WidgetDrawKind.Image, r, color, scale, _ring, null, clip));
+    }
+
+    private static void CollectDraw(SceneObject o, float alpha, float scale, Rect? clip, in LayoutScope parent, List<WidgetDrawItem> into,
+        SceneObject? ringed, WidgetSystem system)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var layout = parent.Enter(o);
@@ -332,6 +454,7 @@ public sealed class WidgetSystem
                     if (sel != null && sel.TargetImage == img) color *= sel.CurrentTint;
                     color = color with { A = color.A * alpha };
                     if (color.A > 0.001f && Visible(rect, clip)) into.Add(new WidgetDrawItem(WidgetDrawKind.Image, rect, color, scale, img, null, clip));
+                    if (o == ringed && sel != null && sel.TargetImage == img) system.AddRing(img, rect, scale, alpha, clip, into);
                 }
                 else if (w is Text txt)
                 {
@@ -341,7 +464,7 @@ public sealed class WidgetSystem
             }
         }
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectDraw(children[i].Owner, alpha, scale, clip, layout, into); // by index: no enumerator to allocate
+        for (int i = 0; i < children.Count; i++) CollectDraw(children[i].Owner, alpha, scale, clip, layout, into, ringed, system); // by index: no enumerator to allocate
     }
 
     private static bool Visible(Rect r, Rect? clip) =>

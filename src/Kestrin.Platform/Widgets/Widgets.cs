@@ -95,6 +95,9 @@ public sealed class Button : Selectable, IPointerDown, IPointerUp, IPointerClick
     private readonly List<Action> _onClick = new();
     private readonly List<Action> _onHover = new();
 
+    /// <summary>The back or close button of its screen or panel: the gamepad's B presses it when the player can reach it.</summary>
+    public bool IsCancel;
+
     /// <summary>Adds a click handler; bind an argument by capturing it: <c>button.OnClick(() => menu.selectlevelbtn(3))</c>.</summary>
     public Button OnClick(Action handler)
     {
@@ -160,6 +163,17 @@ public sealed class Slider : Selectable, IPointerDown, IPointerDrag, IPointerUp,
     {
         _onChanged.Add(handler);
         return this;
+    }
+
+    /// <summary>How far one step of the keys or the gamepad moves the value; 0 for a twentieth of the range (1 with whole numbers).</summary>
+    public float StepSize;
+
+    /// <summary>Moves the value one step up (<paramref name="direction"/> 1) or down (-1), as the keys or the D-pad do.</summary>
+    public void Step(int direction)
+    {
+        if (!IsInteractable() || direction == 0) return;
+        float step = StepSize > 0f ? StepSize : WholeNumbers ? 1f : MathF.Abs(MaxValue - MinValue) / 20f;
+        Value += MathF.Sign(direction) * (MaxValue >= MinValue ? step : -step);
     }
 
     /// <summary>Sets the value without raising the change handlers.</summary>

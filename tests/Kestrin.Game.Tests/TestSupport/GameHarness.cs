@@ -54,6 +54,17 @@ public sealed class GameHarness
         Step();
     }
 
+    /// <summary>Presses a gamepad button for a frame and lets it go for a frame (a pad is plugged in first if none is).</summary>
+    public void Pad(PadButton button)
+    {
+        var input = Runtime.Input;
+        if (!input.Gamepad.Connected) input.SetGamepadConnected(true, "test pad");
+        input.SetGamepadButton(button, true);
+        Step();
+        input.SetGamepadButton(button, false);
+        Step();
+    }
+
     /// <summary>Presses at one point, drags to another and lets go.</summary>
     public void Drag(Vector2 from, Vector2 to)
     {
