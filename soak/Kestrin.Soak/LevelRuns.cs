@@ -158,6 +158,18 @@ public static class LevelRuns
                               (onGround ? Inv($"{ground.Distance:0.00} m off the ground, {reach} from the start") : "off the soldiers' ground"));
             }
         }
+        if (wonAt < 0 && runtime.Scenes.Active?.Index == GameScenes.Combat)
+        {
+            var feet = runtime.Instances.Get<KestrinFPSController>()?.Transform.Position;
+            if (feet is { } f) sb.AppendLine(Inv($"  the player at the end: ({f.X:0.0}, {f.Y:0.0}, {f.Z:0.0})"));
+            foreach (var s in runtime.FindComponents<ShooterAIStateManager>())
+            {
+                if (s._AIType != AIType.Companion || s.IsDead) continue;
+                var at = s.Transform.Position;
+                sb.AppendLine(Inv($"  companion {s.Object.Name} at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}) {s.currentShooterState}") +
+                              (feet is { } p ? Inv($", {Vector3.Distance(p, at):0.0} m from the player") : ""));
+            }
+        }
         if (exceptions > 0) sb.AppendLine($"  {exceptions} exceptions");
         output.Write(sb);
         var result = new RunResult(level, seed, wonAt >= 0, wonAt >= 0 ? wonAt / 60.0 : 0, bot.DeathsSeen, killed.Count, bestAttempt) { Target = target };
