@@ -19,6 +19,9 @@ public static class Program
             return 0;
         }
 
+        if (options.LevelRun is { } one) return LevelRuns.RunOne(one, options.Seed, options.Minutes, Console.Out);
+        if (options.Levels.Count > 0) return LevelRuns.RunAll(options, Console.Out);
+
         bool keep = options.DataDir != null;
         var root = options.DataDir ?? Path.Combine(Path.GetTempPath(), $"kestrin-soak-{Guid.NewGuid():N}");
         Directory.CreateDirectory(root);

@@ -45,6 +45,10 @@ public sealed class CombatBot : IInputDriver
     private int _stuckFrames;
     private int _unstickFrames;
     private Key _unstickStrafe;
+    // Held at planks nailed across a doorway, which the ground the paths run over knows nothing of: a way round.
+    private readonly List<DynamicBarricades> _barricades = new();
+    private Vector3? _detour;
+    private int _detourFrames;
     private int _triggerFrames;
     private int _reloadCooldown;
     private int _freeCursorFrames;
@@ -77,6 +81,9 @@ public sealed class CombatBot : IInputDriver
     private PowerupType _bagType;
     private readonly List<Powerups_Pickup> _powerupPickups = new();
     private readonly List<Weapon_Pickup> _weaponPickups = new();
+    private readonly List<AmmoPickup> _ammoPickups = new();
+    private int _dryFrames, _roundsAge;
+    private Component? _rounds;
     private Component? _pickupGoal;
 
     private bool _winCounted, _deathCounted;
@@ -126,12 +133,16 @@ public sealed class CombatBot : IInputDriver
         _target = null;
         _pathAge = int.MaxValue;
         _stuckFrames = _unstickFrames = _triggerFrames = _freeCursorFrames = 0;
+        _detour = null;
+        _detourFrames = 0;
         _pausedByMe = false;
         _winCounted = _deathCounted = false;
         _knifeUsed = _thrown = _inMelee = false;
         _meleeFrames = _waitForBlast = _levelFrames = 0;
         _bagStep = _bagFrames = 0;
         _pickupGoal = null;
+        _dryFrames = _roundsAge = 0;
+        _rounds = null;
     }
 
     // ---- the menu ---------------------------------------------------------------------------
@@ -328,6 +339,31 @@ public sealed class CombatBot : IInputDriver
             }
         }
 
+        // Nothing left to shoot with: rounds first (a box, a gun lying about, a zombie's can), walked to wherever they
+        // lie, with a gun in hand so they go into it; with none left, the knife to the nearest enemy.
+        if (Dry())
+        {
+            _hands.Hold(Key.MouseLeft, false);
+            _hands.Hold(Key.S, false);
+            _triggerFrames = 0;
+            if (NearestRounds(runtime, feet) is { } rounds)
+            {
+                var ammoNow = gc_AmmoManager.Instance;
+                if (ammoNow is { CurrentShooter: null, isEquipping: false } && _dryFrames % 40 == 0) _hands.Tap(Key.Alpha1);
+                if (!ReferenceEquals(rounds, _pickupGoal)) { _pickupGoal = rounds; _pathAge = int.MaxValue; }
+                Walk(runtime, input, view, feet, rounds.Transform.Position);
+                return;
+            }
+            if ((seen ?? nearest) is { } foe)
+            {
+                if (!ReferenceEquals(foe, _target)) { _target = foe; _pathAge = int.MaxValue; }
+                if (seen != null) TurnTowards(input, view, seen.Transform.Position + new Vector3(0, 1.1f, 0), maxDegrees: 10f);
+                Walk(runtime, input, view, feet, foe.Transform.Position);
+                if (seenDistance < StabRange + 1.5f) _inMelee = true;
+                return;
+            }
+        }
+
         if (seen != null || threat != null)
         {
             if (seen != null) _target = seen;
@@ -362,6 +398,16 @@ public sealed class CombatBot : IInputDriver
             _hands.Hold(Key.W, false);
             _hands.Hold(Key.LeftShift, false);
             return;
+        }
+        if (_detour is { } detour)
+        {
+            if (--_detourFrames > 0 && Sight.Flat(detour - feet).Length() > 1.2f)
+            {
+                Walk(runtime, input, view, feet, detour);
+                return;
+            }
+            _detour = null;
+            _pathAge = int.MaxValue;
         }
         if (NearestPickup(runtime, feet) is { } pickup)
         {
@@ -446,6 +492,41 @@ public sealed class CombatBot : IInputDriver
         Throws++;
         _waitForBlast = 60 * 4;
         return true;
+    }
+
+    /// <summary>
+    /// Whether the gun in hand is empty with nothing in reserve, for a second or more (a gun being switched to or
+    /// reloaded reads empty for a moment), or no gun is in hand at all once the guns were found dry.
+    /// </summary>
+    private bool Dry()
+    {
+        var ammo = gc_AmmoManager.Instance;
+        bool empty = ammo != null && !ammo.isReloading && !ammo.isEquipping && ammo.currentWeaponCurrentAmmo == 0 && ammo.currentWeaponTotalAmmo == 0
+            && (ammo.CurrentShooter != null || _dryFrames > 0);
+        _dryFrames = empty ? _dryFrames + 1 : 0;
+        return _dryFrames > 60;
+    }
+
+    /// <summary>The nearest box of rounds or gun lying in the level that a path reaches, or null.</summary>
+    private Component? NearestRounds(SceneRuntime runtime, Vector3 feet)
+    {
+        // Looked for again every half second, or as soon as the one gone for is taken.
+        if (_roundsAge++ < 30 && _rounds is { } still && still.IsActiveAndEnabled) return still;
+        _roundsAge = 0;
+        _rounds = null;
+        runtime.FindComponents(_ammoPickups);
+        runtime.FindComponents(_weaponPickups);
+        if (!runtime.Navigation.SamplePosition(feet, out var from, 3f)) return null;
+        Component? best = null;
+        float bestLength = float.MaxValue;
+        foreach (var c in _ammoPickups.Cast<Component>().Concat(_weaponPickups))
+        {
+            if (!c.IsActiveAndEnabled || c.Transform.LocalScale.X < 0.5f) continue;
+            if (!runtime.Navigation.CalculatePath(from.Position, c.Transform.Position, _path) || _path.Status != NavPathStatus.Complete) continue;
+            if (_path.Length < bestLength) { best = c; bestLength = _path.Length; }
+        }
+        _pathAge = int.MaxValue; // the walking path was used for the search
+        return _rounds = best;
     }
 
     /// <summary>The nearest pickup still lying within reach on about the player's floor, or null.</summary>
@@ -555,6 +636,12 @@ public sealed class CombatBot : IInputDriver
             _nextCorner = 1;
             if (!runtime.Navigation.SamplePosition(feet, out var from, 3f) || !runtime.Navigation.CalculatePath(from.Position, goal, _path))
                 _path.Clear();
+            // The way on runs through a doorway boarded up: find another first.
+            else if (_detour == null && BoardedNear(runtime, feet) is { } boarded && PassesNear(_path.Corners, boarded, 1.5f))
+            {
+                PickDetour(runtime, feet, boarded);
+                if (_detour is { } way) { goal = way; runtime.Navigation.CalculatePath(from.Position, way, _path); _pathAge = 0; }
+            }
         }
         var corners = _path.Corners;
         while (_nextCorner < corners.Count && Sight.Flat(corners[_nextCorner] - feet).Length() < 0.8f) _nextCorner++;
@@ -576,6 +663,7 @@ public sealed class CombatBot : IInputDriver
             _hands.Tap(Key.F);
             _stuckFrames = 0;
             _pathAge = int.MaxValue;
+            if (_detour == null && BoardedNear(runtime, feet) is { } boarded) PickDetour(runtime, feet, boarded);
         }
         if (_unstickFrames > 0)
         {
@@ -584,6 +672,46 @@ public sealed class CombatBot : IInputDriver
         }
         _hands.Hold(Key.W, forward);
         _hands.Hold(Key.LeftShift, forward && Sight.Flat(goal - feet).Length() > 12f);
+    }
+
+    /// <summary>The middle of a barricade with planks standing within 4 m, or null.</summary>
+    private Vector3? BoardedNear(SceneRuntime runtime, Vector3 feet)
+    {
+        runtime.FindComponents(_barricades);
+        foreach (var b in _barricades)
+            if (b.IsActiveAndEnabled && b.BarricadeIndex > 0 && Sight.Flat(b.Transform.Position - feet).Length() < 4f) return b.Transform.Position;
+        return null;
+    }
+
+    /// <summary>A point 5 to 12 m off that a path reaches without passing the boarded doorway at <paramref name="boarded"/>.</summary>
+    private void PickDetour(SceneRuntime runtime, Vector3 feet, Vector3 boarded)
+    {
+        if (!runtime.Navigation.SamplePosition(feet, out var from, 3f)) return;
+        for (int i = 0; i < 16; i++)
+        {
+            float angle = (float)(_rng.NextDouble() * Math.PI * 2), distance = 5f + (float)_rng.NextDouble() * 7f;
+            var at = feet + new Vector3(MathF.Sin(angle) * distance, 0, MathF.Cos(angle) * distance);
+            if (!runtime.Navigation.SamplePosition(at, out var hit, 2f)) continue;
+            if (!runtime.Navigation.CalculatePath(from.Position, hit.Position, _path) || _path.Status != NavPathStatus.Complete) continue;
+            if (Sight.Flat(hit.Position - boarded).Length() < 3f || PassesNear(_path.Corners, boarded, 1.5f)) continue;
+            _detour = hit.Position;
+            _detourFrames = 60 * 8;
+            _pathAge = int.MaxValue;
+            return;
+        }
+    }
+
+    private static bool PassesNear(IReadOnlyList<Vector3> corners, Vector3 point, float distance)
+    {
+        var p = new Vector2(point.X, point.Z);
+        for (int i = 1; i < corners.Count; i++)
+        {
+            var a = new Vector2(corners[i - 1].X, corners[i - 1].Z);
+            var ab = new Vector2(corners[i].X, corners[i].Z) - a;
+            float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            if (Vector2.Distance(a + ab * t, p) < distance) return true;
+        }
+        return false;
     }
 
     private void Reload()

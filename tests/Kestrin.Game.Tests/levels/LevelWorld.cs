@@ -38,6 +38,9 @@ public sealed class LevelWorld
         Top = Root.GetComponentsInChildren<BoxCollider>().Max(c => c.Bounds.Max.Y) + 5f;
     }
 
+    /// <summary>A world of its own for a layout changed by a test (a doorway shut, something standing in it).</summary>
+    public static LevelWorld Build(LevelLayout layout) => new(layout);
+
     /// <summary>The built world of a combat level, made once and shared by the tests that read it.</summary>
     public static LevelWorld Of(int level)
     {

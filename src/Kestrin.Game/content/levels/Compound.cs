@@ -97,7 +97,9 @@ public static class Compound
         k.Span("HQParapetE", 9.7f, 5.3f, 10f, 18.7f, roof, roof + 1.1f, c, Render);
         k.Span("HQParapetN1", -10f, 18.7f, 1.6f, 19f, roof, roof + 1.1f, c, Render);
         k.Span("HQParapetN2", 3.4f, 18.7f, 10f, 19f, roof, roof + 1.1f, c, Render);
-        k.Stairs("HQStairs", -5f, 0f, 19.75f, Vector3.UnitX, 15, roof / 15f, 0.5f, 1.5f);
+        k.Stairs("HQStairs", -5f, 0f, 20f, Vector3.UnitX, 15, roof / 15f, 0.5f, 2f);
+        // A landing at the top, so the stair's last step meets the gap in the parapet squarely.
+        k.Span("HQStairsLanding", 2.5f, 19f, 3.6f, 21f, 0f, roof, c, Render);
         k.Box("HQTank", 6f, roof, 15.5f, 2.4f, 1.8f, 2.4f, Surface.Metal, 0f, Steel);
         k.Box("HQAirCon", -6f, roof, 9f, 2.0f, 1.2f, 1.4f, Surface.Metal, 0f, Color.Hex("#9aa3a8"));
         Sandbags(k, "HQRoofBags", 0f, 7f, 3f, 0f, roof);

@@ -58,25 +58,25 @@ public static class Dockyard
         // The container yard: three rows lying east-west with cross aisles, a few turned across the aisles.
         Row(k, "A", -14f, (-22f, 12.2f, 1, Rust), (-8f, 12.2f, 2, Navy), (8f, 6.1f, 1, Moss), (20f, 12.2f, 1, Ash));
         Row(k, "B", -6f, (-25f, 6.1f, 1, Mustard), (-14f, 12.2f, 1, Bone), (2f, 12.2f, 2, Rust), (16f, 12.2f, 1, Navy), (29f, 6.1f, 1, Amber));
-        Row(k, "C", 2f, (-20f, 12.2f, 2, Moss), (-4f, 6.1f, 1, Ash), (8f, 12.2f, 1, Amber), (24f, 12.2f, 2, Rust));
+        Row(k, "C", 2f, (-20f, 12.2f, 2, Moss), (-4f, 6.1f, 1, Ash), (8f, 12.2f, 1, Amber), (25.6f, 9f, 2, Rust));
         k.Container("CrossW", -31f, 0f, -10f, Navy, 0f, 5.5f);
         k.Container("CrossMid", 11.5f, 0f, -10f, Mustard, 0f, 5.5f);
         k.Container("CrossN", -10.5f, 0f, 6.5f, Bone, 0f, 6.1f);
         k.Container("CrossE", 33f, 0f, 6f, Moss, 0f, 6.1f);
-        // A stair up the north side of one container, for a look-out on its roof.
-        k.Stairs("LookoutStairs", 20f, 0f, 0.22f, -Vector3.UnitZ, 10, 0.26f, 0.5f, 1.2f, Surface.Metal);
+        // A stair up the north side of one container, for a look-out on its roof; the row behind stops short of its foot.
+        k.Stairs("LookoutStairs", 20f, 0f, 0.22f, -Vector3.UnitZ, 10, 0.26f, 0.5f, 2f, Surface.Metal);
         k.Box("LookoutCrates", 14.5f, Box, -6f, 1.2f, 1.2f, 1.2f, Surface.Wood, 0f);
 
         // The gantry crane straddling the quay: legs, its machinery deck with a stair and rails, the boom over the basin.
         foreach (var (x, z) in new[] { (-4f, 9f), (4f, 9f), (-4f, 15f), (4f, 15f) })
             k.Box($"CraneLeg{x}{z}", x, 0, z, 1.2f, 14f, 1.2f, Surface.Metal, 0f, CraneYellow);
         k.Span("CraneDeck", -4.6f, 9.6f, 4.6f, 14.4f, 3.7f, 4f, Surface.Metal, Color.Hex("#5d646a"));
-        k.Stairs("CraneStairs", -12.6f, 0f, 12f, Vector3.UnitX, 16, 0.25f, 0.5f, 1.2f, Surface.Metal);
+        k.Stairs("CraneStairs", -12.6f, 0f, 12f, Vector3.UnitX, 16, 0.25f, 0.5f, 2f, Surface.Metal);
         k.Span("CraneRailSouth", -3.4f, 9.6f, 3.4f, 9.75f, 4f, 5f, Surface.Metal, CraneYellow);
         k.Span("CraneRailNorth", -3.4f, 14.25f, 3.4f, 14.4f, 4f, 5f, Surface.Metal, CraneYellow);
         k.Span("CraneRailEast", 4.45f, 9.75f, 4.6f, 14.25f, 4f, 5f, Surface.Metal, CraneYellow);
-        k.Span("CraneRailWestA", -4.6f, 9.75f, -4.45f, 11.3f, 4f, 5f, Surface.Metal, CraneYellow);
-        k.Span("CraneRailWestB", -4.6f, 12.7f, -4.45f, 14.25f, 4f, 5f, Surface.Metal, CraneYellow);
+        k.Span("CraneRailWestA", -4.6f, 9.75f, -4.45f, 11f, 4f, 5f, Surface.Metal, CraneYellow);
+        k.Span("CraneRailWestB", -4.6f, 13f, -4.45f, 14.25f, 4f, 5f, Surface.Metal, CraneYellow);
         k.Box("CraneWinch", 1.5f, 4f, 12f, 1.8f, 1.2f, 2.4f, Surface.Metal, 0f, Color.Hex("#3a3d42"));
         k.Span("CraneBoom", -1.5f, 3f, 1.5f, 29f, 14f, 15.5f, Surface.Metal, CraneYellow);
         k.Span("CraneHouse", -3f, 7f, 3f, 13f, 15.5f, 18.5f, Surface.Painted, Color.Hex("#d8d2bf"));

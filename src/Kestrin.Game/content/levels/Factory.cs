@@ -46,7 +46,8 @@ public static class Factory
         k.Span("WalkLaneE", 33.3f, -24.6f, 33.5f, 24.6f, 0f, 0.01f, Surface.Hazard);
 
         // The locker room by the start, opening onto the hall floor.
-        k.WallAlongX("LockerNorth", -44f, -35f, -21.2f, 0f, 3f, 0.4f, Surface.Painted, Color.Hex("#8c9a94"), new Opening(-37.5f, 1.6f, 2.4f));
+        // A wide way out, so a companion standing in it never shuts the player in.
+        k.WallAlongX("LockerNorth", -44f, -35f, -21.2f, 0f, 3f, 0.4f, Surface.Painted, Color.Hex("#8c9a94"), new Opening(-38f, 2.4f, 2.4f));
         k.WallAlongZ("LockerEast", -29f, -21.4f, -35.2f, 0f, 3f, 0.4f, Surface.Painted, Color.Hex("#8c9a94"));
         k.Span("LockerRoof", -44f, -29f, -35f, -21f, 3f, 3.2f, Surface.Metal, Steel);
         k.Span("LockerScreen", -40f, -19.3f, -35f, -18.9f, 0f, 3f, Surface.Painted, Color.Hex("#8c9a94"));
@@ -76,8 +77,9 @@ public static class Factory
         foreach (float side in new[] { -1f, 1f })
             k.Span($"CatwalkCrossHanger{side}", side * 0.8f - (side < 0 ? 0.06f : 0f), -0.03f, side * 0.8f + (side > 0 ? 0.06f : 0f), 0.03f,
                 Walk - 0.1f, 9.4f, Surface.Metal, Dark);
-        k.Stairs("StairsSouth", -43.5f, 0f, -12f, Vector3.UnitX, 20, 0.25f, 0.5f, 1.2f, Surface.Metal);
-        k.Stairs("StairsNorth", 43.5f, 0f, 12f, -Vector3.UnitX, 20, 0.25f, 0.5f, 1.2f, Surface.Metal);
+        // Two metres wide, their foot two metres out from the end wall, so soldiers walk them as the player does.
+        k.Stairs("StairsSouth", -42f, 0f, -12f, Vector3.UnitX, 17, Walk / 17f, 0.5f, 2f, Surface.Metal);
+        k.Stairs("StairsNorth", 42f, 0f, 12f, -Vector3.UnitX, 17, Walk / 17f, 0.5f, 2f, Surface.Metal);
 
         // The control room up at catwalk level, on its plant room, with a short bridge from the north catwalk.
         k.Span("PlantRoom", 16f, 18.4f, 28f, 29f, 0f, Walk, Surface.Concrete, Color.Hex("#8a857c"));

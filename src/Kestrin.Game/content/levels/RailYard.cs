@@ -104,8 +104,8 @@ public static class RailYard
         foreach (var (dx, dz) in new[] { (-1.7f, -1.7f), (1.7f, -1.7f), (-1.7f, 1.7f), (1.7f, 1.7f) })
             k.Box($"WaterLeg{dx}{dz}", -10f + dx, 0, 29f + dz, 0.3f, 5f, 0.3f, Surface.Metal, 0f, Black);
         k.Span("SignalBase", 26f, 26f, 30f, 30f, 0f, 6f, Surface.Brick, Signal);
-        k.Span("SignalLanding", 25f, 26.6f, 26f, 28f, 0f, 6f, Surface.Brick, Signal);
-        k.Stairs("SignalStairs", 15f, 0f, 27.3f, Vector3.UnitX, 20, 0.3f, 0.5f, 1.4f, Surface.Metal);
+        k.Span("SignalLanding", 25f, 26.3f, 26f, 28.3f, 0f, 6f, Surface.Brick, Signal);
+        k.Stairs("SignalStairs", 15f, 0f, 27.3f, Vector3.UnitX, 20, 0.3f, 0.5f, 2f, Surface.Metal);
         k.WallAlongZ("CabinWest", 26f, 30f, 26.15f, 6f, 2.6f, 0.3f, Surface.Painted, Cream, new Opening(27.3f, 1.3f, 2.25f), Opening.Window(29f, 1.0f, 1.0f, 2.2f));
         k.WallAlongZ("CabinEast", 26f, 30f, 29.85f, 6f, 2.6f, 0.3f, Surface.Painted, Cream, Opening.Window(28f, 2.6f, 1.0f, 2.2f));
         k.WallAlongX("CabinSouth", 26.3f, 29.7f, 26.15f, 6f, 2.6f, 0.3f, Surface.Painted, Cream, Opening.Window(28f, 2.6f, 1.0f, 2.2f));

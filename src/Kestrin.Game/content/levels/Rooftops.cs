@@ -64,14 +64,14 @@ public static class Rooftops
         Parapet(k, "ParapetCWest", -8f, -7.7f, 6.3f, 29f, RoofC, alongZ: true);
 
         // A to B: a scaffold ramp, and a stair up to a plank bridge.
-        k.Ramp("RampAB", new Vector3(-19.5f, RoofA, -19f), new Vector3(-7f, RoofB, -19f), 1.5f, Surface.Wood);
-        k.Stairs("StairsAB", -24f, RoofA, -6f, Vector3.UnitX, 12, 0.25f, 0.5f, 1.4f, Surface.Metal);
-        k.Span("BridgeAB", -18f, -6.7f, -7f, -5.3f, RoofB - 0.2f, RoofB, Surface.Wood, Board);
+        k.Ramp("RampAB", new Vector3(-19.5f, RoofA, -19f), new Vector3(-7f, RoofB, -19f), 2f, Surface.Wood);
+        k.Stairs("StairsAB", -24f, RoofA, -6f, Vector3.UnitX, 12, 0.25f, 0.5f, 2f, Surface.Metal);
+        k.Span("BridgeAB", -18f, -7f, -7f, -5f, RoofB - 0.2f, RoofB, Surface.Wood, Board);
         k.Span("BridgeABPost1", -15.1f, -6.1f, -14.9f, -5.9f, RoofA, RoofB - 0.2f, Surface.Metal, Tar);
         // B to C: a scaffold ramp, and a stair up to a plank bridge.
-        k.Ramp("RampBC", new Vector3(2f, RoofB, -4.5f), new Vector3(2f, RoofC, 6f), 1.5f, Surface.Wood);
-        k.Stairs("StairsBC", 10f, RoofB, -13f, Vector3.UnitZ, 12, 0.25f, 0.5f, 1.4f, Surface.Metal);
-        k.Span("BridgeBC", 9.3f, -7f, 10.7f, 6f, RoofC - 0.2f, RoofC, Surface.Wood, Board);
+        k.Ramp("RampBC", new Vector3(2f, RoofB, -4.5f), new Vector3(2f, RoofC, 6f), 2f, Surface.Wood);
+        k.Stairs("StairsBC", 10f, RoofB, -13f, Vector3.UnitZ, 12, 0.25f, 0.5f, 2f, Surface.Metal);
+        k.Span("BridgeBC", 9f, -7f, 11f, 6f, RoofC - 0.2f, RoofC, Surface.Wood, Board);
         k.Span("BridgeBCPost1", 9.9f, -4.1f, 10.1f, -3.9f, RoofB, RoofC - 0.2f, Surface.Metal, Tar);
 
         // The fire escape: two flights up the east face of building A, on a solid base, from the alley to the roof.

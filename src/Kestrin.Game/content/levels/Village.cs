@@ -57,7 +57,8 @@ public static class Village
 
         // The farmyard: a stable, a haystack, a cart, and the yard wall with its gate.
         House(k, "Stable", -31f, -35f, -22f, -28f, ridgeAlongZ: false, Color.Hex("#8a6d4a"), DarkRed,
-            south: null, north: new[] { new Opening(-26f, 2.4f, 2.6f) }, west: null, east: new[] { Window(-31.5f) }, surface: Surface.Wood);
+            south: null, north: new[] { new Opening(-26f, 2.4f, 2.6f) }, west: new[] { new Opening(-32.2f, 1.6f, 2.4f) }, east: new[] { Window(-31.5f) },
+            surface: Surface.Wood); // a back door: the barricaded front never shuts the player in
         k.WallAlongX("FarmWall", -41f, -22f, -23.5f, 0f, 2.5f, 0.5f, Surface.Concrete, Stone, new Opening(-24f, 3f, 2.5f));
         k.Box("Haystack", -38f, 0, -26.5f, 3f, 2.4f, 3.4f, Surface.Concrete, 8f, Hay);
         Cart(k, "FarmCart", -32.5f, -27f, 100f);
@@ -93,7 +94,7 @@ public static class Village
         k.WallAlongZ("ChapelEast", 16.5f, 29.5f, 3.75f, 0f, 5f, 0.5f, Surface.Concrete, Stone);
         k.GableRoof("ChapelRoof", -4f, 16f, 4f, 30f, 5f, ridgeAlongZ: true, SlateRoof, Surface.Concrete, Stone, 50f, 0.5f, 0.1f);
         for (int i = 0; i < 4; i++)
-            k.Box($"Pew{i}", 0f, 0, 19.5f + i * 2.2f, 5f, 0.8f, 0.6f, Surface.Wood);
+            k.Box($"Pew{i}", 0f, 0, 19.5f + i * 2.2f, 4f, 0.8f, 0.6f, Surface.Wood); // aisles wide enough for soldiers to walk
         k.Box("Altar", 0f, 0, 28.3f, 2.4f, 1.0f, 1.0f, Surface.Concrete, 0f, Chalk);
         k.Span("TowerBase", 4f, 16f, 8f, 20f, 0f, 6f, Surface.Concrete, Stone);
         k.WallAlongX("TowerNorth", 4f, 8f, 19.75f, 6f, 5f, 0.5f, Surface.Concrete, Stone, new Opening(5.4f, 1.4f, 2.3f));
@@ -115,7 +116,8 @@ public static class Village
         k.Span("Loft", -37.5f, 4.5f, -33f, 19.5f, 2.8f, 3f, Surface.Wood, Color.Hex("#7a5c3e"));
         foreach (float z in new[] { 8f, 16f })
             k.Span($"LoftPost{z}", -33.3f, z - 0.15f, -33f, z + 0.15f, 0f, 2.8f, Surface.Wood);
-        k.Ramp("LoftRamp", new Vector3(-32.4f, 0f, 18.5f), new Vector3(-32.4f, 3f, 10.5f), 1.2f, Surface.Wood, 0.2f);
+        k.Ramp("LoftRamp", new Vector3(-32f, 0f, 18.5f), new Vector3(-32f, 3f, 10.5f), 2f, Surface.Wood, 0.2f);
+        k.Floor("LoftLanding", -33f, 9f, -31f, 10.5f, 3f, Surface.Wood, Color.Hex("#7a5c3e"), 0.2f);
         k.Box("LoftHay1", -36f, 3f, 7f, 2.2f, 1.2f, 1.4f, Surface.Concrete, 0f, Hay);
         k.Box("LoftHay2", -35.5f, 3f, 17.5f, 1.4f, 1.2f, 2.2f, Surface.Concrete, 0f, Hay);
         k.Box("BarnHay", -30f, 0, 6.5f, 1.4f, 1.2f, 2.4f, Surface.Concrete, 0f, Hay);
