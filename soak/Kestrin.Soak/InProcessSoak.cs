@@ -25,7 +25,10 @@ public sealed class InProcessSoak
 
     private enum Kind { CombatFromMenu, CombatAtLevel, Sniper, RandomInMenu, RandomAtLevel }
 
-    private sealed record RunPlan(Kind Kind, int Level, string Bot, int Frames);
+    private sealed record RunPlan(Kind Kind, int Level, string Bot, int Frames, int MenuScene = GameScenes.FrontEnd);
+
+    /// <summary>The menu screens random input starts on; the warm-up starts once on each, so what each builds the first time is built before memory is read.</summary>
+    private static readonly int[] MenuScenes = { GameScenes.FrontEnd, GameScenes.SceneSelect, GameScenes.Menu, GameScenes.Shop };
 
     private readonly SoakOptions _options;
     private readonly TextWriter _out;
@@ -117,7 +120,8 @@ public sealed class InProcessSoak
             runtime.Scenes.Loaded += s => { if (s.Index == ClosedScene) return; sceneLoads++; scenesPlayed.Add(s.Index); if (s.Index == GameScenes.Combat) levelsPlayed.Add(GameRun.Of(runtime).current_leevl); };
             int scene = plan.Kind switch
             {
-                Kind.CombatFromMenu or Kind.RandomInMenu => GameScenes.Menu,
+                // From the title, as the game opens; random input on any of the menu screens.
+                Kind.CombatFromMenu or Kind.RandomInMenu => plan.MenuScene,
                 Kind.Sniper => GameScenes.Sniper,
                 _ => GameScenes.Combat,
             };
@@ -201,17 +205,18 @@ public sealed class InProcessSoak
         _lastSaved = now;
     }
 
-    /// <summary>A first run of every kind: the menu into the levels, each level, the sniper scene, random input in the menu and a level.</summary>
+    /// <summary>A first run of every kind: the title into the levels, each level, the sniper scene, random input in a level and on each menu screen.</summary>
     private List<RunPlan> WarmUpPass(long total)
     {
         var kinds = new List<(Kind, int)> { (Kind.CombatFromMenu, 0) };
         for (int n = 1; n <= main_menuController.LevelCount; n++) kinds.Add((Kind.CombatAtLevel, n));
         kinds.Add((Kind.Sniper, 0));
-        kinds.Add((Kind.RandomInMenu, 0));
         kinds.Add((Kind.RandomAtLevel, 1 + _rng.Next(main_menuController.LevelCount)));
         // About a third of the time, and at least ten seconds a run.
-        int each = (int)Math.Max(600, total / 3 / kinds.Count);
-        return kinds.Select(k => Plan(k.Item1, k.Item2, each)).ToList();
+        int each = (int)Math.Max(600, total / 3 / (kinds.Count + MenuScenes.Length));
+        var plans = kinds.Select(k => Plan(k.Item1, k.Item2, each)).ToList();
+        plans.AddRange(MenuScenes.Select(scene => Plan(Kind.RandomInMenu, 0, each) with { MenuScene = scene }));
+        return plans;
     }
 
     private RunPlan NextPlan(long left)
@@ -220,7 +225,8 @@ public sealed class InProcessSoak
         var kind = roll < 0.3 ? Kind.CombatFromMenu : roll < 0.6 ? Kind.CombatAtLevel : roll < 0.75 ? Kind.Sniper : roll < 0.85 ? Kind.RandomInMenu : Kind.RandomAtLevel;
         int level = kind is Kind.CombatAtLevel or Kind.RandomAtLevel ? 1 + _rng.Next(main_menuController.LevelCount) : 0;
         int frames = 60 * (30 + _rng.Next(150));
-        return Plan(kind, level, (int)Math.Min(frames, left));
+        var plan = Plan(kind, level, (int)Math.Min(frames, left));
+        return kind == Kind.RandomInMenu ? plan with { MenuScene = MenuScenes[_rng.Next(MenuScenes.Length)] } : plan;
     }
 
     private static RunPlan Plan(Kind kind, int level, int frames)
