@@ -24,8 +24,11 @@ void main()
     vec3 color = up >= 0.0
         ? mix(horizon, skyTop, pow(up, 0.55))
         : mix(horizon, horizon * 0.85, clamp(-up * 2.0, 0.0, 1.0));
-    // The sun itself and the brightness around it (one logarithm for both powers).
+#ifndef SUN_OUT_OF_VIEW
+    // The sun itself and the brightness around it (one logarithm for both powers). Views that look well away
+    // from the sun are drawn without it: nothing of it would show.
     float l = log2(max(towardsSun, 1e-6));
     color += sunTint * (exp2(2500.0 * l) * 1.5 + exp2(40.0 * l) * 0.25);
+#endif
     finalColor = vec4(color, 1.0);
 }
