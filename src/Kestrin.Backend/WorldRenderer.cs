@@ -157,7 +157,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// The shadow maps sit in the material's second and third picture slots; their samplers are told so once, and
+    /// The shadow maps sit in the second and third picture slots (bound for the frame); their samplers are told so once, and
     /// always, so that they never share a unit with the surface picture even when there is no map.
     /// </summary>
     private static void BindShadowSlots(Shader shader, SurfaceUniforms u)
@@ -265,6 +265,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            // Nothing else reads the shadow maps, and the next frame's shadow pass may draw into them.
+            BindShadowMaps(0, 0);
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
@@ -505,21 +507,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetVec3(_surface, _su.FogColor, Rgb(look.FogColor));
         SetVec2(_surface, _su.FogRange, new Vector2(look.FogStart, 1f / MathF.Max(look.FogEnd - look.FogStart, 0.001f)));
         SetInt(_surface, _su.ShadowsOn, shadows ? 1 : 0);
-        ref var slot = ref _material.Maps[(int)MaterialMapIndex.Metalness];
         if (shadows && _shadow != null)
         {
             var f = _shadow.Frame;
             SetMatrix(_surface, _su.WorldToShadow, f.WorldToMap);
             // A texel and a half off the surface, and two centimetres closer to the sun.
             SetVec2(_surface, _su.ShadowBias, new Vector2(f.TexelSize * 1.5f, 0.02f / (2f * f.DepthRange)));
-            slot.Texture = _shadow.DepthTexture;
         }
-        else
-        {
-            SetMatrix(_surface, _su.WorldToShadow, Matrix4x4.Identity);
-            slot.Texture = default;
-        }
-        _material.Maps[(int)MaterialMapIndex.Normal].Texture = moving ? _shadow!.MovingTexture : default;
+        else SetMatrix(_surface, _su.WorldToShadow, Matrix4x4.Identity);
+        BindShadowMaps(shadows && _shadow != null ? _shadow.DepthTexture.Id : 0, moving ? _shadow!.MovingTexture.Id : 0);
 
         if (_quadMesh != null)
         {
@@ -527,6 +523,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
             SetVec3(_quadShader, _qu.FogColor, Rgb(look.FogColor));
             SetVec2(_quadShader, _qu.FogRange, new Vector2(look.FogStart, look.FogEnd));
         }
+    }
+
+    /// <summary>
+    /// Binds the shadow maps to their picture slots for the whole frame (0 leaves a slot empty). They are not among
+    /// the material's pictures, which the library binds and unbinds again around every mesh it draws: on a software
+    /// rasteriser each of those switches costs the drawing thread more than the draw itself.
+    /// </summary>
+    private static void BindShadowMaps(uint still, uint moving)
+    {
+        Rlgl.ActiveTextureSlot((int)MaterialMapIndex.Metalness);
+        Rlgl.EnableTexture(still);
+        Rlgl.ActiveTextureSlot((int)MaterialMapIndex.Normal);
+        Rlgl.EnableTexture(moving);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>Scales the summed light before the tone curve.</summary>
