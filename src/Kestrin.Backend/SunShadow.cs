@@ -152,7 +152,6 @@ internal sealed unsafe class SunShadow : IDisposable
         bool ok = fb != 0 && depth != 0;
         if (ok)
         {
-            DirectGl.MakeDepth16(depth, resolution, resolution);
             Rlgl.FramebufferAttach(fb, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.EnableFramebuffer(fb);
             DirectGl.NoColorBuffers();

@@ -877,7 +877,6 @@ internal static unsafe class DirectGl
     private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     private const uint DepthClamp = 0x864F;
     private const uint Always = 0x0207;
-    private const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403;
     private const uint Multisample = 0x809D;
     private const int None = 0;
 
@@ -887,7 +886,6 @@ internal static unsafe class DirectGl
     private static delegate* unmanaged<uint, void> _disable;
     private static delegate* unmanaged<int, void> _drawBuffer;
     private static delegate* unmanaged<uint, void> _depthFunc;
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texImage2D;
     private static delegate* unmanaged<int, void> _readBuffer;
     private static bool _looked;
 
@@ -903,7 +901,6 @@ internal static unsafe class DirectGl
             if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var tp)) _texParameteri = (delegate* unmanaged<int, int, int, void>)tp;
             if (NativeLibrary.TryGetExport(lib, "glEnable", out var en)) _enable = (delegate* unmanaged<uint, void>)en;
             if (NativeLibrary.TryGetExport(lib, "glDisable", out var dis)) _disable = (delegate* unmanaged<uint, void>)dis;
-            if (NativeLibrary.TryGetExport(lib, "glTexImage2D", out var ti)) _texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)ti;
             if (NativeLibrary.TryGetExport(lib, "glDepthFunc", out var df)) _depthFunc = (delegate* unmanaged<uint, void>)df;
             if (NativeLibrary.TryGetExport(lib, "glDrawBuffer", out var db)) _drawBuffer = (delegate* unmanaged<int, void>)db;
             if (NativeLibrary.TryGetExport(lib, "glReadBuffer", out var rb)) _readBuffer = (delegate* unmanaged<int, void>)rb;
@@ -960,20 +957,6 @@ internal static unsafe class DirectGl
         if (_depthFunc == null) return false;
         Rlgl.DrawRenderBatchActive();
         _depthFunc(on ? Always : (uint)Lequal);
-        return true;
-    }
-
-    /// <summary>
-    /// Gives a depth texture 16 bits a texel instead of the driver's choice (24 or 32): half the memory to read for
-    /// every shadow lookup. False when that cannot be asked for here; the texture is then left as it was.
-    /// </summary>
-    public static bool MakeDepth16(uint texture, int width, int height)
-    {
-        Look();
-        if (_texImage2D == null) return false;
-        Rlgl.EnableTexture(texture);
-        _texImage2D(Texture2D, 0, DepthComponent16, width, height, 0, DepthComponent, UnsignedShort, null);
-        Rlgl.DisableTexture();
         return true;
     }
 
