@@ -13,6 +13,15 @@ uniform vec3 sunTint;        // the sun's colour, scaled so its strongest part i
 
 out vec4 finalColor;
 
+// How far the colour has turned from the horizon's to the top's at a height of up (0 to 1): up to the power
+// 0.55, as a square root and a few products rather than a logarithm and an exponential (within 0.0025 of it,
+// well under a step of the screen's colours).
+float rise(float up)
+{
+    float s = sqrt(max(up, 0.0));
+    return s * (0.76664 - 0.43561 * up) + up * (0.51099 + 0.15853 * up);
+}
+
 void main()
 {
     vec3 dir = normalize(ray);
@@ -22,10 +31,13 @@ void main()
     float t2 = towardsSun * towardsSun;
     vec3 horizon = skyHorizon + sunTint * (t2 * t2 * t2) * 0.18;
     vec3 color = up >= 0.0
-        ? mix(horizon, skyTop, pow(up, 0.55))
+        ? mix(horizon, skyTop, rise(up))
         : mix(horizon, horizon * 0.85, clamp(-up * 2.0, 0.0, 1.0));
-    // The sun itself and the brightness around it (one logarithm for both powers).
+#ifndef SUN_OUT_OF_VIEW
+    // The sun itself and the brightness around it (one logarithm for both powers). Views that look well away
+    // from the sun are drawn without it: nothing of it would show.
     float l = log2(max(towardsSun, 1e-6));
     color += sunTint * (exp2(2500.0 * l) * 1.5 + exp2(40.0 * l) * 0.25);
+#endif
     finalColor = vec4(color, 1.0);
 }

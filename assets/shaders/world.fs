@@ -74,11 +74,14 @@ void main()
     color += emission;
     if (fogEnabled != 0)
     {
-        float d = length(fromEye);
+        // One inverse square root gives both the distance and the ray's length to divide by.
+        float d2 = max(dot(fromEye, fromEye), 1e-8);
+        float inverseD = inversesqrt(d2);
+        float d = d2 * inverseD;
         float f = clamp((d - fogRange.x) * fogRange.y, 0.0, 1.0);
         f = f * (2.0 - f); // thickens quickly, then eases into the sky
         // The haze colour looking along the ray: the fog colour, warmed towards the sun.
-        float t = max(dot(fromEye, -sunDirection), 0.0) / max(d, 0.0001);
+        float t = max(dot(fromEye, -sunDirection), 0.0) * inverseD;
         float t2 = t * t;
         color = mix(color, fogColor + sunGlow * (t2 * t2 * t2), f);
     }

@@ -179,7 +179,8 @@ internal sealed unsafe class SunShadow : IDisposable
 
     /// <summary>
     /// Fits the box to <paramref name="viewer"/> and draws the map if anything in it changed. Returns whether a
-    /// map is ready to be sampled. The caller restores the viewport.
+    /// map is ready to be sampled (not when there is nothing in the box to cast a shadow). The caller restores the
+    /// viewport.
     /// </summary>
     public bool Update(SceneWalk scene, Camera viewer, Vector3 sunDirection, MeshCache meshes, ref int draws)
     {
@@ -204,6 +205,14 @@ internal sealed unsafe class SunShadow : IDisposable
             var (centre, radius) = WorldRenderer.Bounds(mesh, world);
             if (!frame.MayCast(centre, radius)) continue;
             _casters.Add(new Caster { Renderer = r, Mesh = mesh, Version = mesh.Version, World = world });
+        }
+
+        // Nothing to cast a shadow (the armoury's stage): no map need be read, and every surface is lit as it
+        // would be by an empty one.
+        if (_casters.Count == 0)
+        {
+            HasMoving = false;
+            return false;
         }
 
         if (_stillFramebuffer == 0)

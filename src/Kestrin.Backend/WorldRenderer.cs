@@ -47,6 +47,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<Material, int> _materialIds = new(ReferenceEqualityComparer.Instance);
 
     private Shader _surface, _sky, _quadShader;
+    // The sky without the sun's disc and glow, for views that look well away from it.
+    private Shader _skyNoSun;
+    private SkyUniforms _kuNoSun;
     // The surface shader in two variants: reading the still shadow map alone, and reading the moving casters'
     // map beside it. _surface and _su are whichever the frame uses.
     private Shader _surfaceStill, _surfaceMoving;
@@ -118,10 +121,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         _su = new SurfaceUniforms(_surface);
         _ku = new SkyUniforms(_sky);
+        _skyNoSun = LoadVariant(skyVs, skyFs, "SUN_OUT_OF_VIEW", "The sky's variant without the sun did not compile; the whole sky is worked out for every view.");
+        if (_skyNoSun.Id != 0) _kuNoSun = new SkyUniforms(_skyNoSun);
         BindShadowSlots(_surface, _su);
         _surfaceStill = _surface;
         _suStill = _su;
-        _surfaceMoving = LoadMovingVariant(vs, fs);
+        _surfaceMoving = LoadVariant(vs, fs, "MOVING_SHADOWS", "The world shader's variant for moving shadows did not compile; the shadow map is drawn whole whenever something in it moves.");
         bool twoMaps = _surfaceMoving.Id != 0;
         if (twoMaps)
         {
@@ -152,7 +157,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// The shadow maps sit in the material's second and third picture slots; their samplers are told so once, and
+    /// The shadow maps sit in the second and third picture slots (bound for the frame); their samplers are told so once, and
     /// always, so that they never share a unit with the surface picture even when there is no map.
     /// </summary>
     private static void BindShadowSlots(Shader shader, SurfaceUniforms u)
@@ -163,21 +168,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (u.MovingShadowMap >= 0) Raylib.SetShaderValue(shader, u.MovingShadowMap, (int)MaterialMapIndex.Normal, ShaderUniformDataType.Int);
     }
 
-    /// <summary>The surface shader that also reads the moving casters' shadow map; an empty shader when it will not compile (one map is then used for all).</summary>
-    private static Shader LoadMovingVariant(string vs, string fs)
+    /// <summary>
+    /// A shader compiled with <paramref name="define"/> set (the surface shader that also reads the moving casters'
+    /// shadow map, the sky without the sun); an empty shader, with <paramref name="failed"/> logged, when it will not
+    /// compile (the plain shader then serves).
+    /// </summary>
+    private static Shader LoadVariant(string vs, string fs, string define, string failed)
     {
         try
         {
             var source = File.ReadAllText(fs);
             int line = source.IndexOf('\n');
             if (line < 0 || !source.StartsWith("#version", StringComparison.Ordinal)) return default;
-            var shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vs), source[..(line + 1)] + "#define MOVING_SHADOWS\n" + source[(line + 1)..]);
+            var shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vs), source[..(line + 1)] + $"#define {define}\n" + source[(line + 1)..]);
             if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
-            Log.Write("The world shader's variant for moving shadows did not compile; the shadow map is drawn whole whenever something in it moves.");
+            Log.Write(failed);
         }
         catch (IOException ex)
         {
-            Log.Write($"The world shader's variant for moving shadows could not be read ({ex.Message}).");
+            Log.Write($"A variant of {Path.GetFileName(fs)} could not be read ({ex.Message}).");
         }
         return default;
     }
@@ -191,6 +200,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadShader(_surfaceStill);
         if (_surfaceMoving.Id != 0) Raylib.UnloadShader(_surfaceMoving);
         if (_sky.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_sky);
+        if (_skyNoSun.Id != 0) Raylib.UnloadShader(_skyNoSun);
         _shadow?.Dispose();
         _quadMesh?.Dispose();
         if (_quadMesh != null)
@@ -255,6 +265,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            // Nothing else reads the shadow maps, and the next frame's shadow pass may draw into them.
+            BindShadowMaps(0, 0);
             Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
@@ -314,7 +326,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 Clear(camera.BackgroundColor);
                 break;
             case CameraClear.DepthOnly:
-                if (!DirectGl.ClearDepth() && !_depthClearWarned)
+                if (!ClearDepth(FillsSurface(x0, y0, w, h, width, height)) && !_depthClearWarned)
                 {
                     _depthClearWarned = true;
                     Log.Write("The depth buffer cannot be cleared on its own here; cameras that clear only depth draw without it.");
@@ -333,7 +345,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawList(_unlit);
         if (camera.Clear == CameraClear.Sky)
         {
-            DrawSky(look, sun, viewProjection, eye);
+            DrawSky(look, sun, camera, (float)w / h, viewProjection, eye);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableBackfaceCulling();
@@ -351,23 +363,58 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.SetCullFace(1);
     }
 
+    /// <summary>Whether a viewport covers the whole of what is drawn into (the window, or a camera's picture).</summary>
+    internal static bool FillsSurface(int x, int y, int w, int h, int width, int height) => x <= 0 && y <= 0 && x + w >= width && y + h >= height;
+
+    /// <summary>
+    /// Clears the depth of the viewport only. Over the whole surface that is the card's own clear. A part of it (the
+    /// armoury's gun stage) is pushed back to the far plane by one quad that writes depth and no colour instead:
+    /// a software rasteriser clears part of a buffer by filling it on the drawing thread, after waiting for
+    /// everything drawn before, where a quad is drawn alongside the rest.
+    /// </summary>
+    private static bool ClearDepth(bool wholeSurface)
+    {
+        if (wholeSurface || !DirectGl.SetDepthAlways(true)) return DirectGl.ClearDepth();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 1f); Rlgl.Vertex3f(1f, -1f, 1f); Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.Vertex3f(-1f, -1f, 1f); Rlgl.Vertex3f(1f, 1f, 1f); Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        DirectGl.SetDepthAlways(false);
+        return true;
+    }
+
     private void Clear(Color color)
     {
         var c = Colors.ToDevice(color with { A = 1f });
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        Rlgl.ClearScreenBuffers();
+        if (!DirectGl.ClearAll()) Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawSky(RenderSettings look, Light? sun, Matrix4x4 viewProjection, Vector3 eye)
+    private void DrawSky(RenderSettings look, Light? sun, Camera camera, float aspect, Matrix4x4 viewProjection, Vector3 eye)
     {
         if (_sky.Id == 0 || _sky.Id == Rlgl.GetShaderIdDefault()) return;
         if (!Matrix4x4.Invert(viewProjection, out var inverse)) return;
-        SetMatrix(_sky, _ku.InverseViewProjection, inverse);
-        SetVec3(_sky, _ku.ViewPosition, eye);
-        SetVec3(_sky, _ku.SkyTop, Rgb(look.SkyTop));
-        SetVec3(_sky, _ku.SkyHorizon, Rgb(look.SkyHorizon));
-        SetVec3(_sky, _ku.SunDirection, sun != null ? SunDirection(sun) : -Vector3.UnitY);
-        SetVec3(_sky, _ku.SunTint, SunTint(sun));
+        var sunDirection = sun != null ? SunDirection(sun) : -Vector3.UnitY;
+        bool noSun = _skyNoSun.Id != 0 && (sun == null || SunOutOfView(camera, aspect, sunDirection));
+        var shader = noSun ? _skyNoSun : _sky;
+        var u = noSun ? _kuNoSun : _ku;
+        SetMatrix(shader, u.InverseViewProjection, inverse);
+        SetVec3(shader, u.ViewPosition, eye);
+        SetVec3(shader, u.SkyTop, Rgb(look.SkyTop));
+        SetVec3(shader, u.SkyHorizon, Rgb(look.SkyHorizon));
+        SetVec3(shader, u.SunDirection, sunDirection);
+        SetVec3(shader, u.SunTint, SunTint(sun));
 
         // One quad over the whole viewport, straight in clip space on the far plane: the depth test keeps it to
         // the pixels no surface covers, so the sky is only worked out where it shows.
@@ -376,7 +423,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_sky);
+        Raylib.BeginShaderMode(shader);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -387,6 +434,28 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>How far from the sun the sky's disc and glow around it fade below what a screen can show, in degrees.</summary>
+    internal const float SunGlowReach = 30f;
+
+    /// <summary>
+    /// Whether every ray of the camera's view lies more than <see cref="SunGlowReach"/> from the sun, so the sky
+    /// can leave out the sun's disc and glow without a pixel changing. The view lies within a cone about its
+    /// forward as wide as its corners; an orthographic view looks along forward alone.
+    /// </summary>
+    internal static bool SunOutOfView(Camera camera, float aspect, Vector3 sunDirection)
+    {
+        if (sunDirection.LengthSquared() < 1e-12f) return true;
+        var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        float toSun = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(forward), -Vector3.Normalize(sunDirection)), -1f, 1f));
+        float halfCorner = 0f;
+        if (!camera.Orthographic)
+        {
+            float halfHeight = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad / 2f);
+            halfCorner = MathF.Atan(halfHeight * MathF.Sqrt(1f + aspect * aspect));
+        }
+        return toSun > halfCorner + SunGlowReach * MathUtil.Deg2Rad;
     }
 
     private static Vector3 SunDirection(Light sun)
@@ -450,21 +519,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetVec3(_surface, _su.FogColor, Rgb(look.FogColor));
         SetVec2(_surface, _su.FogRange, new Vector2(look.FogStart, 1f / MathF.Max(look.FogEnd - look.FogStart, 0.001f)));
         SetInt(_surface, _su.ShadowsOn, shadows ? 1 : 0);
-        ref var slot = ref _material.Maps[(int)MaterialMapIndex.Metalness];
         if (shadows && _shadow != null)
         {
             var f = _shadow.Frame;
             SetMatrix(_surface, _su.WorldToShadow, f.WorldToMap);
             // A texel and a half off the surface, and two centimetres closer to the sun.
             SetVec2(_surface, _su.ShadowBias, new Vector2(f.TexelSize * 1.5f, 0.02f / (2f * f.DepthRange)));
-            slot.Texture = _shadow.DepthTexture;
         }
-        else
-        {
-            SetMatrix(_surface, _su.WorldToShadow, Matrix4x4.Identity);
-            slot.Texture = default;
-        }
-        _material.Maps[(int)MaterialMapIndex.Normal].Texture = moving ? _shadow!.MovingTexture : default;
+        else SetMatrix(_surface, _su.WorldToShadow, Matrix4x4.Identity);
+        BindShadowMaps(shadows && _shadow != null ? _shadow.DepthTexture.Id : 0, moving ? _shadow!.MovingTexture.Id : 0);
 
         if (_quadMesh != null)
         {
@@ -472,6 +535,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
             SetVec3(_quadShader, _qu.FogColor, Rgb(look.FogColor));
             SetVec2(_quadShader, _qu.FogRange, new Vector2(look.FogStart, look.FogEnd));
         }
+    }
+
+    /// <summary>
+    /// Binds the shadow maps to their picture slots for the whole frame (0 leaves a slot empty). They are not among
+    /// the material's pictures, which the library binds and unbinds again around every mesh it draws: on a software
+    /// rasteriser each of those switches costs the drawing thread more than the draw itself.
+    /// </summary>
+    private static void BindShadowMaps(uint still, uint moving)
+    {
+        Rlgl.ActiveTextureSlot((int)MaterialMapIndex.Metalness);
+        Rlgl.EnableTexture(still);
+        Rlgl.ActiveTextureSlot((int)MaterialMapIndex.Normal);
+        Rlgl.EnableTexture(moving);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>Scales the summed light before the tone curve.</summary>
@@ -808,9 +885,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
 /// <summary>The drawing calls the window library does not offer: clearing only the depth buffer, and a few switches for the shadow map.</summary>
 internal static unsafe class DirectGl
 {
-    private const uint DepthBufferBit = 0x00000100;
+    private const uint DepthBufferBit = 0x00000100, StencilBufferBit = 0x00000400, ColorBufferBit = 0x00004000;
     private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     private const uint DepthClamp = 0x864F;
+    private const uint Always = 0x0207;
     private const uint Multisample = 0x809D;
     private const int None = 0;
 
@@ -819,6 +897,7 @@ internal static unsafe class DirectGl
     private static delegate* unmanaged<uint, void> _enable;
     private static delegate* unmanaged<uint, void> _disable;
     private static delegate* unmanaged<int, void> _drawBuffer;
+    private static delegate* unmanaged<uint, void> _depthFunc;
     private static delegate* unmanaged<int, void> _readBuffer;
     private static bool _looked;
 
@@ -834,18 +913,34 @@ internal static unsafe class DirectGl
             if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var tp)) _texParameteri = (delegate* unmanaged<int, int, int, void>)tp;
             if (NativeLibrary.TryGetExport(lib, "glEnable", out var en)) _enable = (delegate* unmanaged<uint, void>)en;
             if (NativeLibrary.TryGetExport(lib, "glDisable", out var dis)) _disable = (delegate* unmanaged<uint, void>)dis;
+            if (NativeLibrary.TryGetExport(lib, "glDepthFunc", out var df)) _depthFunc = (delegate* unmanaged<uint, void>)df;
             if (NativeLibrary.TryGetExport(lib, "glDrawBuffer", out var db)) _drawBuffer = (delegate* unmanaged<int, void>)db;
             if (NativeLibrary.TryGetExport(lib, "glReadBuffer", out var rb)) _readBuffer = (delegate* unmanaged<int, void>)rb;
             break;
         }
     }
 
+    /// <summary>
+    /// Clears depth, and the stencil with it. Nothing is drawn with the stencil, but a buffer that keeps depth and
+    /// stencil side by side is then written over whole rather than read, masked and written again: on a software
+    /// rasteriser that is much of what a clear costs.
+    /// </summary>
     public static bool ClearDepth()
     {
         Look();
         if (_clear == null) return false;
         Rlgl.DrawRenderBatchActive();
-        _clear(DepthBufferBit);
+        _clear(DepthBufferBit | StencilBufferBit);
+        return true;
+    }
+
+    /// <summary>Clears colour (to the library's clear colour), depth and stencil at once; see <see cref="ClearDepth"/>.</summary>
+    public static bool ClearAll()
+    {
+        Look();
+        if (_clear == null) return false;
+        Rlgl.DrawRenderBatchActive();
+        _clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
         return true;
     }
 
@@ -861,6 +956,19 @@ internal static unsafe class DirectGl
         _texParameteri(Texture2D, CompareMode, CompareRefToTexture);
         _texParameteri(Texture2D, CompareFunc, Lequal);
         Rlgl.DisableTexture();
+        return true;
+    }
+
+    /// <summary>
+    /// Depth tests that always pass (on), or the library's usual nearer-or-equal (off). False when that cannot be
+    /// switched here.
+    /// </summary>
+    public static bool SetDepthAlways(bool on)
+    {
+        Look();
+        if (_depthFunc == null) return false;
+        Rlgl.DrawRenderBatchActive();
+        _depthFunc(on ? Always : (uint)Lequal);
         return true;
     }
 

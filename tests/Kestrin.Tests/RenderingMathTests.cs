@@ -220,3 +220,71 @@ public class TextureLimitTests
     public void The_limit_leaves_out_detail_levels_of_tiled_surface_pictures_only(int w, int h, bool mipmapped, int limit, int skipped) =>
         Assert.Equal(skipped, TextureCache.SkippedLevels(w, h, mipmapped, limit));
 }
+
+public class SkyAndClearTests
+{
+    private const float Aspect = 16f / 9f;
+
+    private static Camera CameraLooking(Quaternion rotation, bool orthographic = false)
+    {
+        var rt = new SceneRuntime();
+        var o = rt.CreateObject("Camera", new Vector3(3f, 1.7f, -2f));
+        o.Transform.Rotation = rotation;
+        return o.AddComponent<Camera>(c => { c.FieldOfView = 70f; c.Orthographic = orthographic; c.OrthographicSize = 20f; });
+    }
+
+    /// <summary>The sun <paramref name="degrees"/> to the right of a level view's forward: the light travels the other way.</summary>
+    private static Vector3 SunAside(float degrees)
+    {
+        float a = degrees * MathUtil.Deg2Rad;
+        return -new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+    }
+
+    // A 70° view 16:9 wide reaches 55° from its forward at the corners, so the sun's glow is out of it past 85°.
+    [Theory]
+    [InlineData(0f, false, false)]
+    [InlineData(50f, false, false)]
+    [InlineData(80f, false, false)]
+    [InlineData(90f, false, true)]
+    [InlineData(180f, false, true)]
+    [InlineData(25f, true, false)]
+    [InlineData(35f, true, true)]
+    public void The_sky_leaves_the_sun_out_only_once_its_glow_is_past_the_view(float degrees, bool orthographic, bool outOfView) =>
+        Assert.Equal(outOfView, WorldRenderer.SunOutOfView(CameraLooking(Quaternion.Identity, orthographic), Aspect, SunAside(degrees)));
+
+    [Fact]
+    public void Whenever_the_sun_is_left_out_every_ray_of_the_view_is_past_its_glow()
+    {
+        var camera = CameraLooking(MathUtil.Euler(-20f, 130f, 0f));
+        var vp = WorldRenderer.ViewMatrix(camera.Transform.Position, camera.Transform.Rotation) * WorldRenderer.ProjectionMatrix(camera, Aspect);
+        Assert.True(Matrix4x4.Invert(vp, out var inverse));
+        float nearest = float.MaxValue;
+        int leftOut = 0, kept = 0;
+        for (float pitch = -80f; pitch <= 80f; pitch += 10f)
+        for (float yaw = 0f; yaw < 360f; yaw += 10f)
+        {
+            var toSun = Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(pitch, yaw, 0f));
+            if (!WorldRenderer.SunOutOfView(camera, Aspect, -toSun)) { kept++; continue; }
+            leftOut++;
+            // Rays through a grid over the whole screen, corners included, unprojected through the renderer's own matrices.
+            for (float x = -1f; x <= 1f; x += 0.25f)
+            for (float y = -1f; y <= 1f; y += 0.25f)
+            {
+                var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inverse);
+                var ray = Vector3.Normalize(new Vector3(far.X, far.Y, far.Z) / far.W - camera.Transform.Position);
+                nearest = MathF.Min(nearest, MathF.Acos(Math.Clamp(Vector3.Dot(ray, toSun), -1f, 1f)) * MathUtil.Rad2Deg);
+            }
+        }
+        Assert.True(leftOut > 0 && kept > 0);
+        Assert.True(nearest > WorldRenderer.SunGlowReach, $"a ray of the view came within {nearest:0.0}° of a sun left out of the sky");
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1280, 720, true)]
+    [InlineData(-2, -1, 1290, 730, true)]
+    [InlineData(762, 330, 470, 300, false)]
+    [InlineData(0, 0, 1280, 719, false)]
+    [InlineData(1, 0, 1279, 720, false)]
+    public void Only_a_viewport_over_the_whole_surface_takes_the_cards_own_depth_clear(int x, int y, int w, int h, bool whole) =>
+        Assert.Equal(whole, WorldRenderer.FillsSurface(x, y, w, h, 1280, 720));
+}

@@ -78,7 +78,7 @@ public sealed class MenuIdleWindowed : Measurement
     internal static Sample RunOnce(BenchContext context, int warmup, int frames, IReadOnlyDictionary<string, string> environment)
     {
         int first = warmup, last = warmup + frames;
-        using var game = GameProcess.Start(context, ["--scene", "0", "--frames", (last + 30).ToString(CultureInfo.InvariantCulture)], environment);
+        using var game = GameProcess.Start(context, ["--scene", GameScenes.Menu.ToString(CultureInfo.InvariantCulture), "--frames", (last + 30).ToString(CultureInfo.InvariantCulture)], environment);
 
         var start = WaitForFrame(game, first);
         int pid = game.GamePid, display = game.DisplayServerPid;
