@@ -57,6 +57,8 @@ public sealed unsafe class DesktopHost
     private (int Width, int Height)? _wantedSize;
     private int _targetFps = -1;
     private int _monitor = -1;
+    private int _monitorCheck;
+    private const int MonitorCheckFrames = 60;
     private string? _deviceCaptureFolder;
     private bool _finalWritten;
     private readonly bool _frameMarks = Environment.GetEnvironmentVariable(FrameMarksVariable) == "1";
@@ -279,7 +281,9 @@ public sealed unsafe class DesktopHost
     private void ApplyDisplay(SceneRuntime runtime)
     {
         var d = runtime.Display;
-        if (Raylib.GetCurrentMonitor() != _monitor)
+        // Which monitor the window is on asks the display server about every monitor, so it is looked at once a
+        // second (the window seldom moves to another), not every frame.
+        if (_monitorCheck-- <= 0 && (_monitorCheck = MonitorCheckFrames) > 0 && Raylib.GetCurrentMonitor() != _monitor)
         {
             var modes = MonitorModes.OfCurrentMonitor(out _monitor);
             d.ReportModes(modes);
