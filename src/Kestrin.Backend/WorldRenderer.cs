@@ -615,10 +615,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>How deep each band of the near-to-far order is, in metres.</summary>
     internal const float DepthBand = 4f;
 
-    private static int NearFirst(in DrawItem a, in DrawItem b)
+    private static int NearFirst(in DrawItem a, in DrawItem b) => NearFirst(a.Distance, a.SortKey, b.Distance, b.SortKey);
+
+    /// <summary>The opaque order: the nearer band of depth first; within a band, by picture and material.</summary>
+    internal static int NearFirst(float distanceA, long keyA, float distanceB, long keyB)
     {
-        int band = ((int)(a.Distance / DepthBand)).CompareTo((int)(b.Distance / DepthBand));
-        return band != 0 ? band : a.SortKey.CompareTo(b.SortKey);
+        int band = ((int)(distanceA / DepthBand)).CompareTo((int)(distanceB / DepthBand));
+        return band != 0 ? band : keyA.CompareTo(keyB);
     }
 
     internal static (Vector3 Center, float Radius) Bounds(Kestrin.Platform.Mesh mesh, Matrix4x4 world)

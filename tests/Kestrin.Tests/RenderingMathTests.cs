@@ -288,3 +288,19 @@ public class SkyAndClearTests
     public void Only_a_viewport_over_the_whole_surface_takes_the_cards_own_depth_clear(int x, int y, int w, int h, bool whole) =>
         Assert.Equal(whole, WorldRenderer.FillsSurface(x, y, w, h, 1280, 720));
 }
+
+/// <summary>The order opaque surfaces are drawn in, so hidden pixels fail the depth test before they are shaded.</summary>
+public class DrawOrderTests
+{
+    [Fact]
+    public void Opaque_surfaces_go_near_to_far_by_band_and_by_picture_and_material_within_one()
+    {
+        // (distance in metres, picture and material key): two far ones sharing a key, two near ones, one in between.
+        var items = new List<(float Distance, long Key, string Name)>
+        {
+            (30f, 7, "far wall"), (1.5f, 9, "near crate"), (9f, 3, "mid barrel"), (31f, 7, "far wall's twin"), (2.5f, 2, "near floor"),
+        };
+        items.Sort((a, b) => WorldRenderer.NearFirst(a.Distance, a.Key, b.Distance, b.Key));
+        Assert.Equal(new[] { "near floor", "near crate", "mid barrel", "far wall", "far wall's twin" }, items.Select(i => i.Name));
+    }
+}
