@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrin.Autoplay;
 using Kestrin.Content;
 using Kestrin.Platform;
+using Kestrin.Tests.Sniper;
 using Kestrin.Sniper;
 using Kestrin.Tests.Support;
 
@@ -119,21 +120,7 @@ public sealed class SniperPlayTests
         // The player stands up from the scope and lets a squad close in: soldiers 55 to 85 m down the slope
         // wherever the player's head and shoulders show over the sandbags.
         rt.InputDriver = null;
-        var rng = new Random(4);
-        int placed = 0;
-        for (int tries = 0; tries < 400 && placed < 6; tries++)
-        {
-            float x = eye.X + rng.Next(-40, 40), z = eye.Z + rng.Next(55, 85);
-            var feet = new Vector3(x, SniperScene.Height(x, z) + 0.05f, z);
-            var muzzle = feet + new Vector3(0f, 1.45f, 0f);
-            var line = eye + new Vector3(0f, -0.3f, 0f) - muzzle;
-            if (!rt.Physics.Raycast(muzzle, line, out var hit, line.Length() + 1f) || !hit.Collider.CompareTag("Player")) continue;
-            var soldier = SniperScene.BuildWalker(soldier: true);
-            soldier.GetComponent<EnemyAdvanced>()!.random = new Random(10 + placed);
-            rt.Add(soldier, feet);
-            placed++;
-        }
-        Assert.Equal(6, placed);
+        Assert.Equal(6, SniperSquad.Place(rt, eye));
 
         var seen = new List<int>();
         double from = rt.Time.Time, firstHit = -1;

@@ -102,21 +102,7 @@ public sealed class DesktopControlsTests
         var health = player.GetComponent<DamageManager>()!;
         var eye = player.Transform.Position;
         // A squad down the slope with a clear line to the player's head and shoulders.
-        var rng = new Random(4);
-        int placed = 0;
-        for (int tries = 0; tries < 400 && placed < 6; tries++)
-        {
-            float x = eye.X + rng.Next(-40, 40), z = eye.Z + rng.Next(55, 85);
-            var feet = new Vector3(x, SniperScene.Height(x, z) + 0.05f, z);
-            var muzzle = feet + new Vector3(0f, 1.45f, 0f);
-            var line = eye + new Vector3(0f, -0.3f, 0f) - muzzle;
-            if (!rt.Physics.Raycast(muzzle, line, out var hit, line.Length() + 1f) || !hit.Collider.CompareTag("Player")) continue;
-            var soldier = SniperScene.BuildWalker(soldier: true);
-            soldier.GetComponent<EnemyAdvanced>()!.random = new Random(10 + placed);
-            rt.Add(soldier, feet);
-            placed++;
-        }
-        Assert.Equal(6, placed);
+        Assert.Equal(6, SniperSquad.Place(rt, eye));
         // They open up; at the first hit the squad is aimed and ready to fire again.
         for (int i = 0; i < 3000 && health.hp == 100; i++) g.Step();
         Assert.True(health.hp < 100);

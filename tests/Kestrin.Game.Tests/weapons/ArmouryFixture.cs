@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrin.Content;
 using Kestrin.Platform;
+using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Weapons;
 
@@ -66,16 +67,8 @@ public sealed class ArmouryFixture
     public void Step(int frames = 1) => Runtime.Run(frames, FrameTime);
     public void RunFor(float seconds) => Step((int)MathF.Round(seconds / FrameTime));
 
-    public bool RunUntil(Func<bool> condition, float maxSeconds = 10f)
-    {
-        int frames = (int)MathF.Ceiling(maxSeconds / FrameTime);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 10f) =>
+        Runtime.RunUntil(condition, FrameTime, (int)MathF.Ceiling(maxSeconds / FrameTime));
 
     public void Hold(ButtonType b) => Inputs.SetTouch(b, true);
     public void Release(ButtonType b) => Inputs.SetTouch(b, false);

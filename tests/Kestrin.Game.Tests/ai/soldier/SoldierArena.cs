@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrin.Content;
 using Kestrin.Platform;
+using Kestrin.Tests.Support;
 
 namespace Kestrin.Tests.Soldiers;
 
@@ -68,16 +69,8 @@ public sealed class SoldierArena
     public void RunFor(float seconds) => Step((int)MathF.Round(seconds / Frame));
 
     /// <summary>Runs until <paramref name="condition"/> holds or <paramref name="seconds"/> pass; true if it held.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / Frame);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, float seconds) =>
+        Runtime.RunUntil(condition, Frame, (int)MathF.Round(seconds / Frame));
 
     /// <summary>Frames run while watching: <paramref name="each"/> sees every frame.</summary>
     public void Watch(float seconds, Action each)
