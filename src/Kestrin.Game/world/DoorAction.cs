@@ -55,7 +55,7 @@ public sealed class DoorAction : Component, IVolumeEvents
     // Where the door stands closed: looking through the open doorway reaches the door, so a leaf that has slid
     // into the wall or swung flat against it is as easy to close as it was to open.
     private Bounds _opening;
-    private bool _hasOpening;
+    private bool _hasOpening, _openingMeasured;
     private TimedRoutine? _positionMove, _rotationMove;
 
     protected override void OnCreate() => Initialize();
@@ -79,8 +79,10 @@ public sealed class DoorAction : Component, IVolumeEvents
         UpdateCorrespondingSwitches();
     }
 
+    /// <summary>Measured once, closed, on the first frame the colliders have their places (a door with no solid part has no opening to look through).</summary>
     private void MeasureOpening()
     {
+        _openingMeasured = true;
         _hasOpening = false;
         foreach (var t in allTransforms)
             foreach (var c in t.Owner.GetComponents<Collider>())
@@ -171,7 +173,7 @@ public sealed class DoorAction : Component, IVolumeEvents
         _interactHeld = held;
         // The move's flag is kept true to the clip every frame, looked at or not.
         bool moving = Moving();
-        if (!_hasOpening && !isOpen && !moving) MeasureOpening();
+        if (!_openingMeasured && !isOpen && !moving) MeasureOpening();
         if (!canInteract || moving) return;
         if (pressed) CheckDoorStatus();
     }
